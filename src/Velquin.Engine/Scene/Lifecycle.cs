@@ -1,0 +1,198 @@
+namespace Velquin.Engine;
+
+/// <summary>
+/// Keeps the live components of a world and makes the lifecycle calls in their usual order.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly World world;
+    private readonly List<Component> live = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<GameObject> walk = new();
+
+    public Lifecycle(World world) => this.world = world;
+
+    public int LiveCount => live.Count;
+
+    /// <summary>Copies the live components into a reused buffer, so calls may add or remove components.</summary>
+    public void Snapshot(List<Component> buffer)
+    {
+        buffer.Clear();
+        buffer.AddRange(live);
+    }
+
+    public void SpawnTree(GameObject root)
+    {
+        var objs = new List<GameObject>();
+        Collect(root, objs);
+        foreach (var go in objs)
+        {
+            go.World = world;
+            foreach (var c in go.components) live.Add(c);
+        }
+        Wake(objs);
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        live.Add(c);
+        if (!c.gameObject.activeInHierarchy) return;
+        c.awoken = true;
+        c.Awake();
+        if (c.enabled && !c.destroyed && c.gameObject.activeInHierarchy && !c.enableCalled)
+        {
+            c.enableCalled = true;
+            c.OnEnable();
+        }
+        pendingStart.Add(c);
+    }
+
+    public void ActiveChanged(GameObject go, bool wasActive)
+    {
+        bool now = go.activeInHierarchy;
+        if (now == wasActive || go.World == null) return;
+        var objs = new List<GameObject>();
+        Collect(go, objs);
+        if (now)
+        {
+            Wake(objs);
+            return;
+        }
+        foreach (var o in objs)
+            foreach (var c in o.components)
+                if (c.enableCalled)
+                {
+                    c.enableCalled = false;
+                    c.OnDisable();
+                    world.Routines.StopAll(c);
+                }
+    }
+
+    public void ComponentEnabledChanged(Component c)
+    {
+        if (!c.awoken || c.destroyed || !c.gameObject.activeInHierarchy) return;
+        if (c.enabled && !c.enableCalled)
+        {
+            c.enableCalled = true;
+            c.OnEnable();
+            if (!c.started) pendingStart.Add(c);
+        }
+        else if (!c.enabled && c.enableCalled)
+        {
+            c.enableCalled = false;
+            c.OnDisable();
+        }
+    }
+
+    /// <summary>Creation of every component of the objects first, then their first enabling.</summary>
+    private void Wake(List<GameObject> objs)
+    {
+        foreach (var o in objs)
+            foreach (var c in o.components.ToArray())
+                if (!c.awoken && !c.destroyed && o.activeInHierarchy)
+                {
+                    c.awoken = true;
+                    c.Awake();
+                }
+        foreach (var o in objs)
+            foreach (var c in o.components.ToArray())
+                if (c.awoken && c.enabled && !c.enableCalled && !c.destroyed && o.activeInHierarchy)
+                {
+                    c.enableCalled = true;
+                    c.OnEnable();
+                    if (!c.started) pendingStart.Add(c);
+                }
+    }
+
+    public void RunPendingStarts()
+    {
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.started || c.destroyed || !c.isActiveAndEnabled) continue;
+            c.started = true;
+            c.Start();
+        }
+        pendingStart.RemoveAll(c => c.started || c.destroyed);
+    }
+
+    public void QueueDestroy(GameObject go)
+    {
+        if (go.destroyed || destroyQueue.Contains(go)) return;
+        destroyQueue.Add(go);
+    }
+
+    public void QueueDestroy(Component c)
+    {
+        if (c is Transform) throw new InvalidOperationException("Destroy the object, not its transform.");
+        if (!c.destroyed && !componentDestroyQueue.Contains(c)) componentDestroyQueue.Add(c);
+    }
+
+    public void ProcessDestroys()
+    {
+        while (componentDestroyQueue.Count > 0)
+        {
+            var c = componentDestroyQueue[^1];
+            componentDestroyQueue.RemoveAt(componentDestroyQueue.Count - 1);
+            DestroyComponent(c);
+            c.gameObject.RemoveComponent(c);
+        }
+        while (destroyQueue.Count > 0)
+        {
+            var go = destroyQueue[^1];
+            destroyQueue.RemoveAt(destroyQueue.Count - 1);
+            DestroyNow(go);
+        }
+    }
+
+    public void DestroyNow(GameObject root)
+    {
+        if (root.destroyed) return;
+        walk.Clear();
+        Collect(root, walk);
+        var objs = walk.ToArray();
+        foreach (var o in objs)
+            foreach (var c in o.components)
+                if (c.enableCalled)
+                {
+                    c.enableCalled = false;
+                    c.OnDisable();
+                }
+        foreach (var o in objs)
+        {
+            foreach (var c in o.components) DestroyComponent(c);
+            o.destroyed = true;
+        }
+        var parent = root.transform.parent;
+        if (parent != null)
+        {
+            parent.DetachChildForDestroy(root.transform);
+            root.transform.ClearParentForDestroy();
+        }
+        else world.RemoveRoot(root);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.enableCalled)
+        {
+            c.enableCalled = false;
+            c.OnDisable();
+        }
+        bool wasAwake = c.awoken;
+        c.destroyed = true;
+        world.Routines.StopAll(c);
+        live.Remove(c);
+        if (wasAwake) c.OnDestroy();
+    }
+
+    private static void Collect(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        for (int i = 0; i < go.transform.childCount; i++)
+            Collect(go.transform.GetChild(i).gameObject, into);
+    }
+}

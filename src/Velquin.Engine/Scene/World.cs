@@ -1,0 +1,181 @@
+namespace Velquin.Engine;
+
+/// <summary>
+/// One running scene: its objects, clock, physics, touches, routines and tweens. A host calls
+/// <see cref="Frame"/> once per rendered frame; the world runs as many fixed steps as the clock
+/// has room for, then the frame's own calls.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> roots = new();
+    private readonly List<IWorldSystem> systems = new();
+    private readonly List<Component> callBuffer = new();
+
+    public GameTime Time { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public TouchInput Input { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+
+    /// <summary>The world's source of randomness; seed it for a repeatable run.</summary>
+    public Random Random { get; set; } = new(0);
+
+    internal Lifecycle Lifecycle { get; }
+
+    public World()
+    {
+        Lifecycle = new Lifecycle(this);
+        Physics = new PhysicsWorld(this);
+        Input = new TouchInput();
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(this);
+    }
+
+    public IReadOnlyList<GameObject> RootObjects => roots;
+
+    /// <summary>Adds a backend system (audio, drawing) that wants calls around each frame and step.</summary>
+    public void AddSystem(IWorldSystem system) => systems.Add(system);
+
+    public void RemoveSystem(IWorldSystem system) => systems.Remove(system);
+
+    /// <summary>Makes a new, empty, live object.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        Spawn(go, parent);
+        return go;
+    }
+
+    /// <summary>
+    /// Brings a detached tree (one built with <c>new GameObject</c>) to life under
+    /// <paramref name="parent"/>, keeping its local coordinates. The tree itself becomes live;
+    /// use <see cref="Instantiate"/> to keep a template.
+    /// </summary>
+    public GameObject Spawn(GameObject detachedRoot, Transform? parent = null)
+    {
+        if (detachedRoot.World != null) throw new InvalidOperationException($"'{detachedRoot.name}' is already live.");
+        if (detachedRoot.transform.parent != null) throw new InvalidOperationException("Only the root of a detached tree can be spawned.");
+        if (parent != null && parent.gameObject.World != this) throw new InvalidOperationException("The parent lives in another world.");
+        if (parent == null) roots.Add(detachedRoot);
+        else detachedRoot.transform.SetParent(parent);
+        Lifecycle.SpawnTree(detachedRoot);
+        return detachedRoot;
+    }
+
+    /// <summary>
+    /// Makes a deep copy of <paramref name="original"/> and its children, with every reference
+    /// between them pointing at the copies, and brings it to life under <paramref name="parent"/>
+    /// at the original's local coordinates.
+    /// </summary>
+    public GameObject Instantiate(GameObject original, Transform? parent = null)
+    {
+        var copy = CloneMap.CloneTree(original);
+        return Spawn(copy, parent);
+    }
+
+    public T Instantiate<T>(T originalComponent, Transform? parent = null) where T : Component
+    {
+        var map = new CloneMap();
+        var copy = map.Clone(originalComponent.gameObject);
+        Spawn(copy, parent);
+        return map.Map(originalComponent);
+    }
+
+    /// <summary>Destroys an object and its children at the end of the current frame or step.</summary>
+    public void Destroy(GameObject obj) => Lifecycle.QueueDestroy(obj);
+
+    /// <summary>Destroys an object and its children now.</summary>
+    public void DestroyImmediate(GameObject obj) => Lifecycle.DestroyNow(obj);
+
+    /// <summary>Removes a single component at the end of the current frame or step.</summary>
+    public void Destroy(Component component) => Lifecycle.QueueDestroy(component);
+
+    /// <summary>Tells every live component that the application was paused or resumed.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        Lifecycle.Snapshot(callBuffer);
+        foreach (var c in callBuffer)
+            if (c.awoken && !c.destroyed) c.OnApplicationPause(paused);
+    }
+
+    /// <summary>Advances the clock by <paramref name="deltaSeconds"/> and runs one frame.</summary>
+    public void Frame(double deltaSeconds)
+    {
+        if (deltaSeconds < 0) throw new ArgumentOutOfRangeException(nameof(deltaSeconds));
+        var t = Time;
+        t.frameCount++;
+        t.frameDelta = deltaSeconds;
+        t.frameTime += deltaSeconds;
+        foreach (var s in systems) s.BeginFrame(this);
+
+        double step = t.fixedDeltaTime;
+        // A tiny tolerance keeps steps that are meant to fall on a frame boundary from slipping
+        // to the next frame through rounding of the accumulated frame times.
+        while ((t.fixedStepCount + 1) * step <= t.frameTime + 1e-9)
+            FixedStep();
+
+        Lifecycle.RunPendingStarts();
+        Lifecycle.Snapshot(callBuffer);
+        foreach (var c in callBuffer)
+            if (c.started && c.isActiveAndEnabled) c.Update();
+        Routines.Tick();
+        Tweens.Tick((float)deltaSeconds);
+        Lifecycle.Snapshot(callBuffer);
+        foreach (var c in callBuffer)
+            if (c.started && c.isActiveAndEnabled) c.LateUpdate();
+        Lifecycle.ProcessDestroys();
+        foreach (var s in systems) s.EndFrame(this);
+    }
+
+    private void FixedStep()
+    {
+        var t = Time;
+        t.fixedStepCount++;
+        t.fixedTime = t.fixedStepCount * (double)t.fixedDeltaTime;
+        t.inFixedStep = true;
+        try
+        {
+            Input.BeginStep(t.fixedTime);
+            Lifecycle.RunPendingStarts();
+            Lifecycle.Snapshot(callBuffer);
+            foreach (var c in callBuffer)
+                if (c.started && c.isActiveAndEnabled) c.FixedUpdate();
+            Physics.Step(t.fixedTime - t.fixedDeltaTime, t.fixedDeltaTime);
+            foreach (var s in systems) s.FixedStep(this);
+            Lifecycle.ProcessDestroys();
+        }
+        finally
+        {
+            t.inFixedStep = false;
+        }
+    }
+
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!roots.Contains(go)) roots.Add(go);
+    }
+
+    /// <summary>Finds a live object by name anywhere in the world (slow: a whole-tree search).</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindIn(r.transform, name);
+            if (f != null) return f.gameObject;
+        }
+        return null;
+    }
+
+    private static Transform? FindIn(Transform t, string name)
+    {
+        if (t.gameObject.name == name) return t;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var f = FindIn(t.GetChild(i), name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Text.Json;
+
+namespace Velquin.Game.Config;
+
+/// <summary>
+/// The values the game is built with: content address, bundle password and salt, ad unit id.
+/// They come from velquin.settings.json beside the program, then from the command line.
+/// The password and salt are secrets: <see cref="ToString"/> never shows them.
+/// </summary>
+public sealed class VelquinSettings
+{
+    public const string FileName = "velquin.settings.json";
+
+    /// <summary>Base address of the content server; empty means "start the embedded server".</summary>
+    public string contentBaseUrl = "";
+    public string bundlePassword = "Vq7bN2xK";
+    public string bundleSaltHex = "56656c7175696e2d73616c7421";
+    public string rewardedVideoId = "velquin-rewarded-video";
+
+    /// <summary>The 13 salt bytes of the bundle scheme.</summary>
+    public byte[] BundleSalt => Convert.FromHexString(bundleSaltHex);
+
+    /// <summary>Settings from the file beside the program, or the built-in defaults when it is absent.</summary>
+    public static VelquinSettings LoadDefault() => Load(Path.Combine(AppContext.BaseDirectory, FileName));
+
+    /// <summary>Reads a settings file; keys it lacks keep their defaults. A missing file gives the defaults.</summary>
+    /// <exception cref="InvalidDataException">The file exists but is not a settings object.</exception>
+    public static VelquinSettings Load(string path)
+    {
+        var settings = new VelquinSettings();
+        if (!File.Exists(path)) return settings;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"{path}: expected a JSON object");
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (member.Value.ValueKind != JsonValueKind.String)
+                    throw new InvalidDataException($"{path}: \"{member.Name}\" must be a string");
+                string v = member.Value.GetString()!;
+                switch (member.Name)
+                {
+                    case "contentBaseUrl": settings.contentBaseUrl = v; break;
+                    case "bundlePassword": settings.bundlePassword = v; break;
+                    case "bundleSaltHex": settings.bundleSaltHex = v; break;
+                    case "rewardedVideoId": settings.rewardedVideoId = v; break;
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: not valid JSON ({e.Message})", e);
+        }
+        settings.Validate();
+        return settings;
+    }
+
+    /// <summary>Checks the salt's form; the message never contains the secret itself.</summary>
+    public void Validate()
+    {
+        byte[] salt;
+        try { salt = Convert.FromHexString(bundleSaltHex); }
+        catch (FormatException) { throw new InvalidDataException("bundleSaltHex is not hexadecimal"); }
+        if (salt.Length != 13) throw new InvalidDataException($"bundleSaltHex must give 13 bytes, not {salt.Length}");
+        if (bundlePassword.Length == 0) throw new InvalidDataException("bundlePassword is empty");
+    }
+
+    public override string ToString() =>
+        $"contentBaseUrl={(contentBaseUrl.Length == 0 ? "(embedded)" : contentBaseUrl)} rewardedVideoId={rewardedVideoId} bundlePassword=*** bundleSaltHex=***";
+}
