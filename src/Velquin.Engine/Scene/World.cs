@@ -108,7 +108,7 @@ public sealed class World
         t.frameTime += deltaSeconds;
         foreach (var s in systems) s.BeginFrame(this);
 
-        double step = t.fixedDeltaTime;
+        double step = t.fixedDeltaTimeAsDouble;
         // A tiny tolerance keeps steps that are meant to fall on a frame boundary from slipping
         // to the next frame through rounding of the accumulated frame times.
         while ((t.fixedStepCount + 1) * step <= t.frameTime + 1e-9)
@@ -131,7 +131,7 @@ public sealed class World
     {
         var t = Time;
         t.fixedStepCount++;
-        t.fixedTime = t.fixedStepCount * (double)t.fixedDeltaTime;
+        t.fixedTime = t.fixedStepCount * t.fixedDeltaTimeAsDouble;
         t.inFixedStep = true;
         try
         {
@@ -140,7 +140,7 @@ public sealed class World
             Lifecycle.Snapshot(callBuffer);
             foreach (var c in callBuffer)
                 if (c.started && c.isActiveAndEnabled) c.FixedUpdate();
-            Physics.Step(t.fixedTime - t.fixedDeltaTime, t.fixedDeltaTime);
+            Physics.Step(t.fixedTime - t.fixedDeltaTimeAsDouble, t.fixedDeltaTime);
             foreach (var s in systems) s.FixedStep(this);
             Lifecycle.ProcessDestroys();
         }

@@ -10,8 +10,30 @@ public sealed class GameTime
     internal double fixedTime;
     internal double frameDelta;
 
-    /// <summary>Length of one fixed physics step in seconds; a setting of the host.</summary>
-    public float fixedDeltaTime { get; set; } = 1f / 120f;
+    private double fixedDelta = 1.0 / 120.0;
+
+    /// <summary>
+    /// Length of one fixed physics step in seconds; a setting of the host. A float such as
+    /// 1f/120f is taken as the exact fraction it stands for, so steps and frames of matching
+    /// rates stay in lockstep instead of drifting apart by the float's rounding.
+    /// </summary>
+    public float fixedDeltaTime
+    {
+        get => (float)fixedDelta;
+        set => fixedDeltaTimeAsDouble = value;
+    }
+
+    public double fixedDeltaTimeAsDouble
+    {
+        get => fixedDelta;
+        set
+        {
+            if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), "the step must be positive");
+            double hz = 1.0 / value;
+            double whole = Math.Round(hz);
+            fixedDelta = whole >= 1 && Math.Abs(hz - whole) < 1e-3 ? 1.0 / whole : value;
+        }
+    }
 
     /// <summary>True while the world runs a fixed step (and its contacts).</summary>
     public bool inFixedStep { get; internal set; }
