@@ -1,0 +1,206 @@
+namespace Velquin.Engine;
+
+/// <summary>
+/// Plays one clip at a time on the world's audio backend, with a position that can be read,
+/// set and paused. The position is in seconds of the clip; it may be set negative to wait before
+/// the start, and it counts up through the negative part while playing.
+/// </summary>
+/// <remarks>
+/// <see cref="Play"/> plays from the current position (where a pause, a seek or a stop left it).
+/// A source that reaches the end of its clip without looping stops and goes back to position 0.
+/// </remarks>
+public sealed class AudioSource : Component
+{
+    private AudioClip? _clip;
+    private IAudioVoice? voice;
+    private double heldPosition;
+    private float _pitch = 1f;
+    private float _volume = 1f;
+    private bool _mute;
+    private bool _loop;
+    private bool paused;
+
+    /// <summary>Counts every jump of the position not made by playback (seek, stop, new clip).</summary>
+    internal int seekVersion;
+
+    public AudioClip? clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value)) return;
+            voice?.Dispose();
+            voice = null;
+            _clip = value;
+            heldPosition = 0;
+            paused = false;
+            seekVersion++;
+        }
+    }
+
+    public bool isPlaying => voice?.IsPlaying ?? false;
+
+    /// <summary>Position in seconds; negative before the start. Without a clip it reads 0 and ignores writes.</summary>
+    public float time
+    {
+        get => (float)timeAsDouble;
+        set => timeAsDouble = value;
+    }
+
+    public double timeAsDouble
+    {
+        get => _clip == null ? 0 : voice?.Position ?? heldPosition;
+        set
+        {
+            if (double.IsNaN(value) || double.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), "the position must be a finite number");
+            if (_clip == null) return;
+            double p = Math.Min(value, _clip.lengthAsDouble);
+            heldPosition = p;
+            voice?.Seek(p);
+            seekVersion++;
+        }
+    }
+
+    /// <summary>Position in sample frames of the clip, rounded down; negative before the start.</summary>
+    public int timeSamples
+    {
+        get
+        {
+            if (_clip == null) return 0;
+            double s = Math.Floor(timeAsDouble * _clip.frequency + 1e-9);
+            return (int)Math.Clamp(s, int.MinValue, int.MaxValue);
+        }
+        set
+        {
+            if (_clip == null) return;
+            timeAsDouble = (double)value / _clip.frequency;
+        }
+    }
+
+    /// <summary>Playback speed factor: 1 plays at the clip's own rate, 2 twice as fast.</summary>
+    public float pitch
+    {
+        get => _pitch;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), "the pitch must be a finite number of at least 0");
+            _pitch = value;
+            voice?.SetPitch(value);
+        }
+    }
+
+    /// <summary>Loudness from 0 to 1; values outside are clamped.</summary>
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            voice?.SetVolume(_volume);
+        }
+    }
+
+    public bool mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            voice?.SetMute(value);
+        }
+    }
+
+    public bool loop
+    {
+        get => _loop;
+        set
+        {
+            _loop = value;
+            voice?.SetLoop(value);
+        }
+    }
+
+    /// <summary>The backend voice now holding the clip, if one was made.</summary>
+    internal IAudioVoice? Voice => voice;
+
+    /// <summary>Plays from the current position; a playing source simply goes on.</summary>
+    public void Play()
+    {
+        var v = EnsureVoice();
+        if (v == null) return;
+        paused = false;
+        v.Play();
+    }
+
+    public void Pause()
+    {
+        if (voice == null) return;
+        paused |= voice.IsPlaying;
+        voice.Pause();
+    }
+
+    /// <summary>Continues after <see cref="Pause"/>; does nothing to a stopped source.</summary>
+    public void UnPause()
+    {
+        if (!paused) return;
+        Play();
+    }
+
+    /// <summary>Ends playback and goes back to position 0.</summary>
+    public void Stop()
+    {
+        paused = false;
+        heldPosition = 0;
+        voice?.Stop();
+        seekVersion++;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="oneShotClip"/> once over whatever this source plays, at this source's
+    /// volume times <paramref name="volumeScale"/>; a muted source plays it silently.
+    /// </summary>
+    public void PlayOneShot(AudioClip oneShotClip, float volumeScale = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(oneShotClip);
+        var w = world;
+        if (w == null) return;
+        float scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
+        AudioSettings.GetBackend(w).PlayOneShot(oneShotClip, _mute ? 0f : _volume * scale);
+    }
+
+    private IAudioVoice? EnsureVoice()
+    {
+        if (voice != null) return voice;
+        var w = world;
+        if (_clip == null || w == null) return null;
+        var v = AudioSettings.GetBackend(w).CreateVoice(_clip);
+        v.SetPitch(_pitch);
+        v.SetVolume(_volume);
+        v.SetMute(_mute);
+        v.SetLoop(_loop);
+        if (heldPosition != 0) v.Seek(heldPosition);
+        voice = v;
+        return v;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (voice != null && (voice.IsPlaying || paused)) Stop();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        voice?.Dispose();
+        voice = null;
+    }
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        // The copy gets a voice of its own when it first plays.
+        heldPosition = voice?.Position ?? heldPosition;
+        voice = null;
+        paused = false;
+    }
+}
