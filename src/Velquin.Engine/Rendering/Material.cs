@@ -1,0 +1,35 @@
+namespace Velquin.Engine;
+
+/// <summary>
+/// How a surface is drawn: a tint and an optional texture by name. Materials are shared by
+/// reference between renderers; change a copy to change one object only.
+/// </summary>
+public sealed class Material : IColored
+{
+    public string name;
+
+    public Color color { get; set; } = Color.White;
+
+    /// <summary>Name of the texture drawn under the tint; null for a plain colour.</summary>
+    public string? texture;
+
+    public Material(string name = "Material") => this.name = name;
+
+    public Material(string name, Color color, string? texture = null)
+    {
+        this.name = name;
+        this.color = color;
+        this.texture = texture;
+    }
+
+    /// <summary>A separate copy with the same settings.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        name = source.name;
+        color = source.color;
+        texture = source.texture;
+    }
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,7 @@
+namespace Velquin.Engine;
+
+/// <summary>Something drawn in one colour that fades and tints can act on.</summary>
+public interface IColored
+{
+    Color color { get; set; }
+}

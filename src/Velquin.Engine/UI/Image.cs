@@ -1,0 +1,19 @@
+namespace Velquin.Engine;
+
+/// <summary>A user-interface picture: a sprite (or plain rectangle), a tint and a fill amount.</summary>
+public sealed class Image : Component, IColored
+{
+    private float _fillAmount = 1f;
+
+    /// <summary>Name of the sprite drawn; null draws a plain rectangle in <see cref="color"/>.</summary>
+    public string? sprite;
+
+    public Color color { get; set; } = Color.White;
+
+    /// <summary>Share of the image drawn, kept within 0..1 (a ring or bar empties as it falls).</summary>
+    public float fillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+    }
+}
