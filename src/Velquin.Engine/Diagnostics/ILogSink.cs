@@ -1,0 +1,7 @@
+namespace Velquin.Engine;
+
+/// <summary>Where the lines of the debug log go. A sink never throws.</summary>
+public interface ILogSink
+{
+    void Write(DateTime utc, LogLevel level, string message);
+}
