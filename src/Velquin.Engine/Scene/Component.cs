@@ -68,4 +68,32 @@ public abstract class Component
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         gameObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>
+    /// Starts a cooperative routine owned by this component and runs it up to its first yield.
+    /// It ends when its body ends, when stopped, or when this object is deactivated or destroyed;
+    /// disabling only the component does not end it.
+    /// </summary>
+    public Routine StartCoroutine(System.Collections.IEnumerator routine) => RoutinesOfWorld().Start(this, routine);
+
+    public void StopCoroutine(Routine? routine) => gameObject.World?.Routines.Stop(routine);
+
+    public void StopAllCoroutines() => gameObject.World?.Routines.StopRoutines(this);
+
+    /// <summary>Calls <paramref name="action"/> on the first frame at least <paramref name="delaySeconds"/> from now.</summary>
+    public void Invoke(Action action, float delaySeconds) => RoutinesOfWorld().Invoke(this, action, delaySeconds);
+
+    /// <summary>Calls this component's method without arguments named <paramref name="methodName"/> (public or not) after the delay.</summary>
+    public void Invoke(string methodName, float delaySeconds) => RoutinesOfWorld().Invoke(this, methodName, delaySeconds);
+
+    public void CancelInvoke() => gameObject.World?.Routines.CancelInvoke(this, null);
+
+    public void CancelInvoke(string methodName) => gameObject.World?.Routines.CancelInvoke(this, methodName);
+
+    public bool IsInvoking() => gameObject.World?.Routines.IsInvoking(this, null) ?? false;
+
+    public bool IsInvoking(string methodName) => gameObject.World?.Routines.IsInvoking(this, methodName) ?? false;
+
+    private RoutineScheduler RoutinesOfWorld() =>
+        (gameObject.World ?? throw new InvalidOperationException($"{GetType().Name} on '{gameObject.name}' is not in a world")).Routines;
 }

@@ -1,0 +1,7 @@
+namespace Velquin.Engine;
+
+/// <summary>Yielded from a routine: resume once <see cref="KeepWaiting"/> turns false (checked each frame).</summary>
+public abstract class CustomWait
+{
+    public abstract bool KeepWaiting { get; }
+}
