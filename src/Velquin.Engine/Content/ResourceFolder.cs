@@ -1,0 +1,115 @@
+namespace Velquin.Engine;
+
+/// <summary>
+/// The app's built-in content: files under one folder, loaded by a relative path without its
+/// extension. "mt/Faded" finds the beat map "mt/Faded.beatmap.json" and its clip beside it
+/// (the clip's name from the beat map, plus ".qoa" or ".wav"); a path with no beat map but an
+/// audio file finds the clip alone. Every load reads the files afresh.
+/// </summary>
+public sealed class ResourceFolder
+{
+    public const string BeatMapExtension = ".beatmap.json";
+    private static readonly string[] AudioExtensions = { ".qoa", ".wav" };
+
+    private readonly string rootWithSeparator;
+
+    public ResourceFolder(string root, ContentLimits? limits = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        Root = Path.GetFullPath(root);
+        rootWithSeparator = Path.EndsInDirectorySeparator(Root) ? Root : Root + Path.DirectorySeparatorChar;
+        Limits = limits ?? ContentLimits.Default;
+    }
+
+    public string Root { get; }
+
+    /// <summary>Files larger than <see cref="ContentLimits.MaxEntryBytes"/> are refused.</summary>
+    public ContentLimits Limits { get; }
+
+    /// <summary>The beat map (with its clip) or clip at <paramref name="path"/>, or null when there is none.</summary>
+    /// <exception cref="ArgumentException">The path is not a plain relative path inside the folder.</exception>
+    /// <exception cref="InvalidDataException">A file is there but damaged, or the beat map's clip is missing.</exception>
+    public object? Load(string path)
+    {
+        string beatMapFile = Resolve(path, BeatMapExtension);
+        if (File.Exists(beatMapFile)) return LoadBeatMap(path, beatMapFile);
+        var clipFile = FindClip(path);
+        return clipFile == null ? null : AudioClipReader.Read(LastSegment(path), ReadFile(clipFile));
+    }
+
+    public T? Load<T>(string path) where T : class => Load(path) as T;
+
+    private BeatMap LoadBeatMap(string path, string file)
+    {
+        BeatMap map;
+        try
+        {
+            map = BeatMapReader.Read(ReadFile(file));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"Resource '{path}': {e.Message}", e);
+        }
+        string clipName = map.sourceClipName!;
+        int slash = path.LastIndexOf('/');
+        string clipPath = slash < 0 ? clipName : path[..(slash + 1)] + clipName;
+        string? clipFile;
+        try
+        {
+            clipFile = FindClip(clipPath);
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException($"Resource '{path}': the clip name '{clipName}' is not a plain relative path ({e.Message})", e);
+        }
+        if (clipFile == null)
+            throw new InvalidDataException($"Resource '{path}': its clip '{clipPath}' has no .qoa or .wav file beside it.");
+        var clip = AudioClipReader.Read(LastSegment(clipPath), ReadFile(clipFile));
+        if (clip.frequency != map.sampleRate)
+            throw new InvalidDataException($"Resource '{path}': the beat map counts at {map.sampleRate} Hz but its clip plays at {clip.frequency} Hz.");
+        map.sourceClip = clip;
+        return map;
+    }
+
+    private string? FindClip(string path)
+    {
+        foreach (var ext in AudioExtensions)
+        {
+            string f = Resolve(path, ext);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    private byte[] ReadFile(string file)
+    {
+        long size = new FileInfo(file).Length;
+        if (size > Limits.MaxEntryBytes)
+            throw new InvalidDataException($"Resource file '{Path.GetFileName(file)}' is {size} bytes, more than the {Limits.MaxEntryBytes} allowed.");
+        return File.ReadAllBytes(file);
+    }
+
+    /// <summary>
+    /// The full file name of <paramref name="path"/> + <paramref name="extension"/>, after making
+    /// sure the path is relative, made of plain names joined by '/', and stays inside the folder.
+    /// </summary>
+    private string Resolve(string path, string extension)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Length == 0) throw new ArgumentException("A resource path must not be empty.", nameof(path));
+        if (path[0] == '/' || Path.IsPathRooted(path))
+            throw new ArgumentException($"Resource path '{path}' must be relative to the resource folder.", nameof(path));
+        if (path.IndexOfAny(['\\', ':', '\0']) >= 0)
+            throw new ArgumentException($"Resource path '{path}' may only use '/' between plain names.", nameof(path));
+        foreach (var segment in path.Split('/'))
+            if (segment.Length == 0 || segment == "." || segment == "..")
+                throw new ArgumentException($"Resource path '{path}' leaves the resource folder or has an empty part.", nameof(path));
+        string full = Path.GetFullPath(Path.Combine(Root, path + extension));
+        var cmp = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        if (!full.StartsWith(rootWithSeparator, cmp))
+            throw new ArgumentException($"Resource path '{path}' leaves the resource folder.", nameof(path));
+        return full;
+    }
+
+    private static string LastSegment(string path) => path[(path.LastIndexOf('/') + 1)..];
+}
