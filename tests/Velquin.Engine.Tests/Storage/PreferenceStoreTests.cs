@@ -1,0 +1,186 @@
+using System.Text.Json;
+
+namespace Velquin.Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder dir = new();
+    private string FilePath => dir.File("preferences.json");
+
+    public void Dispose() => dir.Dispose();
+
+    [Fact]
+    public void Values_survive_a_reopen_and_the_file_is_an_object_of_ints_and_strings()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("A", 31);
+        store.SetInt("NEG", -5);
+        store.SetString("S", "{\"x\":1} é & <");
+        store.SetInt("GONE", 1);
+        store.DeleteKey("GONE");
+
+        var reopened = new PreferenceStore(FilePath);
+        Assert.Equal(31, reopened.GetInt("A", 30));
+        Assert.Equal(-5, reopened.GetInt("NEG"));
+        Assert.Equal("{\"x\":1} é & <", reopened.GetString("S"));
+        Assert.False(reopened.HasKey("GONE"));
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal(JsonValueKind.Number, doc.RootElement.GetProperty("A").ValueKind);
+        Assert.Equal(JsonValueKind.String, doc.RootElement.GetProperty("S").ValueKind);
+        Assert.Equal(3, doc.RootElement.EnumerateObject().Count());
+    }
+
+    [Fact]
+    public void Absent_keys_and_keys_of_the_other_kind_read_as_the_default()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetString("S", "7");
+        store.SetInt("I", 7);
+        Assert.Equal(30, store.GetInt("MISSING", 30));
+        Assert.Equal(-1, store.GetInt("S", -1));
+        Assert.Equal("", store.GetString("I", ""));
+        Assert.True(store.HasKey("S"));
+    }
+
+    [Fact]
+    public void Every_write_reaches_the_disk_at_once_and_leaves_no_temporary_file()
+    {
+        var store = new PreferenceStore(FilePath);
+        for (int i = 0; i < 5; i++)
+        {
+            store.SetInt("N", i);
+            Assert.Equal(i, new PreferenceStore(FilePath).GetInt("N", -1));
+        }
+        Assert.Equal(new[] { "preferences.json" }, dir.Names());
+    }
+
+    [Fact]
+    public void DeleteAll_empties_the_store_on_disk()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("A", 1);
+        store.SetString("B", "x");
+        store.DeleteAll();
+        Assert.Empty(store.Keys);
+        Assert.Empty(new PreferenceStore(FilePath).Keys);
+    }
+
+    [Theory]
+    [InlineData("{\"A\": 1, \"B\": ")]          // cut short by a crash of an older writer
+    [InlineData("[1, 2]")]                       // not an object
+    [InlineData("{\"A\": 1.5}")]                 // not an integer
+    [InlineData("{\"A\": 3000000000}")]          // outside 32 bits
+    [InlineData("{\"A\": true}")]
+    [InlineData("{\"A\": {\"nested\": 1}}")]
+    [InlineData("\u0000\u0001garbage")]
+    public void A_damaged_file_is_kept_aside_reported_once_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        PreferenceStore store;
+        using (var log = Log.Capture())
+        {
+            store = new PreferenceStore(FilePath);
+            var line = Assert.Single(log.Entries);
+            Assert.Equal(LogLevel.Warn, line.Level);
+            string kept = Assert.Single(dir.Names(), n => n.StartsWith("preferences.json.damaged-", StringComparison.Ordinal));
+            Assert.Contains(dir.File(kept), line.Message);
+            Assert.Equal(content, File.ReadAllText(dir.File(kept)));
+        }
+        Assert.Empty(store.Keys);
+        Assert.Equal(30, store.GetInt("A", 30));
+
+        store.SetInt("A", 2);
+        Assert.Equal(2, new PreferenceStore(FilePath).GetInt("A"));
+    }
+
+    [Fact]
+    public void A_second_damaged_file_never_overwrites_the_first_one_kept()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            File.WriteAllText(FilePath, "broken " + i);
+            using (Log.Capture()) _ = new PreferenceStore(FilePath);
+        }
+        var kept = dir.Names().Where(n => n.Contains(".damaged-", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, kept.Length);
+        Assert.Equal(new[] { "broken 0", "broken 1", "broken 2" },
+            kept.Select(k => File.ReadAllText(dir.File(k))).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_old_file_and_the_new_value_in_memory_and_is_logged_once()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("DIAMONDS", 31);
+        byte[] before = File.ReadAllBytes(FilePath);
+
+        // A folder standing where the temporary file must go makes every write fail, whoever runs the test.
+        Directory.CreateDirectory(FilePath + ".tmp");
+        using (var log = Log.Capture())
+        {
+            store.SetInt("DIAMONDS", 32);
+            store.SetString("OTHER", "x");
+            Assert.False(store.LastWriteSucceeded);
+            var line = Assert.Single(log.Entries);
+            Assert.Equal(LogLevel.Error, line.Level);
+        }
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Assert.Equal(32, store.GetInt("DIAMONDS"));
+        Assert.Equal(31, new PreferenceStore(FilePath).GetInt("DIAMONDS"));
+
+        // Once the disk takes writes again, everything held in memory is saved.
+        Directory.Delete(FilePath + ".tmp");
+        store.SetInt("DIAMONDS", 33);
+        Assert.True(store.LastWriteSucceeded);
+        var reopened = new PreferenceStore(FilePath);
+        Assert.Equal(33, reopened.GetInt("DIAMONDS"));
+        Assert.Equal("x", reopened.GetString("OTHER"));
+    }
+
+    [Fact]
+    public void A_stale_temporary_file_from_a_crash_does_not_matter()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("A", 1);
+        File.WriteAllText(FilePath + ".tmp", "{\"A\": 99, half");
+        Assert.Equal(1, new PreferenceStore(FilePath).GetInt("A"));
+        store.SetInt("A", 2);
+        Assert.Equal(2, new PreferenceStore(FilePath).GetInt("A"));
+        Assert.Equal(new[] { "preferences.json" }, dir.Names());
+    }
+
+    [Fact]
+    public void The_folder_is_created_on_the_first_write()
+    {
+        string nested = Path.Combine(dir.Path, "a", "b", "preferences.json");
+        var store = new PreferenceStore(nested);
+        Assert.False(File.Exists(nested));
+        store.SetInt("A", 1);
+        Assert.Equal(1, new PreferenceStore(nested).GetInt("A"));
+    }
+
+    [Fact]
+    public async Task Prefs_scopes_are_separate_per_flow_and_restore_the_outer_store()
+    {
+        var outer = new PreferenceStore();
+        var inner = new PreferenceStore();
+        using (Prefs.Use(outer))
+        {
+            using (Prefs.Use(inner))
+            {
+                Prefs.Current.SetInt("K", 1);
+                // Work started inside the scope inherits its store; a scope of its own replaces it.
+                Assert.Equal(1, await Task.Run(() => Prefs.Current.GetInt("K", -1)));
+                Assert.Equal(-1, await Task.Run(() =>
+                {
+                    using (Prefs.Use(new PreferenceStore())) return Prefs.Current.GetInt("K", -1);
+                }));
+                Assert.Same(inner, Prefs.Current);
+            }
+            Assert.Same(outer, Prefs.Current);
+            Assert.False(outer.HasKey("K"));
+        }
+        Assert.Equal(1, inner.GetInt("K"));
+    }
+}
