@@ -1,0 +1,41 @@
+using Velquin.App.Commands;
+using Velquin.App.CommandLine;
+using Velquin.Engine;
+
+namespace Velquin.App;
+
+/// <summary>
+/// What a run of the game sets up before anything else: its folders, the log (standard error
+/// and the log file in the data folder) and the preference store, made current for the run.
+/// </summary>
+public sealed class AppSession : IDisposable
+{
+    public const string AppName = "Velquin";
+
+    private readonly LogWriter log;
+    private readonly IDisposable logScope;
+    private readonly IDisposable prefsScope;
+
+    public AppFolders Folders { get; }
+    public PreferenceStore Store { get; }
+
+    private AppSession(AppFolders folders, TextWriter stderr)
+    {
+        Folders = folders;
+        log = new LogWriter(stderr, folders.LogPath);
+        logScope = Log.Use(log);
+        Store = new PreferenceStore(folders.PreferencesPath);
+        prefsScope = Prefs.Use(Store);
+    }
+
+    /// <summary>Opens the folders the options name (or the user's usual ones).</summary>
+    public static AppSession Open(ParsedOptions options, TextWriter stderr) =>
+        new(AppFolders.Resolve(AppName, options.Get(CommonOptions.DataDir), options.Get(CommonOptions.ConfigDir)), stderr);
+
+    public void Dispose()
+    {
+        prefsScope.Dispose();
+        logScope.Dispose();
+        log.Dispose();
+    }
+}

@@ -1,0 +1,42 @@
+using Velquin.App.CommandLine;
+using Velquin.Game.Config;
+using Velquin.Game.Song;
+
+namespace Velquin.App.Commands;
+
+/// <summary>The options every command that starts the game takes, and what they mean.</summary>
+public static class CommonOptions
+{
+    public const string DataDir = "data-dir";
+    public const string ConfigDir = "config-dir";
+    public const string ContentUrl = "content-url";
+
+    public static void Declare(OptionParser parser) => parser
+        .Value(DataDir, "DIR", "keep the download cache and the log in DIR (and the preferences, unless --config-dir)")
+        .Value(ConfigDir, "DIR", "keep the preference file in DIR")
+        .Value(ContentUrl, "URL", "base address of the content server");
+
+    /// <summary>
+    /// The content server's base address: the command line's, else the settings file's, else the
+    /// local address the embedded server listens on.
+    /// </summary>
+    /// <exception cref="UsageException">The address given is not an http or https address.</exception>
+    /// <exception cref="InvalidDataException">The settings file is damaged.</exception>
+    public static string ContentBaseUrl(ParsedOptions options, Func<VelquinSettings>? loadSettings = null)
+    {
+        string? given = options.Get(ContentUrl);
+        if (given != null)
+        {
+            if (!IsWebAddress(given)) throw new UsageException($"--{ContentUrl} must be an absolute http or https address");
+            return given;
+        }
+        var settings = (loadSettings ?? VelquinSettings.LoadDefault)();
+        if (settings.contentBaseUrl.Length == 0) return SongCatalogue.DefaultContentBaseUrl;
+        if (!IsWebAddress(settings.contentBaseUrl))
+            throw new InvalidDataException($"{VelquinSettings.FileName}: contentBaseUrl must be an absolute http or https address");
+        return settings.contentBaseUrl;
+    }
+
+    private static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+}
