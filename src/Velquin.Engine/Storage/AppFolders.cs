@@ -34,7 +34,7 @@ public sealed class AppFolders
         : HostPlatform.Linux;
 
     /// <summary>The folders of this user on this system, moved by the command-line choices when given.</summary>
-    /// <param name="appName">The program's name as shown ("Velquin"); lower-cased for Linux folders.</param>
+    /// <param name="appName">The program's name as shown in folder names; lower-cased on Linux.</param>
     public static AppFolders Resolve(string appName, string? dataDir = null, string? configDir = null) =>
         Resolve(appName, dataDir, configDir, CurrentPlatform, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
