@@ -212,8 +212,8 @@ public sealed class ContentBundle
 
     /// <summary>
     /// Reads a whole entry, counting what actually comes out of the decompressor: an entry whose
-    /// header understates its size is refused once it passes the stated size, and the stated
-    /// size itself must be within <paramref name="limit"/>.
+    /// header understates its size is refused once it passes the stated size (or fails its
+    /// checksum when cut there), and the stated size itself must be within <paramref name="limit"/>.
     /// </summary>
     private static byte[] ReadEntry(ZipArchiveEntry entry, long limit)
     {
@@ -242,6 +242,9 @@ public sealed class ContentBundle
         {
             throw Fail($"entry '{name}' cannot be read ({e.Message})");
         }
+        // The decompressor may stop at the stated size by itself; the checksum then tells a
+        // truncated or altered entry from a whole one.
+        if (Crc32.Compute(buffer) != entry.Crc32) throw Fail($"entry '{name}' does not match its checksum (damaged)");
         return buffer;
     }
 
