@@ -16,6 +16,13 @@ public sealed class AppSession : IDisposable
     private readonly IDisposable logScope;
     private readonly IDisposable prefsScope;
 
+    /// <summary>
+    /// Set by the real program's entry point: the session's log and store then also serve code
+    /// that runs outside the flow that opened it (callbacks of native threads). In-process runs
+    /// (tests) leave it off, so parallel runs never share them.
+    /// </summary>
+    internal static bool ProcessWide { get; set; }
+
     public AppFolders Folders { get; }
     public PreferenceStore Store { get; }
 
@@ -26,6 +33,11 @@ public sealed class AppSession : IDisposable
         logScope = Log.Use(log);
         Store = new PreferenceStore(folders.PreferencesPath);
         prefsScope = Prefs.Use(Store);
+        if (ProcessWide)
+        {
+            Log.SetDefault(log);
+            Prefs.SetDefault(Store);
+        }
     }
 
     /// <summary>Opens the folders the options name (or the user's usual ones).</summary>
@@ -34,6 +46,11 @@ public sealed class AppSession : IDisposable
 
     public void Dispose()
     {
+        if (ProcessWide)
+        {
+            Prefs.SetDefault(null);
+            Log.SetDefault(null);
+        }
         prefsScope.Dispose();
         logScope.Dispose();
         log.Dispose();

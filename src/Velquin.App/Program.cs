@@ -20,7 +20,11 @@ public static class Program
         new SongsCommand(),
     };
 
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        AppSession.ProcessWide = true;
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs one command line with the given output streams; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
