@@ -51,8 +51,8 @@ public sealed class VirtualAudioBackend : IAudioBackend, IWorldSystem
     /// <summary>Advances every voice by the clock time since the last frame.</summary>
     public void BeginFrame(World world)
     {
-        double now = world.Time.timeAsDouble;
-        double dt = double.IsNaN(lastClock) ? world.Time.deltaTime : now - lastClock;
+        double now = world.Time.frameTime;
+        double dt = double.IsNaN(lastClock) ? world.Time.frameDelta : now - lastClock;
         lastClock = now;
         if (dt <= 0) return;
         Advance(dt);
@@ -76,6 +76,9 @@ public sealed class VirtualAudioBackend : IAudioBackend, IWorldSystem
         }
     }
 
-    /// <summary>Tells the backend the clock it follows; later frames advance from this time.</summary>
-    internal void SyncClock(World world) => lastClock = world.Time.timeAsDouble;
+    /// <summary>
+    /// Tells the backend the clock it follows; later frames advance from this frame's time (also
+    /// when asked from inside a fixed step, whose own time lags the frame's).
+    /// </summary>
+    internal void SyncClock(World world) => lastClock = world.Time.frameTime;
 }

@@ -52,6 +52,30 @@ public class VirtualAudioTests
             Assert.Equal(probe.seen[i].frame / 60.0, probe.seen[i].position, 9);
     }
 
+    private sealed class StartOnStep : Component
+    {
+        public AudioSource? source;
+        protected internal override void FixedUpdate()
+        {
+            if (Time.fixedStepCount == 1) source!.Play();
+        }
+    }
+
+    [Fact]
+    public void Playback_started_in_a_fixed_step_advances_by_whole_frames()
+    {
+        var host = new HeadlessHost(null, 1.0 / 60, 1f / 120);
+        var go = host.World.CreateObject("speaker");
+        var source = go.AddComponent<AudioSource>();
+        source.clip = new AudioClip("clip", 1, Rate, 10 * Rate);
+        go.AddComponent<StartOnStep>().source = source;
+        host.RunFrames(1);
+        Assert.True(source.isPlaying);
+        Assert.Equal(0, source.timeAsDouble);
+        host.RunFrames(1);
+        Assert.Equal(1.0 / 60, source.timeAsDouble, 9);
+    }
+
     [Fact]
     public void Pause_holds_the_position_and_UnPause_plays_on_from_it()
     {
