@@ -34,7 +34,7 @@ public class AudioBackendTests
         var backend = new RecordingBackend();
         AudioSettings.SetBackend(world, backend);
         var source = world.CreateObject("s").AddComponent<AudioSource>();
-        source.clip = new AudioClip("song", 2, 48000, 48000 * 5);
+        source.clip = new AudioClip("music", 2, 48000, 48000 * 5);
         source.pitch = 1.5f;
         source.time = -1f;
         source.Play();
@@ -46,7 +46,7 @@ public class AudioBackendTests
 
         Assert.Equal(new[]
         {
-            "create song", "pitch 1.5", "volume 1", "mute False", "loop False", "seek -1",
+            "create music", "pitch 1.5", "volume 1", "mute False", "loop False", "seek -1",
             "play", "pause", "play", "oneshot ping 0.5", "stop", "dispose",
         }, backend.calls);
     }

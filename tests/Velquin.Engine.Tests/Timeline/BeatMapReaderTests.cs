@@ -24,7 +24,7 @@ public class BeatMapReaderTests
     [Fact]
     public void What_the_writer_writes_reads_back_the_same()
     {
-        var map = new BeatMap("Song \"A\" ü", 48000, new[]
+        var map = new BeatMap("Piece \"A\" ü", 48000, new[]
         {
             new BeatTrack("Main", 0, 1, int.MaxValue),
             new BeatTrack("Empty"),
