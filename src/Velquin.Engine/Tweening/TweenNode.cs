@@ -42,7 +42,8 @@ internal abstract class TweenNode
     /// <summary>Delay plus every round; infinite for endless repetition.</summary>
     internal double Span => Endless ? double.PositiveInfinity : delay + Rounds * RoundLength;
 
-    internal bool LinkDestroyed => link != null && link.destroyed;
+    /// <summary>The linked object, or the component tweened, is gone: the tween must not touch it any more.</summary>
+    internal bool LinkDestroyed => (link != null && link.destroyed) || (target is Component c && c.destroyed);
 
     /// <summary>Moves to <paramref name="newPosition"/> (0..<see cref="Span"/>) and writes the values it stands for.</summary>
     internal abstract void Goto(double newPosition, bool withCallbacks);
