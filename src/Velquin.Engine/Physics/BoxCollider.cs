@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Velquin.Engine;
+
+/// <summary>
+/// A box aligned with the world axes: its size is scaled by the object's world scale, but a
+/// rotation of the object does not turn it.
+/// </summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+
+    internal override bool IsSphere => false;
+
+    internal override void RefreshShape()
+    {
+        var t = transform;
+        worldCenter = Double3.From(t.TransformPoint(center));
+        halfExtents = Double3.Abs(Double3.From(size * t.lossyScale)) * 0.5;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Velquin.Engine;
+
+namespace Velquin.Engine.Tests.Physics;
+
+public class MovingColliderTests
+{
+    private static readonly Vector3 Down = new(0, -9.81f, 0);
+
+    [Fact]
+    public void A_static_box_moved_into_the_path_between_steps_is_met_where_it_now_stands()
+    {
+        var host = Scene.Host(1.0 / 120, Down);
+        var (slab, _) = Scene.Slab(host.World, 0, new Vector3(2, 0.2f, 2), x: 10);
+        var (_, _, log) = Scene.Ball(host.World, new Vector3(0, 5, 0));
+        host.RunSeconds(0.3);
+        Assert.Empty(log.contacts);
+
+        // Moved the way a tween moves it: through the transform, between steps.
+        slab.transform.position = new Vector3(0, -2.1f, 0);
+        host.RunSeconds(1.5);
+
+        var c = Assert.Single(log.contacts);
+        Assert.Equal(Math.Sqrt(2 * 6.5 / 9.81), c.time, 5);
+    }
+
+    [Fact]
+    public void A_box_moved_onto_a_sphere_pushes_it_out_and_begins_a_contact_at_the_step_start()
+    {
+        var host = Scene.Host(1.0 / 60, Vector3.Zero);
+        var (slab, slabLog) = Scene.Slab(host.World, 0, new Vector3(2, 0.2f, 2), x: 10);
+        var (body, _, log) = Scene.Ball(host.World, new Vector3(0, 0.3f, 0));
+        host.RunFrames(3);
+
+        slab.transform.position = new Vector3(0, -0.1f, 0);
+        host.RunFrame();
+
+        var c = Assert.Single(log.contacts);
+        Assert.Equal(3.0 / 60, c.time, 9);
+        Assert.Equal(0.5f, body.position.Y, 5);
+        Assert.Single(slabLog.contacts);
+    }
+
+    [Fact]
+    public void A_kinematic_body_is_a_collider_at_its_current_place_and_does_not_fall()
+    {
+        var host = Scene.Host(1.0 / 120, Down);
+        var world = host.World;
+        var lift = world.CreateObject("lift");
+        lift.tag = "lift";
+        lift.transform.position = new Vector3(0, -10, 0);
+        var liftBody = lift.AddComponent<Rigidbody>();
+        liftBody.isKinematic = true;
+        lift.AddComponent<BoxCollider>().size = new Vector3(3, 1, 3);
+        var (ball, _, log) = Scene.Ball(world, new Vector3(0, 5, 0));
+        host.RunSeconds(0.2);
+
+        lift.transform.position = new Vector3(0, 2, 0);
+        host.RunSeconds(1);
+
+        Assert.Equal(new Vector3(0, 2, 0), lift.transform.position);
+        Assert.Equal("lift", Assert.Single(log.contacts).otherTag);
+        Assert.Equal(3f, ball.position.Y, 4);
+        Assert.Same(liftBody, lift.GetComponent<BoxCollider>()!.attachedRigidbody);
+    }
+
+    [Fact]
+    public void A_collider_on_a_dynamic_body_moves_with_it()
+    {
+        var host = Scene.Host(1.0 / 120, Down);
+        var world = host.World;
+        // A falling box carrying no sphere meets a static sphere below it.
+        var crate = world.CreateObject("crate");
+        crate.transform.position = new Vector3(0, 4, 0);
+        crate.AddComponent<Rigidbody>();
+        crate.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
+        var crateLog = crate.AddComponent<ContactLog>();
+        var post = world.CreateObject("post");
+        post.AddComponent<SphereCollider>().radius = 0.5f;
+
+        host.RunSeconds(2);
+
+        var c = Assert.Single(crateLog.contacts);
+        Assert.Equal(Math.Sqrt(2 * 3 / 9.81), c.time, 5);
+        Assert.Equal(1f, crate.transform.position.Y, 4);
+    }
+}
