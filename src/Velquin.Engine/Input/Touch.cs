@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace Velquin.Engine;
+
+/// <summary>One finger on the screen at one fixed step.</summary>
+public struct Touch
+{
+    /// <summary>Identifies the finger for as long as it stays on the screen.</summary>
+    public int fingerId;
+
+    public TouchPhase phase;
+
+    /// <summary>Screen position in pixels, origin at the bottom left.</summary>
+    public Vector2 position;
+
+    /// <summary>Movement in pixels since the finger's previous step; zero on <see cref="TouchPhase.Began"/>.</summary>
+    public Vector2 deltaPosition;
+
+    public Touch(int fingerId, TouchPhase phase, Vector2 position, Vector2 deltaPosition)
+    {
+        this.fingerId = fingerId;
+        this.phase = phase;
+        this.position = position;
+        this.deltaPosition = deltaPosition;
+    }
+
+    public override readonly string ToString() => $"finger {fingerId} {phase} at {position}";
+}

@@ -1,0 +1,9 @@
+namespace Velquin.Engine;
+
+internal enum TouchActionKind
+{
+    Press,
+    Move,
+    Release,
+    Cancel,
+}
