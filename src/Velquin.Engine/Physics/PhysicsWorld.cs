@@ -54,8 +54,6 @@ public sealed class PhysicsWorld
 
     public int colliderCount => colliders.Count;
 
-    internal World World => world;
-
     internal void Add(Rigidbody body)
     {
         if (body.registeredIn == this) return;

@@ -193,4 +193,26 @@ public class ContactEventTests
         Assert.Equal(leftLog.contacts[0].time, rightLog.contacts[0].time);
         Assert.True(Vector3.Distance(left.position, right.position) >= 1 - 1e-4);
     }
+
+    [Fact]
+    public void A_copy_of_a_live_body_is_a_body_of_its_own()
+    {
+        var host = Scene.Host(1.0 / 120, Down);
+        var world = host.World;
+        Scene.Slab(world, 0, new Vector3(20, 1, 4));
+        var (body, _, log) = Scene.Ball(world, new Vector3(0, 2, 0));
+        host.RunFrames(10);
+
+        var copy = world.Instantiate(body);
+        copy.position = new Vector3(5, 4, 0);
+        host.RunSeconds(2);
+
+        Assert.Equal(2, world.Physics.bodyCount);
+        Assert.Equal(3, world.Physics.colliderCount);
+        Assert.Same(copy, copy.GetComponent<SphereCollider>()!.attachedRigidbody);
+        Assert.Single(log.contacts);
+        Assert.Single(copy.GetComponent<ContactLog>()!.contacts);
+        Assert.Equal(new Vector3(0, 0.5f, 0), body.position);
+        Assert.Equal(new Vector3(5, 0.5f, 0), copy.position);
+    }
 }
