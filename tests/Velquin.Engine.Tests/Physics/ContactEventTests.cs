@@ -10,18 +10,18 @@ public class ContactEventTests
     [Fact]
     public void Both_objects_hear_of_the_contact_each_naming_the_other()
     {
-        var host = Scene.Host(1.0 / 120, Down);
-        var (_, slabLog) = Scene.Slab(host.World, 0, new Vector3(4, 1, 4), tag: "Ground");
-        var (_, _, ballLog) = Scene.Ball(host.World, new Vector3(0, 2, 0));
-        var second = ballLog.gameObject.AddComponent<ContactLog>();
+        var host = PhysicsScene.Host(1.0 / 120, Down);
+        var (_, slabLog) = PhysicsScene.Slab(host.World, 0, new Vector3(4, 1, 4), tag: "floor");
+        var (_, _, moverLog) = PhysicsScene.Sphere(host.World, new Vector3(0, 2, 0));
+        var second = moverLog.gameObject.AddComponent<ContactLog>();
 
         host.RunSeconds(1);
 
-        var b = Assert.Single(ballLog.contacts);
+        var b = Assert.Single(moverLog.contacts);
         var s = Assert.Single(slabLog.contacts);
         Assert.Single(second.contacts);
-        Assert.Equal("Ground", b.otherTag);
-        Assert.Equal("ball", s.otherTag);
+        Assert.Equal("floor", b.otherTag);
+        Assert.Equal("mover", s.otherTag);
         Assert.Equal(b.time, s.time);
         Assert.Equal(b.point, s.point);
         Assert.Equal(-b.normal, s.normal);
@@ -31,9 +31,9 @@ public class ContactEventTests
     [Fact]
     public void A_resting_sphere_neither_sinks_nor_begins_again()
     {
-        var host = Scene.Host(1.0 / 120, new Vector3(0, -39.24f, 0));
-        Scene.Slab(host.World, 0, new Vector3(4, 1, 4));
-        var (body, _, log) = Scene.Ball(host.World, new Vector3(0, 1, 0));
+        var host = PhysicsScene.Host(1.0 / 120, new Vector3(0, -39.24f, 0));
+        PhysicsScene.Slab(host.World, 0, new Vector3(4, 1, 4));
+        var (body, _, log) = PhysicsScene.Sphere(host.World, new Vector3(0, 1, 0));
         var heights = new List<float>();
 
         for (int i = 0; i < 600; i++)
@@ -50,9 +50,9 @@ public class ContactEventTests
     [Fact]
     public void A_resting_sphere_slides_along_the_surface_without_new_contacts()
     {
-        var host = Scene.Host(1.0 / 60, Down);
-        Scene.Slab(host.World, 0, new Vector3(40, 1, 4));
-        var (body, _, log) = Scene.Ball(host.World, new Vector3(0, 0.5f, 0));
+        var host = PhysicsScene.Host(1.0 / 60, Down);
+        PhysicsScene.Slab(host.World, 0, new Vector3(40, 1, 4));
+        var (body, _, log) = PhysicsScene.Sphere(host.World, new Vector3(0, 0.5f, 0));
         host.RunFrame();
         body.velocity = new Vector3(3, 0, 0);
 
@@ -76,9 +76,9 @@ public class ContactEventTests
     public void Each_return_after_leaving_begins_a_new_contact_at_its_own_time(double step)
     {
         const float g = 9.81f;
-        var host = Scene.Host(step, new Vector3(0, -g, 0));
-        Scene.Slab(host.World, 0, new Vector3(4, 1, 4));
-        var (_, _, log) = Scene.Ball(host.World, new Vector3(0, 3, 0));
+        var host = PhysicsScene.Host(step, new Vector3(0, -g, 0));
+        PhysicsScene.Slab(host.World, 0, new Vector3(4, 1, 4));
+        var (_, _, log) = PhysicsScene.Sphere(host.World, new Vector3(0, 3, 0));
         var bouncer = log.gameObject.AddComponent<Bouncer>();
 
         host.RunSeconds(6);
@@ -98,10 +98,10 @@ public class ContactEventTests
     [Fact]
     public void A_sphere_landing_on_a_seam_touches_both_boxes_at_once()
     {
-        var host = Scene.Host(1.0 / 120, Down);
-        var (_, left) = Scene.Slab(host.World, 0, new Vector3(1, 1, 1), x: -0.5f, name: "left");
-        var (_, right) = Scene.Slab(host.World, 0, new Vector3(1, 1, 1), x: 0.5f, name: "right");
-        var (_, _, log) = Scene.Ball(host.World, new Vector3(0, 2, 0));
+        var host = PhysicsScene.Host(1.0 / 120, Down);
+        var (_, left) = PhysicsScene.Slab(host.World, 0, new Vector3(1, 1, 1), x: -0.5f, name: "left");
+        var (_, right) = PhysicsScene.Slab(host.World, 0, new Vector3(1, 1, 1), x: 0.5f, name: "right");
+        var (_, _, log) = PhysicsScene.Sphere(host.World, new Vector3(0, 2, 0));
 
         host.RunSeconds(1);
 
@@ -114,10 +114,10 @@ public class ContactEventTests
     [Fact]
     public void A_disabled_or_inactive_collider_is_not_there_until_enabled_again()
     {
-        var host = Scene.Host(1.0 / 120, Down);
-        var (upper, upperLog) = Scene.Slab(host.World, 5, new Vector3(4, 0.2f, 4), name: "upper");
-        var (lower, lowerLog) = Scene.Slab(host.World, 2, new Vector3(4, 0.2f, 4), name: "lower");
-        var (body, _, log) = Scene.Ball(host.World, new Vector3(0, 8, 0));
+        var host = PhysicsScene.Host(1.0 / 120, Down);
+        var (upper, upperLog) = PhysicsScene.Slab(host.World, 5, new Vector3(4, 0.2f, 4), name: "upper");
+        var (lower, lowerLog) = PhysicsScene.Slab(host.World, 2, new Vector3(4, 0.2f, 4), name: "lower");
+        var (body, _, log) = PhysicsScene.Sphere(host.World, new Vector3(0, 8, 0));
         upper.enabled = false;
         lower.gameObject.SetActive(false);
         Assert.Equal(1, host.World.Physics.colliderCount);
@@ -138,9 +138,9 @@ public class ContactEventTests
     [Fact]
     public void A_collider_switched_off_and_on_while_touching_begins_again()
     {
-        var host = Scene.Host(1.0 / 120, Down);
-        var (slab, _) = Scene.Slab(host.World, 0, new Vector3(4, 1, 4));
-        var (_, _, log) = Scene.Ball(host.World, new Vector3(0, 0.5f, 0));
+        var host = PhysicsScene.Host(1.0 / 120, Down);
+        var (slab, _) = PhysicsScene.Slab(host.World, 0, new Vector3(4, 1, 4));
+        var (_, _, log) = PhysicsScene.Sphere(host.World, new Vector3(0, 0.5f, 0));
         host.RunFrames(10);
         Assert.Single(log.contacts);
 
@@ -154,11 +154,11 @@ public class ContactEventTests
     [Fact]
     public void Notifications_may_destroy_objects_and_change_the_world()
     {
-        var host = Scene.Host(1.0 / 120, Down);
+        var host = PhysicsScene.Host(1.0 / 120, Down);
         var world = host.World;
-        var (a, aLog) = Scene.Slab(world, 0, new Vector3(1, 1, 1), x: -0.5f, name: "a");
-        var (_, bLog) = Scene.Slab(world, 0, new Vector3(1, 1, 1), x: 0.5f, name: "b");
-        var (body, _, log) = Scene.Ball(world, new Vector3(0, 2, 0));
+        var (a, aLog) = PhysicsScene.Slab(world, 0, new Vector3(1, 1, 1), x: -0.5f, name: "a");
+        var (_, bLog) = PhysicsScene.Slab(world, 0, new Vector3(1, 1, 1), x: 0.5f, name: "b");
+        var (body, _, log) = PhysicsScene.Sphere(world, new Vector3(0, 2, 0));
         log.onContact = c =>
         {
             world.DestroyImmediate(c.gameObject);
@@ -168,7 +168,7 @@ public class ContactEventTests
 
         host.RunSeconds(1);
 
-        // The ball heard of both; the first slab it named was gone before its own turn came.
+        // The sphere heard of both; the first slab it named was gone before its own turn came.
         Assert.Equal(2, log.contacts.Count);
         Assert.True(a.gameObject.destroyed);
         Assert.Equal(1, world.Physics.colliderCount);
@@ -180,9 +180,9 @@ public class ContactEventTests
     [Fact]
     public void Two_moving_spheres_meet_once_and_both_hear_of_it()
     {
-        var host = Scene.Host(1.0 / 60, Vector3.Zero);
-        var (left, _, leftLog) = Scene.Ball(host.World, new Vector3(-5, 0, 0), 0.5f, "left");
-        var (right, _, rightLog) = Scene.Ball(host.World, new Vector3(5, 0, 0), 0.5f, "right");
+        var host = PhysicsScene.Host(1.0 / 60, Vector3.Zero);
+        var (left, _, leftLog) = PhysicsScene.Sphere(host.World, new Vector3(-5, 0, 0), 0.5f, "left");
+        var (right, _, rightLog) = PhysicsScene.Sphere(host.World, new Vector3(5, 0, 0), 0.5f, "right");
         left.velocity = new Vector3(2, 0, 0);
         right.velocity = new Vector3(-3, 0, 0);
 
@@ -197,10 +197,10 @@ public class ContactEventTests
     [Fact]
     public void A_copy_of_a_live_body_is_a_body_of_its_own()
     {
-        var host = Scene.Host(1.0 / 120, Down);
+        var host = PhysicsScene.Host(1.0 / 120, Down);
         var world = host.World;
-        Scene.Slab(world, 0, new Vector3(20, 1, 4));
-        var (body, _, log) = Scene.Ball(world, new Vector3(0, 2, 0));
+        PhysicsScene.Slab(world, 0, new Vector3(20, 1, 4));
+        var (body, _, log) = PhysicsScene.Sphere(world, new Vector3(0, 2, 0));
         host.RunFrames(10);
 
         var copy = world.Instantiate(body);

@@ -19,7 +19,7 @@ public class ContactTimeTests
     [InlineData(1.0 / 30, 5.0f, 9.81f, 1f)]
     public void A_dropped_sphere_reports_its_landing_time_to_well_under_a_millisecond(double step, float height, float g, float parentScale)
     {
-        var host = Scene.Host(step, new Vector3(0, -g, 0));
+        var host = PhysicsScene.Host(step, new Vector3(0, -g, 0));
         var world = host.World;
         const float r = 0.25f;
         // The slab sits under a scaled parent, so its collider must use the world scale.
@@ -28,7 +28,7 @@ public class ContactTimeTests
         var slab = world.CreateObject("slab", parent.transform);
         slab.transform.localPosition = new Vector3(0, -0.1f / parentScale, 0);
         slab.AddComponent<BoxCollider>().size = new Vector3(3, 0.2f, 3) / parentScale;
-        var (body, _, log) = Scene.Ball(world, new Vector3(0.3f, r + height, -0.2f), r);
+        var (body, _, log) = PhysicsScene.Sphere(world, new Vector3(0.3f, r + height, -0.2f), r);
 
         Assert.True(host.RunUntil(() => log.contacts.Count > 0, 10));
 
@@ -73,12 +73,12 @@ public class ContactTimeTests
         // Launched so that its centre comes back to the launch height 5 units on after the
         // flight time: it then touches the next box's top exactly then.
         float g = 19.62f / flight;
-        var host = Scene.Host(step, Vector3.Zero);
+        var host = PhysicsScene.Host(step, Vector3.Zero);
         var world = host.World;
         const float r = 0.3f;
-        Scene.Slab(world, 0, new Vector3(2, 0.4f, 2), name: "from");
-        var (_, toLog) = Scene.Slab(world, 0, new Vector3(2, 0.4f, 2), z: -5, name: "to");
-        var (body, _, log) = Scene.Ball(world, new Vector3(0, r, 0), r);
+        PhysicsScene.Slab(world, 0, new Vector3(2, 0.4f, 2), name: "from");
+        var (_, toLog) = PhysicsScene.Slab(world, 0, new Vector3(2, 0.4f, 2), z: -5, name: "to");
+        var (body, _, log) = PhysicsScene.Sphere(world, new Vector3(0, r, 0), r);
         var launcher = body.gameObject.AddComponent<Launcher>();
         host.RunFrames(5);
         // Put down touching the first box, the body meets it on the first step, and only then.
@@ -103,9 +103,9 @@ public class ContactTimeTests
     public void A_fast_sphere_does_not_pass_through_a_thin_box()
     {
         const double step = 1.0 / 30;
-        var host = Scene.Host(step, Vector3.Zero);
-        var (wall, wallLog) = Scene.Slab(host.World, 0, new Vector3(4, 4, 0.002f), z: -20, tag: "wall");
-        var (body, _, log) = Scene.Ball(host.World, new Vector3(0, -2, 0), 0.05f);
+        var host = PhysicsScene.Host(step, Vector3.Zero);
+        var (wall, wallLog) = PhysicsScene.Slab(host.World, 0, new Vector3(4, 4, 0.002f), z: -20, tag: "wall");
+        var (body, _, log) = PhysicsScene.Sphere(host.World, new Vector3(0, -2, 0), 0.05f);
         body.velocity = new Vector3(0, 0, -3000);
 
         host.RunFrames(3);
@@ -122,13 +122,13 @@ public class ContactTimeTests
     [Fact]
     public void A_sphere_falling_onto_a_sphere_touches_when_the_centres_are_the_radii_apart()
     {
-        var host = Scene.Host(1.0 / 60, new Vector3(0, -9.81f, 0));
+        var host = PhysicsScene.Host(1.0 / 60, new Vector3(0, -9.81f, 0));
         var world = host.World;
         var rock = world.CreateObject("rock");
         rock.tag = "rock";
         rock.transform.position = new Vector3(0.4f, 0, 0);
         rock.AddComponent<SphereCollider>().radius = 1f;
-        var (_, _, log) = Scene.Ball(world, new Vector3(0, 4, 0), 0.5f);
+        var (_, _, log) = PhysicsScene.Sphere(world, new Vector3(0, 4, 0), 0.5f);
 
         Assert.True(host.RunUntil(() => log.contacts.Count > 0, 5));
 

@@ -10,9 +10,9 @@ public class MovingColliderTests
     [Fact]
     public void A_static_box_moved_into_the_path_between_steps_is_met_where_it_now_stands()
     {
-        var host = Scene.Host(1.0 / 120, Down);
-        var (slab, _) = Scene.Slab(host.World, 0, new Vector3(2, 0.2f, 2), x: 10);
-        var (_, _, log) = Scene.Ball(host.World, new Vector3(0, 5, 0));
+        var host = PhysicsScene.Host(1.0 / 120, Down);
+        var (slab, _) = PhysicsScene.Slab(host.World, 0, new Vector3(2, 0.2f, 2), x: 10);
+        var (_, _, log) = PhysicsScene.Sphere(host.World, new Vector3(0, 5, 0));
         host.RunSeconds(0.3);
         Assert.Empty(log.contacts);
 
@@ -27,9 +27,9 @@ public class MovingColliderTests
     [Fact]
     public void A_box_moved_onto_a_sphere_pushes_it_out_and_begins_a_contact_at_the_step_start()
     {
-        var host = Scene.Host(1.0 / 60, Vector3.Zero);
-        var (slab, slabLog) = Scene.Slab(host.World, 0, new Vector3(2, 0.2f, 2), x: 10);
-        var (body, _, log) = Scene.Ball(host.World, new Vector3(0, 0.3f, 0));
+        var host = PhysicsScene.Host(1.0 / 60, Vector3.Zero);
+        var (slab, slabLog) = PhysicsScene.Slab(host.World, 0, new Vector3(2, 0.2f, 2), x: 10);
+        var (body, _, log) = PhysicsScene.Sphere(host.World, new Vector3(0, 0.3f, 0));
         host.RunFrames(3);
 
         slab.transform.position = new Vector3(0, -0.1f, 0);
@@ -44,7 +44,7 @@ public class MovingColliderTests
     [Fact]
     public void A_kinematic_body_is_a_collider_at_its_current_place_and_does_not_fall()
     {
-        var host = Scene.Host(1.0 / 120, Down);
+        var host = PhysicsScene.Host(1.0 / 120, Down);
         var world = host.World;
         var lift = world.CreateObject("lift");
         lift.tag = "lift";
@@ -52,7 +52,7 @@ public class MovingColliderTests
         var liftBody = lift.AddComponent<Rigidbody>();
         liftBody.isKinematic = true;
         lift.AddComponent<BoxCollider>().size = new Vector3(3, 1, 3);
-        var (ball, _, log) = Scene.Ball(world, new Vector3(0, 5, 0));
+        var (rider, _, log) = PhysicsScene.Sphere(world, new Vector3(0, 5, 0));
         host.RunSeconds(0.2);
 
         lift.transform.position = new Vector3(0, 2, 0);
@@ -60,14 +60,14 @@ public class MovingColliderTests
 
         Assert.Equal(new Vector3(0, 2, 0), lift.transform.position);
         Assert.Equal("lift", Assert.Single(log.contacts).otherTag);
-        Assert.Equal(3f, ball.position.Y, 4);
+        Assert.Equal(3f, rider.position.Y, 4);
         Assert.Same(liftBody, lift.GetComponent<BoxCollider>()!.attachedRigidbody);
     }
 
     [Fact]
     public void A_collider_on_a_dynamic_body_moves_with_it()
     {
-        var host = Scene.Host(1.0 / 120, Down);
+        var host = PhysicsScene.Host(1.0 / 120, Down);
         var world = host.World;
         // A falling box carrying no sphere meets a static sphere below it.
         var crate = world.CreateObject("crate");

@@ -20,15 +20,15 @@ public class PhysicsAllocationTests
     [Fact]
     public void Steps_with_flights_landings_and_notifications_allocate_nothing_once_warm()
     {
-        var host = Scene.Host(1.0 / 120, new Vector3(0, -9.81f, 0));
+        var host = PhysicsScene.Host(1.0 / 120, new Vector3(0, -9.81f, 0));
         var world = host.World;
         var logs = new List<ContactLog>
         {
-            Scene.Slab(world, 0, new Vector3(1, 0.2f, 1)).log,
-            Scene.Slab(world, 0, new Vector3(1, 0.2f, 1), z: -4).log,
-            Scene.Slab(world, -3, new Vector3(50, 1, 50), tag: "Ground").log,
+            PhysicsScene.Slab(world, 0, new Vector3(1, 0.2f, 1)).log,
+            PhysicsScene.Slab(world, 0, new Vector3(1, 0.2f, 1), z: -4).log,
+            PhysicsScene.Slab(world, -3, new Vector3(50, 1, 50), tag: "floor").log,
         };
-        var (_, _, log) = Scene.Ball(world, new Vector3(0, 1, 0), 0.25f);
+        var (_, _, log) = PhysicsScene.Sphere(world, new Vector3(0, 1, 0), 0.25f);
         logs.Add(log);
         log.gameObject.AddComponent<Hopper>();
         const double dt = 1.0 / 120;

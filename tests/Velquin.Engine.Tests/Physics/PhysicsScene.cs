@@ -4,7 +4,7 @@ using Velquin.Engine;
 namespace Velquin.Engine.Tests.Physics;
 
 /// <summary>Builds small physics scenes.</summary>
-internal static class Scene
+internal static class PhysicsScene
 {
     public static HeadlessHost Host(double step, Vector3 gravity)
     {
@@ -14,9 +14,9 @@ internal static class Scene
         return host;
     }
 
-    public static (Rigidbody body, SphereCollider sphere, ContactLog log) Ball(World world, Vector3 at, float radius = 0.5f, string tag = "ball")
+    public static (Rigidbody body, SphereCollider sphere, ContactLog log) Sphere(World world, Vector3 at, float radius = 0.5f, string tag = "mover")
     {
-        var go = world.CreateObject("ball");
+        var go = world.CreateObject("sphere");
         go.tag = tag;
         go.transform.position = at;
         var body = go.AddComponent<Rigidbody>();
@@ -26,7 +26,7 @@ internal static class Scene
     }
 
     /// <summary>A static box whose top face lies at <paramref name="top"/>.</summary>
-    public static (BoxCollider box, ContactLog log) Slab(World world, float top, Vector3 size, float x = 0, float z = 0, string tag = "plane", string name = "slab")
+    public static (BoxCollider box, ContactLog log) Slab(World world, float top, Vector3 size, float x = 0, float z = 0, string tag = "pad", string name = "slab")
     {
         var go = world.CreateObject(name);
         go.tag = tag;

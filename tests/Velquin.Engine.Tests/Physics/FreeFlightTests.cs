@@ -3,7 +3,7 @@ using Velquin.Engine;
 
 namespace Velquin.Engine.Tests.Physics;
 
-public class BallisticTests
+public class FreeFlightTests
 {
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance)
     {
@@ -25,8 +25,8 @@ public class BallisticTests
         var g = new Vector3(0.5f, -39.24f, 0.25f);
         var p0 = new Vector3(1.5f, 2f, -3f);
         var v0 = new Vector3(0.3f, 60f, -10f);
-        var host = Scene.Host(step, g);
-        var (body, _, _) = Scene.Ball(host.World, p0);
+        var host = PhysicsScene.Host(step, g);
+        var (body, _, _) = PhysicsScene.Sphere(host.World, p0);
         body.velocity = v0;
 
         host.RunSeconds(seconds);
@@ -42,8 +42,8 @@ public class BallisticTests
     [Fact]
     public void Previous_and_current_positions_bracket_the_last_step()
     {
-        var host = Scene.Host(1.0 / 120, new Vector3(0, -10, 0));
-        var (body, _, _) = Scene.Ball(host.World, new Vector3(0, 100, 0));
+        var host = PhysicsScene.Host(1.0 / 120, new Vector3(0, -10, 0));
+        var (body, _, _) = PhysicsScene.Sphere(host.World, new Vector3(0, 100, 0));
         host.RunFrames(12);
 
         double end = host.World.Physics.lastStepTime;
@@ -72,8 +72,8 @@ public class BallisticTests
     {
         const double dt = 1.0 / 60;
         var g = new Vector3(0, -9.81f, 0);
-        var host = Scene.Host(dt, g);
-        var (body, _, _) = Scene.Ball(host.World, new Vector3(0, 50, 0));
+        var host = PhysicsScene.Host(dt, g);
+        var (body, _, _) = PhysicsScene.Sphere(host.World, new Vector3(0, 50, 0));
         var at = body.gameObject.AddComponent<AtStep>();
         var p1 = new Vector3(5, 20, 1);
         var v1 = new Vector3(0, 12, -10);
@@ -98,10 +98,10 @@ public class BallisticTests
         const double dt = 1.0 / 120;
         var g1 = new Vector3(0, -9.81f, 0);
         var g2 = new Vector3(0, -39.24f, 0);
-        var host = Scene.Host(dt, g1);
+        var host = PhysicsScene.Host(dt, g1);
         var p0 = new Vector3(0, 10, 0);
         var v0 = new Vector3(0, 5, -10);
-        var (body, _, _) = Scene.Ball(host.World, p0);
+        var (body, _, _) = PhysicsScene.Sphere(host.World, p0);
         body.velocity = v0;
 
         host.RunFrames(60);
@@ -116,11 +116,11 @@ public class BallisticTests
     [Fact]
     public void Kinematic_and_gravity_free_bodies_keep_to_what_code_gives_them()
     {
-        var host = Scene.Host(1.0 / 60, new Vector3(0, -9.81f, 0));
-        var (still, _, _) = Scene.Ball(host.World, new Vector3(0, 5, 0));
+        var host = PhysicsScene.Host(1.0 / 60, new Vector3(0, -9.81f, 0));
+        var (still, _, _) = PhysicsScene.Sphere(host.World, new Vector3(0, 5, 0));
         still.isKinematic = true;
         still.velocity = new Vector3(3, 0, 0);
-        var (floating, _, _) = Scene.Ball(host.World, new Vector3(10, 5, 0));
+        var (floating, _, _) = PhysicsScene.Sphere(host.World, new Vector3(10, 5, 0));
         floating.useGravity = false;
         floating.velocity = new Vector3(0, 0, -2);
 
