@@ -62,12 +62,15 @@ internal sealed class Lifecycle
         }
         foreach (var o in objs)
             foreach (var c in o.components)
+            {
                 if (c.enableCalled)
                 {
                     c.enableCalled = false;
                     c.OnDisable();
-                    world.Routines.StopAll(c);
                 }
+                // Routines end with their object's activity, even those of a disabled component.
+                world.Routines.StopAll(c);
+            }
     }
 
     public void ComponentEnabledChanged(Component c)

@@ -130,8 +130,10 @@ public sealed class World
     private void FixedStep()
     {
         var t = Time;
-        t.fixedStepCount++;
+        // Inside a step the clock reads the step's start: what FixedUpdate sees and sets (positions,
+        // velocities, gravity) holds from that moment, and the physics then carries it to the end.
         t.fixedTime = t.fixedStepCount * t.fixedDeltaTimeAsDouble;
+        t.fixedStepCount++;
         t.inFixedStep = true;
         try
         {
@@ -140,7 +142,7 @@ public sealed class World
             Lifecycle.Snapshot(callBuffer);
             foreach (var c in callBuffer)
                 if (c.started && c.isActiveAndEnabled) c.FixedUpdate();
-            Physics.Step(t.fixedTime - t.fixedDeltaTimeAsDouble, t.fixedDeltaTime);
+            Physics.Step(t.fixedTime, t.fixedDeltaTime);
             foreach (var s in systems) s.FixedStep(this);
             Lifecycle.ProcessDestroys();
         }

@@ -2,7 +2,8 @@ namespace Velquin.Engine;
 
 /// <summary>
 /// The game clock of one world. It advances once per rendered frame; inside a fixed step it reads
-/// the step's own time, so code on the physics step sees evenly spaced times.
+/// the step's start time, so code on the physics step sees evenly spaced times, and the state it
+/// sees is the state at that time.
 /// </summary>
 public sealed class GameTime
 {
@@ -38,7 +39,7 @@ public sealed class GameTime
     /// <summary>True while the world runs a fixed step (and its contacts).</summary>
     public bool inFixedStep { get; internal set; }
 
-    /// <summary>Seconds since start; the step's time inside a fixed step.</summary>
+    /// <summary>Seconds since start; the step's start time inside a fixed step.</summary>
     public float time => (float)timeAsDouble;
 
     public double timeAsDouble => inFixedStep ? fixedTime : frameTime;
@@ -52,6 +53,9 @@ public sealed class GameTime
     /// <summary>Number of fixed steps run since start.</summary>
     public long fixedStepCount { get; internal set; }
 
-    /// <summary>Time of the last completed fixed step; rendering interpolates from it.</summary>
+    /// <summary>Start time of the current (or last) fixed step.</summary>
     public double fixedTimeAsDouble => fixedTime;
+
+    /// <summary>Time the physics has reached: the end of the last completed step. Rendering interpolates from it.</summary>
+    public double physicsTimeAsDouble => fixedStepCount * fixedDelta;
 }

@@ -62,9 +62,9 @@ public class TouchInputTests
 
         host.RunFrames(3);
 
-        // Steps at 1/120, 2/120, ...: the press is due at the second, the move at the third,
-        // the release at the fourth.
-        Assert.Equal(new[] { "", "0B", "0M", "0E", "", "" }, rec.steps.Select(s => s.touches));
+        // Steps start at 0, 1/120, 2/120, ...: the press is due at the third, the move at the
+        // fourth, the release at the fifth.
+        Assert.Equal(new[] { "", "", "0B", "0M", "0E", "" }, rec.steps.Select(s => s.touches));
     }
 
     [Fact]

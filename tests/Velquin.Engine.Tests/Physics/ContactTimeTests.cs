@@ -38,8 +38,8 @@ public class ContactTimeTests
         Assert.InRange(Math.Abs(error), 0, 1e-5);
         Assert.Equal(Vector3.UnitY, log.contacts[0].normal);
         Assert.Equal(-Math.Sqrt(2.0 * height * g), log.contacts[0].relativeVelocity.Y, 3);
-        // Reported in the step that contains the touch.
-        Assert.InRange(log.contacts[0].clock - expected, 0, step + 1e-9);
+        // Reported in the step that contains the touch; the clock there reads the step's start.
+        Assert.InRange(log.contacts[0].clock - expected, -step - 1e-9, 0);
         // Left on the surface, with nothing left of the speed into it.
         Assert.Equal(r, body.position.Y, 4);
         Assert.Equal(0, body.velocity.Y);
@@ -59,7 +59,7 @@ public class ContactTimeTests
             world!.Physics.gravity = new Vector3(0, -launchGravity, 0);
             GetComponent<Rigidbody>()!.velocity = launchVelocity;
             // The step that follows moves the body from the start of this step.
-            launchedAt = Time.timeAsDouble - Time.fixedDeltaTimeAsDouble;
+            launchedAt = Time.timeAsDouble;
         }
     }
 
