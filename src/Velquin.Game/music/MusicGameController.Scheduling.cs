@@ -1,0 +1,108 @@
+using Velquin.Engine;
+
+namespace Velquin.Game.Music;
+
+public sealed partial class MusicGameController
+{
+    public void CheckSpawnNext() => CheckSpawnNext(1.0f);
+
+    /// <summary>Releases events of the current play for as long as the track has free tiles.</summary>
+    public void CheckSpawnNext(float noteSpeed)
+    {
+        var track = gameplayController;
+        if (track == null) return;
+        while (pendingEventIdx < eventsCount && track.canCreateEvents())
+        {
+            var evt = events[pendingEventIdx];
+            // The scene's fixed start tile stands for event 0.
+            if (pendingEventIdx != 0) CalculateNotePos(evt, noteSpeed, getStatusText(pendingEventIdx));
+            pendingEventIdx++;
+        }
+    }
+
+    public void CalculateNotePos(BeatEvent evt, float noteLengh, string statusText)
+    {
+        float second = evt.startSample / (savedPitch * SampleRate() / noteLengh);
+        gameplayController?.setNextPlanePos(second, extraSecond, statusText);
+    }
+
+    public string getStatusText(int index)
+    {
+        if (numLoopTime >= 2) return "";
+        if (index == indexAt40Percent) return "40%";
+        if (index == indexAt70Percent) return "70%";
+        if (index == eventsCount - 1) return "EndlessMode";
+        return "";
+    }
+
+    /// <summary>
+    /// Endless mode, once per physics step of a running play: releases the first tiles of the
+    /// next play ahead of time, and wraps the audio to the next play at the end margin.
+    /// </summary>
+    public void checkLoopPlaytime()
+    {
+        var audio = Audio;
+        var track = gameplayController;
+        float t = audio.time;
+        float end = audioLength - 0.2f;
+        if (t < end && !isCheckLoop && pendingEventIdx == eventsCount)
+        {
+            if (track == null || !track.canCreateEvents()) return;
+            if (numLoopTime != saveLoopTimes)
+            {
+                float len = end / savedPitch;
+                extraSecond += len;
+                saveLoopTimes = numLoopTime;
+                track.setDistanceAlreadyMoved(len);
+                savedPitch += 0.1f;
+            }
+            float rate = SampleRate();
+            while (tempPendingIdx < eventsCount && track.canCreateEvents())
+            {
+                track.setNextPlanePos(events[tempPendingIdx].startSample / (savedPitch * rate), extraSecond, "");
+                tempPendingIdx++;
+            }
+            if (tempPendingIdx >= 7) isCheckLoop = true;
+        }
+        else if (t > end && isCheckLoop)
+        {
+            // The next play's tiles were timed for a wrap exactly at the end margin; the step
+            // that sees it comes a little later, so the new play starts that much in.
+            float playedPitch = audio.pitch;
+            float overshoot = (t - end) / playedPitch;
+            audio.pitch = savedPitch;
+            audio.time = overshoot * savedPitch;
+            pendingEventIdx = tempPendingIdx;
+            isCheckLoop = false;
+            tempPendingIdx = 0;
+            numLoopTime++;
+            minDeltaSecond = mMinSample / (savedPitch * SampleRate());
+        }
+        lastestPlayTime = audio.time;
+    }
+
+    public float computePercentSongPlay() => lastestPlayTime / audioLength;
+
+    public int getNumLoopTimes() => numLoopTime;
+
+    public bool IsEnd() => !Audio.isPlaying && Audio.time == 0f;
+
+    public float getAudioTime() => Audio.time;
+
+    public float getPercentagePlaying()
+    {
+        var clip = Audio.clip;
+        return clip == null ? 0f : Audio.time / clip.length;
+    }
+
+    public bool isGreaterThan10Second() => Audio.clip != null && Audio.time > 10f;
+
+    /// <summary>Stars for a score; a track of ten events or fewer counts as if it had eleven.</summary>
+    public int GetStarsReach(int currScore) => currScore * 3 / Math.Max(1, eventsCount - 10);
+
+    public int DelayedSampleTime()
+    {
+        if (playingBeatMap == null || player == null) return 0;
+        return player.GetLatestPlayedSample(playingBeatMap) - (int)(Audio.pitch * leadInTimeLeft * SampleRate());
+    }
+}
