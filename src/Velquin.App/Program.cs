@@ -1,5 +1,7 @@
 using Velquin.App.CommandLine;
 using Velquin.App.Commands;
+using Velquin.Game.Config;
+using Velquin.Game.Content;
 
 namespace Velquin.App;
 
@@ -23,6 +25,16 @@ public static class Program
     private static int Main(string[] args)
     {
         AppSession.ProcessWide = true;
+        try
+        {
+            // Bundles are decrypted with the password and salt the program was shipped with.
+            Encryption.Configure(VelquinSettings.LoadDefault());
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"velquin: {e.Message}");
+            return ExitFailed;
+        }
         return Run(args, Console.Out, Console.Error);
     }
 
