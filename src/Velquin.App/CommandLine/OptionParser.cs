@@ -23,9 +23,9 @@ public sealed class OptionParser
         return this;
     }
 
-    private void Declare(string name, (bool, string, string) spec)
+    private void Declare(string name, (bool, string, string) option)
     {
-        if (!options.TryAdd(name, spec)) throw new InvalidOperationException($"--{name} is declared twice");
+        if (!options.TryAdd(name, option)) throw new InvalidOperationException($"--{name} is declared twice");
         order.Add(name);
     }
 
@@ -46,9 +46,9 @@ public sealed class OptionParser
                 inline = name[(eq + 1)..];
                 name = name[..eq];
             }
-            if (!options.TryGetValue(name, out var spec)) throw new UsageException($"unknown option --{name}");
+            if (!options.TryGetValue(name, out var option)) throw new UsageException($"unknown option --{name}");
             if (result.Has(name)) throw new UsageException($"--{name} is given twice");
-            if (!spec.takesValue)
+            if (!option.takesValue)
             {
                 if (inline != null) throw new UsageException($"--{name} takes no value");
                 result.Add(name, null);
@@ -58,10 +58,10 @@ public sealed class OptionParser
             if (value == null)
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new UsageException($"--{name} needs a value ({spec.valueName})");
+                    throw new UsageException($"--{name} needs a value ({option.valueName})");
                 value = args[++i];
             }
-            if (value.Length == 0) throw new UsageException($"--{name} needs a value ({spec.valueName})");
+            if (value.Length == 0) throw new UsageException($"--{name} needs a value ({option.valueName})");
             result.Add(name, value);
         }
         return result;
@@ -72,9 +72,9 @@ public sealed class OptionParser
     {
         foreach (var name in order)
         {
-            var spec = options[name];
-            string left = spec.takesValue ? $"--{name} {spec.valueName}" : $"--{name}";
-            yield return $"  {left,-22} {spec.help}";
+            var option = options[name];
+            string left = option.takesValue ? $"--{name} {option.valueName}" : $"--{name}";
+            yield return $"  {left,-22} {option.help}";
         }
     }
 }
