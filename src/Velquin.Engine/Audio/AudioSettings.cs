@@ -39,6 +39,7 @@ public static class AudioSettings
             {
                 if (ReferenceEquals(old, backend)) return;
                 if (old is IWorldSystem oldSystem) world.RemoveSystem(oldSystem);
+                if (old is VirtualAudioBackend oldVirtual) oldVirtual.Detach();
             }
             Backends.AddOrUpdate(world, backend);
             if (backend is VirtualAudioBackend v) v.SyncClock(world);

@@ -2,18 +2,23 @@ namespace Velquin.Engine;
 
 /// <summary>
 /// Audio without a device: every voice keeps its position on the game clock, advancing by
-/// pitch × the frame's clock time. Used headless, in tests, and when no audio device is found.
+/// pitch × clock time. Used headless, in tests, and when no audio device is found.
 /// </summary>
 /// <remarks>
-/// Voices advance in <see cref="BeginFrame"/>, right after the world's clock moved and before the
-/// frame's fixed steps, so every step and call of a frame reads the position of that frame. A
-/// voice started, paused or moved during a frame first advances at the next frame.
+/// A voice's position is computed from the world's clock when it is read: inside a fixed step it
+/// is the position at the step's time, elsewhere at the frame's. A voice started, paused or moved
+/// inside a step counts from that step's time, exactly as the game's own timing does.
 /// </remarks>
 public sealed class VirtualAudioBackend : IAudioBackend, IWorldSystem
 {
     private readonly List<VirtualAudioVoice> voices = new();
     private readonly List<OneShot> oneShots = new();
     private double lastClock = double.NaN;
+    private World? world;
+    private double manualClock;
+
+    /// <summary>The clock the voices follow: the world's, or the time given to <see cref="Advance"/>.</summary>
+    internal double Now => world?.Time.timeAsDouble ?? manualClock;
 
     private struct OneShot
     {
@@ -48,20 +53,28 @@ public sealed class VirtualAudioBackend : IAudioBackend, IWorldSystem
 
     internal void Remove(VirtualAudioVoice voice) => voices.Remove(voice);
 
-    /// <summary>Advances every voice by the clock time since the last frame.</summary>
+    /// <summary>Counts down the one-shots by the clock time since the last frame.</summary>
     public void BeginFrame(World world)
     {
         double now = world.Time.frameTime;
         double dt = double.IsNaN(lastClock) ? world.Time.frameDelta : now - lastClock;
         lastClock = now;
         if (dt <= 0) return;
-        Advance(dt);
+        AdvanceOneShots(dt);
     }
 
-    /// <summary>Advances every voice by <paramref name="seconds"/> of clock time.</summary>
+    /// <summary>
+    /// Moves the clock of a backend that follows no world (one made on its own, e.g. in a tool)
+    /// by <paramref name="seconds"/>.
+    /// </summary>
     public void Advance(double seconds)
     {
-        for (int i = 0; i < voices.Count; i++) voices[i].Advance(seconds);
+        if (world == null) manualClock += seconds;
+        AdvanceOneShots(seconds);
+    }
+
+    private void AdvanceOneShots(double seconds)
+    {
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
             var s = oneShots[i];
@@ -76,9 +89,17 @@ public sealed class VirtualAudioBackend : IAudioBackend, IWorldSystem
         }
     }
 
-    /// <summary>
-    /// Tells the backend the clock it follows; later frames advance from this frame's time (also
-    /// when asked from inside a fixed step, whose own time lags the frame's).
-    /// </summary>
-    internal void SyncClock(World world) => lastClock = world.Time.frameTime;
+    /// <summary>Stops following the world's clock: the backend's voices stand still from now on.</summary>
+    internal void Detach()
+    {
+        manualClock = Now;
+        world = null;
+    }
+
+    /// <summary>Tells the backend the world whose clock it follows.</summary>
+    internal void SyncClock(World world)
+    {
+        this.world = world;
+        lastClock = world.Time.frameTime;
+    }
 }

@@ -1,11 +1,16 @@
 namespace Velquin.Engine;
 
-/// <summary>A voice of the <see cref="VirtualAudioBackend"/>: a position that moves with the clock.</summary>
+/// <summary>
+/// A voice of the <see cref="VirtualAudioBackend"/>: while playing, its position is the position
+/// it started from plus pitch × the clock time since, read whenever it is asked.
+/// </summary>
 internal sealed class VirtualAudioVoice : IAudioVoice
 {
     private readonly VirtualAudioBackend owner;
     private readonly double length;
-    private double position;
+    private double basePosition;
+    private double baseClock;
+    private bool playing;
     private float pitch = 1f;
     private bool loop;
     private bool disposed;
@@ -16,52 +21,95 @@ internal sealed class VirtualAudioVoice : IAudioVoice
         length = clip.lengthAsDouble;
     }
 
-    public double Position => position;
+    public double Position
+    {
+        get
+        {
+            Refresh();
+            return playing ? basePosition + pitch * (owner.Now - baseClock) : basePosition;
+        }
+    }
 
-    public bool IsPlaying { get; private set; }
+    public bool IsPlaying
+    {
+        get
+        {
+            Refresh();
+            return playing;
+        }
+    }
 
     public float Volume { get; private set; } = 1f;
 
     public bool Muted { get; private set; }
 
-    public void Play() => IsPlaying = !disposed;
-
-    public void Pause() => IsPlaying = false;
-
-    public void Stop()
+    public void Play()
     {
-        IsPlaying = false;
-        position = 0;
+        if (disposed || playing) return;
+        baseClock = owner.Now;
+        playing = true;
     }
 
-    public void Seek(double seconds) => position = seconds;
+    public void Pause() => Hold(Position);
 
-    public void SetPitch(float value) => pitch = value;
+    public void Stop() => Hold(0);
+
+    public void Seek(double seconds)
+    {
+        basePosition = seconds;
+        baseClock = owner.Now;
+    }
+
+    public void SetPitch(float value)
+    {
+        Rebase();
+        pitch = value;
+    }
 
     public void SetVolume(float value) => Volume = value;
 
     public void SetMute(bool value) => Muted = value;
 
-    public void SetLoop(bool value) => loop = value;
-
-    public void Advance(double seconds)
+    public void SetLoop(bool value)
     {
-        if (!IsPlaying) return;
-        position += pitch * seconds;
-        if (position < length) return;
+        Rebase();
+        loop = value;
+    }
+
+    private void Hold(double at)
+    {
+        basePosition = at;
+        playing = false;
+    }
+
+    private void Rebase()
+    {
+        if (!playing) return;
+        basePosition = Position;
+        baseClock = owner.Now;
+    }
+
+    /// <summary>Ends (or wraps) a voice that has run past the end of its clip since it was last asked.</summary>
+    private void Refresh()
+    {
+        if (!playing) return;
+        double now = owner.Now;
+        double p = basePosition + pitch * (now - baseClock);
+        if (p < length) return;
         if (loop && length > 0)
         {
-            position %= length;
+            basePosition = p % length;
+            baseClock = now;
             return;
         }
-        Stop();
+        Hold(0);
     }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        IsPlaying = false;
+        playing = false;
         owner.Remove(this);
     }
 }

@@ -34,22 +34,22 @@ public class VirtualAudioTests
     private sealed class StepProbe : Component
     {
         public AudioSource? source;
-        public readonly List<(long frame, double position)> seen = new();
-        protected internal override void FixedUpdate() => seen.Add((Time.frameCount, source!.timeAsDouble));
+        public readonly List<(double clock, double position)> seen = new();
+        protected internal override void FixedUpdate() => seen.Add((Time.timeAsDouble, source!.timeAsDouble));
     }
 
     [Fact]
-    public void Every_fixed_step_of_a_frame_reads_the_position_of_that_frame()
+    public void Every_fixed_step_reads_the_position_at_its_own_time()
     {
         var (host, source) = NewSource();
         var probe = source.gameObject.AddComponent<StepProbe>();
         probe.source = source;
         source.Play();
         host.RunFrames(3);
-        // Two steps per frame; both already see the frame's advanced position.
+        // Two steps per frame, at 0, 1/120, 2/120, ...: each sees the song where the clock stands.
         Assert.Equal(6, probe.seen.Count);
         for (int i = 0; i < 6; i++)
-            Assert.Equal(probe.seen[i].frame / 60.0, probe.seen[i].position, 9);
+            Assert.Equal(i / 120.0, probe.seen[i].position, 9);
     }
 
     private sealed class StartOnStep : Component
@@ -57,12 +57,12 @@ public class VirtualAudioTests
         public AudioSource? source;
         protected internal override void FixedUpdate()
         {
-            if (Time.fixedStepCount == 1) source!.Play();
+            if (Time.fixedStepCount == 2) source!.Play();
         }
     }
 
     [Fact]
-    public void Playback_started_in_a_fixed_step_advances_by_whole_frames()
+    public void Playback_started_in_a_fixed_step_counts_from_that_step()
     {
         var host = new HeadlessHost(null, 1.0 / 60, 1f / 120);
         var go = host.World.CreateObject("speaker");
@@ -70,10 +70,11 @@ public class VirtualAudioTests
         source.clip = new AudioClip("clip", 1, Rate, 10 * Rate);
         go.AddComponent<StartOnStep>().source = source;
         host.RunFrames(1);
+        // Started by the second step of the frame, at 1/120 s: half a frame has played.
         Assert.True(source.isPlaying);
-        Assert.Equal(0, source.timeAsDouble);
+        Assert.Equal(1.0 / 120, source.timeAsDouble, 9);
         host.RunFrames(1);
-        Assert.Equal(1.0 / 60, source.timeAsDouble, 9);
+        Assert.Equal(1.0 / 120 + 1.0 / 60, source.timeAsDouble, 9);
     }
 
     [Fact]
