@@ -8,7 +8,7 @@ namespace Velquin.Game.Menu;
 /// The root component of the scene. At creation it builds the song catalogue (merging saved
 /// progress), finds the preference store beside it and runs the version check.
 /// </summary>
-public sealed class MenuController : Component
+public sealed partial class MenuController : Component
 {
     /// <summary>Base address of the content server the catalogue's addresses point at; set by the scene.</summary>
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;

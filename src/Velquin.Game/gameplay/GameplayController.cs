@@ -1,0 +1,304 @@
+using System.Collections;
+using System.Numerics;
+using Velquin.Engine;
+using Velquin.Game.Menu;
+using Velquin.Game.Music;
+using Velquin.Game.Song;
+
+namespace Velquin.Game.Gameplay;
+
+/// <summary>
+/// Runs one song from the first touch to the fall: set-up of the scenery and the tile pool, the
+/// run's states, the camera and scenery on every physics step, the score, pausing and the fall.
+/// The same component builds the track and offers the continue after a fall.
+/// </summary>
+public sealed partial class GameplayController : Component, ITrackBuilder
+{
+    public Transform ball = null!;
+    public Camera mainCamera = null!;
+    public float deltaZBallVsCamera;
+    public MusicGameController musicController = null!;
+    public MenuController? menuController;
+    public SongDataModel songInfo = null!;
+    public STATE state = STATE.PAUSE;
+    public int score;
+    public Text? textScore;
+    public Transform? startScreen;
+    public Transform? pauseScreen;
+    public Transform? iceExplParticle;
+    public OneShotSoundPlayer? iceSoundSpawn;
+    public GameObject? particle;
+    public GameObject? snowObj;
+    public GameObject? springObj;
+    public GameObject? desertObj;
+    public Transform[] snow = Array.Empty<Transform>();
+    public Transform[] spring = Array.Empty<Transform>();
+    public Transform[] desert = Array.Empty<Transform>();
+    public Transform[] grass = Array.Empty<Transform>();
+    public Vector3[] grassOrginalPos = Array.Empty<Vector3>();
+    public OrginalStateModel? orginalStateM;
+    public float orginalZCameraPos;
+    public Material? pressedMat;
+    public Ball ballScript = null!;
+
+    private readonly WaitForSeconds fallDelay = new(0.5f);
+    private readonly WaitForSeconds explosionTime = new(1f);
+
+    public void initSong(MusicGameController musicGame, SongDataModel song)
+    {
+        menuController = GetComponentInParent<MenuController>();
+        musicController = musicGame;
+        musicGame.setGamePlayController(this);
+        songInfo = song;
+        recalculateDistanceFactor();
+        if (firstPlaneInfo == null)
+        {
+            var pc = firstPlane.GetComponent<PlaneController>();
+            firstPlaneInfo = new PlaneInfo(firstPlane, pc?.whiteBorder, pc?.pSystem, 0f);
+            firstPlaneInfo.doFirstTimeAnim();
+        }
+        switch (song.theme)
+        {
+            case THEME.SPRING: grass = spring; springObj?.SetActive(true); break;
+            case THEME.SNOW: grass = snow; snowObj?.SetActive(true); break;
+            default: grass = desert; desertObj?.SetActive(true); break;
+        }
+        deltaZBallVsCamera = ball.localPosition.Z - mainCamera.transform.localPosition.Z;
+        grassOrginalPos = new Vector3[grass.Length];
+        for (int i = 0; i < grass.Length; i++) grassOrginalPos[i] = grass[i].localPosition;
+        if (stackPlanes == null)
+        {
+            stackPlanes = new Stack<PlaneInfo>();
+            trackedPlanes = new List<PlaneInfo>();
+            disableGravity();
+            initStackPlane();
+            idxPos = new List<int> { 0, 1, 2 };
+            initOrginalPos();
+        }
+        ballScript = ball.GetComponent<Ball>()!;
+        musicController.CheckSpawnNext();
+        setupBallColor();
+    }
+
+    private void initOrginalPos()
+    {
+        orginalStateM = new OrginalStateModel(ball.localPosition, ball.rotation, mainCamera.transform.localPosition, grassOrginalPos);
+        orginalZCameraPos = orginalStateM.cameraPos.Z;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (state != STATE.PLAYING) return;
+        var cam = mainCamera.transform;
+        if (cam.localPosition.Z < -50f && particle != null && !particle.activeSelf && songInfo.theme != THEME.DESERT)
+            showSnowParticle();
+
+        musicController.checkLoopPlaytime();
+
+        float target = ball.localPosition.Z - deltaZBallVsCamera;
+        float z = Mathf.Lerp(cam.position.Z, target, Time.deltaTime * 50f);
+        var local = cam.localPosition;
+        cam.localPosition = new Vector3(local.X, local.Y, z);
+
+        if (textStatus != null)
+        {
+            var marker = textStatus.transform.localPosition;
+            if (marker.Z > ball.localPosition.Z)
+            {
+                textStatus.transform.localPosition = new Vector3(-100f, marker.Y, marker.Z - 1000f);
+                menuController?.playSoundReachNewDistance();
+            }
+        }
+
+        RecycleScenery(z - orginalZCameraPos);
+    }
+
+    /// <summary>Moves the theme's scenery pieces ahead of the camera as it travels; at most one move per step.</summary>
+    private void RecycleScenery(float d)
+    {
+        if (grass.Length < 3) return;
+        if (d < grassOrginalPos[0].Z - 20f)
+        {
+            for (int i = 0; i <= 2; i += 2)
+            {
+                var p = grass[i].localPosition;
+                grass[i].localPosition = new Vector3(p.X, p.Y, p.Z - 40f);
+                grassOrginalPos[i] = grass[i].localPosition;
+            }
+        }
+        else if (d < grassOrginalPos[1].Z - 40f)
+        {
+            var p = grass[1].localPosition;
+            grass[1].localPosition = new Vector3(p.X, p.Y, grass[0].localPosition.Z - 20f);
+            grassOrginalPos[1] = grass[1].localPosition;
+        }
+    }
+
+    public void startGame()
+    {
+        musicController.StartPlaying();
+        state = STATE.PLAYING;
+    }
+
+    public void startGameAfterPause()
+    {
+        setTimeTrackToCurrentSecond();
+        musicController.startPlayingAfterPause();
+        state = STATE.PLAYING;
+    }
+
+    public void setTimeTrackToCurrentSecond()
+    {
+        if (ballScript.info != null) musicController.setSongToSecond(ballScript.info.currentSecondTrack);
+    }
+
+    public void hideStartScreen() => startScreen?.gameObject.SetActive(false);
+
+    public void increaseScore()
+    {
+        score++;
+        if (textScore == null) return;
+        textScore.SetNumber(score);
+        var t = textScore.transform;
+        world!.Tweens.Sequence()
+            .Append(t.DOScale(1.2f, 0.1f))
+            .Append(t.DOScale(1f, 0.3f));
+    }
+
+    public void swapMat(GameObject obj)
+    {
+        var r = obj.GetComponent<MeshRenderer>();
+        if (r != null) r.sharedMaterial = pressedMat;
+    }
+
+    public void gameover()
+    {
+        state = STATE.GAMEOVER;
+        musicController.Pause();
+        StartCoroutine(ieEffectBallCollideGround());
+    }
+
+    private IEnumerator ieEffectBallCollideGround()
+    {
+        ballScript.setTimeAtPause();
+        yield return fallDelay;
+        if (iceExplParticle != null) iceExplParticle.localPosition = ball.localPosition;
+        ball.gameObject.SetActive(false);
+        iceExplParticle?.gameObject.SetActive(true);
+        iceSoundSpawn?.Play();
+        yield return explosionTime;
+        iceExplParticle?.gameObject.SetActive(false);
+        showResumeScreen();
+    }
+
+    public void doPause()
+    {
+        disableGravity();
+        musicController.ForcePause();
+        pauseScreen?.gameObject.SetActive(true);
+        stopParticle();
+        state = STATE.PAUSE;
+    }
+
+    public void resume()
+    {
+        musicController.Resume();
+        pauseScreen?.gameObject.SetActive(false);
+        playParticle();
+        state = STATE.PLAYING;
+    }
+
+    public void computeGravity(float s) => world!.Physics.gravity = new Vector3(0f, 2f / s * -9.81f, 0f);
+
+    public void disableGravity() => world!.Physics.gravity = Vector3.Zero;
+
+    public ARCHIVEMENT calculateArchivement()
+    {
+        int loop = musicController.getNumLoopTimes();
+        if (loop == 2) return ARCHIVEMENT.THREE_STAR;
+        if (loop == 3) return ARCHIVEMENT.ONE_CROWN;
+        if (loop == 4) return ARCHIVEMENT.TWO_CROWN;
+        if (loop >= 5) return ARCHIVEMENT.THREE_CROWN;
+        double p = musicController.computePercentSongPlay();
+        if (p >= 0.6) return ARCHIVEMENT.TWO_STAR;
+        if (p >= 0.3) return ARCHIVEMENT.ONE_STAR;
+        return ARCHIVEMENT.EMPTY;
+    }
+
+    public void setupBallColor()
+    {
+        var mat = menuController?.getSelectedBallsMaterial();
+        if (mat != null) ballScript.setupBallColor(mat);
+    }
+
+    public void playParticle() => particle?.GetComponentInChildren<ParticleSystem>(includeInactive: true)?.Play();
+
+    public void stopParticle() => particle?.GetComponentInChildren<ParticleSystem>(includeInactive: true)?.Stop();
+
+    public void showSnowParticle()
+    {
+        if (particle != null && !particle.activeSelf) particle.SetActive(true);
+    }
+
+    public void hideCamParticle()
+    {
+        if (particle != null && particle.activeSelf) particle.SetActive(false);
+    }
+
+    /// <summary>Puts everything back to the start of a run.</summary>
+    public void Reset()
+    {
+        musicController.resetMusic();
+        countNumberResume = 0;
+        defaultXPos = 2.45f;
+
+        var saved = orginalStateM!;
+        ball.localPosition = saved.ballTf;
+        ball.rotation = saved.ballRotation;
+        ball.gameObject.SetActive(true);
+
+        firstPlaneInfo?.resetBorder();
+        setDefaultMat(firstPlane.gameObject);
+
+        orginalZCameraPos = saved.cameraPos.Z;
+        for (int i = 0; i < 4 && i < grass.Length; i++)
+        {
+            grass[i].localPosition = saved.grassPos[i];
+            grassOrginalPos[i] = saved.grassPos[i];
+        }
+        mainCamera.transform.localPosition = saved.cameraPos;
+
+        ballScript.reset();
+        disableGravity();
+        playParticle();
+        state = STATE.PAUSE;
+
+        clearAllPlane();
+        score = 0;
+        textScore?.SetNumber(0);
+        savedLastIdxPos = -1;
+        countTimesSetPlane = 1;
+        distanceAlreadyMoved = 0f;
+        numberPlaneShouldShowDiamond = 15;
+
+        startScreen?.gameObject.SetActive(true);
+        hideCamParticle();
+    }
+
+    public void reload()
+    {
+        Reset();
+        musicController.CheckSpawnNext();
+    }
+
+    public bool isGameOver() => state == STATE.GAMEOVER;
+
+    public bool isPlaying() => state == STATE.PLAYING;
+
+    public bool isMusicPlaying() => !musicController.IsEnd();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && state == STATE.PLAYING) ballScript.pause();
+    }
+}

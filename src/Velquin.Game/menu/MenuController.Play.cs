@@ -1,0 +1,34 @@
+using Velquin.Engine;
+
+namespace Velquin.Game.Menu;
+
+public sealed partial class MenuController
+{
+    /// <summary>The ball skins, by index; set by the scene.</summary>
+    public List<Material> ballMats = new();
+
+    public SoundHelper? soundHelper;
+
+    /// <summary>Set when a run has ended and the result is due; the result screen comes with the menus.</summary>
+    public bool gameOverShown;
+
+    public Material? getSelectedBallsMaterial()
+    {
+        if (gameConfig == null || ballMats.Count == 0) return null;
+        int index = gameConfig.getSelectedBallIndex();
+        return index >= 0 && index < ballMats.Count ? ballMats[index] : null;
+    }
+
+    /// <summary>Every second diamond picked up in play is one for the player to keep.</summary>
+    public void receiveGiftDiamond()
+    {
+        soundHelper?.playSoundDiamond();
+        gameConfig?.SetTotalDiamonds(1);
+    }
+
+    public void playSoundDiamond() => soundHelper?.playSoundDiamond();
+
+    public void playSoundReachNewDistance() => soundHelper?.playSoundReachNewDistance();
+
+    public void showGameOver() => gameOverShown = true;
+}
