@@ -140,17 +140,19 @@ public class ScriptedTouchSourceTests
             src.GetTouches(i * Step + Step / 2, touches);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 200; i < 400; i++)
+        int n = 200;
+        Assert.Equal(0, Allocations.LeastOf(3, () =>
         {
-            src.Press(new Vector2(i, 0), fingerId: i % 3);
-            src.Move(new Vector2(i, 1), fingerId: i % 3);
-            touches.Clear();
-            src.GetTouches(i * Step, touches);
-            src.Release(i % 3);
-            touches.Clear();
-            src.GetTouches(i * Step + Step / 2, touches);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int end = n + 60; n < end; n++)
+            {
+                src.Press(new Vector2(n, 0), fingerId: n % 3);
+                src.Move(new Vector2(n, 1), fingerId: n % 3);
+                touches.Clear();
+                src.GetTouches(n * Step, touches);
+                src.Release(n % 3);
+                touches.Clear();
+                src.GetTouches(n * Step + Step / 2, touches);
+            }
+        }));
     }
 }

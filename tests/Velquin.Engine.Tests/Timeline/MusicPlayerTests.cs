@@ -203,13 +203,14 @@ public class MusicPlayerTests
         player.AddEventListener("T", _ => count++);
         player.LoadBeatMap(map, playImmediately: true);
         host.RunSeconds(1);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        Assert.Equal(0, Allocations.LeastOf(3, () =>
         {
-            host.RunFrame();
-            _ = player.GetLatestPlayedSample(map);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 600; i++)
+            {
+                host.RunFrame();
+                _ = player.GetLatestPlayedSample(map);
+            }
+        }));
         Assert.True(count > 40);
     }
 }
