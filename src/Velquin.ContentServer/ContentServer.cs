@@ -1,0 +1,94 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Velquin.Engine;
+
+namespace Velquin.ContentServer;
+
+/// <summary>
+/// Serves a content tree over HTTP (Kestrel) by the catalogue's paths:
+/// "asset_bundle/Velquin/NAME_encrypted" and "asset_bundle/VelquinTrailer/NAME_trailer.mp3", with
+/// GET and HEAD, byte ranges, ETag and Last-Modified. A missing file that the producer knows is
+/// made on its first request and kept. It listens on loopback unless told otherwise; lines go to
+/// the log that is in use where <see cref="Start"/> is called, one per made file and per error.
+/// </summary>
+public sealed class ContentServer : IDisposable, IAsyncDisposable
+{
+    private WebApplication? app;
+
+    /// <summary>"http://127.0.0.1:PORT/" once started; null before and after.</summary>
+    public string? BaseUrl { get; private set; }
+
+    /// <summary>The full path of the served folder once started.</summary>
+    public string? Root { get; private set; }
+
+    /// <summary>Starts listening and returns the base address, ending in '/'.</summary>
+    /// <param name="root">The folder holding "asset_bundle/..."; made when missing.</param>
+    /// <param name="address">Where to listen; loopback (127.0.0.1) when null.</param>
+    /// <param name="port">The port; 0 takes a free one.</param>
+    /// <param name="producer">Makes missing files on request; null serves only what is on disk.</param>
+    /// <exception cref="IOException">The root cannot be used, or the address is taken.</exception>
+    public string Start(string root, IPAddress? address = null, int port = 0, IContentProducer? producer = null)
+    {
+        if (app != null) throw new InvalidOperationException("the content server is already running");
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+        address ??= IPAddress.Loopback;
+        var tree = new ContentTree(root);
+        var log = new ServerLog(Log.Current);
+        var handler = new ContentRequestHandler(tree, producer, log);
+
+        // The empty builder reads no configuration files, environment or command line and logs
+        // nothing of its own: the server's behaviour is what this method says.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = tree.Root });
+        builder.Services.AddLogging();
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(options =>
+        {
+            options.AddServerHeader = false;
+            options.Listen(address, port);
+        });
+        var started = builder.Build();
+        started.Run(handler.HandleAsync);
+        try
+        {
+            started.StartAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            started.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw new IOException($"the content server cannot listen on {new IPEndPoint(address, port)}: {e.Message}", e);
+        }
+        app = started;
+        Root = tree.Root;
+        BaseUrl = BaseUrlOf(started, address);
+        return BaseUrl;
+    }
+
+    private static string BaseUrlOf(WebApplication app, IPAddress address)
+    {
+        string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        int port = new Uri(bound).Port;
+        return new UriBuilder(Uri.UriSchemeHttp, address.ToString(), port, "/").Uri.ToString();
+    }
+
+    /// <summary>Stops listening; requests under way get a moment to finish. Does nothing when stopped.</summary>
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    public async Task StopAsync()
+    {
+        WebApplication? running = app;
+        app = null;
+        BaseUrl = null;
+        if (running == null) return;
+        using (var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
+            await running.StopAsync(grace.Token).ConfigureAwait(false);
+        await running.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public void Dispose() => Stop();
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}
