@@ -1,6 +1,5 @@
 using Velquin.App.CommandLine;
 using Velquin.Game.Config;
-using Velquin.Game.Song;
 
 namespace Velquin.App.Commands;
 
@@ -17,12 +16,12 @@ public static class CommonOptions
         .Value(ContentUrl, "URL", "base address of the content server");
 
     /// <summary>
-    /// The content server's base address: the command line's, else the settings file's, else the
-    /// local address the embedded server listens on.
+    /// The content server's base address: the command line's, else the settings file's, else
+    /// null, which means the run serves its content itself (<see cref="EmbeddedContent"/>).
     /// </summary>
     /// <exception cref="UsageException">The address given is not an http or https address.</exception>
     /// <exception cref="InvalidDataException">The settings file is damaged.</exception>
-    public static string ContentBaseUrl(ParsedOptions options, Func<VelquinSettings>? loadSettings = null)
+    public static string? ContentBaseUrl(ParsedOptions options, Func<VelquinSettings>? loadSettings = null)
     {
         string? given = options.Get(ContentUrl);
         if (given != null)
@@ -31,7 +30,7 @@ public static class CommonOptions
             return given;
         }
         var settings = (loadSettings ?? VelquinSettings.LoadDefault)();
-        if (settings.contentBaseUrl.Length == 0) return SongCatalogue.DefaultContentBaseUrl;
+        if (settings.contentBaseUrl.Length == 0) return null;
         if (!IsWebAddress(settings.contentBaseUrl))
             throw new InvalidDataException($"{VelquinSettings.FileName}: contentBaseUrl must be an absolute http or https address");
         return settings.contentBaseUrl;

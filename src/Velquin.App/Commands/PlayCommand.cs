@@ -13,10 +13,11 @@ public sealed class PlayCommand : ICommand
 
     public int Run(ParsedOptions options, TextWriter stdout, TextWriter stderr)
     {
-        string baseUrl = CommonOptions.ContentBaseUrl(options);
+        string? configuredUrl = CommonOptions.ContentBaseUrl(options);
         using var session = AppSession.Open(options, stderr);
+        using var content = EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
         stdout.WriteLine("velquin: the game window comes later; these are the songs:");
-        var (menu, config) = SongListing.StartMenu(baseUrl);
+        var (menu, config) = SongListing.StartMenu(content.BaseUrl);
         SongListing.Print(stdout, config, menu.songs, withUrls: false);
         return 0;
     }

@@ -19,9 +19,10 @@ public sealed class SongsCommand : ICommand
 
     public int Run(ParsedOptions options, TextWriter stdout, TextWriter stderr)
     {
-        string baseUrl = CommonOptions.ContentBaseUrl(options);
+        string? configuredUrl = CommonOptions.ContentBaseUrl(options);
         using var session = AppSession.Open(options, stderr);
-        var (menu, config) = SongListing.StartMenu(baseUrl);
+        using var content = EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
+        var (menu, config) = SongListing.StartMenu(content.BaseUrl);
         SongListing.Print(stdout, config, menu.songs, options.Has(Urls));
         return 0;
     }
