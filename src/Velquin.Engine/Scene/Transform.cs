@@ -133,6 +133,12 @@ public sealed class Transform : Component
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        var live = gameObject.World;
+        if (live != null)
+        {
+            if (newParent == null) live.AddRoot(gameObject);
+            else live.RemoveRoot(gameObject);
+        }
         if (worldPositionStays)
         {
             position = wp;

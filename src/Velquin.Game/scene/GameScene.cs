@@ -1,0 +1,74 @@
+using Velquin.Engine;
+using Velquin.Game.Menu;
+using Velquin.Game.Music;
+using Velquin.Game.Song;
+
+namespace Velquin.Game.Scene;
+
+/// <summary>
+/// The game's one scene: the menu's root object with the preference store, the music (audio
+/// source, music player, music controller) and the sound player, the parent for gameplay objects,
+/// and the gameplay template it makes them from.
+/// </summary>
+public sealed class GameScene
+{
+    public World World { get; }
+    public GameObject Root { get; }
+    public MenuController Menu { get; }
+    public MusicGameController Music { get; }
+    public GameConfig Config { get; }
+    public SceneMaterials Materials { get; }
+
+    private GameScene(World world, GameObject root, SceneMaterials materials)
+    {
+        World = world;
+        Root = root;
+        Materials = materials;
+        Menu = root.GetComponent<MenuController>()!;
+        Music = root.GetComponent<MusicGameController>()!;
+        Config = root.GetComponent<GameConfig>()!;
+    }
+
+    /// <summary>Builds the scene into <paramref name="world"/>; the catalogue points at <paramref name="contentBaseUrl"/>.</summary>
+    public static GameScene Create(World world, string contentBaseUrl, SceneMaterials? materials = null,
+        ContentLibrary? bundles = null, ResourceFolder? resources = null)
+    {
+        var mats = materials ?? new SceneMaterials();
+        var root = new GameObject("Menu");
+        root.AddComponent<GameConfig>();
+        root.AddComponent<AudioSource>();
+        root.AddComponent<MusicPlayer>();
+        var music = root.AddComponent(new MusicGameController { leadInTime = 0f });
+        if (bundles != null) music.bundles = bundles;
+        music.resources = resources;
+
+        var sfx = new GameObject("Sound", root.transform);
+        var sfxSource = sfx.AddComponent<AudioSource>();
+        var sound = sfx.AddComponent(new SoundHelper { audioSource = sfxSource });
+        for (int i = 0; i < sound.clips.Length && i < mats.effects.Length; i++) sound.clips[i] = mats.effects[i];
+
+        var gameplayRoot = new GameObject("GameplayRoot", root.transform);
+        root.AddComponent(new MenuController
+        {
+            contentBaseUrl = contentBaseUrl,
+            ballMats = mats.balls,
+            soundHelper = sound,
+            gamePrefab = GameplayTemplate.Build(mats),
+            rootGameplay = gameplayRoot.transform,
+        });
+        world.Spawn(root);
+        return new GameScene(world, root, mats);
+    }
+
+    /// <summary>The song list's row by its title, asset name or number (1-based); none when nothing matches.</summary>
+    public SongDataModel? FindSong(string nameOrNumber)
+    {
+        var songs = Menu.songs;
+        if (int.TryParse(nameOrNumber, out int n)) return n >= 1 && n <= songs.Count ? songs[n - 1] : null;
+        foreach (var s in songs)
+            if (string.Equals(s.name, nameOrNumber, StringComparison.OrdinalIgnoreCase)
+                || string.Equals(s.assetName, nameOrNumber, StringComparison.OrdinalIgnoreCase))
+                return s;
+        return null;
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Velquin.Engine;
+using Velquin.Game.Gameplay;
+
+namespace Velquin.Game.Scene;
+
+/// <summary>
+/// Builds the gameplay template: ball, camera, tile root with the first tile, the tile template,
+/// the ground, the three theme sceneries, overlays, score, status marker and effects, with their
+/// references set and the tuning values of the track.
+/// </summary>
+public static class GameplayTemplate
+{
+    public const float BallRadius = 0.3f;
+    public const float TileSize = 1.2f;
+    public const float TileThickness = 0.2f;
+
+    /// <summary>The tile root sits this far to the left, so tile x 3.45 (the middle lane) is in front of ball x 0.</summary>
+    public const float LaneOffset = 3.45f;
+
+    /// <summary>Height of the ball over the first tile while it waits for the first touch.</summary>
+    public const float BallStartHeight = 3f;
+
+    /// <summary>Top of the ground, well below the tiles: a ball that misses lands here.</summary>
+    public const float GroundTop = -3f;
+
+    public static GameObject Build(SceneMaterials mats)
+    {
+        var root = new GameObject("Gameplay");
+        var gc = root.AddComponent<GameplayController>();
+
+        var cameraObj = new GameObject("MainCamera", root.transform);
+        cameraObj.transform.localPosition = new Vector3(0f, 4.2f, 7.5f);
+        cameraObj.transform.localRotation = Mathf.Euler(-24f, 0f, 0f);
+        var camera = cameraObj.AddComponent(new Camera { fieldOfView = 55f, farClipPlane = 160f });
+        gc.mainCamera = camera;
+
+        gc.ball = BuildBall(root.transform, mats);
+
+        var planes = new GameObject("Planes", root.transform);
+        planes.transform.localPosition = new Vector3(-LaneOffset, 0f, 0f);
+        gc.rootPlanes = planes.transform;
+        var first = BuildTile("FirstPlane", mats);
+        first.transform.SetParent(planes.transform);
+        first.transform.localPosition = new Vector3(LaneOffset, 0f, 0f);
+        gc.firstPlane = first.transform;
+        gc.planePrefab = BuildTile("Plane", mats);
+        gc.planePrefab.transform.localPosition = new Vector3(-100f, 0f, 0f);
+        gc.defaultMat = mats.tileDefault;
+        gc.pressedMat = mats.tilePressed;
+        gc.matDiamondParticles = mats.diamonds;
+
+        var ground = new GameObject("Ground", root.transform) { tag = "Ground" };
+        ground.transform.localPosition = new Vector3(0f, GroundTop - 0.5f, -50000f);
+        ground.AddComponent(new BoxCollider { size = new Vector3(400f, 1f, 100100f) });
+
+        BuildThemes(root.transform, gc, mats);
+        BuildOverlays(root.transform, gc);
+        BuildEffects(root.transform, gc, mats);
+        return root;
+    }
+
+    private static Transform BuildBall(Transform parent, SceneMaterials mats)
+    {
+        var ball = new GameObject("Ball", parent);
+        ball.transform.localPosition = new Vector3(0f, BallStartHeight, 0f);
+        ball.AddComponent(new MeshRenderer { mesh = "sphere", sharedMaterial = mats.balls[0] });
+        ball.AddComponent(new SphereCollider { radius = BallRadius });
+        ball.AddComponent<Rigidbody>();
+        var tail = new GameObject("BallTail", ball.transform);
+        tail.AddComponent(new ParticleSystem { startColor = Color.FromHex("#00BAFFFF"), emissionRate = 60f, startLifetime = 0.45f, startSize = 0.18f });
+        var b = ball.AddComponent<Ball>();
+        b.ballTail = tail.transform;
+        return ball.transform;
+    }
+
+    /// <summary>
+    /// A tile: its transform's origin is where the ball's centre arrives, so the slab's top lies
+    /// one ball radius below it and the ball touches exactly when its flight planned to arrive.
+    /// </summary>
+    private static GameObject BuildTile(string name, SceneMaterials mats)
+    {
+        var tile = new GameObject(name) { tag = "plane" };
+        tile.AddComponent(new MeshRenderer { mesh = "tile", sharedMaterial = mats.tileDefault });
+        tile.AddComponent(new BoxCollider
+        {
+            size = new Vector3(TileSize, TileThickness, TileSize),
+            center = new Vector3(0f, -BallRadius - TileThickness / 2f, 0f),
+        });
+        var border = new GameObject("Border", tile.transform);
+        border.transform.localPosition = new Vector3(0f, -BallRadius + 0.01f, 0f);
+        border.transform.localRotation = Mathf.Euler(-90f, 0f, 0f);
+        border.transform.localScale = new Vector3(TileSize * 1.04f, TileSize * 1.04f, 1f);
+        var sprite = border.AddComponent(new SpriteRenderer { sprite = "tile-border", color = Color.White });
+        var diamond = new GameObject("Diamond", tile.transform);
+        diamond.transform.localPosition = new Vector3(0f, 0.25f - BallRadius, 0f);
+        diamond.AddComponent(new ParticleSystem { emissionRate = 12f, startLifetime = 0.8f, startSize = 0.22f });
+        diamond.AddComponent(new ParticleSystemRenderer { sharedMaterial = mats.diamonds[0] });
+        diamond.SetActive(false);
+        tile.AddComponent(new PlaneController { whiteBorder = sprite, pSystem = diamond });
+        return tile;
+    }
+
+    private static void BuildThemes(Transform root, GameplayController gc, SceneMaterials mats)
+    {
+        (GameObject obj, Transform[] pieces) Theme(string name, string[] meshes, Material mat)
+        {
+            var themeRoot = new GameObject(name, root);
+            themeRoot.SetActive(false);
+            // Pieces 0 and 2 leapfrog in pairs, piece 1 fills the gap between them, piece 3 stands far off.
+            var places = new[] { new Vector3(-7f, 0f, -10f), new Vector3(-6f, 0f, -30f), new Vector3(7f, 0f, -10f), new Vector3(10f, 0f, -70f) };
+            var pieces = new Transform[places.Length];
+            for (int i = 0; i < places.Length; i++)
+            {
+                var piece = new GameObject($"{name}Piece{i}", themeRoot.transform);
+                piece.transform.localPosition = places[i] + new Vector3(0f, GroundTop, 0f);
+                piece.AddComponent(new MeshRenderer { mesh = meshes[i % meshes.Length], sharedMaterial = mat });
+                pieces[i] = piece.transform;
+            }
+            return (themeRoot, pieces);
+        }
+
+        (gc.snowObj, gc.snow) = Theme("Snow", new[] { "pine", "pine", "pine", "mountain" }, mats.snowScenery);
+        (gc.springObj, gc.spring) = Theme("Spring", new[] { "round-tree", "blossom-bush", "round-tree", "hill" }, mats.springScenery);
+        (gc.desertObj, gc.desert) = Theme("Desert", new[] { "cactus", "dune", "cactus", "mesa" }, mats.desertScenery);
+    }
+
+    private static void BuildOverlays(Transform root, GameplayController gc)
+    {
+        var score = new GameObject("Score", root);
+        var scoreText = score.AddComponent(new Text { text = "0", fontSize = 72 });
+        gc.textScore = scoreText;
+
+        var start = new GameObject("StartScreen", root);
+        start.AddComponent(new Text { text = "Tap to start", fontSize = 36 });
+        gc.startScreen = start.transform;
+
+        var pause = new GameObject("PauseScreen", root);
+        pause.AddComponent(new Text { text = "Paused - touch to go on", fontSize = 36 });
+        pause.SetActive(false);
+        gc.pauseScreen = pause.transform;
+
+        var status = new GameObject("StatusText", root);
+        status.transform.localPosition = new Vector3(-100f, 1.2f, 0f);
+        gc.textStatus = status.AddComponent(new Text { worldSpace = true, fontSize = 64 });
+    }
+
+    private static void BuildEffects(Transform root, GameplayController gc, SceneMaterials mats)
+    {
+        var explosion = new GameObject("IceExplosion", root);
+        explosion.AddComponent(new ParticleSystem { emissionRate = 300f, startLifetime = 0.6f, startSize = 0.2f, startColor = Color.FromHex("#D6F3FFFF") });
+        explosion.SetActive(false);
+        gc.iceExplParticle = explosion.transform;
+        var sound = new GameObject("IceSound", root);
+        gc.iceSoundSpawn = sound.AddComponent(new OneShotSoundPlayer { clip = mats.explosionSound });
+
+        var ambient = new GameObject("Particle", gc.mainCamera.transform);
+        ambient.transform.localPosition = new Vector3(0f, 2f, -8f);
+        var flakes = new GameObject("Flakes", ambient.transform);
+        flakes.AddComponent(new ParticleSystem { emissionRate = 40f, startLifetime = 4f, startSize = 0.08f });
+        ambient.SetActive(false);
+        gc.particle = ambient;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Text;
+using Velquin.Engine;
+using Velquin.Game.Song;
+
+namespace Velquin.Game.Scene;
+
+/// <summary>
+/// A practice song made on the spot: a click on every beat and a beat map on its accents, laid
+/// out like the real songs (event 0 at sample 0, the clip a whole number of bars plus the 0.2 s
+/// end margin, room after the last event for the next play). Tests, benchmarks and headless runs
+/// use it where no synthesised song is at hand.
+/// </summary>
+public static class TestSong
+{
+    public const int Rate = 44100;
+    public const string AssetName = "VelquinPractice";
+
+    /// <summary>
+    /// Writes the song as built-in resources under <paramref name="resourceFolder"/> ("mt/" + asset
+    /// name) and returns its catalogue row.
+    /// </summary>
+    public static SongDataModel Write(string resourceFolder, double seconds = 60, int bpm = 100, bool halfBeats = true, string assetName = AssetName)
+    {
+        int beat = Rate * 60 / bpm;
+        if (beat * bpm != Rate * 60) throw new ArgumentException("the tempo must give a whole number of samples per beat", nameof(bpm));
+        int bar = beat * 4;
+        int bars = Math.Max(4, (int)Math.Round(seconds * Rate / bar));
+        int margin = Rate / 5;
+        int length = bars * bar + margin;
+
+        var events = new List<int>();
+        int lastEvent = length - margin - 8 * beat;
+        for (int b = 0; b * beat <= lastEvent; b++)
+        {
+            events.Add(b * beat);
+            // Every other bar carries off-beat accents: the shorter steps of the track.
+            bool accentBar = halfBeats && (b / 4) % 2 == 1 && b % 4 == 2;
+            if (accentBar && b * beat + beat / 2 <= lastEvent) events.Add(b * beat + beat / 2);
+        }
+
+        string dir = Path.Combine(resourceFolder, "mt");
+        Directory.CreateDirectory(dir);
+        var map = new BeatMap(assetName, Rate, new[] { new BeatTrack(assetName + "Track", events.ToArray()) }, assetName);
+        File.WriteAllBytes(Path.Combine(dir, assetName + ResourceFolder.BeatMapExtension), BeatMapWriter.Write(map));
+        File.WriteAllBytes(Path.Combine(dir, assetName + ".wav"), ClickTrack(length, beat));
+
+        return new SongDataModel("Practice", "", "mt/" + assetName, assetName, assetName + "Track", "",
+            1f, 0, false, 0, 20000f, false, true, "", THEME.SNOW);
+    }
+
+    /// <summary>Mono 16-bit PCM: a short decaying tick on every beat.</summary>
+    private static byte[] ClickTrack(int length, int beat)
+    {
+        var pcm = new short[length];
+        int tick = Rate / 40;
+        for (int start = 0; start < length; start += beat)
+            for (int i = 0; i < tick && start + i < length; i++)
+            {
+                double env = 1.0 - (double)i / tick;
+                pcm[start + i] = (short)(8000 * env * env * Math.Sin(2 * Math.PI * 1760 * i / Rate));
+            }
+        var ms = new MemoryStream(44 + length * 2);
+        var w = new BinaryWriter(ms);
+        w.Write(Encoding.ASCII.GetBytes("RIFF")); w.Write(36 + length * 2); w.Write(Encoding.ASCII.GetBytes("WAVE"));
+        w.Write(Encoding.ASCII.GetBytes("fmt ")); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(Rate); w.Write(Rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write(Encoding.ASCII.GetBytes("data")); w.Write(length * 2);
+        foreach (var s in pcm) w.Write(s);
+        return ms.ToArray();
+    }
+}
