@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Velquin.Bench;
+
+/// <summary>
+/// nginx serving a folder on a loopback port, with a configuration, pid file and logs of its own
+/// in the benchmark's folder; the process this starts is killed (by its own handle) when disposed.
+/// </summary>
+internal sealed class NginxProcess : IDisposable
+{
+    private readonly Process process;
+
+    private NginxProcess(Process process, string baseUrl)
+    {
+        this.process = process;
+        BaseUrl = baseUrl;
+    }
+
+    public string BaseUrl { get; }
+
+    public static NginxProcess Start(string nginx, ServerBenchFolder work, string root)
+    {
+        int port = ServerBenchmark.FreeLoopbackPort();
+        string prefix = work.Sub("nginx");
+        string config = Path.Combine(prefix, "nginx.conf");
+        // The same tree, the same types, no access log, as a small deployment would have it.
+        File.WriteAllText(config, string.Create(CultureInfo.InvariantCulture, $$"""
+            worker_processes auto;
+            daemon off;
+            master_process on;
+            pid {{prefix}}/nginx.pid;
+            error_log {{prefix}}/error.log warn;
+            events { worker_connections 1024; }
+            http {
+                access_log off;
+                sendfile on;
+                tcp_nopush on;
+                keepalive_requests 100000;
+                client_body_temp_path {{prefix}}/body;
+                proxy_temp_path {{prefix}}/proxy;
+                fastcgi_temp_path {{prefix}}/fastcgi;
+                uwsgi_temp_path {{prefix}}/uwsgi;
+                scgi_temp_path {{prefix}}/scgi;
+                types { audio/mpeg mp3; }
+                default_type application/octet-stream;
+                server {
+                    listen 127.0.0.1:{{port}};
+                    root {{root}};
+                    location / { return 404; }
+                    location /asset_bundle/Velquin/ { }
+                    location /asset_bundle/VelquinTrailer/ { }
+                }
+            }
+            """));
+        var start = new ProcessStartInfo(nginx) { ArgumentList = { "-p", prefix, "-c", config }, RedirectStandardError = true };
+        var process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start");
+        var running = new NginxProcess(process, $"http://127.0.0.1:{port}/");
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (process.HasExited) throw new InvalidOperationException($"nginx stopped at once: {process.StandardError.ReadToEnd()}");
+            try
+            {
+                using var probe = new TcpClient();
+                probe.Connect(IPAddress.Loopback, port);
+                return running;
+            }
+            catch (SocketException)
+            {
+                Thread.Sleep(50);
+            }
+        }
+        running.Dispose();
+        throw new TimeoutException("nginx did not start listening");
+    }
+
+    public static string Version(string nginx)
+    {
+        var start = new ProcessStartInfo(nginx) { ArgumentList = { "-v" }, RedirectStandardError = true };
+        using var process = Process.Start(start)!;
+        string text = process.StandardError.ReadToEnd().Trim();
+        process.WaitForExit();
+        int slash = text.IndexOf('/');
+        return slash < 0 ? text : text[(slash + 1)..];
+    }
+
+    public void Dispose()
+    {
+        // The whole tree: the master and the workers it started.
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        process.Dispose();
+    }
+}
