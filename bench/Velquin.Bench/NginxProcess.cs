@@ -7,15 +7,17 @@ namespace Velquin.Bench;
 
 /// <summary>
 /// nginx serving a folder on a loopback port, with a configuration, pid file and logs of its own
-/// in the benchmark's folder; the process this starts is killed (by its own handle) when disposed.
+/// in the benchmark's folder; the nginx this starts is stopped when disposed.
 /// </summary>
 internal sealed class NginxProcess : IDisposable
 {
     private readonly Process process;
+    private readonly ProcessStartInfo stopCommand;
 
-    private NginxProcess(Process process, string baseUrl)
+    private NginxProcess(Process process, string baseUrl, ProcessStartInfo stopCommand)
     {
         this.process = process;
+        this.stopCommand = stopCommand;
         BaseUrl = baseUrl;
     }
 
@@ -57,7 +59,8 @@ internal sealed class NginxProcess : IDisposable
             """));
         var start = new ProcessStartInfo(nginx) { ArgumentList = { "-p", prefix, "-c", config }, RedirectStandardError = true };
         var process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start");
-        var running = new NginxProcess(process, $"http://127.0.0.1:{port}/");
+        var stop = new ProcessStartInfo(nginx) { ArgumentList = { "-p", prefix, "-c", config, "-s", "stop" }, RedirectStandardError = true };
+        var running = new NginxProcess(process, $"http://127.0.0.1:{port}/", stop);
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(10))
         {
@@ -89,8 +92,13 @@ internal sealed class NginxProcess : IDisposable
 
     public void Dispose()
     {
-        // The whole tree: the master and the workers it started.
-        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        // "-s stop" signals the master through its pid file, so it reaps its workers before it
+        // exits; killing the whole tree is the fallback.
+        if (!process.HasExited)
+        {
+            using (var stop = Process.Start(stopCommand)) stop?.WaitForExit(TimeSpan.FromSeconds(5));
+            if (!process.WaitForExit(TimeSpan.FromSeconds(10))) process.Kill(entireProcessTree: true);
+        }
         process.WaitForExit();
         process.Dispose();
     }
