@@ -12,6 +12,10 @@ internal sealed class Lifecycle
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<GameObject> walk = new();
 
+    // Lists for showing and hiding objects; a stack, since enable calls may show or hide others.
+    private readonly Stack<List<GameObject>> activeChangeLists = new();
+    private readonly Stack<List<Component>> wakeBuffers = new();
+
     public Lifecycle(World world) => this.world = world;
 
     public int LiveCount => live.Count;
@@ -53,24 +57,32 @@ internal sealed class Lifecycle
     {
         bool now = go.activeInHierarchy;
         if (now == wasActive || go.World == null) return;
-        var objs = new List<GameObject>();
-        Collect(go, objs);
-        if (now)
+        var objs = activeChangeLists.Count > 0 ? activeChangeLists.Pop() : new List<GameObject>();
+        try
         {
-            Wake(objs);
-            return;
-        }
-        foreach (var o in objs)
-            foreach (var c in o.components)
+            Collect(go, objs);
+            if (now)
             {
-                if (c.enableCalled)
-                {
-                    c.enableCalled = false;
-                    c.OnDisable();
-                }
-                // Routines end with their object's activity, even those of a disabled component.
-                world.Routines.StopAll(c);
+                Wake(objs);
+                return;
             }
+            foreach (var o in objs)
+                foreach (var c in o.components)
+                {
+                    if (c.enableCalled)
+                    {
+                        c.enableCalled = false;
+                        c.OnDisable();
+                    }
+                    // Routines end with their object's activity, even those of a disabled component.
+                    world.Routines.StopAll(c);
+                }
+        }
+        finally
+        {
+            objs.Clear();
+            activeChangeLists.Push(objs);
+        }
     }
 
     public void ComponentEnabledChanged(Component c)
@@ -92,21 +104,39 @@ internal sealed class Lifecycle
     /// <summary>Creation of every component of the objects first, then their first enabling.</summary>
     private void Wake(List<GameObject> objs)
     {
-        foreach (var o in objs)
-            foreach (var c in o.components.ToArray())
-                if (!c.awoken && !c.destroyed && o.activeInHierarchy)
-                {
-                    c.awoken = true;
-                    c.Awake();
-                }
-        foreach (var o in objs)
-            foreach (var c in o.components.ToArray())
-                if (c.awoken && c.enabled && !c.enableCalled && !c.destroyed && o.activeInHierarchy)
-                {
-                    c.enableCalled = true;
-                    c.OnEnable();
-                    if (!c.started) pendingStart.Add(c);
-                }
+        // Each object's components are copied first, since the calls may add or remove some.
+        var buffer = wakeBuffers.Count > 0 ? wakeBuffers.Pop() : new List<Component>();
+        try
+        {
+            foreach (var o in objs)
+            {
+                buffer.Clear();
+                buffer.AddRange(o.components);
+                foreach (var c in buffer)
+                    if (!c.awoken && !c.destroyed && o.activeInHierarchy)
+                    {
+                        c.awoken = true;
+                        c.Awake();
+                    }
+            }
+            foreach (var o in objs)
+            {
+                buffer.Clear();
+                buffer.AddRange(o.components);
+                foreach (var c in buffer)
+                    if (c.awoken && c.enabled && !c.enableCalled && !c.destroyed && o.activeInHierarchy)
+                    {
+                        c.enableCalled = true;
+                        c.OnEnable();
+                        if (!c.started) pendingStart.Add(c);
+                    }
+            }
+        }
+        finally
+        {
+            buffer.Clear();
+            wakeBuffers.Push(buffer);
+        }
     }
 
     public void RunPendingStarts()
