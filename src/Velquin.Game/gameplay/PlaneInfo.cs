@@ -16,6 +16,11 @@ public sealed class PlaneInfo
     public ParticleSystemRenderer? particleSystemRenderer;
     public bool touchable;
 
+    private const float LandingFlashSeconds = 0.4f;
+    private const float FirstFlashSeconds = 0.1f;
+    private static readonly Vector3 FlashScale = new(1.5f, 1.5f, 1f);
+    private Action? resetAtEnd;
+
     public PlaneInfo(Transform tf, SpriteRenderer? borderSprite, GameObject? pSystem, float s)
     {
         this.tf = tf;
@@ -28,17 +33,65 @@ public sealed class PlaneInfo
 
     public bool isTouchable() => touchable;
 
-    public void doBorderAnimation() { }
+    /// <summary>The landing flash: the border grows and fades out, and stays so until <see cref="resetBorder"/>.</summary>
+    public void doBorderAnimation()
+    {
+        touchable = true;
+        sequence = Flash(LandingFlashSeconds);
+    }
 
-    public void doFirstTimeAnim() { }
+    /// <summary>A short flash of the start tile when a song is first set up; it puts the border back at its end.</summary>
+    public void doFirstTimeAnim()
+    {
+        var flash = Flash(FirstFlashSeconds);
+        flash?.OnComplete(resetAtEnd ??= resetBorder);
+    }
 
-    public void resetBorder() { }
+    /// <summary>Puts the border back to rest: stops a landing flash where it is, full size, opaque, not touchable.</summary>
+    public void resetBorder()
+    {
+        if (sequence is { } running)
+        {
+            running.Kill();
+            sequence = null;
+        }
+        if (borderSprite != null)
+        {
+            borderSprite.transform.localScale = borderScale;
+            borderSprite.color = borderSprite.color.WithAlpha(1f);
+        }
+        touchable = false;
+    }
 
-    public void showPSystem(Material mat) { }
+    /// <summary>Shows the diamond in <paramref name="mat"/>; a diamond already shown keeps its colour.</summary>
+    public void showPSystem(Material mat)
+    {
+        if (pSystem == null || pSystem.activeSelf) return;
+        pSystem.SetActive(true);
+        if (particleSystemRenderer != null) particleSystemRenderer.sharedMaterial = mat;
+    }
 
     public void hidePSystem() => hidePSystemIfNeeded(null);
 
-    public void hidePSystemIfNeeded(Action? callback) { }
+    /// <summary>Hides a shown diamond and then reports it; a tile without one reports nothing.</summary>
+    public void hidePSystemIfNeeded(Action? callback)
+    {
+        if (pSystem == null || !pSystem.activeSelf) return;
+        pSystem.SetActive(false);
+        Helpers.Callback(callback);
+    }
 
-    public void changeColorParticle(Material mat) { }
+    public void changeColorParticle(Material mat)
+    {
+        if (particleSystemRenderer != null) particleSystemRenderer.sharedMaterial = mat;
+    }
+
+    private Sequence? Flash(float seconds)
+    {
+        var border = borderSprite;
+        if (border?.world is not { } w) return null;
+        return w.Tweens.Sequence()
+            .Join(border.transform.DOScale(FlashScale, seconds).SetEase(Ease.OutCirc))
+            .Join(border.DOFade(0f, seconds).SetEase(Ease.OutCirc));
+    }
 }
