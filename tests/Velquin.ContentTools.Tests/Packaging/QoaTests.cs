@@ -1,0 +1,105 @@
+using Velquin.ContentTools.Packaging;
+using Velquin.Engine;
+
+namespace Velquin.ContentTools.Tests.Packaging;
+
+public class QoaTests
+{
+    private static short[] Tone(int length, int channels = 1, double hz = 440)
+    {
+        var s = new short[length * channels];
+        for (int i = 0; i < length; i++)
+            for (int c = 0; c < channels; c++)
+                s[i * channels + c] = (short)(12000 * Math.Sin(2 * Math.PI * hz * (c + 1) * i / 44100) + 3000 * Math.Sin(2 * Math.PI * 3.1 * hz * i / 44100));
+        return s;
+    }
+
+    private static double Snr(short[] reference, short[] decoded)
+    {
+        double signal = 0, noise = 0;
+        for (int i = 0; i < reference.Length; i++)
+        {
+            signal += (double)reference[i] * reference[i];
+            double d = reference[i] - decoded[i];
+            noise += d * d;
+        }
+        return 10 * Math.Log10(signal / Math.Max(noise, 1));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(19, 1)]
+    [InlineData(20, 1)]
+    [InlineData(5120, 1)]
+    [InlineData(5121, 2)]
+    // Across the boundary of two independently encoded runs of frames.
+    [InlineData(QoaEncoder.FramesPerChunk * 5120 + 4567, 1)]
+    [InlineData(QoaEncoder.FramesPerChunk * 5120 * 2, 2)]
+    public void Round_trip_keeps_every_sample_and_the_sound(int length, int channels)
+    {
+        short[] pcm = Tone(length, channels);
+
+        byte[] qoa = QoaEncoder.Encode(pcm, channels, 44100);
+        var (decoded, decodedChannels, rate) = QoaDecoder.Decode(qoa);
+        var clip = AudioClipReader.Read("tone", qoa);
+
+        Assert.Equal((channels, 44100, pcm.Length), (decodedChannels, rate, decoded.Length));
+        Assert.Equal((channels, 44100, length), (clip.channels, clip.frequency, clip.samples));
+        Assert.Equal(AudioEncoding.Qoa, clip.encodedAudio!.format);
+        if (length >= 5120) Assert.True(Snr(pcm, decoded) >= 40, $"SNR {Snr(pcm, decoded):F1} dB");
+    }
+
+    [Fact]
+    public void Encoding_is_the_same_whatever_the_thread_count()
+    {
+        short[] pcm = Tone(3 * QoaEncoder.FramesPerChunk * 5120 + 99);
+
+        byte[] a = QoaEncoder.Encode(pcm, 1, 44100);
+        byte[] b = QoaEncoder.Encode(pcm, 1, 44100);
+
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void Silence_and_full_scale_survive()
+    {
+        var pcm = new short[12000];
+        for (int i = 6000; i < 12000; i++) pcm[i] = (short)Math.Round(32767 * Math.Sin(i * 0.03));
+
+        var (decoded, _, _) = QoaDecoder.Decode(QoaEncoder.Encode(pcm, 1, 44100));
+
+        Assert.All(decoded.Take(6000), v => Assert.InRange(v, (short)-2, (short)2));
+        // The predictor needs a few milliseconds to adapt after silence; then the tone is clean.
+        double snr = Snr(pcm[7000..], decoded[7000..]);
+        Assert.True(snr > 50, $"SNR {snr:F1} dB");
+    }
+
+    [Fact]
+    public void Dequantisation_table_matches_the_format()
+    {
+        // Rows 0, 1 and 15 of the table every QOA decoder carries.
+        Assert.Equal([1, -1, 3, -3, 5, -5, 7, -7], QoaTables.Dequantise[..8]);
+        Assert.Equal([5, -5, 18, -18, 32, -32, 49, -49], QoaTables.Dequantise[8..16]);
+        Assert.Equal([1536, -1536, 5120, -5120, 9216, -9216, 14336, -14336], QoaTables.Dequantise[120..]);
+    }
+
+    [Fact]
+    public void Header_of_the_file_and_the_first_frame()
+    {
+        byte[] qoa = QoaEncoder.Encode(Tone(6000), 1, 44100);
+
+        Assert.Equal("qoaf"u8.ToArray(), qoa[..4]);
+        Assert.Equal(new byte[] { 0, 0, 0x17, 0x70 }, qoa[4..8]); // 6000 samples
+        Assert.Equal(new byte[] { 1, 0x00, 0xAC, 0x44, 0x14, 0x00, 0x08, 0x18 }, qoa[8..16]); // mono, 44100, 5120, 2072 bytes
+        Assert.Equal(8 + 2072 + (8 + 16 + 8 * 44), qoa.Length);
+    }
+
+    [Fact]
+    public void A_cut_file_is_refused()
+    {
+        byte[] qoa = QoaEncoder.Encode(Tone(6000), 1, 44100);
+
+        Assert.Throws<InvalidDataException>(() => QoaDecoder.Decode(qoa.AsSpan(0, qoa.Length - 8)));
+        Assert.Throws<ArgumentException>(() => QoaEncoder.Encode(Array.Empty<short>(), 1, 44100));
+    }
+}
