@@ -16,6 +16,8 @@ public static class Program
     [
         new EncryptCommand(),
         new DecryptCommand(),
+        new PackCommand(),
+        new BuiltinsCommand(),
     ];
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
