@@ -16,6 +16,8 @@ public static class Program
     [
         new EncryptCommand(),
         new DecryptCommand(),
+        new ServeCommand(),
+        new BuildCommand(),
         new PackCommand(),
         new BuiltinsCommand(),
     ];

@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Net;
+using System.Runtime.InteropServices;
+
+namespace Velquin.ContentTools;
+
+/// <summary>
+/// Serves a content tree until Ctrl+C (or SIGTERM), making each missing song bundle on its first
+/// request and keeping it in the tree. The first line printed is the base address.
+/// </summary>
+internal sealed class ServeCommand : IContentCommand
+{
+    private const string Root = "--root";
+    private const string Port = "--port";
+    private const string Bind = "--bind";
+
+    public string Name => "serve";
+    public string Usage => $"{Program.Name} serve {Root} DIR [{Port} N] [{Bind} ADDR] {BundleSecretOptions.Usage}";
+    public string Summary => "serve the content tree over HTTP (loopback unless --bind), making missing bundles on request";
+
+    public int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = CommandArguments.Parse(args, [Root, Port, Bind, .. BundleSecretOptions.Names]);
+        parsed.RequirePositionals();
+        string root = parsed.Value(Root) ?? throw new UsageException($"{Root} DIR is required");
+        int port = ParsePort(parsed.Value(Port));
+        IPAddress address = ParseAddress(parsed.Value(Bind));
+        (string password, byte[] salt) = BundleSecretOptions.Resolve(parsed);
+
+        using var stop = new ManualResetEventSlim();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var server = new ContentServer.ContentServer();
+        string url = server.Start(root, address, port, new SongContentProducer(password, salt));
+        stdout.WriteLine(url);
+        stdout.WriteLine($"serving {server.Root} (Ctrl+C stops)");
+        stdout.Flush();
+        stop.Wait();
+        stdout.WriteLine("stopped");
+        return 0;
+
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Set();
+        }
+    }
+
+    private static int ParsePort(string? text)
+    {
+        if (text == null) return 0;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > IPEndPoint.MaxPort)
+            throw new UsageException($"{Port} must be a number from 0 to {IPEndPoint.MaxPort}");
+        return port;
+    }
+
+    private static IPAddress ParseAddress(string? text)
+    {
+        if (text == null) return IPAddress.Loopback;
+        if (!IPAddress.TryParse(text, out IPAddress? address))
+            throw new UsageException($"{Bind} must be an IP address such as 127.0.0.1, ::1 or 0.0.0.0");
+        return address;
+    }
+}
