@@ -1,5 +1,7 @@
 using Velquin.ContentServer;
+using Velquin.ContentTools;
 using Velquin.Engine;
+using Velquin.Game.Config;
 using Velquin.Game.Song;
 
 namespace Velquin.App;
@@ -28,16 +30,26 @@ public sealed class EmbeddedContent : IDisposable
     /// <summary>Whether this run started its own server.</summary>
     public bool IsEmbedded => server != null;
 
+    /// <summary>
+    /// The run's content: <paramref name="configuredUrl"/> when given, else the embedded server,
+    /// which makes songs with the bundle password and salt of the settings file.
+    /// </summary>
     /// <param name="configuredUrl">The address from the command line or settings; null to start the embedded server.</param>
     /// <param name="dataFolder">The run's data folder; the served tree lies in it.</param>
-    /// <param name="producer">Makes missing bundles; null serves only what the folder holds.</param>
-    public static EmbeddedContent Open(string? configuredUrl, string dataFolder, IContentProducer? producer = null)
+    /// <exception cref="InvalidDataException">The settings file is damaged.</exception>
+    public static EmbeddedContent Open(string? configuredUrl, string dataFolder) =>
+        Open(configuredUrl, dataFolder, SongsOfSettings);
+
+    /// <param name="configuredUrl">The address from the command line or settings; null to start the embedded server.</param>
+    /// <param name="dataFolder">The run's data folder; the served tree lies in it.</param>
+    /// <param name="producer">Makes what is missing, asked only when the server starts; null serves only what the folder holds.</param>
+    public static EmbeddedContent Open(string? configuredUrl, string dataFolder, Func<IContentProducer?> producer)
     {
         if (configuredUrl != null) return new EmbeddedContent(configuredUrl, null);
         var started = new ContentServer.ContentServer();
         try
         {
-            string url = started.Start(Path.Combine(dataFolder, FolderName), producer: producer);
+            string url = started.Start(Path.Combine(dataFolder, FolderName), producer: producer());
             return new EmbeddedContent(url, started);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -47,6 +59,12 @@ public sealed class EmbeddedContent : IDisposable
             Log.Error($"The embedded content server cannot start ({e.Message}); songs that are not downloaded yet cannot be fetched");
             return new EmbeddedContent(SongCatalogue.DefaultContentBaseUrl, null);
         }
+    }
+
+    private static IContentProducer SongsOfSettings()
+    {
+        VelquinSettings settings = VelquinSettings.LoadDefault();
+        return new SongContentProducer(settings.bundlePassword, settings.BundleSalt);
     }
 
     public void Dispose() => server?.Dispose();

@@ -1,5 +1,9 @@
+using System.Net;
 using System.Net.NetworkInformation;
 using System.Text.RegularExpressions;
+using Velquin.Engine;
+using Velquin.Game.Config;
+using Velquin.Game.Content;
 
 namespace Velquin.App.Tests;
 
@@ -35,12 +39,47 @@ public sealed class EmbeddedContentTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(bundle)!);
         File.WriteAllBytes(bundle, [1, 2, 3]);
 
-        using (var content = EmbeddedContent.Open(null, dir.Path))
+        using (var content = EmbeddedContent.Open(null, dir.Path, () => null))
         {
             Assert.True(content.IsEmbedded);
             using var client = new HttpClient();
             Assert.Equal([1, 2, 3], await client.GetByteArrayAsync(content.BaseUrl + "asset_bundle/Velquin/Lily_encrypted"));
         }
+    }
+
+    [Fact]
+    public async Task A_song_bundle_is_made_on_its_first_request_and_opens_as_the_game_opens_it()
+    {
+        using var content = EmbeddedContent.Open(null, dir.Path);
+        using var client = new HttpClient();
+        string url = content.BaseUrl + "asset_bundle/Velquin/Lily_encrypted";
+        byte[] served = await client.GetByteArrayAsync(url);
+
+        string kept = Path.Combine(dir.Path, EmbeddedContent.FolderName, "asset_bundle", "Velquin", "Lily_encrypted");
+        Assert.Equal(served, File.ReadAllBytes(kept));
+        var settings = new VelquinSettings();
+        ContentBundle bundle = new ContentLibrary().Open(Encryption.Decrypt(kept, settings.bundlePassword, settings.BundleSalt));
+        var beatMap = bundle.LoadAsset<Velquin.Engine.BeatMap>("Lily");
+        Assert.NotNull(beatMap);
+
+        // Built-in songs are never fetched, so the server has no bundle for them.
+        using var builtIn = await client.GetAsync(content.BaseUrl + "asset_bundle/Velquin/Faded_encrypted");
+        Assert.Equal(HttpStatusCode.NotFound, builtIn.StatusCode);
+    }
+
+    [Fact]
+    public void The_song_producer_knows_the_bundle_of_every_downloadable_song_and_of_no_built_in_one()
+    {
+        var settings = new VelquinSettings();
+        var producer = new Velquin.ContentTools.SongContentProducer(settings.bundlePassword, settings.BundleSalt);
+        var songs = Velquin.Game.Song.SongCatalogue.Build("http://127.0.0.1:1/");
+        var expected = songs.Where(s => !s.isLocal).Select(s => s.songUrl["http://127.0.0.1:1/".Length..]).ToArray();
+
+        Assert.Equal(40, expected.Length);
+        Assert.Equal(expected, producer.RelativePaths);
+        Assert.All(expected, path => Assert.True(producer.TryGetProducer(path, out _)));
+        Assert.False(producer.TryGetProducer("asset_bundle/Velquin/Faded_encrypted", out _));
+        Assert.False(producer.TryGetProducer("asset_bundle/VelquinTrailer/Lily_trailer.mp3", out _));
     }
 
     [Fact]
