@@ -19,7 +19,8 @@ public sealed class PreferenceStore
     private const string TempSuffix = ".tmp";
 
     private readonly object gate = new();
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    // Values are held unboxed, so changing a number (a diamond picked up in play) allocates nothing.
+    private readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private bool diskDisabled;
     private bool writeFailureReported;
@@ -43,12 +44,12 @@ public sealed class PreferenceStore
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (gate) return values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        lock (gate) return values.TryGetValue(key, out var v) && v.text == null ? v.number : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (gate) return values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        lock (gate) return values.TryGetValue(key, out var v) && v.text != null ? v.text : defaultValue;
     }
 
     public bool HasKey(string key)
@@ -61,12 +62,12 @@ public sealed class PreferenceStore
         get { lock (gate) return values.Keys.ToArray(); }
     }
 
-    public void SetInt(string key, int value) => Set(key, value);
+    public void SetInt(string key, int value) => Set(key, new PrefValue(value, null));
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Set(key, value);
+        Set(key, new PrefValue(0, value));
     }
 
     public void DeleteKey(string key)
@@ -87,7 +88,7 @@ public sealed class PreferenceStore
         }
     }
 
-    private void Set(string key, object value)
+    private void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -122,7 +123,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Reads the file's object into <paramref name="into"/>; returns what is wrong, or null.</summary>
-    internal static string? Parse(byte[] bytes, Dictionary<string, object> into)
+    internal static string? Parse(byte[] bytes, Dictionary<string, PrefValue> into)
     {
         try
         {
@@ -133,10 +134,10 @@ public sealed class PreferenceStore
                 switch (member.Value.ValueKind)
                 {
                     case JsonValueKind.String:
-                        into[member.Name] = member.Value.GetString()!;
+                        into[member.Name] = new PrefValue(0, member.Value.GetString()!);
                         break;
                     case JsonValueKind.Number when member.Value.TryGetInt32(out int i):
-                        into[member.Name] = i;
+                        into[member.Name] = new PrefValue(i, null);
                         break;
                     default:
                         return $"\"{member.Name}\" is neither a 32-bit integer nor a string";
@@ -204,7 +205,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a stale temp file is harmless */ }
     }
 
-    internal static byte[] Serialize(Dictionary<string, object> values)
+    internal static byte[] Serialize(Dictionary<string, PrefValue> values)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions
@@ -216,15 +217,16 @@ public sealed class PreferenceStore
             w.WriteStartObject();
             foreach (var key in values.Keys.Order(StringComparer.Ordinal))
             {
-                switch (values[key])
-                {
-                    case int i: w.WriteNumber(key, i); break;
-                    case string s: w.WriteString(key, s); break;
-                }
+                var v = values[key];
+                if (v.text == null) w.WriteNumber(key, v.number);
+                else w.WriteString(key, v.text);
             }
             w.WriteEndObject();
         }
         buffer.Write("\n"u8);
         return buffer.ToArray();
     }
+
+    /// <summary>One stored value: a number, or a text when <see cref="text"/> is set.</summary>
+    internal readonly record struct PrefValue(int number, string? text);
 }
