@@ -39,4 +39,24 @@ public static class AndroidUtils
         }
         return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
     }
+
+    /// <summary>
+    /// A colour from hexadecimal text "RRGGBB" or "RRGGBBAA"; "#" and "0x" anywhere are ignored,
+    /// and an alpha is read only when exactly eight digits remain (otherwise opaque).
+    /// </summary>
+    /// <exception cref="FormatException">fewer than six digits remain, or a digit is not hexadecimal</exception>
+    public static Color hexToColor(string hex)
+    {
+        ArgumentNullException.ThrowIfNull(hex);
+        string s = hex.Replace("0x", "", StringComparison.Ordinal).Replace("#", "", StringComparison.Ordinal);
+        if (s.Length < 6) throw new FormatException($"'{hex}' is not a colour of the form #RRGGBB or #RRGGBBAA.");
+        byte r = HexByte(s, 0, hex), g = HexByte(s, 2, hex), b = HexByte(s, 4, hex);
+        byte a = s.Length == 8 ? HexByte(s, 6, hex) : (byte)255;
+        return new Color(r / 255f, g / 255f, b / 255f, a / 255f);
+    }
+
+    private static byte HexByte(string s, int at, string original) =>
+        byte.TryParse(s.AsSpan(at, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out byte v)
+            ? v
+            : throw new FormatException($"'{original}' is not a colour of the form #RRGGBB or #RRGGBBAA.");
 }
