@@ -1,14 +1,33 @@
 using System.Numerics;
 using Velquin.Engine;
+using Velquin.Game.Services;
 
 namespace Velquin.Game.Gameplay;
 
 /// <summary>
 /// The ball: lands on every tile on its beat by planning each flight on the step after a landing,
 /// spins, keeps its trail straight, falls, freezes and thaws, and keeps its own song clock.
+/// Steering by touch is in the other half of this class.
 /// </summary>
 public sealed partial class Ball : Component
 {
+    private const string PLANE_TAG = "plane";
+    private const string GROUND_TAG = "Ground";
+
+    /// <summary>Below the target's height by this much, the ball has missed it.</summary>
+    private const float FallDepth = 6f;
+
+    /// <summary>With less time than this left to the target's beat, the ball takes <see cref="LateFlightSeconds"/>.</summary>
+    private const float ShortestFlightSeconds = 0.12f;
+    private const float LateFlightSeconds = 0.3f;
+
+    private const float DipDepth = 0.2f;
+    private const float DipDownSeconds = 0.05f;
+    private const float DipUpSeconds = 0.2f;
+
+    private static readonly string[] TailColorHex = { "#CD94E7FF", "#D448B9FF", "#2F8FEEFF", "#2FEE97FF" };
+    private const string DefaultTailColorHex = "#00BAFFFF";
+
     public float bounceSpeed = 0.5f;
     public bool firstTimeRun = true;
     public bool isContinue;
@@ -33,11 +52,233 @@ public sealed partial class Ball : Component
     public int countDiamond;
     public Vector3 savedLastPosition;
 
-    public void setupBallColor(Material mat) { }
+    // Made once, so a landing on a diamond tile does not allocate a callback.
+    private Action? diamondPickup;
 
-    public void reset() { }
+    /// <summary>Seconds on the ball's song clock: 0 at the run's first landing, stopped while frozen or fallen.</summary>
+    public float songTime => Time.time - timeStart - deltaTimeAfterResume;
 
-    public void resetAtPause() { }
+    protected override void Start()
+    {
+        gameplayController = GetComponentInParent<GameplayController>();
+        ballRigidbody = GetComponent<Rigidbody>();
+        particle = ballTail?.GetComponent<ParticleSystem>();
+        saveSpeed = Vector3.Zero;
+        nextTarget = 0;
+        currentTime = 0f;
+        timeStart = 0f;
+        timeAtPause = 0f;
+        deltaTimeAfterResume = 0f;
+        isPause = false;
+        ballTailColor = new Color[TailColorHex.Length];
+        for (int i = 0; i < TailColorHex.Length; i++) ballTailColor[i] = AndroidUtils.hexToColor(TailColorHex[i]);
+        defaultBallTailColor = AndroidUtils.hexToColor(DefaultTailColorHex);
+    }
+
+    protected override void OnCloned(CloneMap map)
+    {
+        // The callback would still call the original ball, and the touch records would be shared with it.
+        diamondPickup = null;
+        savedTouchCover = null;
+        spareTouchCover = null;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var gc = gameplayController;
+        var body = ballRigidbody;
+        if (gc == null || body == null) return;
+        if (gc.state == STATE.GAMEOVER) return;
+
+        onProcessInputControl();
+        if (gc.state != STATE.PLAYING) return;
+
+        // Spin: a flight towards −z rolls the ball forwards; sideways motion tilts the axis.
+        var t = transform;
+        var position = t.localPosition;
+        float dx = position.X - savedLastPosition.X;
+        // About the ball's own centre, so its place (and the body's exact state) is left alone.
+        t.RotateWorld(new Vector3(-1f, 10f * dx, 0f), -2f * saveSpeed.Z);
+        savedLastPosition = position;
+
+        if (ballTail != null)
+        {
+            // The quaternion's components taken as degrees keep the trail within about a degree of the world axes.
+            var q = t.rotation;
+            ballTail.rotation = Mathf.Euler(-q.X, -q.Y, -q.Z);
+        }
+
+        if (info != null && t.localPosition.Y < info.tf.localPosition.Y - FallDepth) gc.gameover();
+
+        if (isNeedUpdateVelocity) updateVelocityBall();
+
+        recenterSideways();
+    }
+
+    /// <summary>
+    /// Plans the flight to the target: a gravity and a launch velocity that put the ball on the
+    /// target's place exactly when the ball's song clock reaches the target's time.
+    /// </summary>
+    public void updateVelocityBall()
+    {
+        var gc = gameplayController!;
+        var target = info;
+        if (target == null)
+        {
+            isNeedUpdateVelocity = false;
+            return;
+        }
+        currentTime = Time.time;
+        if (isContinue)
+        {
+            computeDeltaTimeAtResume();
+            deltaTimeAfterResume += gc.musicController.diffTimeAfterResume;
+            isContinue = false;
+        }
+
+        float T = target.second + deltaTimeAfterResume - (currentTime - timeStart);
+        if (T < ShortestFlightSeconds) T = LateFlightSeconds;
+        secondToNextSpot = T;
+        gc.computeGravity(T);
+
+        var v = Velocity(target.tf.localPosition, T);
+        ballRigidbody!.velocity = v;
+        saveSpeed = v;
+
+        if (nextTarget >= 4) gc.clearPlanesAt(0);
+        else nextTarget++;
+        isNeedUpdateVelocity = false;
+    }
+
+    /// <summary>
+    /// The launch velocity that reaches the height and forward place of <paramref name="to"/> after
+    /// <paramref name="reachTime"/> seconds under the world's current gravity; never sideways.
+    /// </summary>
+    public Vector3 Velocity(Vector3 to, float reachTime)
+    {
+        var d = to - transform.localPosition;
+        float g = world!.Physics.gravity.Length();
+        return new Vector3(0f, d.Y / reachTime, d.Z / reachTime) + Vector3.UnitY * (bounceSpeed * g * reachTime);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var gc = gameplayController;
+        if (gc == null || gc.state == STATE.GAMEOVER) return;
+        if (nextTarget >= gc.trackedPlanes.Count)
+        {
+            nextTarget = 0;
+            return;
+        }
+        if (isPause) return;
+
+        var other = collision.gameObject;
+        string otherTag = other.tag;
+        if (otherTag == PLANE_TAG)
+        {
+            ballRigidbody!.velocity = Vector3.Zero;
+            gc.swapMat(other);
+            Dip(other.transform);
+            gc.increaseScore();
+            if (nextTarget != 0)
+            {
+                if (info != null)
+                {
+                    info.doBorderAnimation();
+                    info.hidePSystemIfNeeded(diamondPickup ??= onDiamondPicked);
+                }
+            }
+            else
+            {
+                // The run's first tile is not in the tracked list and never carries a diamond.
+                gc.firstPlaneInfo?.doBorderAnimation();
+            }
+            gc.musicController.CheckSpawnNext();
+            isNeedUpdateVelocity = true;
+        }
+        else if (otherTag == GROUND_TAG)
+        {
+            gc.gameover();
+            return;
+        }
+
+        // The song restarts at the time of the tile just landed on, which info still names.
+        if (isContinue) gc.startGameAfterPause();
+        info = gc.trackedPlanes[nextTarget];
+        if (firstTimeRun)
+        {
+            gc.startGame();
+            timeStart = Time.time;
+            firstTimeRun = false;
+        }
+    }
+
+    /// <summary>The touched tile gives a little under the ball and comes back.</summary>
+    private void Dip(Transform tile)
+    {
+        world!.Tweens.Sequence()
+            .Append(tile.DOLocalMoveY(-DipDepth, DipDownSeconds).SetRelative().SetEase(Ease.InOutCirc))
+            .Append(tile.DOLocalMoveY(DipDepth, DipUpSeconds).SetRelative().SetEase(Ease.InOutCirc));
+    }
+
+    /// <summary>A landed tile's diamond: every second one picked up is one for the player to keep.</summary>
+    private void onDiamondPicked()
+    {
+        countDiamond++;
+        var menu = gameplayController?.menuController;
+        if (countDiamond < 2)
+        {
+            menu?.playSoundDiamond();
+        }
+        else
+        {
+            countDiamond = 0;
+            menu?.receiveGiftDiamond();
+        }
+        swapBallTailColor();
+    }
+
+    public void setDefaultColorBallTail()
+    {
+        if (particle != null) particle.startColor = defaultBallTailColor;
+    }
+
+    public void swapBallTailColor()
+    {
+        if (ballTailColor.Length == 0) return;
+        if (particle != null) particle.startColor = ballTailColor[indexColor];
+        indexColor = (indexColor + 1) % ballTailColor.Length;
+    }
+
+    /// <summary>The chosen skin: the material of the ball's mesh.</summary>
+    public void setupBallColor(Material mat)
+    {
+        var r = GetComponent<MeshRenderer>() ?? GetComponentInChildren<MeshRenderer>(includeInactive: true);
+        if (r != null) r.sharedMaterial = mat;
+    }
+
+    /// <summary>Back to the start of a new run. The diamonds counted towards the next award and the clock's start stay.</summary>
+    public void reset()
+    {
+        nextTarget = 0;
+        info = null;
+        startPosition = Vector3.Zero;
+        if (ballRigidbody != null) ballRigidbody.velocity = Vector3.Zero;
+        indexColor = 0;
+        timeAtPause = 0f;
+        deltaTimeAfterResume = 0f;
+        firstTimeRun = true;
+        isContinue = false;
+        setDefaultColorBallTail();
+    }
+
+    /// <summary>The continue after a fall is offered: the ball waits to be dropped over its tile again.</summary>
+    public void resetAtPause()
+    {
+        if (ballRigidbody != null) ballRigidbody.velocity = Vector3.Zero;
+        isContinue = true;
+        startPosition = Vector3.Zero;
+    }
 
     public void setTimeAtPause() => timeAtPause = Time.time;
 
@@ -45,7 +286,28 @@ public sealed partial class Ball : Component
 
     public void computeDeltaTimeAtResume() => deltaTimeAfterResume += Time.time - timeAtPause;
 
-    public void pause() { }
+    /// <summary>Freezes the ball where it is, keeping the world's gravity and its velocity to put back on thawing.</summary>
+    public void pause()
+    {
+        if (freezeObj != null) return;
+        timeAtPause = Time.time;
+        // Read before doPause turns the gravity off.
+        freezeObj = new ObjectFreeze(world!.Physics.gravity, ballRigidbody!.velocity);
+        gameplayController!.doPause();
+        ballRigidbody.velocity = Vector3.Zero;
+        isPause = true;
+    }
 
-    public void restore() { }
+    /// <summary>Thaws the ball: the interrupted flight goes on, its target time later by the length of the freeze.</summary>
+    public void restore()
+    {
+        var saved = freezeObj;
+        if (saved == null) return;
+        computeDeltaTimeAtResume();
+        world!.Physics.gravity = saved.physics;
+        ballRigidbody!.velocity = saved.velocity;
+        gameplayController!.resume();
+        freezeObj = null;
+        isPause = false;
+    }
 }

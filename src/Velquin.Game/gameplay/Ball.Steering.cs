@@ -1,0 +1,148 @@
+using System.Numerics;
+using Velquin.Engine;
+
+namespace Velquin.Game.Gameplay;
+
+/// <summary>
+/// Steering: one finger is followed at a time; its sideways movement moves the ball with a gain
+/// that is highest over the middle lane, and a soft wall pulls a ball that strays beyond the lanes
+/// back. The same touches drop the waiting ball, freeze it (a touch the system cancels) and thaw it.
+/// </summary>
+public sealed partial class Ball
+{
+    /// <summary>Gain of the finger's movement over the middle of the track.</summary>
+    public const int touchSensitive = 50;
+
+    /// <summary>A sample must move at least this far (in world x) from the previous one to move the ball.</summary>
+    private const float MoveThreshold = 0.0002f;
+
+    /// <summary>The gain falls by this much per unit of sideways distance from the middle, down to 1.</summary>
+    private const float GainFalloff = 15f;
+    private const float MaxGainLoss = 49f;
+
+    /// <summary>The lanes lie within this distance of the middle; beyond it the ball is pulled back.</summary>
+    private const float LaneBound = 1.2f;
+    private const float RecenterPull = 4f;
+
+    public TouchCover? savedTouchCover;
+    public Vector3 startPosition;
+    public Vector3 lastMousePosition;
+
+    // A dropped record is kept and reused for the next finger, so touching and lifting allocates nothing.
+    private TouchCover? spareTouchCover;
+
+    /// <summary>Handles this step's touches: the followed finger's sample, or a new finger once none is followed.</summary>
+    public void onProcessInputControl()
+    {
+        var touches = world!.Input;
+        int count = touches.touchCount;
+        for (int i = 0; i < count; i++)
+        {
+            var touch = touches.GetTouch(i);
+            var cover = savedTouchCover;
+            if (cover != null && cover.fingerId != touch.fingerId) continue;
+            if (cover == null)
+            {
+                cover = NewTouchCover(touch.fingerId);
+                savedTouchCover = cover;
+            }
+            cover.position = new Vector3(touch.position.X, touch.position.Y, 0f);
+            cover.phase = touch.phase;
+            processTouchControl(cover);
+        }
+        if (count == 0 && savedTouchCover == null) savedTouchCover = NewTouchCover(0);
+    }
+
+    /// <summary>One sample of the followed finger.</summary>
+    public void processTouchControl(TouchCover touch)
+    {
+        var gc = gameplayController!;
+        bool playing = gc.state == STATE.PLAYING;
+        if ((firstTimeRun || isContinue) && !playing)
+        {
+            // The waiting ball drops onto its tile.
+            gc.computeGravity(0.5f);
+            gc.hideStartScreen();
+            return;
+        }
+
+        var w = gc.mainCamera.ScreenToWorldPoint(new Vector3(touch.position.X, touch.position.Y, 1f));
+        var phase = touch.phase;
+        if ((phase == TouchPhase.Moved || phase == TouchPhase.Stationary) && playing)
+        {
+            if (startPosition == Vector3.Zero)
+            {
+                // A finger already down when the run starts must not make the ball jump.
+                startPosition = w;
+                return;
+            }
+            // Compared with the previous sample but measured from the anchor, so a slow creep is
+            // applied in full by the first sample that moves far enough.
+            if (MathF.Abs(w.X - lastMousePosition.X) >= MoveThreshold)
+            {
+                float delta = startPosition.X - w.X;
+                var body = ballRigidbody!;
+                var v = body.velocity;
+                body.velocity = new Vector3(0f, v.Y, v.Z);
+                var p = transform.localPosition;
+                float k = touchSensitive - MathF.Min(GainFalloff * MathF.Abs(p.X), MaxGainLoss);
+                transform.localPosition = new Vector3(p.X - delta * k, p.Y, p.Z);
+                startPosition = w;
+            }
+            lastMousePosition = w;
+            return;
+        }
+
+        switch (phase)
+        {
+            case TouchPhase.Began:
+                startPosition = w;
+                if (isPause) restore();
+                break;
+            case TouchPhase.Canceled:
+                pause();
+                break;
+            default:
+                DropTouchCover();
+                startPosition = Vector3.Zero;
+                break;
+        }
+        lastMousePosition = w;
+    }
+
+    /// <summary>
+    /// The soft wall at the end of the step: outside the lanes a ball with no sideways speed is
+    /// pulled back, weaker near the tiles' height; back inside, the pull stops.
+    /// </summary>
+    private void recenterSideways()
+    {
+        var body = ballRigidbody!;
+        var p = transform.localPosition;
+        var v = body.velocity;
+        if (p.X >= LaneBound || p.X <= -LaneBound)
+        {
+            if (v.X == 0f) body.velocity = new Vector3(-RecenterPull * p.X / MathF.Max(2f - p.Y, 1f), v.Y, v.Z);
+        }
+        else if (v.X != 0f)
+        {
+            body.velocity = new Vector3(0f, v.Y, v.Z);
+        }
+    }
+
+    private TouchCover NewTouchCover(int fingerId)
+    {
+        var cover = spareTouchCover;
+        if (cover == null) return new TouchCover(fingerId);
+        spareTouchCover = null;
+        cover.fingerId = fingerId;
+        cover.phase = TouchPhase.Canceled;
+        cover.position = Vector3.Zero;
+        return cover;
+    }
+
+    private void DropTouchCover()
+    {
+        if (savedTouchCover != null) spareTouchCover = savedTouchCover;
+        savedTouchCover = null;
+    }
+}
