@@ -4,8 +4,16 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "server") return ServerBenchmark.Run(args[1..]);
-        Console.WriteLine("velquin bench: no benchmarks yet");
-        return 0;
+        string which = args.Length > 0 ? args[0] : "";
+        switch (which)
+        {
+            case "server": return ServerBenchmark.Run(args[1..]);
+            case "gameplay": return GameplayBenchmark.Run(args[1..]);
+            default:
+                Console.WriteLine("usage: Velquin.Bench gameplay [SECONDS] | server [...]");
+                Console.WriteLine("  gameplay  a generated song through three plays headless: landing error, speed, allocations, memory");
+                Console.WriteLine("  server    bundle GETs from the content server beside nginx on loopback");
+                return which.Length == 0 ? 0 : 2;
+        }
     }
 }

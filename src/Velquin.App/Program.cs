@@ -20,6 +20,7 @@ public static class Program
     {
         new PlayCommand(),
         new SongsCommand(),
+        new HeadlessPlayCommand(),
     };
 
     private static int Main(string[] args)

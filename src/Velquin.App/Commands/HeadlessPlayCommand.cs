@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Text.Json;
+using Velquin.App.CommandLine;
+using Velquin.Engine;
+using Velquin.Game.Autoplay;
+using Velquin.Game.Scene;
+
+namespace Velquin.App.Commands;
+
+/// <summary>
+/// "velquin play": plays one song. Headless with the autoplay for now (the window comes with the
+/// desktop backend); prints one JSON line with the run's figures at the end.
+/// </summary>
+public sealed class HeadlessPlayCommand : ICommand
+{
+    public const string PracticeSong = "practice";
+
+    public string Name => "play";
+
+    public string Summary => "play a song headless with the autoplay and print the run's figures as JSON";
+
+    public void DeclareOptions(OptionParser parser)
+    {
+        CommonOptions.Declare(parser);
+        parser
+            .Value("song", "NAME|N", $"the song: a title, an asset name or a row number (default: the first built-in song; \"{PracticeSong}\" makes a practice song)")
+            .Flag("headless", "run without a window on a virtual clock")
+            .Flag("autoplay", "let the scripted player play")
+            .Value("plays", "N", "end the run when play N+1 of the song begins")
+            .Value("miss-at", "K", "steer off tile K so the run falls there")
+            .Value("seed", "S", "seed of the lane choice (default 0)");
+    }
+
+    public int Run(ParsedOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        if (!options.Has("headless") || !options.Has("autoplay"))
+            throw new UsageException("play needs --headless --autoplay until the game window exists");
+        int plays = PositiveInt(options, "plays") ?? 0;
+        int missAt = PositiveInt(options, "miss-at") ?? 0;
+        int seed = Int(options, "seed") ?? 0;
+        string songName = options.Get("song") ?? "1";
+
+        string? configuredUrl = CommonOptions.ContentBaseUrl(options);
+        using var session = AppSession.Open(options, stderr);
+        using var content = EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
+        var run = new HeadlessRun { seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, contentBaseUrl = content.BaseUrl };
+        string? practiceDir = null;
+        try
+        {
+            RunResult result;
+            if (string.Equals(songName, PracticeSong, StringComparison.OrdinalIgnoreCase))
+            {
+                practiceDir = Directory.CreateTempSubdirectory("velquin-practice-").FullName;
+                var practice = TestSong.Write(practiceDir);
+                run.resources = new ResourceFolder(practiceDir);
+                result = run.Play(_ => practice);
+            }
+            else
+            {
+                result = run.Play(scene => scene.FindSong(songName)
+                    ?? throw new UsageException($"no song \"{songName}\" (see velquin songs)"));
+            }
+            stdout.WriteLine(ToJson(result));
+            return Program.ExitOk;
+        }
+        catch (InvalidOperationException e)
+        {
+            stderr.WriteLine($"velquin: {e.Message}");
+            return Program.ExitFailed;
+        }
+        finally
+        {
+            if (practiceDir != null) try { Directory.Delete(practiceDir, true); } catch (IOException) { }
+        }
+    }
+
+    public static string ToJson(RunResult r)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("song", r.song);
+            w.WriteNumber("score", r.score);
+            w.WriteNumber("plays", r.plays);
+            w.WriteString("archivement", r.archivement);
+            w.WriteNumber("landings", r.landings);
+            w.WriteBoolean("fell", r.fell);
+            w.WriteStartObject("landingErrorMs");
+            w.WriteNumber("mean", Math.Round(r.MeanAbsErrorMs, 6));
+            w.WriteNumber("p99", Math.Round(r.AbsErrorPercentileMs(99), 6));
+            w.WriteNumber("max", Math.Round(r.MaxAbsErrorMs, 6));
+            w.WriteEndObject();
+            w.WriteNumber("diamonds", r.diamondsAwarded);
+            w.WriteNumber("simSeconds", Math.Round(r.simSeconds, 3));
+            w.WriteNumber("wallSeconds", Math.Round(r.wallSeconds, 3));
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static int? Int(ParsedOptions options, string name)
+    {
+        string? v = options.Get(name);
+        if (v == null) return null;
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            throw new UsageException($"--{name} must be a whole number, not \"{v}\"");
+        return n;
+    }
+
+    private static int? PositiveInt(ParsedOptions options, string name)
+    {
+        int? n = Int(options, name);
+        if (n is <= 0) throw new UsageException($"--{name} must be 1 or more");
+        return n;
+    }
+}

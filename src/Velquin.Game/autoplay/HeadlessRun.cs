@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Velquin.Engine;
+using Velquin.Game.Scene;
+using Velquin.Game.Song;
+
+namespace Velquin.Game.Autoplay;
+
+/// <summary>
+/// Plays one song with no window on the virtual clock, the autoplay at the controls, as fast as
+/// the machine allows, and reports how the run went.
+/// </summary>
+public sealed class HeadlessRun
+{
+    public double frameDelta = 1.0 / 60;
+    public float stepDelta = 1f / 120;
+    public int seed;
+
+    /// <summary>End the run when this play of the song begins (0: play until the ball falls).</summary>
+    public int stopAtPlay;
+
+    /// <summary>Tile number to miss on purpose; 0 for none.</summary>
+    public int missAt;
+
+    /// <summary>Longest run on the virtual clock, so a run that never falls still ends.</summary>
+    public double maxSimSeconds = 4 * 3600;
+
+    public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
+    public ResourceFolder? resources;
+
+    /// <summary>Called once the gameplay is attached, before the first touch; benchmarks hook in here.</summary>
+    public Action<GameScene>? onAttached;
+
+    /// <summary>Called after every frame while the run plays.</summary>
+    public Action<GameScene>? onFrame;
+
+    public GameScene? Scene { get; private set; }
+
+    /// <summary>Plays the catalogue row chosen by <paramref name="pick"/> (or <paramref name="song"/> itself).</summary>
+    /// <exception cref="InvalidOperationException">The song could not be loaded.</exception>
+    public RunResult Play(Func<GameScene, SongDataModel?> pick)
+    {
+        var host = new HeadlessHost(null, frameDelta, stepDelta);
+        var world = host.World;
+        world.Random = new Random(seed);
+        var touches = new ScriptedTouchSource();
+        world.Input.Source = touches;
+        var scene = GameScene.Create(world, contentBaseUrl, resources: resources);
+        Scene = scene;
+        var song = pick(scene) ?? throw new InvalidOperationException("no such song");
+
+        var wall = Stopwatch.StartNew();
+        scene.Menu.play(song, scene.Menu.songs.IndexOf(song));
+        host.RunUntil(() => scene.Menu.gameplayScript != null || scene.Menu.loadFailure != null, 10);
+        var gc = scene.Menu.gameplayScript
+            ?? throw new InvalidOperationException(scene.Menu.loadFailure ?? $"\"{song.name}\" did not load");
+
+        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript });
+        scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
+        onAttached?.Invoke(scene);
+
+        int diamondsBefore = scene.Config.GetTotalDiamonds();
+        double start = world.Time.timeAsDouble;
+        var music = scene.Music;
+        while (!scene.Menu.gameOverShown && world.Time.timeAsDouble - start < maxSimSeconds)
+        {
+            if (stopAtPlay > 0 && music.numLoopTime >= stopAtPlay) break;
+            host.RunFrame();
+            onFrame?.Invoke(scene);
+        }
+
+        return new RunResult
+        {
+            song = song.name,
+            score = gc.score,
+            plays = music.getNumLoopTimes(),
+            archivement = gc.calculateArchivement().ToString(),
+            landings = recorder.landings,
+            fell = gc.isGameOver() || scene.Menu.gameOverShown,
+            landingErrors = new List<double>(recorder.errors),
+            simSeconds = world.Time.timeAsDouble - start,
+            wallSeconds = wall.Elapsed.TotalSeconds,
+            diamondsAwarded = scene.Config.GetTotalDiamonds() - diamondsBefore,
+        };
+    }
+}

@@ -1,0 +1,29 @@
+namespace Velquin.Game.Autoplay;
+
+/// <summary>What a headless run of one song came to.</summary>
+public sealed class RunResult
+{
+    public string song = "";
+    public int score;
+    public int plays;
+    public string archivement = "";
+    public int landings;
+    public bool fell;
+
+    /// <summary>Landing errors against the beat, in seconds, signed, in landing order.</summary>
+    public List<double> landingErrors = new();
+    public double simSeconds;
+    public double wallSeconds;
+    public int diamondsAwarded;
+
+    public double MeanAbsErrorMs => landingErrors.Count == 0 ? 0 : landingErrors.Average(Math.Abs) * 1000;
+    public double MaxAbsErrorMs => landingErrors.Count == 0 ? 0 : landingErrors.Max(Math.Abs) * 1000;
+
+    public double AbsErrorPercentileMs(double p)
+    {
+        if (landingErrors.Count == 0) return 0;
+        var sorted = landingErrors.Select(Math.Abs).OrderBy(e => e).ToArray();
+        int i = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)] * 1000;
+    }
+}
