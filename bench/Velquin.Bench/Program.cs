@@ -9,9 +9,11 @@ internal static class Program
         {
             case "server": return ServerBenchmark.Run(args[1..]);
             case "gameplay": return GameplayBenchmark.Run(args[1..]);
+            case "content": return ContentBenchmark.Run(args[1..]);
             default:
-                Console.WriteLine("usage: Velquin.Bench gameplay [SECONDS] | server [...]");
+                Console.WriteLine("usage: Velquin.Bench gameplay [SECONDS] | content | server [...]");
                 Console.WriteLine("  gameplay  a generated song through three plays headless: landing error, speed, allocations, memory");
+                Console.WriteLine("  content   synthesis speed, bundle build time, decrypt-and-open time of the largest bundle");
                 Console.WriteLine("  server    bundle GETs from the content server beside nginx on loopback");
                 return which.Length == 0 ? 0 : 2;
         }
