@@ -20,6 +20,7 @@ public static class Program
         new BuildCommand(),
         new PackCommand(),
         new BuiltinsCommand(),
+        new SfxCommand(),
     ];
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);

@@ -29,11 +29,14 @@ public sealed class GameScene
         Config = root.GetComponent<GameConfig>()!;
     }
 
-    /// <summary>Builds the scene into <paramref name="world"/>; the catalogue points at <paramref name="contentBaseUrl"/>.</summary>
+    /// <summary>
+    /// Builds the scene into <paramref name="world"/>; the catalogue points at <paramref name="contentBaseUrl"/>.
+    /// Without <paramref name="materials"/> the sound effects come from <paramref name="resources"/> (or the app's own).
+    /// </summary>
     public static GameScene Create(World world, string contentBaseUrl, SceneMaterials? materials = null,
         ContentLibrary? bundles = null, ResourceFolder? resources = null)
     {
-        var mats = materials ?? new SceneMaterials();
+        var mats = materials ?? new SceneMaterials { effects = SoundEffects.Load(resources ?? Resources.Folder) };
         var root = new GameObject("Menu");
         root.AddComponent<GameConfig>();
         root.AddComponent<AudioSource>();
