@@ -1,0 +1,79 @@
+using Raylib_cs;
+using Velquin.ContentTools.Mp3;
+using Xunit.Abstractions;
+
+namespace Velquin.ContentTools.Tests.Mp3;
+
+/// <summary>
+/// The same streams through raylib's MP3 loader, where its native library loads on this machine;
+/// loading a wave needs neither a window nor an audio device.
+/// </summary>
+public sealed class RaylibDecodeTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Raylib_loads_the_stream_and_hears_the_song(int channels)
+    {
+        short[] source = Signals.SongExcerpt(channels, seconds: 4);
+        byte[] mp3 = Mp3Encoder.Encode(source, Signals.SampleRate, channels);
+
+        Wave wave;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            wave = Raylib.LoadWaveFromMemory(".mp3", mp3);
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            // xunit 2 has no run-time skip: this passes without checking anything, and says so.
+            output.WriteLine($"raylib's native library is not usable here ({e.GetType().Name}); nothing checked.");
+            return;
+        }
+
+        try
+        {
+            Assert.True(Raylib.IsWaveValid(wave));
+            Assert.Equal(channels, (int)wave.Channels);
+            Assert.Equal(Signals.SampleRate, (int)wave.SampleRate);
+            Assert.Equal(FrameHeader.ReadAll(mp3).Count * 1152, (int)wave.SampleCount);
+
+            using var folder = new TempFolder();
+            string wav = folder.File("decoded.wav");
+            Assert.True(Raylib.ExportWave(wave, wav));
+            var decoded = ReadFloatWav(File.ReadAllBytes(wav), channels);
+            var (delay, snr) = decoded.BestAlignment(source, Mp3Encoder.EncoderDelaySamples);
+            output.WriteLine($"raylib, {channels} channel(s): best delay {delay}, SNR {snr:F2} dB (worst channel)");
+            Assert.Equal(Mp3Encoder.EncoderDelaySamples, delay);
+            Assert.True(snr >= 15, $"SNR {snr:F2} dB");
+        }
+        finally
+        {
+            Raylib.UnloadWave(wave);
+        }
+    }
+
+    /// <summary>The samples of the 32-bit float WAV file raylib writes for decoded MP3.</summary>
+    private static DecodedAudio ReadFloatWav(byte[] file, int channels)
+    {
+        int at = 12;
+        while (at + 8 <= file.Length)
+        {
+            string id = System.Text.Encoding.ASCII.GetString(file, at, 4);
+            int size = BitConverter.ToInt32(file, at + 4);
+            if (id == "fmt ")
+            {
+                Assert.Equal(3, BitConverter.ToInt16(file, at + 8));
+                Assert.Equal(32, BitConverter.ToInt16(file, at + 22));
+            }
+            if (id == "data")
+            {
+                var samples = new float[size / 4];
+                Buffer.BlockCopy(file, at + 8, samples, 0, size);
+                return new DecodedAudio(samples, channels, Signals.SampleRate);
+            }
+            at += 8 + size + (size & 1);
+        }
+        throw new InvalidDataException("no data chunk");
+    }
+}
