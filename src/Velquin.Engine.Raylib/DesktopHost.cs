@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Velquin.Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a desktop window, one frame per call: the pointer is polled, the clock
+/// advances by the real time since the last frame (fixed steps from the world's accumulator),
+/// and the scene is drawn between the last two physics states and shown.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopHostOptions options;
+    private readonly Stopwatch clock = new();
+    private double lastFrameStart;
+    private bool disposed;
+
+    public World World { get; }
+    public GameWindow Window { get; }
+    public SceneRenderer Renderer { get; }
+    public MouseTouchSource Mouse { get; } = new();
+
+    /// <summary>Esc (the back key) went down in the last frame. Closing the window is what ends the program.</summary>
+    public bool BackKeyPressed { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Seconds of real time the last call of <see cref="RunFrame"/> took, from its start to the picture shown.</summary>
+    public double LastFrameSeconds { get; private set; }
+
+    /// <summary>Opens the window (raylib's GL context); throws when no display is available.</summary>
+    public DesktopHost(World world, DesktopHostOptions? options = null)
+    {
+        this.options = options ?? new DesktopHostOptions();
+        World = world;
+        world.Time.fixedDeltaTime = this.options.fixedStep;
+        var w = this.options.window;
+        Screen.SetResolution(w.logicalWidth, w.logicalHeight, false);
+        Window = new GameWindow(w);
+        try
+        {
+            Renderer = new SceneRenderer(w.logicalWidth, w.logicalHeight);
+        }
+        catch
+        {
+            Window.Dispose();
+            throw;
+        }
+        world.AddSystem(Renderer);
+        if (this.options.mouseAsTouch) world.Input.Source = Mouse;
+    }
+
+    /// <summary>Whether the user has asked to close the window.</summary>
+    public bool CloseRequested => Window.ShouldClose;
+
+    /// <summary>Runs and shows one frame.</summary>
+    public void RunFrame()
+    {
+        if (!clock.IsRunning) clock.Start();
+        double start = clock.Elapsed.TotalSeconds;
+        double dt = options.fixedFrameDelta ?? (FrameCount == 0 ? World.Time.fixedDeltaTimeAsDouble : Math.Min(start - lastFrameStart, options.maxFrameDelta));
+        lastFrameStart = start;
+
+        Window.HandleKeys();
+        BackKeyPressed = Rl.IsKeyPressed(KeyboardKey.Escape);
+        PollPointer();
+
+        World.Frame(Math.Max(dt, 0.0));
+
+        Window.BeginScene();
+        Renderer.Draw(World);
+        Window.EndScene();
+        Window.Present();
+        FrameCount++;
+        LastFrameSeconds = clock.Elapsed.TotalSeconds - start;
+    }
+
+    private void PollPointer()
+    {
+        var box = Window.Box;
+        var sample = new PointerSample
+        {
+            position = box.ToLogical(Rl.GetMousePosition(), Window.LogicalWidth, Window.LogicalHeight),
+            down = Rl.IsMouseButtonDown(MouseButton.Left),
+            pressed = Rl.IsMouseButtonPressed(MouseButton.Left),
+            released = Rl.IsMouseButtonReleased(MouseButton.Left),
+            focused = Rl.IsWindowFocused(),
+        };
+        Mouse.Poll(sample);
+    }
+
+    /// <inheritdoc cref="GameWindow.SaveScreenshot"/>
+    public void SaveScreenshot(string path) => Window.SaveScreenshot(path);
+
+    /// <summary>Where a world point appears in the logical picture of the last frame (pixels from the top-left).</summary>
+    public Vector2 WorldToPicture(Vector3 world) => Rl.GetWorldToScreenEx(world, Renderer.View, Window.LogicalWidth, Window.LogicalHeight);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        World.RemoveSystem(Renderer);
+        if (ReferenceEquals(World.Input.Source, Mouse)) World.Input.Source = null;
+        Renderer.Dispose();
+        Window.Dispose();
+    }
+}

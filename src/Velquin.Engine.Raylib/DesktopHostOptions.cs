@@ -1,0 +1,22 @@
+namespace Velquin.Engine.Raylib;
+
+/// <summary>How a <see cref="DesktopHost"/> runs its world.</summary>
+public sealed class DesktopHostOptions
+{
+    public WindowOptions window = new();
+
+    /// <summary>Length of one fixed physics step in seconds.</summary>
+    public float fixedStep = 1f / 120f;
+
+    /// <summary>
+    /// Advance the clock by exactly this much per frame instead of by the real time between
+    /// frames; for pictures of a known moment (screenshots, tests). Null runs on the real clock.
+    /// </summary>
+    public double? fixedFrameDelta;
+
+    /// <summary>Longest real frame counted; after a stall (a window drag) the game continues instead of racing to catch up.</summary>
+    public double maxFrameDelta = 0.1;
+
+    /// <summary>Feed the mouse to the world's touch input as finger 0.</summary>
+    public bool mouseAsTouch = true;
+}

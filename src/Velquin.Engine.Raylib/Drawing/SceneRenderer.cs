@@ -1,0 +1,451 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Velquin.Engine.Raylib;
+
+/// <summary>
+/// Draws a world into the current render target: the sky, the lit meshes under fog, flat
+/// sprites, particles, and text in the world and on the screen. Bodies and the camera are drawn
+/// between their last two physics states, so the picture moves smoothly whatever the ratio of
+/// frames to steps. Everything it keeps from frame to frame is reused: steady drawing allocates
+/// nothing.
+/// </summary>
+public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
+{
+    private struct MeshItem
+    {
+        public MeshPart[] parts;
+        public Matrix4x4 world;
+        public Color color;
+    }
+
+    private struct SpriteItem
+    {
+        public Matrix4x4 world;
+        public Color color;
+    }
+
+    private struct TextItem
+    {
+        public Text text;
+        public Vector3 position;
+        public float scale;
+    }
+
+    private struct ParticleItem
+    {
+        public ParticlePool pool;
+    }
+
+    private readonly int width;
+    private readonly int height;
+    private readonly MeshLibrary meshes;
+    private readonly LitShader shader;
+    private readonly TextPainter text;
+    private readonly ParticleTextures particleTextures;
+    private RMaterial material;
+
+    private readonly List<MeshItem> meshItems = new(256);
+    private readonly List<SpriteItem> spriteItems = new(64);
+    private readonly List<TextItem> worldTexts = new(16);
+    private readonly List<TextItem> screenTexts = new(16);
+    private readonly List<ParticleItem> particleItems = new(64);
+    private readonly Dictionary<ParticleSystem, ParticlePool> pools = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ParticleSystem, long> poolSeen = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ParticleSystem> sweep = new(64);
+    private readonly Random random = new(7);
+
+    // The camera's place at the end of the last two steps, for drawing between them.
+    private Camera? trackedCamera;
+    private Vector3 cameraPrevious, cameraCurrent;
+    private long cameraSteps;
+
+    private Camera? camera;
+    private Matrix4x4 cameraWorld;
+    private Camera3D view;
+    private float alpha;
+    private long frame;
+
+    /// <summary>The sky, fog, ground and light.</summary>
+    public SceneLook Look { get; set; } = new();
+
+    /// <summary>Particle behaviour by the name of the effect's object; <see cref="ParticleStyle.Trail"/> for others.</summary>
+    public Dictionary<string, ParticleStyle> ParticleStyles { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Screen-space text placement by the name of the text's object; centred for others.</summary>
+    public Dictionary<string, TextLayout> TextLayouts { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Height in world units of a world-space text per point of its font size.</summary>
+    public float worldTextUnitsPerPoint = 1f / 48f;
+
+    /// <summary>Whether surfaces are lit (the shader compiled).</summary>
+    public bool IsLit => shader.IsLit;
+
+    public string? FontPath => text.FontPath;
+
+    /// <summary>Objects drawn in the last frame, by kind, for tests and the benchmark.</summary>
+    public int MeshesDrawn => meshItems.Count;
+    public int SpritesDrawn => spriteItems.Count;
+    public int TextsDrawn => worldTexts.Count + screenTexts.Count;
+    public int ParticlesDrawn { get; private set; }
+
+    /// <summary>The camera view of the last frame.</summary>
+    public Camera3D View => view;
+
+    /// <summary>Needs an open window (a GL context).</summary>
+    public SceneRenderer(int logicalWidth, int logicalHeight)
+    {
+        width = logicalWidth;
+        height = logicalHeight;
+        meshes = new MeshLibrary();
+        shader = new LitShader();
+        text = new TextPainter();
+        particleTextures = new ParticleTextures();
+        material = Rl.LoadMaterialDefault();
+        if (shader.IsLit) material.Shader = shader.Shader;
+    }
+
+    public void FixedStep(World world)
+    {
+        var cam = trackedCamera;
+        if (cam == null || cam.gameObject.destroyed) return;
+        cameraPrevious = cameraSteps == 0 ? cam.transform.position : cameraCurrent;
+        cameraCurrent = cam.transform.position;
+        cameraSteps++;
+    }
+
+    /// <summary>Where between the last two physics states the picture is drawn (0..1).</summary>
+    public static float InterpolationAlpha(GameTime time)
+    {
+        double step = time.fixedDeltaTimeAsDouble;
+        double a = (time.timeAsDouble - time.physicsTimeAsDouble) / step;
+        return (float)Math.Clamp(a, 0.0, 1.0);
+    }
+
+    /// <summary>Draws the world as it stands after the frame; call between BeginTextureMode and EndTextureMode.</summary>
+    public void Draw(World world)
+    {
+        frame++;
+        alpha = InterpolationAlpha(world.Time);
+        float dt = (float)world.Time.deltaTime;
+        Collect(world, dt);
+        SweepPools();
+
+        var look = Look;
+        if (camera == null)
+        {
+            DrawSky(look, height * 0.45f);
+            DrawScreenTexts();
+            return;
+        }
+
+        var eye = cameraWorld.Translation;
+        var rot = Quaternion.CreateFromRotationMatrix(NoScale(cameraWorld));
+        var forward = Vector3.Transform(-Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        view = new Camera3D(eye, eye + forward, up, camera.fieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(Math.Max(camera.nearClipPlane, 0.01f), Math.Max(camera.farClipPlane, 1f));
+        DrawSky(look, HorizonY(eye, forward));
+
+        Rl.BeginMode3D(view);
+        shader.BeginFrame(look, eye);
+        DrawGround(eye, look);
+        DrawMeshes();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawSprites();
+        DrawParticles(eye, look);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rl.EndMode3D();
+
+        DrawWorldTexts(eye, forward, look);
+        DrawScreenTexts();
+    }
+
+    private void Collect(World world, float dt)
+    {
+        meshItems.Clear();
+        spriteItems.Clear();
+        worldTexts.Clear();
+        screenTexts.Clear();
+        particleItems.Clear();
+        camera = null;
+        var roots = world.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity, Vector3.Zero, dt);
+        if (camera != null && !ReferenceEquals(camera, trackedCamera))
+        {
+            trackedCamera = camera;
+            cameraSteps = 0;
+        }
+        if (camera != null && cameraSteps > 0)
+        {
+            // The camera moves only on steps: draw it where it was between the last two.
+            var at = camera.transform.position;
+            if (at == cameraCurrent) cameraWorld.Translation = Vector3.Lerp(cameraPrevious, cameraCurrent, alpha);
+        }
+    }
+
+    private void Visit(GameObject go, Matrix4x4 parentWorld, Vector3 offset, float dt)
+    {
+        if (!go.activeSelf || go.destroyed) return;
+        var t = go.transform;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Rigidbody { enabled: true } body)
+            {
+                // Drawn between the body's last two states; a body that code has moved since is drawn where it is.
+                var now = t.position;
+                if (now == body.currentPosition)
+                    offset += Vector3.Lerp(body.previousPosition, body.currentPosition, alpha) - now;
+            }
+        }
+        var world = LocalMatrix(t) * parentWorld;
+        var drawn = world;
+        drawn.Translation += offset;
+
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.enabled) continue;
+            switch (c)
+            {
+                case MeshRenderer mr when mr.mesh != null:
+                    meshItems.Add(new MeshItem { parts = meshes.Get(mr.mesh), world = drawn, color = mr.sharedMaterial?.color ?? Color.White });
+                    break;
+                case SpriteRenderer sr when sr.sprite != null:
+                    var tint = sr.color;
+                    if (sr.sharedMaterial != null) tint *= sr.sharedMaterial.color;
+                    if (tint.a > 0.004f) spriteItems.Add(new SpriteItem { world = drawn, color = tint });
+                    break;
+                case ParticleSystem ps:
+                    UpdateParticles(ps, go, drawn.Translation, dt);
+                    break;
+                case Text tx when tx.chars.Length > 0:
+                    var item = new TextItem { text = tx, position = drawn.Translation, scale = t.localScale.X };
+                    if (tx.worldSpace) worldTexts.Add(item);
+                    else screenTexts.Add(item);
+                    break;
+                case Camera cam when camera == null:
+                    camera = cam;
+                    cameraWorld = drawn;
+                    break;
+            }
+        }
+
+        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i).gameObject, world, offset, dt);
+    }
+
+    private static Matrix4x4 LocalMatrix(Transform t) =>
+        Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+
+    private static Matrix4x4 NoScale(Matrix4x4 m)
+    {
+        var x = Vector3.Normalize(new Vector3(m.M11, m.M12, m.M13));
+        var y = Vector3.Normalize(new Vector3(m.M21, m.M22, m.M23));
+        var z = Vector3.Normalize(new Vector3(m.M31, m.M32, m.M33));
+        return new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+    }
+
+    private void UpdateParticles(ParticleSystem ps, GameObject go, Vector3 origin, float dt)
+    {
+        if (!pools.TryGetValue(ps, out var pool))
+        {
+            var style = ParticleStyles.TryGetValue(go.name, out var s) ? s : ParticleStyle.Trail;
+            pool = new ParticlePool(style, ps.emissionRate, ps.startLifetime);
+            pools[ps] = pool;
+        }
+        // An effect hidden for a while starts afresh when it shows again.
+        if (poolSeen.TryGetValue(ps, out long seen) && seen != frame - 1) pool.Clear();
+        poolSeen[ps] = frame;
+        var color = ps.startColor;
+        var r = go.GetComponent<ParticleSystemRenderer>();
+        if (r?.sharedMaterial != null) color = r.sharedMaterial.color;
+        pool.Update(dt, ps.isPlaying, origin, ps, color, random);
+        if (pool.Count > 0) particleItems.Add(new ParticleItem { pool = pool });
+    }
+
+    private void SweepPools()
+    {
+        if (frame % 600 != 0) return;
+        sweep.Clear();
+        foreach (var kv in poolSeen)
+            if (kv.Key.gameObject.destroyed || frame - kv.Value > 600) sweep.Add(kv.Key);
+        for (int i = 0; i < sweep.Count; i++)
+        {
+            pools.Remove(sweep[i]);
+            poolSeen.Remove(sweep[i]);
+        }
+    }
+
+    /// <summary>Picture row of the horizon: where a point far ahead at eye height appears.</summary>
+    private float HorizonY(Vector3 eye, Vector3 forward)
+    {
+        var level = new Vector3(forward.X, 0f, forward.Z);
+        if (level.LengthSquared() < 1e-6f) return forward.Y < 0 ? 0f : height;
+        var far = eye + Vector3.Normalize(level) * 10000f;
+        return Math.Clamp(Rl.GetWorldToScreenEx(far, view, width, height).Y, 0f, height);
+    }
+
+    /// <summary>The sky's gradient down to the horizon, ending in the fog's colour so the far ground melts into it.</summary>
+    private void DrawSky(SceneLook look, float horizon)
+    {
+        Rl.ClearBackground(ToRl(look.fogColor));
+        int h = (int)MathF.Ceiling(horizon);
+        int split = (int)(h * 0.65f);
+        if (split > 0) Rl.DrawRectangleGradientV(0, 0, width, split, ToRl(look.skyTop), ToRl(look.skyBottom));
+        if (h - split > 0) Rl.DrawRectangleGradientV(0, split, width, h - split, ToRl(look.skyBottom), ToRl(look.fogColor));
+    }
+
+    private void DrawGround(Vector3 eye, SceneLook look)
+    {
+        if (look.groundColor is not { } ground) return;
+        SetColor(ground);
+        shader.SetGloss(0f);
+        // A wide plane under the camera; the fog hides its far edge.
+        var m = Matrix4x4.CreateScale(700f, 1f, 700f) * Matrix4x4.CreateTranslation(eye.X, look.groundHeight, eye.Z - 250f);
+        Rl.DrawMesh(meshes.Ground, material, Matrix4x4.Transpose(m));
+    }
+
+    private void DrawMeshes()
+    {
+        for (int i = 0; i < meshItems.Count; i++)
+        {
+            var item = meshItems[i];
+            var parts = item.parts;
+            for (int p = 0; p < parts.Length; p++)
+            {
+                var part = parts[p];
+                var c = part.color ?? item.color;
+                SetColor(new Color(c.r * part.shade, c.g * part.shade, c.b * part.shade, c.a));
+                shader.SetGloss(part.gloss);
+                Rl.DrawMesh(part.mesh, material, Matrix4x4.Transpose(part.local * item.world));
+            }
+        }
+    }
+
+    private void SetColor(Color c) => material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+
+    private void DrawSprites()
+    {
+        const float half = 0.5f, inner = 0.5f - 0.055f;
+        Span<Vector3> o = stackalloc Vector3[4];
+        Span<Vector3> n = stackalloc Vector3[4];
+        for (int i = 0; i < spriteItems.Count; i++)
+        {
+            var s = spriteItems[i];
+            var col = ToRl(s.color);
+            // A thin square outline in the sprite's plane: four bars between the outer and inner squares.
+            o[0] = Vector3.Transform(new Vector3(-half, -half, 0f), s.world);
+            o[1] = Vector3.Transform(new Vector3(half, -half, 0f), s.world);
+            o[2] = Vector3.Transform(new Vector3(half, half, 0f), s.world);
+            o[3] = Vector3.Transform(new Vector3(-half, half, 0f), s.world);
+            n[0] = Vector3.Transform(new Vector3(-inner, -inner, 0f), s.world);
+            n[1] = Vector3.Transform(new Vector3(inner, -inner, 0f), s.world);
+            n[2] = Vector3.Transform(new Vector3(inner, inner, 0f), s.world);
+            n[3] = Vector3.Transform(new Vector3(-inner, inner, 0f), s.world);
+            for (int k = 0; k < 4; k++)
+            {
+                int j = (k + 1) % 4;
+                Rl.DrawTriangle3D(o[k], o[j], n[j], col);
+                Rl.DrawTriangle3D(o[k], n[j], n[k], col);
+            }
+        }
+    }
+
+    private void DrawParticles(Vector3 eye, SceneLook look)
+    {
+        int drawn = 0;
+        for (int i = 0; i < particleItems.Count; i++)
+        {
+            var pool = particleItems[i].pool;
+            bool sparkle = pool.Style == ParticleStyle.Sparkle;
+            var texture = sparkle ? particleTextures.Sparkle : particleTextures.Dot;
+            if (sparkle) Rl.BeginBlendMode(BlendMode.Additive);
+            var live = pool.Live;
+            for (int k = 0; k < live.Length; k++)
+            {
+                ref readonly var p = ref live[k];
+                float t = p.Progress;
+                float a = pool.Style switch
+                {
+                    ParticleStyle.Sparkle => (0.55f + 0.45f * MathF.Sin(p.phase + p.age * 14f)) * (1f - t * t),
+                    ParticleStyle.Fall => MathF.Min(1f, MathF.Min(t * 6f, (1f - t) * 4f)),
+                    _ => 1f - t,
+                };
+                float size = pool.Style == ParticleStyle.Trail ? p.size * (1f - 0.6f * t) : p.size;
+                var c = Fogged(p.color, p.position, eye, look);
+                Rl.DrawBillboard(view, texture, p.position, size, ToRl(c.WithAlpha(c.a * a)));
+                drawn++;
+            }
+            if (sparkle) Rl.EndBlendMode();
+        }
+        ParticlesDrawn = drawn;
+    }
+
+    private static Color Fogged(Color c, Vector3 at, Vector3 eye, SceneLook look)
+    {
+        float d = Vector3.Distance(at, eye);
+        float f = Math.Clamp((d - look.fogStart) / MathF.Max(look.fogEnd - look.fogStart, 0.001f), 0f, 1f);
+        var fogged = Color.LerpUnclamped(c, look.fogColor, f);
+        fogged.a = c.a;
+        return fogged;
+    }
+
+    private void DrawWorldTexts(Vector3 eye, Vector3 forward, SceneLook look)
+    {
+        float tanHalf = MathF.Tan(view.FovY * MathF.PI / 360f);
+        for (int i = 0; i < worldTexts.Count; i++)
+        {
+            var item = worldTexts[i];
+            float depth = Vector3.Dot(item.position - eye, forward);
+            if (depth < 0.5f || depth > look.fogEnd) continue;
+            var at = Rl.GetWorldToScreenEx(item.position, view, width, height);
+            float worldHeight = item.text.fontSize * worldTextUnitsPerPoint * item.scale;
+            float size = worldHeight / (2f * tanHalf * depth) * height;
+            var c = Fogged(item.text.color, item.position, eye, look);
+            float shadowAlpha = 0.35f * c.a * (1f - Math.Clamp((depth - look.fogStart) / MathF.Max(look.fogEnd - look.fogStart, 0.001f), 0f, 1f));
+            text.DrawCentred(item.text.chars, at, size, ToRl(c), ToRl(new Color(0f, 0f, 0f, shadowAlpha)));
+        }
+    }
+
+    private void DrawScreenTexts()
+    {
+        for (int i = 0; i < screenTexts.Count; i++)
+        {
+            var item = screenTexts[i];
+            var layout = TextLayouts.TryGetValue(item.text.gameObject.name, out var l) ? l : new TextLayout(new Vector2(0.5f, 0.5f));
+            var centre = new Vector2(layout.anchor.X * width, layout.anchor.Y * height);
+            float size = item.text.fontSize * item.scale;
+            if (layout.panel)
+            {
+                var extent = text.Measure(item.text.chars, size);
+                var rect = new Rectangle(centre.X - extent.X / 2f - size * 0.6f, centre.Y - extent.Y / 2f - size * 0.4f,
+                    extent.X + size * 1.2f, extent.Y + size * 0.8f);
+                Rl.DrawRectangleRounded(rect, 0.45f, 8, new RColor(20, 28, 40, 150));
+            }
+            text.DrawCentred(item.text.chars, centre, size, ToRl(item.text.color), new RColor(0, 0, 0, 90));
+        }
+    }
+
+    public static RColor ToRl(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        // The default material's shader is raylib's own; only our maps go.
+        if (shader.IsLit) material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        shader.Dispose();
+        text.Dispose();
+        particleTextures.Dispose();
+        meshes.Dispose();
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Velquin.Engine.Raylib;
+
+/// <summary>
+/// The desktop window. The scene is drawn into an off-screen picture of the logical size, which
+/// is then shown letterboxed, so resizing and fullscreen keep the aspect and the touch space.
+/// F11 and Alt+Enter switch fullscreen; Esc is left to the game (raylib's quit key is turned off).
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly WindowOptions options;
+    private RenderTexture2D target;
+    private bool disposed;
+
+    // The windowed geometry, kept while fullscreen so the stored placement stays the windowed one.
+    private int windowedX, windowedY, windowedW, windowedH;
+
+    public int LogicalWidth => options.logicalWidth;
+    public int LogicalHeight => options.logicalHeight;
+
+    public RenderTexture2D Target => target;
+
+    public bool IsFullscreen { get; private set; }
+
+    public GameWindow(WindowOptions options)
+    {
+        this.options = options;
+        var (w, h) = options.placementStore != null
+            ? WindowPlacement.RestoreSize(options.placementStore, options.logicalWidth, options.logicalHeight)
+            : (options.logicalWidth, options.logicalHeight);
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.vsync) flags |= ConfigFlags.VSyncHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(w, h, options.title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window cannot be opened (is there a display?)");
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetTargetFPS(0);
+        Rl.SetWindowMinSize(options.logicalWidth / 4, options.logicalHeight / 4);
+        RestorePosition(w);
+        target = Rl.LoadRenderTexture(options.logicalWidth, options.logicalHeight);
+        Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        RememberWindowed();
+    }
+
+    private void RestorePosition(int width)
+    {
+        if (options.placementStore == null) return;
+        int count = Rl.GetMonitorCount();
+        var monitors = new List<MonitorArea>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var p = Rl.GetMonitorPosition(i);
+            monitors.Add(new MonitorArea((int)p.X, (int)p.Y, Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i)));
+        }
+        if (WindowPlacement.RestorePosition(options.placementStore, monitors, width) is { } at) Rl.SetWindowPosition(at.x, at.y);
+    }
+
+    private void RememberWindowed()
+    {
+        var p = Rl.GetWindowPosition();
+        windowedX = (int)p.X;
+        windowedY = (int)p.Y;
+        windowedW = Rl.GetScreenWidth();
+        windowedH = Rl.GetScreenHeight();
+    }
+
+    public bool ShouldClose => Rl.WindowShouldClose();
+
+    public void SetTitle(string title) => Rl.SetWindowTitle(title);
+
+    /// <summary>The picture's place in the window now.</summary>
+    public Letterbox Box => Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), LogicalWidth, LogicalHeight);
+
+    /// <summary>The window's own keys, once per frame.</summary>
+    public void HandleKeys()
+    {
+        bool alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
+        if (Rl.IsKeyPressed(KeyboardKey.F11) || (alt && Rl.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        if (!IsFullscreen) RememberWindowed();
+    }
+
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen) RememberWindowed();
+        Rl.ToggleBorderlessWindowed();
+        IsFullscreen = !IsFullscreen;
+    }
+
+    public void BeginScene() => Rl.BeginTextureMode(target);
+
+    public void EndScene() => Rl.EndTextureMode();
+
+    /// <summary>Shows the scene's picture letterboxed and swaps buffers (waiting for the display when vsync is on).</summary>
+    public void Present()
+    {
+        var box = Box;
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new RColor(0, 0, 0, 255));
+        // Render textures are stored bottom-up: a negative source height turns the picture upright.
+        var source = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
+        Rl.DrawTexturePro(target.Texture, source, new Rectangle(box.x, box.y, box.width, box.height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        Rl.EndDrawing();
+    }
+
+    /// <summary>Writes the scene's last picture (at the logical size) to a PNG file.</summary>
+    /// <exception cref="IOException">The file could not be written.</exception>
+    public void SaveScreenshot(string path)
+    {
+        var image = Rl.LoadImageFromTexture(target.Texture);
+        try
+        {
+            Rl.ImageFlipVertical(ref image);
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Rl.ExportImage(image, full)) throw new IOException($"cannot write the screenshot {full}");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (options.placementStore != null)
+        {
+            if (!IsFullscreen) RememberWindowed();
+            WindowPlacement.Save(options.placementStore, windowedX, windowedY, windowedW, windowedH);
+        }
+        Rl.UnloadRenderTexture(target);
+        Rl.CloseWindow();
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Velquin.Engine.Raylib;
+
+/// <summary>
+/// Where the logical picture lands in a window of any size: scaled as large as fits, centred,
+/// keeping its aspect, with bars on the two remaining sides.
+/// </summary>
+public readonly struct Letterbox
+{
+    public readonly float x;
+    public readonly float y;
+    public readonly float width;
+    public readonly float height;
+    public readonly float scale;
+
+    private Letterbox(float x, float y, float width, float height, float scale)
+    {
+        this.x = x;
+        this.y = y;
+        this.width = width;
+        this.height = height;
+        this.scale = scale;
+    }
+
+    public static Letterbox Fit(int windowWidth, int windowHeight, int logicalWidth, int logicalHeight)
+    {
+        if (logicalWidth <= 0 || logicalHeight <= 0) throw new ArgumentOutOfRangeException(nameof(logicalWidth), "the logical size must be positive");
+        float ww = Math.Max(windowWidth, 1), wh = Math.Max(windowHeight, 1);
+        float scale = MathF.Min(ww / logicalWidth, wh / logicalHeight);
+        float w = logicalWidth * scale, h = logicalHeight * scale;
+        return new Letterbox((ww - w) / 2f, (wh - h) / 2f, w, h, scale);
+    }
+
+    /// <summary>
+    /// A window point (pixels from the top-left, as the mouse reports it) in logical pixels
+    /// counted from the bottom-left, as touches count; points on the bars are clamped to the edge.
+    /// </summary>
+    public Vector2 ToLogical(Vector2 window, int logicalWidth, int logicalHeight)
+    {
+        float lx = (window.X - x) / scale;
+        float ly = (window.Y - y) / scale;
+        lx = Math.Clamp(lx, 0f, logicalWidth);
+        ly = Math.Clamp(ly, 0f, logicalHeight);
+        return new Vector2(lx, logicalHeight - ly);
+    }
+}

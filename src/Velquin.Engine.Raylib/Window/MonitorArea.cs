@@ -1,0 +1,7 @@
+namespace Velquin.Engine.Raylib;
+
+/// <summary>The rectangle of one connected monitor on the virtual desktop, in pixels.</summary>
+public readonly record struct MonitorArea(int x, int y, int width, int height)
+{
+    public bool Contains(int px, int py) => px >= x && py >= y && px < x + width && py < y + height;
+}
