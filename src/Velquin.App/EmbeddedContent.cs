@@ -1,5 +1,5 @@
 using Velquin.ContentServer;
-using Velquin.ContentTools;
+using Velquin.ContentTools.Previews;
 using Velquin.Engine;
 using Velquin.Game.Config;
 using Velquin.Game.Song;
@@ -9,7 +9,7 @@ namespace Velquin.App;
 /// <summary>
 /// The content address of one run. With an address configured it is that address; without one
 /// the run serves its own content: a content server on 127.0.0.1 at a free port over the folder
-/// "content-server" in the data folder, making missing bundles on their first request, stopped
+/// "content-server" in the data folder, making missing bundles and previews on their first request, stopped
 /// when this is disposed.
 /// </summary>
 public sealed class EmbeddedContent : IDisposable
@@ -32,7 +32,7 @@ public sealed class EmbeddedContent : IDisposable
 
     /// <summary>
     /// The run's content: <paramref name="configuredUrl"/> when given, else the embedded server,
-    /// which makes songs with the bundle password and salt of the settings file.
+    /// which makes songs with the bundle password and salt of the settings file, and their previews.
     /// </summary>
     /// <param name="configuredUrl">The address from the command line or settings; null to start the embedded server.</param>
     /// <param name="dataFolder">The run's data folder; the served tree lies in it.</param>
@@ -64,7 +64,7 @@ public sealed class EmbeddedContent : IDisposable
     private static IContentProducer SongsOfSettings()
     {
         VelquinSettings settings = VelquinSettings.LoadDefault();
-        return new SongContentProducer(settings.bundlePassword, settings.BundleSalt);
+        return new SongContentTree(settings.bundlePassword, settings.BundleSalt);
     }
 
     public void Dispose() => server?.Dispose();

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velquin.ContentServer;
+using Velquin.ContentTools.Previews;
 
 namespace Velquin.ContentTools;
 
 /// <summary>
 /// Writes the whole content tree for a static host or a CDN: the encrypted bundle of every
-/// downloadable song, made in parallel. Every file is made again; only new or changed files are
+/// downloadable song and the preview of every song, made in parallel. Every file is made again; only new or changed files are
 /// written, so a second run over the same tree rewrites nothing.
 /// </summary>
 internal sealed class BuildCommand : IContentCommand
@@ -16,7 +17,7 @@ internal sealed class BuildCommand : IContentCommand
 
     public string Name => "build";
     public string Usage => $"{Program.Name} build {Out} DIR [{Jobs} N] {BundleSecretOptions.Usage}";
-    public string Summary => "write the whole content tree (every downloadable song's bundle) into DIR";
+    public string Summary => "write the whole content tree (every downloadable song's bundle, every song's preview) into DIR";
 
     public int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -26,7 +27,7 @@ internal sealed class BuildCommand : IContentCommand
         int jobs = ParseJobs(parsed.Value(Jobs));
         (string password, byte[] salt) = BundleSecretOptions.Resolve(parsed);
 
-        var producer = new SongContentProducer(password, salt);
+        var producer = new SongContentTree(password, salt);
         var clock = Stopwatch.StartNew();
         IReadOnlyList<BuiltFile> files = ContentTreeBuilder.Build(root, producer.RelativePaths, producer, jobs);
         foreach (BuiltFile file in files)

@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
+using Velquin.ContentTools.Previews;
 
 namespace Velquin.ContentTools;
 
 /// <summary>
-/// Serves a content tree until Ctrl+C (or SIGTERM), making each missing song bundle on its first
-/// request and keeping it in the tree. The first line printed is the base address.
+/// Serves a content tree until Ctrl+C (or SIGTERM), making each missing song bundle or preview on
+/// its first request and keeping it in the tree. The first line printed is the base address.
 /// </summary>
 internal sealed class ServeCommand : IContentCommand
 {
@@ -16,7 +17,7 @@ internal sealed class ServeCommand : IContentCommand
 
     public string Name => "serve";
     public string Usage => $"{Program.Name} serve {Root} DIR [{Port} N] [{Bind} ADDR] {BundleSecretOptions.Usage}";
-    public string Summary => "serve the content tree over HTTP (loopback unless --bind), making missing bundles on request";
+    public string Summary => "serve the content tree over HTTP (loopback unless --bind), making missing bundles and previews on request";
 
     public int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -31,7 +32,7 @@ internal sealed class ServeCommand : IContentCommand
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var server = new ContentServer.ContentServer();
-        string url = server.Start(root, address, port, new SongContentProducer(password, salt));
+        string url = server.Start(root, address, port, new SongContentTree(password, salt));
         stdout.WriteLine(url);
         stdout.WriteLine($"serving {server.Root} (Ctrl+C stops)");
         stdout.Flush();
