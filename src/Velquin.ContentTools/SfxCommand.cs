@@ -5,7 +5,7 @@ using Velquin.Game.Content;
 namespace Velquin.ContentTools;
 
 /// <summary>
-/// Writes the sound player's eleven effects as WAV files into one folder, normally
+/// Writes the sound player's eleven effects and the fall's explosion as WAV files into one folder, normally
 /// src/Velquin.App/resources/sfx.
 /// </summary>
 internal sealed class SfxCommand : IContentCommand
@@ -31,6 +31,10 @@ internal sealed class SfxCommand : IContentCommand
             double seconds = (wav.Length - 44) / 2.0 / EffectSynth.SampleRate;
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{file}: {seconds:0.00} s ({wav.Length} bytes)"));
         }
+        string explosion = Path.Combine(dir, EffectSynth.ExplosionFileName);
+        byte[] boom = EffectSynth.RenderExplosionWav();
+        AtomicFile.WriteAllBytes(explosion, boom);
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{explosion}: {(boom.Length - 44) / 2.0 / EffectSynth.SampleRate:0.00} s ({boom.Length} bytes)"));
         return 0;
     }
 }

@@ -40,6 +40,23 @@ public static class EffectSynth
         return mix.Finish(Peak);
     }
 
+    /// <summary>"explosion.wav": the ball shattering where it fell; not one of the sound player's effects.</summary>
+    public const string ExplosionFileName = SoundEffects.ExplosionName + ".wav";
+
+    public static byte[] RenderExplosionWav() => WavWriter.Write(RenderExplosion(), 1, SampleRate);
+
+    // A thump falling away under a burst of noise, with splinters of ice ringing over it.
+    public static short[] RenderExplosion()
+    {
+        var mix = new EffectMix(1.0);
+        mix.SoftTone(0, 40, 0.45, 0.7f, -12);
+        mix.Whoosh(0, 0.55, 2500, -2.5, 0.8f, 21);
+        mix.Bell(0.01, 96, 0.35, 0.18f, 0.9f);
+        mix.Bell(0.05, 101, 0.3, 0.14f, 0.9f);
+        mix.Bell(0.09, 93, 0.3, 0.12f, 0.9f);
+        return mix.Finish(Peak);
+    }
+
     // One chime per star, climbing a major triad; every level starts a tone higher and rings brighter.
     private static EffectMix Stars(int stars)
     {

@@ -36,7 +36,11 @@ public sealed class GameScene
     public static GameScene Create(World world, string contentBaseUrl, SceneMaterials? materials = null,
         ContentLibrary? bundles = null, ResourceFolder? resources = null)
     {
-        var mats = materials ?? new SceneMaterials { effects = SoundEffects.Load(resources ?? Resources.Folder) };
+        var mats = materials ?? new SceneMaterials
+        {
+            effects = SoundEffects.Load(resources ?? Resources.Folder),
+            explosionSound = SoundEffects.LoadExplosion(resources ?? Resources.Folder),
+        };
         var root = new GameObject("Menu");
         root.AddComponent<GameConfig>();
         root.AddComponent<AudioSource>();

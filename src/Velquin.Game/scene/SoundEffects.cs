@@ -28,6 +28,23 @@ public static class SoundEffects
 
     public static int Count => Names.Count;
 
+    /// <summary>The fall's explosion, played by the gameplay's one-shot sound player.</summary>
+    public const string ExplosionName = "explosion";
+
+    /// <summary>The explosion clip, or none when its file is missing or damaged.</summary>
+    public static AudioClip? LoadExplosion(ResourceFolder resources)
+    {
+        try
+        {
+            return resources.Load<AudioClip>(Folder + "/" + ExplosionName);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Sound effect '{Folder}/{ExplosionName}' cannot be read ({e.Message}); it stays silent");
+            return null;
+        }
+    }
+
     /// <summary>"sfx/06-diamond": where <see cref="ResourceFolder.Load(string)"/> finds effect <paramref name="index"/>.</summary>
     public static string ResourcePath(int index) => Folder + "/" + Names[index];
 

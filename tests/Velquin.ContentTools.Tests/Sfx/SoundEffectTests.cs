@@ -29,7 +29,7 @@ public sealed class SoundEffectTests : IDisposable
         ToolRun run = ToolRun.Of("sfx", "--out", outDir);
 
         Assert.Equal((0, ""), (run.ExitCode, run.Stderr));
-        string[] expected = Enumerable.Range(0, 11).Select(EffectSynth.FileName).ToArray();
+        string[] expected = Enumerable.Range(0, 11).Select(EffectSynth.FileName).Append(EffectSynth.ExplosionFileName).Order().ToArray();
         Assert.Equal(expected, Directory.GetFiles(outDir).Select(Path.GetFileName).Order());
         Assert.Equal(expected, Directory.GetFiles(Path.Combine(ResourceRoot(), SoundEffects.Folder)).Select(Path.GetFileName).Order());
         foreach (string file in expected)
@@ -54,6 +54,15 @@ public sealed class SoundEffectTests : IDisposable
         Assert.InRange(s[^1], -100, 100);
         // No jump at the ends: the fades bring the first and last few samples up from and down to zero.
         Assert.All(s[..20].Concat(s[^20..]), v => Assert.InRange(v, -3000, 3000));
+    }
+
+    [Fact]
+    public void The_explosion_is_short_loud_but_unclipped_and_reaches_the_gameplay()
+    {
+        short[] boom = EffectSynth.RenderExplosion();
+        Assert.InRange(boom.Length / (double)EffectSynth.SampleRate, 0.5, 2.0);
+        Assert.InRange(boom.Max(s => Math.Abs((int)s)) / 32768.0, 0.5, 0.9);
+        Assert.NotNull(SoundEffects.LoadExplosion(new Velquin.Engine.ResourceFolder(ResourceRoot())));
     }
 
     [Fact]
