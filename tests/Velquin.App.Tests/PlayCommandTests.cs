@@ -27,6 +27,15 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void No_command_takes_the_play_options()
+    {
+        var run = AppRun.Of("--song", "practice", "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path);
+        Assert.Equal(0, run.ExitCode);
+        using var doc = JsonDocument.Parse(Assert.Single(run.OutLines));
+        Assert.Equal(2, doc.RootElement.GetProperty("plays").GetInt32());
+    }
+
+    [Fact]
     public void A_built_in_song_plays_from_the_program_resources()
     {
         var run = AppRun.Of("play", "--song", "Sunny Day", "--headless", "--autoplay", "--miss-at", "12", "--data-dir", dir.Path);
@@ -37,7 +46,13 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, "play", "--song", "practice")]
+    [InlineData(2, "play", "--song", "practice", "--headless")]
+    [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--screenshot", "x.png", "--frames", "3")]
+    [InlineData(2, "play", "--song", "practice", "--screenshot", "x.png")]
+    [InlineData(2, "play", "--song", "practice", "--frames", "3")]
+    [InlineData(2, "play", "--song", "practice", "--screenshot", "x.png", "--frames", "0")]
+    [InlineData(2, "play", "--song", "practice", "--plays", "2")]
+    [InlineData(2, "--song", "practice", "--headless")]
     [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--plays", "0")]
     [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--miss-at", "x")]
     [InlineData(2, "play", "--song", "No Such Song", "--headless", "--autoplay")]

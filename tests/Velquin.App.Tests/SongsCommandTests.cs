@@ -83,15 +83,6 @@ public sealed class SongsCommandTests : IDisposable
         Assert.Equal("http://127.0.0.1:8650/asset_bundle/VelquinTrailer/WildCard_trailer.mp3", row[^1]);
     }
 
-    [Fact]
-    public void No_command_lists_the_songs_too()
-    {
-        var run = AppRun.Of("--data-dir", dir.Path, "--content-url", Url);
-        Assert.Equal(0, run.ExitCode);
-        Assert.Contains("Diamonds: 30", run.OutLines);
-        Assert.Equal(43, run.OutLines.Count(l => Regex.IsMatch(l, @"^\s*\d+  ")));
-    }
-
     [Theory]
     [InlineData("dance")]
     [InlineData("songs", "--bogus")]

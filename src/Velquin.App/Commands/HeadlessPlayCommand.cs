@@ -8,8 +8,9 @@ using Velquin.Game.Scene;
 namespace Velquin.App.Commands;
 
 /// <summary>
-/// "velquin play": plays one song. Headless with the autoplay for now (the window comes with the
-/// desktop backend); prints one JSON line with the run's figures at the end.
+/// "velquin play": plays one song, in the window (<see cref="DesktopPlay"/>) or, with --headless,
+/// without one on a virtual clock with the autoplay; a run that ends by itself prints one JSON
+/// line with its figures.
 /// </summary>
 public sealed class HeadlessPlayCommand : ICommand
 {
@@ -17,7 +18,7 @@ public sealed class HeadlessPlayCommand : ICommand
 
     public string Name => "play";
 
-    public string Summary => "play a song headless with the autoplay and print the run's figures as JSON";
+    public string Summary => "play a song in the window, or headless with the autoplay, and print the run's figures as JSON";
 
     public void DeclareOptions(OptionParser parser)
     {
@@ -26,6 +27,8 @@ public sealed class HeadlessPlayCommand : ICommand
             .Value("song", "NAME|N", $"the song: a title, an asset name or a row number (default: the first built-in song; \"{PracticeSong}\" makes a practice song)")
             .Flag("headless", "run without a window on a virtual clock")
             .Flag("autoplay", "let the scripted player play")
+            .Value(DesktopPlay.Screenshot, "FILE", "save frame N (see --frames) of the window as a PNG file and quit")
+            .Value(DesktopPlay.Frames, "N", "the frame --screenshot saves")
             .Value("plays", "N", "end the run when play N+1 of the song begins")
             .Value("miss-at", "K", "steer off tile K so the run falls there")
             .Value("seed", "S", "seed of the lane choice (default 0)");
@@ -33,8 +36,10 @@ public sealed class HeadlessPlayCommand : ICommand
 
     public int Run(ParsedOptions options, TextWriter stdout, TextWriter stderr)
     {
-        if (!options.Has("headless") || !options.Has("autoplay"))
-            throw new UsageException("play needs --headless --autoplay until the game window exists");
+        if (!options.Has("headless")) return DesktopPlay.Run(options, stdout, stderr);
+        if (!options.Has("autoplay")) throw new UsageException("--headless needs --autoplay: without a window nobody else can play");
+        if (options.Has(DesktopPlay.Screenshot) || options.Has(DesktopPlay.Frames))
+            throw new UsageException("--screenshot and --frames need the window, not --headless");
         int plays = PositiveInt(options, "plays") ?? 0;
         int missAt = PositiveInt(options, "miss-at") ?? 0;
         int seed = Int(options, "seed") ?? 0;
@@ -99,7 +104,7 @@ public sealed class HeadlessPlayCommand : ICommand
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    private static int? Int(ParsedOptions options, string name)
+    internal static int? Int(ParsedOptions options, string name)
     {
         string? v = options.Get(name);
         if (v == null) return null;
@@ -108,7 +113,7 @@ public sealed class HeadlessPlayCommand : ICommand
         return n;
     }
 
-    private static int? PositiveInt(ParsedOptions options, string name)
+    internal static int? PositiveInt(ParsedOptions options, string name)
     {
         int? n = Int(options, name);
         if (n is <= 0) throw new UsageException($"--{name} must be 1 or more");

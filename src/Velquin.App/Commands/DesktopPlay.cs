@@ -1,0 +1,62 @@
+using Velquin.App.CommandLine;
+using Velquin.App.Desktop;
+
+namespace Velquin.App.Commands;
+
+/// <summary>
+/// The play options in the game window: the song (by default the first built-in one), the mouse
+/// or the autoplay at the controls, an optional screenshot of frame N. Ends with the JSON line of
+/// the run when the autoplay finishes it or the screenshot is taken.
+/// </summary>
+public static class DesktopPlay
+{
+    public const string Screenshot = "screenshot";
+    public const string Frames = "frames";
+
+    public static int Run(ParsedOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        string? screenshot = options.Get(Screenshot);
+        int? frames = HeadlessPlayCommand.PositiveInt(options, Frames);
+        if (screenshot != null && frames == null) throw new UsageException($"--{Screenshot} needs --{Frames} N");
+        if (screenshot == null && frames != null) throw new UsageException($"--{Frames} needs --{Screenshot} FILE");
+        int plays = HeadlessPlayCommand.PositiveInt(options, "plays") ?? 0;
+        int missAt = HeadlessPlayCommand.PositiveInt(options, "miss-at") ?? 0;
+        int seed = HeadlessPlayCommand.Int(options, "seed") ?? 0;
+        bool autoplay = options.Has("autoplay");
+        if (!autoplay && (plays > 0 || missAt > 0)) throw new UsageException("--plays and --miss-at need --autoplay");
+
+        string? configuredUrl = CommonOptions.ContentBaseUrl(options);
+        using var session = AppSession.Open(options, stderr);
+        using var content = EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
+        var run = new DesktopRun
+        {
+            songName = options.Get("song") ?? "1",
+            autoplay = autoplay,
+            screenshotPath = screenshot,
+            screenshotFrame = frames ?? 0,
+            // A screenshot shows the game at a known moment: frame N at N/60 s of the clock.
+            fixedFrameDelta = screenshot != null ? 1.0 / 60 : null,
+            stopAtPlay = plays > 0 ? plays + 1 : 0,
+            missAt = missAt,
+            seed = seed,
+            contentBaseUrl = content.BaseUrl,
+            placementStore = session.Store,
+        };
+        try
+        {
+            var result = run.Play();
+            if (result != null) stdout.WriteLine(HeadlessPlayCommand.ToJson(result));
+            return Program.ExitOk;
+        }
+        catch (InvalidOperationException e)
+        {
+            stderr.WriteLine($"velquin: {e.Message}");
+            return Program.ExitFailed;
+        }
+        catch (IOException e)
+        {
+            stderr.WriteLine($"velquin: {e.Message}");
+            return Program.ExitFailed;
+        }
+    }
+}

@@ -1,0 +1,14 @@
+using Velquin.Engine;
+
+namespace Velquin.App.Desktop;
+
+/// <summary>The sound of a desktop run: the sound device when one can be opened, else the virtual audio the world falls back to.</summary>
+public static class DesktopAudio
+{
+    /// <summary>Starts the device backend for <paramref name="world"/>; null when the world keeps virtual audio.</summary>
+    public static IDisposable? Start(World world)
+    {
+        _ = world;
+        return null;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace Velquin.App.Tests;
+
+/// <summary>
+/// The game in its window, under the virtual display CI starts: autoplay runs that save one frame
+/// each. A picture must show the scene as the camera sees it: sky at the top, tiles down the middle,
+/// the ball where the camera follows it. The runs are child processes, so a native window never
+/// lives inside the test host.
+/// </summary>
+public sealed class ScreenshotRunTests : IDisposable
+{
+    // The lime skin: a colour nothing else in the snow scene has.
+    private const int LimeSkin = 3;
+
+    private readonly TempFolder dir = new();
+    private readonly ITestOutputHelper output;
+
+    public ScreenshotRunTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose() => dir.Dispose();
+
+    private sealed record Shot(int frames, string path, int exitCode, string stdout, string stderr);
+
+    [Fact]
+    public async Task Autoplay_screenshots_show_the_sky_the_tiles_and_the_ball()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("no DISPLAY: the window runs are skipped (CI starts a virtual display)");
+            return;
+        }
+        string config = Path.Combine(dir.Path, "config");
+        Directory.CreateDirectory(config);
+        new Engine.PreferenceStore(Path.Combine(config, Engine.AppFolders.PreferencesFileName)).SetInt("PREF_SELECTED_BALL", LimeSkin);
+
+        var shots = await Task.WhenAll(new[] { 100, 240, 420 }.Select(n => Take(n, config)));
+        foreach (var shot in shots)
+        {
+            Assert.True(shot.exitCode == 0, $"frame {shot.frames}: exit {shot.exitCode}\n{shot.stderr}");
+            using (var doc = JsonDocument.Parse(shot.stdout.Trim()))
+            {
+                Assert.Equal("Faded", doc.RootElement.GetProperty("song").GetString());
+                Assert.False(doc.RootElement.GetProperty("fell").GetBoolean());
+            }
+            Check(shot);
+        }
+    }
+
+    private async Task<Shot> Take(int frames, string config)
+    {
+        string png = dir.File($"frame{frames}.png");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var info = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "velquin.dll"), "play", "--song", "Faded", "--autoplay",
+            "--screenshot", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(dir.Path, $"data{frames}"), "--config-dir", config,
+        }) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the window run of {frames} frames did not end");
+        }
+        return new Shot(frames, png, process.ExitCode, await stdout, await stderr);
+    }
+
+    private static unsafe void Check(Shot shot)
+    {
+        Assert.True(File.Exists(shot.path), $"frame {shot.frames}: no picture");
+        var image = Raylib.LoadImage(shot.path);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+            var pixels = Raylib.LoadImageColors(image);
+            try
+            {
+                var px = new ReadOnlySpan<Color>(pixels, image.Width * image.Height).ToArray();
+                int width = image.Width;
+                Color At(int x, int y) => px[y * width + x];
+
+                var distinct = new HashSet<int>();
+                for (int i = 0; i < px.Length; i += 7) distinct.Add(px[i].R << 16 | px[i].G << 8 | px[i].B);
+                Assert.True(distinct.Count > 200, $"frame {shot.frames}: only {distinct.Count} colours");
+
+                // The snow sky at the top: bright and blue.
+                double r = 0, b = 0;
+                for (int x = 0; x < 540; x++) { r += At(x, 4).R; b += At(x, 4).B; }
+                Assert.True(b / 540 > 200 && b > r + 540 * 20, $"frame {shot.frames}: the top is not sky (r {r / 540:0}, b {b / 540:0})");
+
+                // Tiles (near-white, neutral) and the ball (lime) where the camera following the ball sees them.
+                int tile = 0, ball = 0;
+                double bx = 0, by = 0;
+                for (int y = 150; y < 850; y++)
+                    for (int x = 60; x < 480; x++)
+                    {
+                        var c = At(x, y);
+                        if (c.R > 225 && c.G > 225 && c.B > 225 && Math.Abs(c.R - c.B) < 14) tile++;
+                        if (c.G > 180 && c.G > c.R + 25 && c.B < c.G - 100)
+                        {
+                            ball++;
+                            bx += x;
+                            by += y;
+                        }
+                    }
+                Assert.True(tile > 1500, $"frame {shot.frames}: {tile} tile pixels in the middle");
+                Assert.True(ball > 300, $"frame {shot.frames}: {ball} ball pixels");
+                bx /= ball;
+                by /= ball;
+                // The camera stays 7.5 behind and 4.2 above the ball's landing height, looking 24° down:
+                // over its lanes (x within ±1.2) and from its hanging height (3) down to a tile, the
+                // ball's centre projects within these bounds.
+                Assert.InRange(bx, 130, 410);
+                Assert.InRange(by, 200, 640);
+            }
+            finally
+            {
+                Raylib.UnloadImageColors(pixels);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
