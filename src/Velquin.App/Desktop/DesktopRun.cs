@@ -114,6 +114,7 @@ public sealed class DesktopRun
                 ?? (scene.Menu.loadFailure != null ? throw new InvalidOperationException(scene.Menu.loadFailure) : null);
             if (gc == null) return null;
             DesktopLooks.TintAmbient(gc, song.theme);
+            host.Renderer.Prepare(world);
 
             var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript });
             if (autoplay) scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });

@@ -52,8 +52,9 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
     private readonly List<TextItem> worldTexts = new(16);
     private readonly List<TextItem> screenTexts = new(16);
     private readonly List<ParticleItem> particleItems = new(64);
-    private readonly Dictionary<ParticleSystem, ParticlePool> pools = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<ParticleSystem, long> poolSeen = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ParticleSystem, ParticlePool> pools = new(64, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ParticleSystem, long> poolSeen = new(64, ReferenceEqualityComparer.Instance);
+    private readonly List<ParticleSystem> found = new(64);
     private readonly List<ParticleSystem> sweep = new(64);
     private readonly Random random = new(7);
 
@@ -252,14 +253,36 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         return new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
     }
 
-    private void UpdateParticles(ParticleSystem ps, GameObject go, Vector3 origin, float dt)
+    /// <summary>
+    /// Makes the particle storage of every effect in the world now, hidden ones included, so
+    /// effects shown for the first time later in play (a tile's diamond) allocate nothing then.
+    /// </summary>
+    public void Prepare(World world)
+    {
+        var roots = world.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            found.Clear();
+            roots[i].GetComponentsInChildren(found, includeInactive: true);
+            for (int k = 0; k < found.Count; k++) PoolFor(found[k]);
+        }
+    }
+
+    private ParticlePool PoolFor(ParticleSystem ps)
     {
         if (!pools.TryGetValue(ps, out var pool))
         {
-            var style = ParticleStyles.TryGetValue(go.name, out var s) ? s : ParticleStyle.Trail;
+            var style = ParticleStyles.TryGetValue(ps.gameObject.name, out var s) ? s : ParticleStyle.Trail;
             pool = new ParticlePool(style, ps.emissionRate, ps.startLifetime);
             pools[ps] = pool;
+            poolSeen[ps] = frame;
         }
+        return pool;
+    }
+
+    private void UpdateParticles(ParticleSystem ps, GameObject go, Vector3 origin, float dt)
+    {
+        var pool = PoolFor(ps);
         // An effect hidden for a while starts afresh when it shows again.
         if (poolSeen.TryGetValue(ps, out long seen) && seen != frame - 1) pool.Clear();
         poolSeen[ps] = frame;
@@ -270,12 +293,13 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         if (pool.Count > 0) particleItems.Add(new ParticleItem { pool = pool });
     }
 
+    /// <summary>Forgets the effects of destroyed objects (a gameplay object left behind); hidden ones keep their storage.</summary>
     private void SweepPools()
     {
         if (frame % 600 != 0) return;
         sweep.Clear();
         foreach (var kv in poolSeen)
-            if (kv.Key.gameObject.destroyed || frame - kv.Value > 600) sweep.Add(kv.Key);
+            if (kv.Key.gameObject.destroyed) sweep.Add(kv.Key);
         for (int i = 0; i < sweep.Count; i++)
         {
             pools.Remove(sweep[i]);
