@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using RL = Raylib_cs.Raylib;
+
+namespace Velquin.Engine.Raylib;
+
+/// <summary>
+/// The audio device as a world's audio backend: songs play as music streams, sound effects on
+/// sounds of their own. Every frame it refills the streams and takes their position reports,
+/// which each voice smooths on a stopwatch (see <see cref="SmoothedPosition"/>).
+/// </summary>
+/// <remarks>
+/// One device serves the process, so at most one of these is open at a time. It needs no window.
+/// All calls come from the main thread.
+/// </remarks>
+public sealed class RaylibAudio : IAudioBackend, IWorldSystem, IDisposable
+{
+    /// <summary>Frames in each of a stream's two buffers: about 93 ms at 44.1 kHz, so a slow frame does not starve it.</summary>
+    internal const int StreamBufferFrames = 4096;
+
+    private static RaylibAudio? open;
+
+    private readonly World world;
+    private readonly List<RaylibAudioVoice> voices = new();
+    private readonly SoundEffectBank effects = new();
+    private readonly long startTicks = Stopwatch.GetTimestamp();
+    private double frameClock;
+    private bool disposed;
+
+    private RaylibAudio(World world)
+    {
+        this.world = world;
+        frameClock = Now;
+    }
+
+    /// <summary>
+    /// Opens the default audio device and makes it <paramref name="world"/>'s backend. Without a
+    /// device it logs one line, leaves the world on virtual audio and returns false.
+    /// </summary>
+    public static bool TryStart(World world, out RaylibAudio? audio) => TryStart(world, out audio, null);
+
+    /// <param name="openDevice">Stands in for opening the device (tests make it fail); true when a device is ready.</param>
+    internal static bool TryStart(World world, out RaylibAudio? audio, Func<bool>? openDevice)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        audio = null;
+        bool ready;
+        if (openDevice != null) ready = openDevice();
+        else
+        {
+            if (open != null)
+            {
+                Log.Warn("Audio: the audio device is already in use; this world keeps virtual audio");
+                AudioSettings.GetBackend(world);
+                return false;
+            }
+            RL.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+            RL.InitAudioDevice();
+            ready = RL.IsAudioDeviceReady();
+            if (ready) WaitUntilPlaying();
+        }
+        if (!ready)
+        {
+            Log.Warn("Audio: no audio device could be opened; playing on without sound (virtual audio)");
+            AudioSettings.GetBackend(world);
+            return false;
+        }
+        audio = new RaylibAudio(world);
+        open = audio;
+        AudioSettings.SetBackend(world, audio);
+        return true;
+    }
+
+    /// <summary>Longest wait for a freshly opened device to start taking audio.</summary>
+    private const double DeviceStartSeconds = 3;
+
+    /// <summary>
+    /// A sound server may take a second or two before it first pulls audio from a new device;
+    /// a song started in that time would begin late. So a short silent stream runs until the
+    /// device has taken some of it (or the wait times out).
+    /// </summary>
+    private static unsafe void WaitUntilPlaying()
+    {
+        var silence = StreamBytes.Silence(44100, 1);
+        fixed (byte* ext = ".wav\0"u8)
+        fixed (byte* data = silence)
+        {
+            var probe = RL.LoadMusicStreamFromMemory((sbyte*)ext, data, silence.Length);
+            if (!RL.IsMusicValid(probe)) return;
+            RL.PlayMusicStream(probe);
+            var wait = Stopwatch.StartNew();
+            while (wait.Elapsed.TotalSeconds < DeviceStartSeconds)
+            {
+                RL.UpdateMusicStream(probe);
+                if (RL.GetMusicTimePlayed(probe) > 0.05f) break;
+                Thread.Sleep(5);
+            }
+            RL.StopMusicStream(probe);
+            RL.UnloadMusicStream(probe);
+        }
+    }
+
+    /// <summary>Stopwatch seconds since the backend started.</summary>
+    internal double Now => Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
+
+    /// <summary>Stopwatch time of the current frame; voices report their positions as of it.</summary>
+    internal double FrameClock => frameClock;
+
+    /// <summary>How far the game clock now reads behind the frame's: inside a fixed step, step time − frame time; 0 elsewhere.</summary>
+    internal double StepLead => world.Time.inFixedStep ? world.Time.fixedTimeAsDouble - frameGameTime : 0;
+
+    private double frameGameTime;
+
+    /// <summary>Voices made and not yet disposed.</summary>
+    public int VoiceCount => voices.Count;
+
+    /// <summary>Sound-effect sounds and aliases loaded.</summary>
+    internal int EffectCount => effects.LoadedCount;
+
+    public IAudioVoice CreateVoice(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var v = new RaylibAudioVoice(this, clip);
+        if (disposed) v.Unload();
+        voices.Add(v);
+        return v;
+    }
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (disposed || volume <= 0f || clip.samples == 0) return;
+        effects.Play(clip, volume);
+    }
+
+    internal void Remove(RaylibAudioVoice voice) => voices.Remove(voice);
+
+    public void BeginFrame(World w)
+    {
+        frameClock = Now;
+        frameGameTime = w.Time.timeAsDouble;
+        for (int i = voices.Count - 1; i >= 0; i--)
+            if (i < voices.Count) voices[i].Update(frameClock);
+    }
+
+    /// <summary>Unloads every stream and sound and closes the device; voices left go on as silent clocks.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var v in voices) v.Unload();
+        effects.Dispose();
+        RL.CloseAudioDevice();
+        if (ReferenceEquals(open, this)) open = null;
+    }
+}

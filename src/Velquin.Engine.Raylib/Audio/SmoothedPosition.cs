@@ -1,0 +1,58 @@
+namespace Velquin.Engine.Raylib;
+
+/// <summary>
+/// A playing stream's position, smooth between the library's coarse reports. The library moves
+/// its count of played frames once per device period; this clock runs on a stopwatch at the
+/// pitch in between, and each report pulls it gently, so it never judders and never runs back.
+/// </summary>
+/// <remarks>
+/// The reports form a staircase whose average over time is the middle of the block being mixed;
+/// the pull is a first-order filter on the difference to each report, with time constant
+/// <see cref="PullSeconds"/>, and so converges on that average. A report more than
+/// <see cref="SnapSeconds"/> ahead snaps the clock forward (the stream skipped); one that far
+/// behind holds the clock still until the stream has caught up (the stream starved), because a
+/// playing position never runs backwards.
+/// </remarks>
+internal sealed class SmoothedPosition
+{
+    /// <summary>Time constant of the pull towards the reports, in seconds.</summary>
+    public const double PullSeconds = 0.5;
+
+    /// <summary>A report further than this from the clock (seconds of the clip) is not smoothed.</summary>
+    public const double SnapSeconds = 0.05;
+
+    private double value;
+    private double at;
+
+    /// <summary>Position in seconds of the clip at stopwatch time <paramref name="now"/>.</summary>
+    public double At(double now, double pitch) => value + pitch * (now - at);
+
+    /// <summary>Starts the clock at <paramref name="position"/> at stopwatch time <paramref name="now"/> (a start or a seek).</summary>
+    public void Snap(double position, double now)
+    {
+        value = position;
+        at = now;
+    }
+
+    /// <summary>Keeps the position while the rate changes: call before the pitch changes.</summary>
+    public void Rebase(double now, double pitch)
+    {
+        value = At(now, pitch);
+        at = now;
+    }
+
+    /// <summary>Takes the library's report <paramref name="reported"/>, read at stopwatch time <paramref name="now"/>.</summary>
+    public void Report(double reported, double now, double pitch)
+    {
+        double dt = now - at;
+        if (dt <= 0) return;
+        double predicted = value + pitch * dt;
+        double error = reported - predicted;
+        double next;
+        if (error > SnapSeconds) next = reported;
+        else if (error < -SnapSeconds) next = value;
+        else next = predicted + error * (1 - Math.Exp(-dt / PullSeconds));
+        value = Math.Max(next, value);
+        at = now;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Velquin.Engine.Raylib.Tests.Audio;
+
+/// <summary>
+/// A world on the real audio device (PulseAudio's null sink in CI), run in real time at 60 Hz.
+/// Without a device, <see cref="Open"/> writes a note and gives null, and the test returns.
+/// </summary>
+internal sealed class AudioDeviceRig : IDisposable
+{
+    public readonly World world;
+    public readonly RaylibAudio audio;
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private double last;
+    private long frames;
+
+    private AudioDeviceRig(World world, RaylibAudio audio)
+    {
+        this.world = world;
+        this.audio = audio;
+    }
+
+    public static AudioDeviceRig? Open(ITestOutputHelper output)
+    {
+        var world = new World();
+        if (!RaylibAudio.TryStart(world, out var audio) || audio == null)
+        {
+            output.WriteLine("no audio device here (run under .ci/desktop-env for PulseAudio's null sink); nothing checked");
+            return null;
+        }
+        return new AudioDeviceRig(world, audio);
+    }
+
+    /// <summary>Runs frames on the wall clock for <paramref name="seconds"/>, calling <paramref name="each"/> after each.</summary>
+    public void Run(double seconds, Action? each = null)
+    {
+        double end = wall.Elapsed.TotalSeconds + seconds;
+        while (wall.Elapsed.TotalSeconds < end)
+        {
+            double due = ++frames / 60.0;
+            while (wall.Elapsed.TotalSeconds < due) Thread.Sleep(1);
+            double now = wall.Elapsed.TotalSeconds;
+            world.Frame(now - last);
+            last = now;
+            each?.Invoke();
+        }
+    }
+
+    public AudioSource Source(AudioClip clip)
+    {
+        var src = world.CreateObject("source").AddComponent<AudioSource>();
+        src.clip = clip;
+        return src;
+    }
+
+    /// <summary>A mono 440 Hz tone of <paramref name="seconds"/> as WAV, or re-encoded as QOA by the library.</summary>
+    public static AudioClip Tone(double seconds, AudioEncoding format, int rate = 44100)
+    {
+        int n = (int)(seconds * rate);
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8); w.Write("fmt "u8); w.Write(16);
+        w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(n * 2);
+        for (int i = 0; i < n; i++) w.Write((short)(2000 * Math.Sin(2 * Math.PI * 440 * i / rate)));
+        byte[] bytes = ms.ToArray();
+        if (format == AudioEncoding.Qoa) bytes = ToQoa(bytes);
+        return new AudioClip("tone", 1, rate, n, new EncodedAudio(bytes, format));
+    }
+
+    private static byte[] ToQoa(byte[] wav)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"velquin-tone-{Guid.NewGuid():N}.qoa");
+        var wave = Raylib_cs.Raylib.LoadWaveFromMemory(".wav", wav);
+        try
+        {
+            if (!Raylib_cs.Raylib.ExportWave(wave, path)) throw new InvalidOperationException("the library could not write QOA");
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadWave(wave);
+            File.Delete(path);
+        }
+    }
+
+    public void Dispose() => audio.Dispose();
+}

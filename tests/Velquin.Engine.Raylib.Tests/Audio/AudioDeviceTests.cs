@@ -1,0 +1,141 @@
+using Xunit.Abstractions;
+
+namespace Velquin.Engine.Raylib.Tests.Audio;
+
+[CollectionDefinition(nameof(AudioDeviceTests), DisableParallelization = true)]
+public class AudioDeviceCollection { }
+
+/// <summary>The backend on the real device: one device per process, so these run one at a time.</summary>
+[Collection(nameof(AudioDeviceTests))]
+public class AudioDeviceTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(AudioEncoding.Wav, 1.0f)]
+    [InlineData(AudioEncoding.Qoa, 1.0f)]
+    [InlineData(AudioEncoding.Wav, 1.3f)]
+    public void A_playing_song_advances_at_its_pitch_and_never_runs_back(AudioEncoding format, float pitch)
+    {
+        using var rig = AudioDeviceRig.Open(output);
+        if (rig == null) return;
+        var src = rig.Source(AudioDeviceRig.Tone(4, format));
+        src.pitch = pitch;
+        src.Play();
+        rig.Run(0.2);
+        double from = src.timeAsDouble, wallFrom = rig.world.Time.timeAsDouble, last = from;
+        rig.Run(1.0, () =>
+        {
+            double p = src.timeAsDouble;
+            Assert.True(p >= last, $"the position ran back from {last:0.0000} to {p:0.0000}");
+            last = p;
+        });
+        double rate = (src.timeAsDouble - from) / (rig.world.Time.timeAsDouble - wallFrom);
+        Assert.InRange(rate, pitch * 0.9, pitch * 1.1);
+        Assert.True(src.isPlaying);
+    }
+
+    [Fact]
+    public void Pause_holds_seek_moves_at_once_and_play_goes_on_from_there()
+    {
+        using var rig = AudioDeviceRig.Open(output);
+        if (rig == null) return;
+        var src = rig.Source(AudioDeviceRig.Tone(5, AudioEncoding.Wav));
+        src.Play();
+        rig.Run(0.5);
+        src.Pause();
+        double held = src.timeAsDouble;
+        rig.Run(0.3);
+        Assert.False(src.isPlaying);
+        Assert.Equal(held, src.timeAsDouble);
+
+        src.time = 3.0f;
+        src.Play();
+        rig.Run(0.02);
+        Assert.InRange(src.timeAsDouble, 2.999, 3.06);
+        rig.Run(0.5);
+        Assert.InRange(src.timeAsDouble, 3.4, 3.6);
+
+        // A seek while playing lands there too, forwards or back.
+        src.time = 1.0f;
+        Assert.InRange(src.timeAsDouble, 0.999, 1.02);
+        rig.Run(0.3);
+        Assert.InRange(src.timeAsDouble, 1.2, 1.4);
+    }
+
+    [Fact]
+    public void A_lead_in_counts_up_to_zero_and_a_clip_without_loop_ends_at_position_zero()
+    {
+        using var rig = AudioDeviceRig.Open(output);
+        if (rig == null) return;
+        var src = rig.Source(AudioDeviceRig.Tone(0.6, AudioEncoding.Wav));
+        src.time = -0.3f;
+        src.Play();
+        rig.Run(0.15);
+        Assert.InRange(src.timeAsDouble, -0.2, -0.1);
+        rig.Run(0.4);
+        Assert.InRange(src.timeAsDouble, 0.15, 0.35);
+        Assert.True(src.isPlaying);
+        rig.Run(0.7);
+        Assert.False(src.isPlaying);
+        Assert.Equal(0, src.timeAsDouble);
+    }
+
+    [Fact]
+    public void The_stream_bytes_stay_pinned_while_it_lives_and_are_let_go_when_it_is_unloaded()
+    {
+        using var rig = AudioDeviceRig.Open(output);
+        if (rig == null) return;
+        var weak = MakeAndDropVoice(rig);
+        for (int i = 0; i < 3 && weak.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(weak.IsAlive, "the stream's bytes were still held after the stream was unloaded");
+        Assert.Equal(0, rig.audio.VoiceCount);
+    }
+
+    private static WeakReference MakeAndDropVoice(AudioDeviceRig rig)
+    {
+        var voice = (RaylibAudioVoice)rig.audio.CreateVoice(AudioDeviceRig.Tone(1, AudioEncoding.Qoa));
+        Assert.True(voice.HasStream);
+        var weak = new WeakReference(voice.PinnedBytes);
+        voice.Play();
+        rig.Run(0.1);
+        Assert.True(weak.IsAlive);
+        voice.Dispose();
+        return weak;
+    }
+
+    [Fact]
+    public void Sound_effects_overlap_on_aliases_and_the_backend_unloads_everything_on_dispose()
+    {
+        using var rig = AudioDeviceRig.Open(output);
+        if (rig == null) return;
+        var click = AudioDeviceRig.Tone(0.3, AudioEncoding.Wav);
+        for (int i = 0; i < SoundEffectBank.MaxVoicesPerClip + 2; i++) rig.audio.PlayOneShot(click, 0.5f);
+        Assert.Equal(SoundEffectBank.MaxVoicesPerClip, rig.audio.EffectCount);
+
+        var src = rig.Source(AudioDeviceRig.Tone(2, AudioEncoding.Wav));
+        src.Play();
+        rig.Run(0.2);
+        rig.audio.Dispose();
+        Assert.Equal(0, rig.audio.EffectCount);
+        // The voice plays on as a silent clock, so the game's timing carries on to its end.
+        double p = src.timeAsDouble;
+        rig.Run(0.2);
+        Assert.True(src.timeAsDouble > p);
+    }
+
+    [Fact]
+    public void Without_a_device_one_line_is_logged_and_the_world_keeps_virtual_audio()
+    {
+        var world = new World();
+        using var log = Log.Capture();
+        Assert.False(RaylibAudio.TryStart(world, out var audio, openDevice: () => false));
+        Assert.Null(audio);
+        var line = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warn, line.Level);
+        Assert.Contains("no audio device", line.Message);
+        Assert.IsType<VirtualAudioBackend>(AudioSettings.GetBackend(world));
+    }
+}
