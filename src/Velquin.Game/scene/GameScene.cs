@@ -63,6 +63,7 @@ public sealed class GameScene
             gamePrefab = GameplayTemplate.Build(mats),
             rootGameplay = gameplayRoot.transform,
         });
+        root.AddComponent<SongClockFollower>();
         world.Spawn(root);
         return new GameScene(world, root, mats);
     }
