@@ -10,6 +10,7 @@ internal static class Program
             case "server": return ServerBenchmark.Run(args[1..]);
             case "gameplay": return GameplayBenchmark.Run(args[1..]);
             case "content": return ContentBenchmark.Run(args[1..]);
+            case "audio": return AudioClockBenchmark.Run(args[1..]);
             case "window": return WindowBenchmark.Run(args[1..]);
             case "mp3": return Mp3Benchmark.Run(args[1..]);
             default:

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velquin.Engine;
+using Velquin.Engine.Raylib;
+using Velquin.Game.Autoplay;
+using Velquin.Game.Gameplay;
+using Velquin.Game.Music;
+using Velquin.Game.Scene;
+using Velquin.Game.Song;
+
+namespace Velquin.Bench;
+
+/// <summary>
+/// Plays a practice song through its whole first play and two plays of endless mode in real
+/// time on the audio device, the autoplay at the controls, and measures every frame the gap
+/// between the ball's song clock and the smoothed audio position (taken onto the run's time
+/// across the wraps). Needs a real-time device: source .ci/desktop-env first.
+/// </summary>
+internal static class AudioClockBenchmark
+{
+    private const double FrameSeconds = 1.0 / 60;
+
+    public static int Run(string[] args)
+    {
+        bool follow = !args.Contains("--no-follow");
+        args = args.Where(a => a != "--no-follow").ToArray();
+        double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 60;
+        string dir = Directory.CreateTempSubdirectory("velquin-bench-audio-").FullName;
+        try
+        {
+            var song = TestSong.Write(dir, seconds, bpm: 100);
+            var world = new World { Random = new Random(0) };
+            world.Time.fixedDeltaTime = 1f / 120;
+            if (!RaylibAudio.TryStart(world, out var audio) || audio == null)
+            {
+                Console.WriteLine("audio: no audio device (source .ci/desktop-env for PulseAudio's null sink)");
+                return 1;
+            }
+            using (audio)
+            {
+                var signed = Measure(world, song, new ResourceFolder(dir), follow);
+                if (signed == null) return 1;
+                var m = signed.Select(Math.Abs).Order().ToList();
+                Console.WriteLine($"audio: {seconds:0} s practice song, first play and two plays of endless mode, real time, frame {FrameSeconds * 1000:0.0} ms");
+                Console.WriteLine($"  song clock follower      {(follow ? "on (the ball's clock follows the heard song, rate within 0.5 %)" : "off")}");
+                Console.WriteLine($"  frames sampled           {m.Count}");
+                Console.WriteLine($"  clock gap mean (signed)  {(signed.Count == 0 ? 0 : signed.Average()) * 1000:0.000} ms   (ball's clock minus the audio's)");
+                Console.WriteLine($"  clock gap p50            {Percentile(m, 50) * 1000:0.000} ms");
+                Console.WriteLine($"  clock gap p99            {Percentile(m, 99) * 1000:0.000} ms   (goal <= 5)");
+                Console.WriteLine($"  clock gap max            {m[^1] * 1000:0.000} ms   (goal <= 10)");
+                return 0;
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Gaps (ball's clock minus the audio's) of every frame of the run in seconds; null if the song did not load.</summary>
+    private static List<double>? Measure(World world, SongDataModel song, ResourceFolder resources, bool follow)
+    {
+        var touches = new ScriptedTouchSource();
+        world.Input.Source = touches;
+        var scene = GameScene.Create(world, SongCatalogue.DefaultContentBaseUrl, resources: resources);
+        var wall = Stopwatch.StartNew();
+        double last = 0;
+        long frames = 0;
+        void Frame()
+        {
+            // Frames on the wall clock at 60 Hz: sleep most of the wait, spin the rest.
+            double due = ++frames * FrameSeconds;
+            while (wall.Elapsed.TotalSeconds < due - 0.002) Thread.Sleep(1);
+            while (wall.Elapsed.TotalSeconds < due) Thread.SpinWait(50);
+            double now = wall.Elapsed.TotalSeconds;
+            world.Frame(now - last);
+            last = now;
+        }
+
+        // The scene keeps the ball's clock on the heard song; switched off, the raw gap shows.
+        var follower = scene.Root.GetComponent<SongClockFollower>();
+        if (follower != null) follower.enabled = follow;
+        scene.Menu.play(song, scene.Menu.songs.IndexOf(song));
+        while (scene.Menu.gameplayScript == null && scene.Menu.loadFailure == null && wall.Elapsed.TotalSeconds < 20) Frame();
+        var gc = scene.Menu.gameplayScript;
+        if (gc == null)
+        {
+            Console.WriteLine($"audio: the practice song did not load ({scene.Menu.loadFailure})");
+            return null;
+        }
+        scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches });
+
+        var music = scene.Music;
+        var source = music.audioCom!;
+        var ball = gc.ballScript!;
+        var gaps = new List<double>(1 << 16);
+        var playStarts = new List<double> { 0 };
+        int loop = music.numLoopTime;
+        float lastPitch = source.pitch;
+        double end = 0;
+        while (!scene.Menu.gameOverShown && music.numLoopTime < 4 && wall.Elapsed.TotalSeconds < 3 * music.audioLength + 60)
+        {
+            Frame();
+            if (gc.state != STATE.PLAYING || ball.firstTimeRun || !source.isPlaying) continue;
+            if (music.numLoopTime != loop)
+            {
+                loop = music.numLoopTime;
+                playStarts.Add(playStarts[^1] + (music.audioLength - 0.2) / lastPitch);
+            }
+            lastPitch = source.pitch;
+            double songClock = world.Time.timeAsDouble - ball.timeStart - ball.deltaTimeAfterResume;
+            double heard = playStarts[^1] + source.timeAsDouble / source.pitch;
+            gaps.Add(songClock - heard);
+            end = songClock;
+        }
+        if (scene.Menu.gameOverShown) Console.WriteLine($"audio: the ball fell after {end:0.0} s of the run; figures cover the run up to there");
+        return gaps;
+    }
+
+    private static double Percentile(List<double> sorted, double p)
+    {
+        if (sorted.Count == 0) return 0;
+        int i = (int)Math.Ceiling(p / 100 * sorted.Count) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Count - 1)];
+    }
+}
