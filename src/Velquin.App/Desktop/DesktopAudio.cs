@@ -1,4 +1,5 @@
 using Velquin.Engine;
+using Velquin.Engine.Raylib;
 
 namespace Velquin.App.Desktop;
 
@@ -6,9 +7,5 @@ namespace Velquin.App.Desktop;
 public static class DesktopAudio
 {
     /// <summary>Starts the device backend for <paramref name="world"/>; null when the world keeps virtual audio.</summary>
-    public static IDisposable? Start(World world)
-    {
-        _ = world;
-        return null;
-    }
+    public static IDisposable? Start(World world) => RaylibAudio.TryStart(world, out var audio) ? audio : null;
 }
