@@ -48,8 +48,8 @@ public sealed unsafe class LitShader : IDisposable
             float sky = 0.5 + 0.5 * n.y;
             vec3 color = colDiffuse.rgb * (ambient * (0.85 + 0.15 * sky) + (1.0 - ambient) * 1.15 * diffuse);
             vec3 toEye = normalize(viewPos - fragPosition);
-            float spec = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 40.0);
-            color += vec3(gloss * spec);
+            float highlight = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 40.0);
+            color += vec3(gloss * highlight);
             float dist = length(viewPos - fragPosition);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog), colDiffuse.a);
