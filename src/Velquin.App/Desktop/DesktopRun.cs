@@ -96,6 +96,13 @@ public sealed class DesktopRun
             var touches = new ScriptedTouchSource();
             if (autoplay) world.Input.Source = touches;
             var scene = GameScene.Create(world, contentBaseUrl, resources: resources);
+            if (audio is RaylibAudio device)
+            {
+                // Effects first heard mid-run must not be loaded (and allocated) then.
+                foreach (var clip in scene.Materials.effects)
+                    if (clip != null) device.Preload(clip);
+                if (scene.Materials.explosionSound != null) device.Preload(scene.Materials.explosionSound);
+            }
             var song = practice ?? scene.FindSong(songName) ?? throw new InvalidOperationException($"no song \"{songName}\" (see velquin songs)");
             if (themeOverride is { } theme) song.theme = theme;
             DesktopLooks.Apply(host.Renderer, song.theme);

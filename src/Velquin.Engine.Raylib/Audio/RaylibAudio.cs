@@ -125,6 +125,30 @@ public sealed class RaylibAudio : IAudioBackend, IWorldSystem, IDisposable
         return v;
     }
 
+    // Stream bytes of the clips readied ahead (sound effects): a source that switches to one of
+    // them mid-run reuses these instead of decoding the clip again.
+    private readonly Dictionary<AudioClip, byte[]> preparedBytes = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Readies a sound effect before it is first played, as a one-shot (see
+    /// <see cref="SoundEffectBank.Preload"/>) and as the clip of a source.
+    /// </summary>
+    public void Preload(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (disposed) return;
+        effects.Preload(clip);
+        if (!preparedBytes.ContainsKey(clip) && clip.encodedAudio != null && StreamBytes.Build(clip.encodedAudio) is { } bytes)
+            preparedBytes[clip] = bytes;
+    }
+
+    /// <summary>The bytes a stream of <paramref name="clip"/> plays from: readied ones, else decoded now.</summary>
+    internal byte[]? StreamBytesFor(AudioClip clip)
+    {
+        if (preparedBytes.TryGetValue(clip, out var bytes)) return bytes;
+        return clip.encodedAudio == null ? null : StreamBytes.Build(clip.encodedAudio);
+    }
+
     public void PlayOneShot(AudioClip clip, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);

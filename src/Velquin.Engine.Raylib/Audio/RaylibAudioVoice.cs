@@ -41,8 +41,7 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     {
         this.owner = owner;
         length = clip.lengthAsDouble;
-        var data = clip.encodedAudio;
-        var bytes = data == null ? null : StreamBytes.Build(data);
+        var bytes = owner.StreamBytesFor(clip);
         if (bytes == null) return;
         // The stream reads these bytes for as long as it lives, so they stay pinned until it is unloaded.
         pinned = GCHandle.Alloc(bytes, GCHandleType.Pinned);

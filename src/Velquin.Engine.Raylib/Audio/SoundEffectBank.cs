@@ -14,8 +14,8 @@ internal sealed class SoundEffectBank : IDisposable
 
     private sealed class Entry
     {
-        public readonly List<Sound> sounds = new();
-        public readonly List<long> startedAt = new();
+        public readonly List<Sound> sounds = new(MaxVoicesPerClip);
+        public readonly List<long> startedAt = new(MaxVoicesPerClip);
         public bool failed;
     }
 
@@ -30,6 +30,25 @@ internal sealed class SoundEffectBank : IDisposable
             int n = 0;
             foreach (var e in entries.Values) n += e.sounds.Count;
             return n;
+        }
+    }
+
+    /// <summary>
+    /// Loads <paramref name="clip"/> with all its overlapping copies now, so that playing it later,
+    /// in the middle of a run, loads and allocates nothing.
+    /// </summary>
+    public void Preload(AudioClip clip)
+    {
+        if (!entries.TryGetValue(clip, out var entry))
+        {
+            entry = Load(clip);
+            entries[clip] = entry;
+        }
+        if (entry.failed) return;
+        while (entry.sounds.Count < MaxVoicesPerClip)
+        {
+            entry.sounds.Add(RL.LoadSoundAlias(entry.sounds[0]));
+            entry.startedAt.Add(0);
         }
     }
 

@@ -34,6 +34,18 @@ public class AudioDeviceTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Steady_playback_on_the_device_allocates_nothing_per_frame()
+    {
+        using var rig = AudioDeviceRig.Open(output);
+        if (rig == null) return;
+        var src = rig.Source(AudioDeviceRig.Tone(8, AudioEncoding.Wav));
+        src.Play();
+        rig.Run(0.5, () => _ = src.timeAsDouble);
+        long bytes = Allocations.LeastOf(3, () => rig.Run(0.5, () => _ = src.timeAsDouble));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Pause_holds_seek_moves_at_once_and_play_goes_on_from_there()
     {
         using var rig = AudioDeviceRig.Open(output);
