@@ -68,18 +68,6 @@ public sealed class HeadlessRun
             onFrame?.Invoke(scene);
         }
 
-        return new RunResult
-        {
-            song = song.name,
-            score = gc.score,
-            plays = music.getNumLoopTimes(),
-            archivement = gc.calculateArchivement().ToString(),
-            landings = recorder.landings,
-            fell = gc.isGameOver() || scene.Menu.gameOverShown,
-            landingErrors = new List<double>(recorder.errors),
-            simSeconds = world.Time.timeAsDouble - start,
-            wallSeconds = wall.Elapsed.TotalSeconds,
-            diamondsAwarded = scene.Config.GetTotalDiamonds() - diamondsBefore,
-        };
+        return RunResult.Of(scene, recorder, song.name, world.Time.timeAsDouble - start, wall.Elapsed.TotalSeconds, diamondsBefore);
     }
 }

@@ -1,3 +1,5 @@
+using Velquin.Game.Scene;
+
 namespace Velquin.Game.Autoplay;
 
 /// <summary>What a headless run of one song came to.</summary>
@@ -15,6 +17,25 @@ public sealed class RunResult
     public double simSeconds;
     public double wallSeconds;
     public int diamondsAwarded;
+
+    /// <summary>The figures of the run now standing in <paramref name="scene"/>.</summary>
+    public static RunResult Of(GameScene scene, LandingRecorder recorder, string song, double simSeconds, double wallSeconds, int diamondsBefore)
+    {
+        var gc = scene.Menu.gameplayScript ?? throw new InvalidOperationException("no run is attached");
+        return new RunResult
+        {
+            song = song,
+            score = gc.score,
+            plays = scene.Music.getNumLoopTimes(),
+            archivement = gc.calculateArchivement().ToString(),
+            landings = recorder.landings,
+            fell = gc.isGameOver() || scene.Menu.gameOverShown,
+            landingErrors = new List<double>(recorder.errors),
+            simSeconds = simSeconds,
+            wallSeconds = wallSeconds,
+            diamondsAwarded = scene.Config.GetTotalDiamonds() - diamondsBefore,
+        };
+    }
 
     public double MeanAbsErrorMs => landingErrors.Count == 0 ? 0 : landingErrors.Average(Math.Abs) * 1000;
     public double MaxAbsErrorMs => landingErrors.Count == 0 ? 0 : landingErrors.Max(Math.Abs) * 1000;
