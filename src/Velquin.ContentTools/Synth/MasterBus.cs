@@ -1,40 +1,87 @@
 namespace Velquin.ContentTools.Synth;
 
 /// <summary>
-/// The last stage: every song is brought to the same loudness (measured over its first drop),
-/// then a look-ahead limiter keeps every peak under the ceiling, and the end fades out.
+/// The last stage: a high pass takes out DC and the lowest rumble, every song is brought to one
+/// integrated loudness, a look-ahead limiter keeps the true peak (between the samples too) under
+/// the ceiling, and the end fades out.
 /// </summary>
 internal static class MasterBus
 {
-    /// <summary>RMS of the first drop before limiting, about -14 dBFS.</summary>
-    public const double TargetDropRms = 0.2;
-    public const float Ceiling = 0.95f;
+    /// <summary>The loudness every song is brought to, in LUFS.</summary>
+    public const double TargetLufs = -14.5;
+
+    /// <summary>The limiter's true-peak ceiling, -1.2 dBTP: under -1 dBTP with room for rounding.</summary>
+    public const float Ceiling = 0.871f;
+
+    private const double HighPassHz = 28;
     private const int LookAhead = 128;
     private const int FadeOut = 2000;
+    private const int Chunk = 1 << 16;
 
-    public static short[] Finish(float[] mix, int dropStart, int dropEnd)
+    public static short[] Finish(float[] mix)
     {
-        double sum = 0;
-        for (int i = dropStart; i < dropEnd; i++) sum += (double)mix[i] * mix[i];
-        double rms = Math.Sqrt(sum / Math.Max(1, dropEnd - dropStart));
-        float gain = rms > 1e-9 ? (float)(TargetDropRms / rms) : 1f;
+        HighPass(mix);
+        double target = LufsToMeanSquare(TargetLufs);
+        float gain = Gain(Loudness.GatedMeanSquare(mix, DspMath.SampleRate), target);
+        float[] limited = Limit(mix, gain);
+        // The limiter takes a little off the loudest songs; one more pass makes up for it.
+        gain *= Gain(Loudness.GatedMeanSquare(limited, DspMath.SampleRate), target);
+        limited = Limit(mix, gain);
 
+        int length = limited.Length;
+        var output = new short[length];
+        for (int i = 0; i < length; i++)
+        {
+            float y = limited[i];
+            if (i >= length - FadeOut) y *= (float)(length - 1 - i) / FadeOut; // the last sample is silence
+            output[i] = (short)Math.Round(y * 32767f);
+        }
+        return output;
+    }
+
+    private static float Gain(double meanSquare, double target) => meanSquare > 1e-12 ? (float)Math.Sqrt(target / meanSquare) : 1f;
+
+    // 10^((lufs + 0.691) / 10), from the project's own exponential.
+    private static double LufsToMeanSquare(double lufs) => DspMath.Exp((lufs + 0.691) / 10 * 2.302585092994046);
+
+    /// <summary>A second-order high pass at <see cref="HighPassHz"/>, in place: no DC, less sub-bass rumble.</summary>
+    private static void HighPass(float[] x)
+    {
+        var filter = new Svf(HighPassHz, 0.3f);
+        for (int i = 0; i < x.Length; i++)
+        {
+            filter.Process(x[i]);
+            x[i] = filter.high;
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="mix"/> times <paramref name="gain"/>, with the gain pulled down ahead of every
+    /// true peak above the ceiling. The gain each sample needs is taken as the minimum over blocks of
+    /// <see cref="LookAhead"/> samples, so it is in place at least that long before the peak arrives.
+    /// </summary>
+    private static float[] Limit(float[] mix, float gain)
+    {
         int length = mix.Length;
-        // The gain each sample needs, taken as the minimum over blocks of LookAhead samples, so
-        // a peak's gain is in place at least LookAhead samples before the peak arrives.
         int blocks = (length + LookAhead - 1) / LookAhead;
         var need = new float[blocks + 1];
-        for (int b = 0; b < blocks; b++)
+        int chunks = (length + Chunk - 1) / Chunk;
+        Parallel.For(0, chunks, c =>
         {
-            float peak = 0;
-            int end = Math.Min(length, (b + 1) * LookAhead);
-            for (int i = b * LookAhead; i < end; i++) peak = Math.Max(peak, Math.Abs(mix[i]));
-            peak *= gain;
-            need[b] = peak > Ceiling ? Ceiling / peak : 1f;
-        }
+            int firstBlock = c * (Chunk / LookAhead);
+            int lastBlock = Math.Min(blocks, firstBlock + Chunk / LookAhead);
+            for (int b = firstBlock; b < lastBlock; b++)
+            {
+                float peak = 0;
+                int end = Math.Min(length, (b + 1) * LookAhead);
+                for (int i = b * LookAhead; i < end; i++) peak = Math.Max(peak, TruePeak.At(mix, i));
+                peak *= gain;
+                need[b] = peak > Ceiling ? Ceiling / peak : 1f;
+            }
+        });
         need[blocks] = 1f;
 
-        var output = new short[length];
+        var output = new float[length];
         float g = 1f;
         const float attack = 0.08f, release = 0.0004f;
         for (int i = 0; i < length; i++)
@@ -42,12 +89,9 @@ internal static class MasterBus
             int b = i / LookAhead;
             float target = Math.Min(need[b], need[b + 1]);
             g += (target - g) * (target < g ? attack : release);
-            float y = mix[i] * gain * g;
-            if (i >= length - FadeOut) y *= (float)(length - 1 - i) / FadeOut; // the last sample is silence
             // The attack smoothing reaches its target within the look-ahead; the clamp only
             // guards against what is left of it.
-            y = Math.Clamp(y, -Ceiling, Ceiling);
-            output[i] = (short)Math.Round(y * 32767f);
+            output[i] = Math.Clamp(mix[i] * gain * g, -Ceiling, Ceiling);
         }
         return output;
     }

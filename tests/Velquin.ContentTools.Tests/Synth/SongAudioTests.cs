@@ -27,9 +27,10 @@ public class SongAudioTests
 
         Assert.Equal(song.Plan.LengthSamples, s.Length);
         Assert.Equal((1, 44100), (song.Channels, song.SampleRate));
-        int peak = s.Max(v => Math.Abs((int)v));
-        Assert.InRange(peak / 32768.0, 0.3, 0.99);
+        // Between the samples too, as a decoder rebuilds the wave, the peak stays under -1 dBTP.
+        Assert.InRange(ContentTools.Synth.TruePeak.Dbtp(s), -6, -1);
         Assert.InRange(Rms(s, 0, s.Length), 0.1, 0.3);
+        Assert.InRange(s.Average(v => (double)v) / 32768.0, -0.001, 0.001); // no DC
         // The song ends in silence, so the final stop makes no click.
         Assert.Equal(0, s[^1]);
     }
@@ -37,9 +38,9 @@ public class SongAudioTests
     [Fact]
     public void Songs_share_one_loudness()
     {
-        double[] drops = Sampled.Select(DropRms).ToArray();
+        double[] lufs = Sampled.Select(n => ContentTools.Synth.Loudness.Integrated(Songs.Song(n).Samples, 44100)).ToArray();
 
-        foreach (double rms in drops) Assert.InRange(20 * Math.Log10(rms / 0.2), -1.5, 0.5);
+        foreach (double l in lufs) Assert.InRange(l, ContentTools.Synth.MasterBus.TargetLufs - 1, ContentTools.Synth.MasterBus.TargetLufs + 1);
     }
 
     [Theory]
@@ -64,13 +65,6 @@ public class SongAudioTests
         int intro = song.Plan.Sections[0].Bars * song.Plan.SamplesPerBar;
 
         Assert.True(Rms(song.Samples, song.DropStartSample, song.DropStartSample + intro) > 1.5 * Rms(song.Samples, 0, intro));
-    }
-
-    private static double DropRms(int number)
-    {
-        var song = Songs.Song(number);
-        var plan = song.Plan;
-        return Rms(song.Samples, plan.DropStartSample, plan.StartOf(ContentTools.Synth.SectionKind.Break));
     }
 
     private static double Flux(short[] s, int from, int to)
