@@ -97,10 +97,11 @@ internal static class MusicBenchmark
         var decoded = Decode(Mp3Encoder.Encode(pcm, Rate, 1));
         var heard = decoded.AsSpan(Math.Min(Mp3Encoder.EncoderDelaySamples, decoded.Length)).ToArray();
         var heardShorts = heard.Select(v => (short)Math.Clamp(Math.Round(v * 32768), -32768, 32767)).ToArray();
-        // The first downbeat: the first 50 ms of the preview against the same 50 ms of the song.
+        // The drop's first downbeat: its first 50 ms in the preview against the same 50 ms of the song.
         int w = Rate / 20;
+        int leadIn = PreviewAudio.LeadIn(plan.DropStartSample, plan.SamplesPerBar, Rate);
         double songLevel = Rms(x, plan.DropStartSample, plan.DropStartSample + w);
-        double previewLevel = Rms(heard, 0, w);
+        double previewLevel = Rms(heard, leadIn, leadIn + w);
         double downbeat = 20 * Math.Log10(songLevel / Math.Max(previewLevel, 1e-9));
 
         var drop = plan.Sections.First(s => s.Kind == SectionKind.Drop);

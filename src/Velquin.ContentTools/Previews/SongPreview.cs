@@ -27,7 +27,7 @@ public static class SongPreview
         ArgumentNullException.ThrowIfNull(row);
         SynthesisedSong song = SongSynth.Synthesise(row);
         if (song.SampleRate != SampleRate) throw new InvalidOperationException($"the song plays at {song.SampleRate} Hz, the preview at {SampleRate} Hz");
-        return PreviewAudio.Cut(song.Samples, song.SampleRate, song.DropStartSample);
+        return PreviewAudio.Cut(song.Samples, song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar);
     }
 
     public const int SampleRate = 44100;

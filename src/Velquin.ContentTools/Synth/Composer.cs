@@ -211,7 +211,7 @@ internal sealed class Composer
             for (int k = 2; k < 16; k += 4)
             {
                 int root = BassNote(chord) + (theme == THEME.SPRING && k == 14 ? 12 : 0);
-                Tone(Voice.Bass, bar, k, 1.6, root, 0.9f, 0);
+                Tone(Voice.Bass, bar, k, 1.6, root, 0.6f, 0);
             }
             if (theme == THEME.SPRING)
                 foreach (int k in stabRhythm) Chord(Voice.Stab, bar, k, 2, chord, 0.75f, 5000);
@@ -256,7 +256,7 @@ internal sealed class Composer
                 Drum(Voice.Snare, bar, 4, 0.7f);
                 Drum(Voice.Snare, bar, 12, 0.7f);
                 Hats(bar);
-                for (int k = 2; k < 16; k += 4) Tone(Voice.Bass, bar, k, 1.6, BassNote(chord), 0.75f, 0);
+                for (int k = 2; k < 16; k += 4) Tone(Voice.Bass, bar, k, 1.6, BassNote(chord), 0.5f, 0);
             }
             else
             {
@@ -289,6 +289,10 @@ internal sealed class Composer
         }
     }
 
+    /// <summary>
+    /// Hats on the sixteenths. The open hat on the off-beat stays under the beat; the brightest
+    /// strokes (SPRING's and SNOW's shaker, DESERT's) fall on the sixteenths between beat and off-beat.
+    /// </summary>
     private void Hats(int bar)
     {
         for (int k = 0; k < 16; k++)
@@ -296,15 +300,15 @@ internal sealed class Composer
             switch (theme)
             {
                 case THEME.SNOW:
-                    if (k % 4 == 2) Add(HatNote(bar, k, true, 0.55f));
-                    else Drum(Voice.Hat, bar, k, k % 2 == 0 ? 0.3f : 0.18f);
+                    if (k % 4 == 2) Add(HatNote(bar, k, true, 0.22f));
+                    else Drum(Voice.Hat, bar, k, k % 2 == 0 ? 0.3f : 0.42f);
                     break;
                 case THEME.SPRING:
                     Drum(Voice.Hat, bar, k, k % 2 == 1 ? 0.55f : 0.3f);
                     break;
                 default:
-                    if (k % 4 == 2) Add(HatNote(bar, k, true, 0.5f));
-                    else if (k % 2 == 0) Drum(Voice.Hat, bar, k, 0.3f);
+                    if (k % 4 == 2) Add(HatNote(bar, k, true, 0.2f));
+                    else Drum(Voice.Hat, bar, k, k % 2 == 0 ? 0.3f : 0.4f);
                     if (k is 3 or 7 or 10) Add(Perc(bar, k, 0.55f));
                     break;
             }
@@ -340,7 +344,8 @@ internal sealed class Composer
             double length = Math.Min(next - k, theme == THEME.SNOW ? 6 : 4) * 0.9;
             int midi = LeadNote(chord, offset);
             double cutoff = velocity < 1 ? 1800 : 5000;
-            Tone(Voice.Lead, bar, k, length, midi, velocity * (k % 4 == 0 ? 1f : 0.85f), cutoff);
+            // Notes on the beat lead; those between stay under the drums' beat.
+            Tone(Voice.Lead, bar, k, length, midi, velocity * (k % 4 == 0 ? 1f : 0.5f), cutoff);
             if (doubled) Tone(Voice.Lead, bar, k, length, midi + 12, 0.4f * velocity, cutoff);
             if (landings && k % 4 == 2 && (run || offbeatAccents)) Land(bar, k / 2);
         }

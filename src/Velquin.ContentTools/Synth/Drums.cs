@@ -18,34 +18,44 @@ internal static class Drums
 
     public static int CrashLength => Seconds(2.5);
 
-    /// <summary>A sine that falls in pitch, with a click at the start; DESERT's is lower and longer.</summary>
+    /// <summary>
+    /// A sine that falls in pitch, with a click in the 2-5 kHz range at the start (the beater,
+    /// which a small speaker plays even where it loses the body); DESERT's is lower and longer.
+    /// </summary>
     public static void Kick(in Note n, THEME theme, Span<float> dst)
     {
         (double top, double bottom, double pitchTau, double ampTau) = theme switch
         {
-            THEME.DESERT => (125.0, 41.0, 0.05, 0.2),
+            THEME.DESERT => (130.0, 47.0, 0.045, 0.14),
             THEME.SPRING => (165.0, 54.0, 0.028, 0.13),
-            _ => (155.0, 49.0, 0.035, 0.16),
+            _ => (155.0, 50.0, 0.035, 0.13),
         };
         float kPitch = DspMath.DecayPerSample(pitchTau);
         float kAmp = DspMath.DecayPerSample(ampTau);
-        float kClick = DspMath.DecayPerSample(0.0025);
-        float pitch = 1f, amp = 1f, click = 1f;
-        double phase = 0;
+        float kClick = DspMath.DecayPerSample(0.008);
+        float kKnock = DspMath.DecayPerSample(0.012);
+        float pitch = 1f, amp = 1f, click = 1f, knock = 1f;
+        double phase = 0, beater = 0;
         var noise = new Noise(n.Seed);
+        var band = new Svf(3400, 0.45f);
         float gain = 0.75f * n.Velocity;
         int fade = Math.Min(dst.Length, 400);
         for (int i = 0; i < dst.Length; i++)
         {
             double hz = bottom + (top - bottom) * pitch;
             phase = Osc.Advance(phase, hz / Sr);
+            beater = Osc.Advance(beater, 2600.0 / Sr);
             float body = DspMath.SineTurns(phase) * amp;
-            float s = DspMath.SoftClip(1.4f * body) + 0.25f * click * noise.Next();
+            band.Process(noise.Next());
+            // The knock: the body's second and third harmonics, gone within a few tens of milliseconds.
+            float knockTone = DspMath.SineTurns(2 * phase - Math.Floor(2 * phase)) + 0.5f * DspMath.SineTurns(3 * phase - Math.Floor(3 * phase));
+            float s = 0.6f * DspMath.SoftClip(1.4f * body) + click * (2.4f * band.band + 0.7f * DspMath.SineTurns(beater)) + 0.45f * knock * knockTone;
             if (i >= dst.Length - fade) s *= (float)(dst.Length - i) / fade;
             dst[i] += gain * s;
             pitch *= kPitch;
             amp *= kAmp;
             click *= kClick;
+            knock *= kKnock;
         }
     }
 
@@ -92,7 +102,7 @@ internal static class Drums
     /// <summary>High-passed noise: SPRING's is a shaker with a soft attack, DESERT's darker.</summary>
     public static void Hat(in Note n, THEME theme, bool open, Span<float> dst)
     {
-        double cutoff = theme == THEME.DESERT ? 5200 : 7000;
+        double cutoff = theme == THEME.DESERT ? 6500 : 7500;
         float k = DspMath.DecayPerSample(open ? 0.16 : theme == THEME.SPRING ? 0.04 : 0.025);
         int attack = theme == THEME.SPRING ? (int)(0.008 * Sr) : 1;
         var filter = new Svf(cutoff, 0.2f);

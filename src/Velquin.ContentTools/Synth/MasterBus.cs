@@ -8,10 +8,13 @@ namespace Velquin.ContentTools.Synth;
 internal static class MasterBus
 {
     /// <summary>The loudness every song is brought to, in LUFS.</summary>
-    public const double TargetLufs = -14.5;
+    public const double TargetLufs = -17;
 
-    /// <summary>The limiter's true-peak ceiling, -1.2 dBTP: under -1 dBTP with room for rounding.</summary>
-    public const float Ceiling = 0.871f;
+    /// <summary>
+    /// The limiter's true-peak ceiling, -2.2 dBTP: under -1 dBTP with room for rounding and for the
+    /// overshoot an MP3 encoder adds to a preview.
+    /// </summary>
+    public const float Ceiling = 0.776f;
 
     private const double HighPassHz = 28;
     private const int LookAhead = 128;
@@ -39,6 +42,21 @@ internal static class MasterBus
         return output;
     }
 
+    /// <summary>Where the clipper starts to round off, as a share of the ceiling.</summary>
+    private const float ClipKnee = 0.6f;
+
+    /// <summary>Linear up to the knee, then bending smoothly towards the ceiling, never past it.</summary>
+    private static float Clip(float x)
+    {
+        float knee = ClipKnee * Ceiling, room = Ceiling - knee;
+        float a = Math.Abs(x);
+        if (a <= knee) return x;
+        // tanh of the excess, scaled so that the curve leaves the knee at slope 1.
+        double e = DspMath.Exp(-2.0 * (a - knee) / room);
+        float bent = knee + room * (float)((1 - e) / (1 + e));
+        return x < 0 ? -bent : bent;
+    }
+
     private static float Gain(double meanSquare, double target) => meanSquare > 1e-12 ? (float)Math.Sqrt(target / meanSquare) : 1f;
 
     // 10^((lufs + 0.691) / 10), from the project's own exponential.
@@ -56,12 +74,18 @@ internal static class MasterBus
     }
 
     /// <summary>
-    /// <paramref name="mix"/> times <paramref name="gain"/>, with the gain pulled down ahead of every
-    /// true peak above the ceiling. The gain each sample needs is taken as the minimum over blocks of
-    /// <see cref="LookAhead"/> samples, so it is in place at least that long before the peak arrives.
+    /// <paramref name="mix"/> times <paramref name="gain"/>, through a clipper that rounds off the
+    /// drums' first milliseconds above <see cref="ClipKnee"/> of the ceiling (so that a kick keeps its
+    /// punch instead of pulling the whole mix down with it), then with the gain pulled down ahead of
+    /// every true peak still above the ceiling. The gain each sample needs is taken as the minimum
+    /// over blocks of <see cref="LookAhead"/> samples, so it is in place at least that long before
+    /// the peak arrives.
     /// </summary>
-    private static float[] Limit(float[] mix, float gain)
+    private static float[] Limit(float[] source, float gain)
     {
+        var mix = new float[source.Length];
+        for (int i = 0; i < mix.Length; i++) mix[i] = Clip(source[i] * gain);
+        gain = 1f;
         int length = mix.Length;
         int blocks = (length + LookAhead - 1) / LookAhead;
         var need = new float[blocks + 1];
@@ -83,7 +107,7 @@ internal static class MasterBus
 
         var output = new float[length];
         float g = 1f;
-        const float attack = 0.08f, release = 0.0004f;
+        const float attack = 0.08f, release = 0.001f;
         for (int i = 0; i < length; i++)
         {
             int b = i / LookAhead;
