@@ -21,12 +21,14 @@ internal static class MusicBenchmark
     // Goals.
     private const double NearCopy = 0.95, NearCopyShareGoal = 0.25, PhraseGoal = 0.90;
     private const double TimbreRatioGoal = 0.75, BeatLeadGoal = 6, LowShareGoal = 0.45, HighShareGoal = 0.02;
+    private const double LandingRiseGoal = 3;
     private const double DcGoal = 0.001, TruePeakGoal = -1, PreviewDownbeatGoal = 1, LoudnessSpreadGoal = 1;
 
     private sealed record Figures(
         int Number, SongDataModel Row, SongPlan Plan, double NearCopyShare, int DistinctBars, double PhraseMax,
         double[] Timbre, double BeatLead, double LowShare, double HighShare, double Dc, double TruePeak,
-        double PreviewTruePeak, double Lufs, double DropRmsDb, double PreviewDownbeatDb, double PreviewSeconds, bool PreviewEndsOnBar);
+        double PreviewTruePeak, double Lufs, double DropRmsDb, double PreviewDownbeatDb, double PreviewSeconds, bool PreviewEndsOnBar,
+        double LandingRiseShare, double BreakRise);
 
     public static int Run(string[] args)
     {
@@ -41,10 +43,10 @@ internal static class MusicBenchmark
         double medianLufs = all.Select(f => f.Lufs).Order().ElementAt(all.Count / 2);
 
         Console.WriteLine("music: per song (goal beside each column's name)");
-        Console.WriteLine($"  {"row",3} {"theme",-6} {"bpm",3} {"key",-22} {"copy<=25%",9} {"bars",4} {"phr<=.90",8} {"beat>=6dB",9} {"<100Hz<=45%",11} {">5k>=2%",7} {"|DC|<.001",9} {"TP<=-1",6} {"pvTP<=-1",8} {"LUFS",6} {"dropRMS",7} {"pv1st<=1dB",10} {"pv s",5} {"bar",3}");
+        Console.WriteLine($"  {"row",3} {"theme",-6} {"bpm",3} {"key",-22} {"copy<=25%",9} {"bars",4} {"phr<=.90",8} {"beat>=6dB",9} {"<100Hz<=45%",11} {">5k>=2%",7} {"|DC|<.001",9} {"TP<=-1",6} {"pvTP<=-1",8} {"LUFS",6} {"dropRMS",7} {"pv1st<=1dB",10} {"pv s",5} {"bar",3} {"land>=3dB",9} {"brk>=3dB",8}");
         foreach (var f in all)
         {
-            Console.WriteLine($"  {f.Number,3} {f.Row.theme,-6} {f.Plan.Bpm,3} {f.Plan.Key,-22} {Pct(f.NearCopyShare),9} {f.DistinctBars,4} {f.PhraseMax,8:0.000} {f.BeatLead,9:0.0} {Pct(f.LowShare),11} {f.HighShare * 100,7:0.0} {f.Dc,9:0.0000} {f.TruePeak,6:0.0} {f.PreviewTruePeak,8:0.0} {f.Lufs,6:0.0} {f.DropRmsDb,7:0.0} {f.PreviewDownbeatDb,10:0.0} {f.PreviewSeconds,5:0.0} {(f.PreviewEndsOnBar ? "yes" : "no"),3}");
+            Console.WriteLine($"  {f.Number,3} {f.Row.theme,-6} {f.Plan.Bpm,3} {f.Plan.Key,-22} {Pct(f.NearCopyShare),9} {f.DistinctBars,4} {f.PhraseMax,8:0.000} {f.BeatLead,9:0.0} {Pct(f.LowShare),11} {f.HighShare * 100,7:0.0} {f.Dc,9:0.0000} {f.TruePeak,6:0.0} {f.PreviewTruePeak,8:0.0} {f.Lufs,6:0.0} {f.DropRmsDb,7:0.0} {f.PreviewDownbeatDb,10:0.0} {f.PreviewSeconds,5:0.0} {(f.PreviewEndsOnBar ? "yes" : "no"),3} {Pct(f.LandingRiseShare),9} {f.BreakRise,8:0.0}");
         }
 
         // Timbre: mean MFCC vectors, distance within a theme against distance across themes.
@@ -62,25 +64,34 @@ internal static class MusicBenchmark
         int sameTempoKey = all.GroupBy(f => (f.Plan.Bpm, f.Plan.Key)).Count(g => g.Count() > 1);
 
         Console.WriteLine($"music: catalogue of {all.Count} songs");
-        Line("songs with near-copy bars <= 25 %", all.Count(f => f.NearCopyShare <= NearCopyShareGoal), all.Count, $"worst {Pct(all.Max(f => f.NearCopyShare))}, mean {Pct(all.Average(f => f.NearCopyShare))}");
-        Line("songs with phrase correlation <= 0.90", all.Count(f => f.PhraseMax <= PhraseGoal), all.Count, $"worst {all.Max(f => f.PhraseMax):0.000}");
+        Line("songs with near-copy bars <= 25 %", all, f => f.NearCopyShare <= NearCopyShareGoal, $"worst {Pct(all.Max(f => f.NearCopyShare))}, mean {Pct(all.Average(f => f.NearCopyShare))}");
+        Line("songs with phrase correlation <= 0.90", all, f => f.PhraseMax <= PhraseGoal, $"worst {all.Max(f => f.PhraseMax):0.000}");
         Console.WriteLine($"  timbre distance within / across themes  {ratio:0.00} (goal >= {TimbreRatioGoal})");
-        Line("songs whose beat leads by >= 6 dB (250 Hz HP)", all.Count(f => f.BeatLead >= BeatLeadGoal), all.Count, $"worst {all.Min(f => f.BeatLead):0.0} dB");
-        Line("songs with <= 45 % of energy below 100 Hz", all.Count(f => f.LowShare <= LowShareGoal), all.Count, $"worst {Pct(all.Max(f => f.LowShare))}");
-        Line("songs with >= 2 % of energy above 5 kHz", all.Count(f => f.HighShare >= HighShareGoal), all.Count, $"worst {all.Min(f => f.HighShare) * 100:0.0} %");
-        Line("songs with |DC| < 0.001", all.Count(f => Math.Abs(f.Dc) < DcGoal), all.Count, $"worst {all.Max(f => Math.Abs(f.Dc)):0.0000}");
-        Line("songs with true peak <= -1 dBTP", all.Count(f => f.TruePeak <= TruePeakGoal), all.Count, $"worst {all.Max(f => f.TruePeak):0.00} dBTP");
-        Line("previews (MP3) with true peak <= -1 dBTP", all.Count(f => f.PreviewTruePeak <= TruePeakGoal), all.Count, $"worst {all.Max(f => f.PreviewTruePeak):0.00} dBTP");
-        Line("songs within 1 LU of the median loudness", all.Count(f => Math.Abs(f.Lufs - medianLufs) <= LoudnessSpreadGoal), all.Count, $"median {medianLufs:0.0} LUFS, {all.Min(f => f.Lufs):0.0} to {all.Max(f => f.Lufs):0.0}");
+        Line("songs whose beat leads by >= 6 dB (250 Hz HP)", all, f => f.BeatLead >= BeatLeadGoal, $"worst {all.Min(f => f.BeatLead):0.0} dB");
+        Line("songs with <= 45 % of energy below 100 Hz", all, f => f.LowShare <= LowShareGoal, $"worst {Pct(all.Max(f => f.LowShare))}");
+        Line("songs with >= 2 % of energy above 5 kHz", all, f => f.HighShare >= HighShareGoal, $"worst {all.Min(f => f.HighShare) * 100:0.0} %");
+        Line("songs with |DC| < 0.001", all, f => Math.Abs(f.Dc) < DcGoal, $"worst {all.Max(f => Math.Abs(f.Dc)):0.0000}");
+        Line("songs with true peak <= -1 dBTP", all, f => f.TruePeak <= TruePeakGoal, $"worst {all.Max(f => f.TruePeak):0.00} dBTP");
+        Line("previews (MP3) with true peak <= -1 dBTP", all, f => f.PreviewTruePeak <= TruePeakGoal, $"worst {all.Max(f => f.PreviewTruePeak):0.00} dBTP");
+        Line("songs within 1 LU of the median loudness", all, f => Math.Abs(f.Lufs - medianLufs) <= LoudnessSpreadGoal, $"median {medianLufs:0.0} LUFS, {all.Min(f => f.Lufs):0.0} to {all.Max(f => f.Lufs):0.0}");
         Console.WriteLine($"  drop RMS                               {all.Min(f => f.DropRmsDb):0.0} to {all.Max(f => f.DropRmsDb):0.0} dBFS (varies from song to song)");
-        Line("previews whose first downbeat is within 1 dB", all.Count(f => Math.Abs(f.PreviewDownbeatDb) <= PreviewDownbeatGoal), all.Count, $"worst {all.Max(f => Math.Abs(f.PreviewDownbeatDb)):0.0} dB under the song");
-        Line("previews that end on a bar line", all.Count(f => f.PreviewEndsOnBar), all.Count, "");
+        Line("previews whose first downbeat is within 1 dB", all, f => Math.Abs(f.PreviewDownbeatDb) <= PreviewDownbeatGoal, $"worst {all.Max(f => Math.Abs(f.PreviewDownbeatDb)):0.0} dB under the song");
+        Line("previews that end on a bar line", all, f => f.PreviewEndsOnBar, "");
+        Line("songs with >= 95 % of landings rising >= 3 dB", all, f => f.LandingRiseShare >= 0.95, $"worst {Pct(all.Min(f => f.LandingRiseShare))}; fast rows {string.Join(", ", all.Where(f => f.Plan.HasFastStretches).Select(f => $"{f.Number}: {Pct(f.LandingRiseShare)}"))}");
+        Line("songs whose break starts on a hit (>= 3 dB)", all, f => f.BreakRise >= LandingRiseGoal, $"worst {all.Min(f => f.BreakRise):0.0} dB");
         Console.WriteLine($"  rows sharing theme, tempo and key      {sameCombo} (goal 0); sharing tempo and key {sameTempoKey}");
         return 0;
     }
 
     private static void Line(string what, int met, int of, string detail) =>
         Console.WriteLine($"  {what,-46} {met}/{of}{(met == of ? "" : "  MISSED")}  {detail}");
+
+    /// <summary>The line of one goal, naming the rows that miss it.</summary>
+    private static void Line(string what, List<Figures> all, Func<Figures, bool> meets, string detail)
+    {
+        var missed = all.Where(f => !meets(f)).Select(f => f.Number).ToList();
+        Line(what, all.Count - missed.Count, all.Count, detail + (missed.Count is > 0 and <= 12 ? $"; missed by rows {string.Join(", ", missed)}" : ""));
+    }
 
     private static string Pct(double share) => $"{share * 100:0} %";
 
@@ -108,7 +119,9 @@ internal static class MusicBenchmark
         double dropRms = 20 * Math.Log10(Rms(x, drop.StartBar * plan.SamplesPerBar, drop.EndBar * plan.SamplesPerBar));
         return new Figures(number, row, plan, share, distinct, PhraseMax(x, plan), timbre, BeatLead(x, plan), low, high, dc,
             TruePeak.Dbtp(song.Samples), TruePeak.Dbtp(heardShorts), Loudness.Integrated(x, Rate), dropRms, downbeat,
-            (double)pcm.Length / Rate, pcm.Length % plan.SamplesPerBar == 0);
+            (double)pcm.Length / Rate, pcm.Length % plan.SamplesPerBar == 0,
+            plan.Events.Where(e => e > 0).Count(e => Rise(x, e) >= LandingRiseGoal) / (double)(plan.Events.Count - 1),
+            Rise(x, plan.Events.First(e => e >= plan.StartOf(SectionKind.Break))));
     }
 
     private static float[] Decode(byte[] mp3)
@@ -173,6 +186,13 @@ internal static class MusicBenchmark
                 off += Energy(hp, at + plan.SamplesPerBeat / 2, at + plan.SamplesPerBeat / 2 + w);
             }
         return 10 * Math.Log10(on / off);
+    }
+
+    /// <summary>How much louder the 20 ms after a landing are than the 20 ms before it, in dB: whether a landing is heard as a hit.</summary>
+    private static double Rise(float[] x, int at)
+    {
+        int w = Rate / 50;
+        return 10 * Math.Log10(Energy(x, at, at + w) / Math.Max(Energy(x, Math.Max(0, at - w), at), 1e-12));
     }
 
     private static float[] HighPass(float[] x, double hz)

@@ -223,6 +223,9 @@ internal sealed class Composer
 
     private void Break(SongSection s)
     {
+        // The break starts on a hit: a kick and a crash under its first struck chord.
+        Drum(Voice.Kick, s.StartBar, 0, 0.9f);
+        Add(new Note(Voice.Crash, At(s.StartBar, 0), Drums.CrashLength, Drums.CrashLength, 0, 0.8f, 0, NextSeed()));
         for (int i = 0; i < s.Bars; i++)
         {
             int bar = s.StartBar + i;
@@ -344,10 +347,14 @@ internal sealed class Composer
             double length = Math.Min(next - k, theme == THEME.SNOW ? 6 : 4) * 0.9;
             int midi = LeadNote(chord, offset);
             double cutoff = velocity < 1 ? 1800 : 5000;
-            // Notes on the beat lead; those between stay under the drums' beat.
-            Tone(Voice.Lead, bar, k, length, midi, velocity * (k % 4 == 0 ? 1f : 0.5f), cutoff);
+            // Notes on the beat lead; those between stay under the drums' beat, except in a
+            // run, where every note is a landing and a rim shot gives it a drum's attack.
+            bool land = landings && k % 4 == 2 && (run || offbeatAccents);
+            Tone(Voice.Lead, bar, k, length, midi, velocity * (k % 4 == 0 ? 1f : run ? 0.7f : land ? 0.6f : 0.5f), cutoff);
+            if (run && landings) Add(new Note(Voice.Rim, At(bar, k), Drums.RimLength, Drums.RimLength, 0, k % 4 == 0 ? 0.8f : 0.65f, 0, NextSeed()));
+            else if (land) Add(new Note(Voice.Rim, At(bar, k), Drums.RimLength, Drums.RimLength, 0, 0.3f, 0, NextSeed()));
             if (doubled) Tone(Voice.Lead, bar, k, length, midi + 12, 0.4f * velocity, cutoff);
-            if (landings && k % 4 == 2 && (run || offbeatAccents)) Land(bar, k / 2);
+            if (land) Land(bar, k / 2);
         }
     }
 

@@ -18,6 +18,8 @@ internal static class Drums
 
     public static int CrashLength => Seconds(2.5);
 
+    public static int RimLength => Seconds(0.06);
+
     /// <summary>
     /// A sine that falls in pitch, with a click in the 2-5 kHz range at the start (the beater,
     /// which a small speaker plays even where it loses the body); DESERT's is lower and longer.
@@ -49,7 +51,7 @@ internal static class Drums
             band.Process(noise.Next());
             // The knock: the body's second and third harmonics, gone within a few tens of milliseconds.
             float knockTone = DspMath.SineTurns(2 * phase - Math.Floor(2 * phase)) + 0.5f * DspMath.SineTurns(3 * phase - Math.Floor(3 * phase));
-            float s = 0.6f * DspMath.SoftClip(1.4f * body) + click * (2.4f * band.band + 0.7f * DspMath.SineTurns(beater)) + 0.45f * knock * knockTone;
+            float s = 0.6f * DspMath.SoftClip(1.4f * body) + click * (3.0f * band.band + 0.9f * DspMath.SineTurns(beater)) + 0.45f * knock * knockTone;
             if (i >= dst.Length - fade) s *= (float)(dst.Length - i) / fade;
             dst[i] += gain * s;
             pitch *= kPitch;
@@ -76,7 +78,7 @@ internal static class Drums
         var noise = new Noise(n.Seed);
         float tone = toneLevel, env = noiseLevel;
         double phase = 0;
-        float gain = (tom ? 0.5f : 0.7f) * n.Velocity;
+        float gain = (tom ? 0.5f : 0.8f) * n.Velocity;
         int burst = (int)(0.011 * Sr);
         int fade = Math.Min(dst.Length, 600);
         for (int i = 0; i < dst.Length; i++)
@@ -136,6 +138,31 @@ internal static class Drums
             if (i >= dst.Length - fade) s *= (float)(dst.Length - i) / fade;
             dst[i] += gain * s;
             env *= k;
+        }
+    }
+
+    /// <summary>
+    /// A rim shot: a knock at 1.7 kHz and a burst of band-passed noise, gone in tens of
+    /// milliseconds; it gives each note of a fast run the attack of a drum.
+    /// </summary>
+    public static void Rim(in Note n, THEME theme, Span<float> dst)
+    {
+        var band = new Svf(theme == THEME.DESERT ? 2800 : 3600, 0.5f);
+        var noise = new Noise(n.Seed);
+        float kTone = DspMath.DecayPerSample(0.012), kNoise = DspMath.DecayPerSample(0.005);
+        float tone = 1f, env = 1f;
+        double phase = 0, hz = theme == THEME.DESERT ? 1500 : 1750;
+        float gain = 0.5f * n.Velocity;
+        int fade = Math.Min(dst.Length, 200);
+        for (int i = 0; i < dst.Length; i++)
+        {
+            phase = Osc.Advance(phase, hz / Sr);
+            band.Process(noise.Next());
+            float s = tone * DspMath.SineTurns(phase) + 1.6f * env * band.band;
+            if (i >= dst.Length - fade) s *= (float)(dst.Length - i) / fade;
+            dst[i] += gain * s;
+            tone *= kTone;
+            env *= kNoise;
         }
     }
 

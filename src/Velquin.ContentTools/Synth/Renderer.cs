@@ -101,6 +101,7 @@ internal static class Renderer
                 case Voice.OpenHat: Drums.Hat(n, theme, true, dst); break;
                 case Voice.Crash: Drums.Crash(n, theme, dst); break;
                 case Voice.Riser: Drums.Riser(n, dst); break;
+                case Voice.Rim: Drums.Rim(n, theme, dst); break;
                 case Voice.Bass: Tonal.Bass(n, theme, dst); break;
                 case Voice.Pad: Tonal.Pad(n, theme, dst); break;
                 case Voice.Stab: Tonal.Stab(n, theme, dst); break;
