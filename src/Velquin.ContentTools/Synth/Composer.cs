@@ -61,7 +61,12 @@ internal sealed class Composer
     private readonly bool halfTimeBreak;
     private readonly bool arpInFirstBlock;
     private readonly int introKind;
+    private readonly Palette sounds;
+    private readonly float hatGain;
+    private readonly double hatCutoff;
     private int shift;
+    private int voicing;
+    private int firstDropBars;
     private readonly List<Note> notes = new();
     private readonly SortedSet<int> events = new();
     private int seedCounter;
@@ -103,8 +108,8 @@ internal sealed class Composer
         motifC = MakeMotif(vary);
         motifA2 = NewContour(motifA, vary);
         motifC2 = Vary(motifC, vary);
-        phrasePlan = Enumerable.Range(0, 8).Select(p => p == 0 ? 0 : 1 + vary.Next(3)).ToArray();
-        bassPlan = Enumerable.Range(0, 8).Select(_ => vary.Next(BassPatterns.Length)).ToArray();
+        phrasePlan = Enumerable.Range(0, 16).Select(p => p == 0 ? 0 : 1 + vary.Next(3)).ToArray();
+        bassPlan = Enumerable.Range(0, 16).Select(_ => vary.Next(BassPatterns.Length)).ToArray();
         fillPlan = Enumerable.Range(0, 8).Select(_ => vary.Next(3)).ToArray();
         secondRhythm = rhythms[vary.Next(rhythms.Length)];
         lift = vary.NextDouble() < 0.55 ? 1 + vary.Next(2) : 0;
@@ -112,6 +117,11 @@ internal sealed class Composer
         halfTimeBreak = vary.NextDouble() < 0.45;
         arpInFirstBlock = vary.NextDouble() < 0.3;
         introKind = vary.Next(3);
+        // The sound set: each instrument keeps the theme's own sound or borrows another theme's.
+        THEME Pick() => vary.NextDouble() < 0.7 ? theme : (THEME)(((int)theme + 1 + vary.Next(2)) % 3);
+        sounds = new Palette(Pick(), Pick(), Pick(), Pick(), Pick(), Pick(), Pick());
+        hatGain = (float)(0.8 + 0.7 * vary.NextDouble());
+        hatCutoff = 5500 + 4000 * vary.NextDouble();
     }
 
     /// <summary>The rows whose drops carry half-beat runs: the one the catalogue marks difficult and <see cref="ExtraFastRows"/>.</summary>
@@ -167,7 +177,7 @@ internal sealed class Composer
         }
         notes.Sort((x, y) => x.Start != y.Start ? x.Start.CompareTo(y.Start) : x.Voice.CompareTo(y.Voice));
         string mode = scale == Major ? "major" : scale == Minor ? "minor" : scale == HarmonicMinor ? "harmonic minor" : "phrygian dominant";
-        return new SongPlan(row, bpm, PitchNames[tonic] + " " + mode, fastStretches, sections, [.. events], [.. notes]);
+        return new SongPlan(row, bpm, PitchNames[tonic] + " " + mode, fastStretches, sections, [.. events], [.. notes], sounds);
     }
 
     /// <summary>
@@ -230,6 +240,7 @@ internal sealed class Composer
             double cutoff = 350 * DspMath.Exp(3.1 * (i + 0.5) / s.Bars);
             Chord(Voice.Pad, bar, 0, 16, chord, introKind == 2 ? 0.3f : 0.45f, cutoff);
             Accents(bar, chord, 1f, cutoff * 1.5);
+            if (i >= s.Bars / 2) BassBar(bar, chord, 1 + i / 4, i % 4, 0.5f);
             switch (introKind)
             {
                 case 0:
@@ -295,6 +306,7 @@ internal sealed class Composer
     private void Drop(SongSection s)
     {
         bool last = s.Kind == SectionKind.LastDrop;
+        if (!last) firstDropBars = s.Bars;
         // The last drop is lifted a tone or a semitone in some songs.
         shift = last ? lift : 0;
         Add(new Note(Voice.Crash, At(s.StartBar, 0), Drums.CrashLength, Drums.CrashLength, 0, 1f, 0, NextSeed()));
@@ -302,7 +314,8 @@ internal sealed class Composer
         {
             int bar = s.StartBar + i;
             int chord = ChordAt(i);
-            int phrase = i / 4 + (last ? 2 : 0);
+            // The last drop goes on where the first left off: new phrases, new bass figures.
+            int phrase = i / 4 + (last ? firstDropBars / 4 : 0);
             int block = i / 8 + (last ? 1 : 0); // layers change every eight bars
             for (int b = 0; b < 4; b++)
             {
@@ -313,24 +326,35 @@ internal sealed class Composer
             Drum(Voice.Snare, bar, 12, 0.9f);
             if (i % 8 == 7 || i == s.Bars - 1) Fill(bar, fillPlan[(i / 8 + (last ? 4 : 0)) % fillPlan.Length], i == s.Bars - 1);
             Hats(bar, block % 2 == 1);
-            var pattern = BassPatterns[bassPlan[phrase % bassPlan.Length]];
-            foreach (var (k, length, semis) in pattern)
-            {
-                int root = BassNote(chord) + semis;
-                Tone(Voice.Bass, bar, k, length, root, k % 4 == 0 ? 0.7f : k % 2 == 0 ? 0.6f : 0.45f, 0);
-            }
+            BassBar(bar, chord, phrase, i % 4, 1f);
             if (theme == THEME.SPRING)
-                foreach (int k in block % 2 == 0 ? stabRhythm : secondRhythm) Chord(Voice.Stab, bar, k, 2, chord, 0.75f, 5000);
+                foreach (int k in block % 2 == 0 ? stabRhythm : secondRhythm) Chord(Voice.Stab, bar, k, 2, chord, k % 4 == 2 ? 0.55f : 0.75f, 5000);
             else
             {
                 Chord(Voice.Pad, bar, 0, 16, chord, block % 2 == 0 ? 0.9f : 0.75f, last ? 6000 : 4000);
-                if (block % 2 == 1) foreach (int k in secondRhythm) Chord(Voice.Stab, bar, k, 2, chord, 0.45f, 3500);
+                if (block % 2 == 1) foreach (int k in secondRhythm) Chord(Voice.Stab, bar, k, 2, chord, k % 4 == 2 ? 0.3f : 0.45f, 3500);
             }
             if (block % 2 == 1 || arpInFirstBlock) Arp(bar, chord, block % 2 == 1 ? 0.32f : 0.22f);
             bool doubled = last ? lift == 0 || i >= 8 : block % 2 == 1;
             LeadBar(bar, i, chord, 1f, doubled, landings: true, phrase: phrase);
         }
         shift = 0;
+    }
+
+    /// <summary>
+    /// One bar of the bass line: the phrase's figure, moved on by a figure every bar, the last
+    /// bar of the phrase leaning on the fifth towards the next.
+    /// </summary>
+    private void BassBar(int bar, int chord, int phrase, int inPhrase, float velocity)
+    {
+        var pattern = BassPatterns[(bassPlan[phrase % bassPlan.Length] + (inPhrase % 2 == 1 ? 1 + phrase % 3 : 0)) % BassPatterns.Length];
+        for (int j = 0; j < pattern.Length; j++)
+        {
+            var (k, length, semis) = pattern[j];
+            if (inPhrase == 3 && j >= pattern.Length - 2) semis = j == pattern.Length - 1 ? 7 : 12;
+            float v = k % 4 == 0 ? 0.7f : k % 2 == 0 ? 0.5f : 0.45f;
+            Tone(Voice.Bass, bar, k, length, BassNote(chord) + semis, v * velocity, 0);
+        }
     }
 
     /// <summary>The end of an eight-bar block: snare pickups, a tom run or a snare roll, rising.</summary>
@@ -370,9 +394,13 @@ internal sealed class Composer
         {
             int bar = s.StartBar + i;
             int chord = ChordAt(i);
+            bool second = i >= s.Bars / 2;
+            voicing = second ? 5 : 0; // the second half voices the chords higher
             Chord(Voice.Pad, bar, 0, 16, chord, 0.4f, 2500);
             Accents(bar, chord, 1f, 3000);
-            if (theme != THEME.SPRING) Tone(Voice.Bass, bar, 0, 15, BassNote(chord), 0.35f, 0);
+            voicing = 0;
+            if (!second && theme != THEME.SPRING) Tone(Voice.Bass, bar, 0, 15, BassNote(chord), 0.35f, 0);
+            if (second) foreach (int k in new[] { 0, 6, 8, 14 }) Tone(Voice.Bass, bar, k, 1.5, BassNote(chord) + (k == 14 ? 12 : 0), 0.35f, 0);
             if (i >= s.Bars / 2)
             {
                 // The third motif comes in softly; in some songs over a half-time beat.
@@ -605,7 +633,7 @@ internal sealed class Composer
     {
         int tones = seventh ? 4 : 3;
         for (int t = 0; t < tones; t++)
-            Tone(voice, bar, at, steps, InWindow(60 + tonic + Semis(chord + 2 * t), 55), velocity, cutoff);
+            Tone(voice, bar, at, steps, InWindow(60 + tonic + Semis(chord + 2 * t), 55 + voicing), velocity, cutoff);
         if (voice == Voice.Pad) Tone(voice, bar, at, steps, InWindow(tonic + Semis(chord), 43), 0.6f * velocity, cutoff);
     }
 
@@ -613,24 +641,25 @@ internal sealed class Composer
     {
         int start = At(bar, at);
         int gate = (int)Math.Round(steps * step);
-        Add(new Note(voice, start, gate + Tonal.Release(voice, theme), gate, midi + shift, velocity, (float)cutoff, NextSeed()));
+        Add(new Note(voice, start, gate + Tonal.Release(voice, sounds.For(voice)), gate, midi + shift, velocity, (float)cutoff, NextSeed()));
     }
 
     private void Drum(Voice voice, int bar, double at, float velocity)
     {
         int length = voice switch
         {
-            Voice.Kick => Drums.KickLength(theme),
+            Voice.Kick => Drums.KickLength(sounds.Kick),
             Voice.Snare => Drums.SnareLength,
             _ => Drums.HatLength(false),
         };
-        Add(new Note(voice, At(bar, at), length, length, 0, velocity, 0, NextSeed()));
+        bool hat = voice == Voice.Hat;
+        Add(new Note(voice, At(bar, at), length, length, 0, hat ? velocity * hatGain : velocity, hat ? (float)hatCutoff : 0, NextSeed()));
     }
 
     private Note HatNote(int bar, double at, bool open, float velocity)
     {
         int length = Drums.HatLength(open);
-        return new Note(open ? Voice.OpenHat : Voice.Hat, At(bar, at), length, length, 0, velocity, 0, NextSeed());
+        return new Note(open ? Voice.OpenHat : Voice.Hat, At(bar, at), length, length, 0, velocity * hatGain, (float)hatCutoff, NextSeed());
     }
 
     private Note Perc(int bar, double at, float velocity) =>

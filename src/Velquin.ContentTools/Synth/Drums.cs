@@ -104,7 +104,7 @@ internal static class Drums
     /// <summary>High-passed noise: SPRING's is a shaker with a soft attack, DESERT's darker.</summary>
     public static void Hat(in Note n, THEME theme, bool open, Span<float> dst)
     {
-        double cutoff = theme == THEME.DESERT ? 6500 : 7500;
+        double cutoff = n.Cutoff > 0 ? n.Cutoff : theme == THEME.DESERT ? 6500 : 7500;
         float k = DspMath.DecayPerSample(open ? 0.16 : theme == THEME.SPRING ? 0.04 : 0.025);
         int attack = theme == THEME.SPRING ? (int)(0.008 * Sr) : 1;
         var filter = new Svf(cutoff, 0.2f);

@@ -85,7 +85,27 @@ internal static class MasterBus
     {
         var mix = new float[source.Length];
         for (int i = 0; i < mix.Length; i++) mix[i] = Clip(source[i] * gain);
-        gain = 1f;
+        return TruePeakLimit(mix, Ceiling);
+    }
+
+    /// <summary>
+    /// The limiter alone, for finished audio: <paramref name="pcm"/> with every true peak above
+    /// <paramref name="ceilingDbtp"/> pulled down (a preview before it is encoded, since an MP3
+    /// rebuilds a wave a little higher than the one it was given).
+    /// </summary>
+    public static short[] LimitTruePeak(ReadOnlySpan<short> pcm, double ceilingDbtp)
+    {
+        var x = new float[pcm.Length];
+        for (int i = 0; i < x.Length; i++) x[i] = pcm[i] / 32768f;
+        float[] y = TruePeakLimit(x, (float)DspMath.Exp(ceilingDbtp / 20 * 2.302585092994046));
+        var output = new short[y.Length];
+        for (int i = 0; i < y.Length; i++) output[i] = (short)Math.Round(y[i] * 32767f);
+        return output;
+    }
+
+    private static float[] TruePeakLimit(float[] mix, float ceiling)
+    {
+        const float gain = 1f;
         int length = mix.Length;
         int blocks = (length + LookAhead - 1) / LookAhead;
         var need = new float[blocks + 1];
@@ -100,13 +120,13 @@ internal static class MasterBus
                 int end = Math.Min(length, (b + 1) * LookAhead);
                 for (int i = b * LookAhead; i < end; i++) peak = Math.Max(peak, TruePeak.At(mix, i));
                 peak *= gain;
-                need[b] = peak > Ceiling ? Ceiling / peak : 1f;
+                need[b] = peak > ceiling ? ceiling / peak : 1f;
             }
         });
         need[blocks] = 1f;
 
         var output = new float[length];
-        float g = 1f;
+        float g = Math.Min(need[0], need[Math.Min(1, blocks)]); // a peak on the first samples has no time before it
         const float attack = 0.08f, release = 0.001f;
         for (int i = 0; i < length; i++)
         {
@@ -115,7 +135,7 @@ internal static class MasterBus
             g += (target - g) * (target < g ? attack : release);
             // The attack smoothing reaches its target within the look-ahead; the clamp only
             // guards against what is left of it.
-            output[i] = Math.Clamp(mix[i] * gain * g, -Ceiling, Ceiling);
+            output[i] = Math.Clamp(mix[i] * gain * g, -ceiling, ceiling);
         }
         return output;
     }

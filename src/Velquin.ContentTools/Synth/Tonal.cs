@@ -59,7 +59,10 @@ internal static class Tonal
     public static void Pad(in Note n, THEME theme, Span<float> dst)
     {
         double hz = DspMath.MidiToHz(n.Midi);
-        double a = 0, b = 0, c = 0, d = 0;
+        // The oscillators run free: each note starts them where they happen to be, as an analogue
+        // pad does, so that a chord struck again is the same sound but not the same wave.
+        var start = new Noise(n.Seed);
+        double a = 0.5 + 0.5 * start.Next(), b = 0.5 + 0.5 * start.Next(), c = 0.5 + 0.5 * start.Next(), d = 0.5 + 0.5 * start.Next();
         var filter = new Svf(n.Cutoff, 0.15f);
         int attack = (int)(Sr * (theme == THEME.SNOW ? 0.18 : 0.08));
         float gain = 0.065f * n.Velocity;
