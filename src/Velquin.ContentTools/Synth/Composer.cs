@@ -120,8 +120,8 @@ internal sealed class Composer
         // The sound set: each instrument keeps the theme's own sound or borrows another theme's.
         THEME Pick() => vary.NextDouble() < 0.7 ? theme : (THEME)(((int)theme + 1 + vary.Next(2)) % 3);
         sounds = new Palette(Pick(), Pick(), Pick(), Pick(), Pick(), Pick(), Pick());
-        hatGain = (float)(0.8 + 0.7 * vary.NextDouble());
-        hatCutoff = 5500 + 4000 * vary.NextDouble();
+        hatGain = (float)(1.15 + 0.5 * vary.NextDouble());
+        hatCutoff = 6500 + 3000 * vary.NextDouble();
     }
 
     /// <summary>The rows whose drops carry half-beat runs: the one the catalogue marks difficult and <see cref="ExtraFastRows"/>.</summary>
@@ -480,14 +480,14 @@ internal sealed class Composer
             {
                 case THEME.SNOW:
                     if (k % 4 == 2) Add(HatNote(bar, k, true, 0.22f));
-                    else Drum(Voice.Hat, bar, k, k % 2 == 0 ? 0.3f : 0.42f * odd);
+                    else Drum(Voice.Hat, bar, k, k % 2 == 0 ? 0.3f : 0.55f * odd);
                     break;
                 case THEME.SPRING:
                     Drum(Voice.Hat, bar, k, k % 2 == 1 ? 0.55f * odd : 0.3f);
                     break;
                 default:
                     if (k % 4 == 2) Add(HatNote(bar, k, true, 0.2f));
-                    else Drum(Voice.Hat, bar, k, k % 2 == 0 ? 0.3f : 0.4f * odd);
+                    else Drum(Voice.Hat, bar, k, k % 2 == 0 ? 0.3f : 0.5f * odd);
                     if (k is 3 or 7 or 10) Add(Perc(bar, k, 0.55f));
                     break;
             }

@@ -40,24 +40,31 @@ internal static class Drums
         double phase = 0, beater = 0;
         var noise = new Noise(n.Seed);
         var band = new Svf(3400, 0.45f);
+        var air = new Svf(7000, 0.2f);
+        float kAir = DspMath.DecayPerSample(0.004), airEnv = 1f;
         float gain = 0.75f * n.Velocity;
         int fade = Math.Min(dst.Length, 400);
         for (int i = 0; i < dst.Length; i++)
         {
             double hz = bottom + (top - bottom) * pitch;
             phase = Osc.Advance(phase, hz / Sr);
-            beater = Osc.Advance(beater, 2600.0 / Sr);
+            // The beater sweeps from about 5 kHz down to 2.2 kHz as it dies away: a sine has far
+            // lower peaks than noise for the same energy, so the limiter leaves it alone.
+            beater = Osc.Advance(beater, (2200.0 + 2800.0 * click) / Sr);
             float body = DspMath.SineTurns(phase) * amp;
-            band.Process(noise.Next());
+            float white = noise.Next();
+            band.Process(white);
+            air.Process(white);
             // The knock: the body's second and third harmonics, gone within a few tens of milliseconds.
             float knockTone = DspMath.SineTurns(2 * phase - Math.Floor(2 * phase)) + 0.5f * DspMath.SineTurns(3 * phase - Math.Floor(3 * phase));
-            float s = 0.6f * DspMath.SoftClip(1.4f * body) + click * (3.0f * band.band + 0.9f * DspMath.SineTurns(beater)) + 0.45f * knock * knockTone;
+            float s = 0.6f * DspMath.SoftClip(1.4f * body) + click * (1.0f * band.band + 1.5f * DspMath.SineTurns(beater)) + 0.45f * knock * knockTone + 0.9f * airEnv * air.high;
             if (i >= dst.Length - fade) s *= (float)(dst.Length - i) / fade;
             dst[i] += gain * s;
             pitch *= kPitch;
             amp *= kAmp;
             click *= kClick;
             knock *= kKnock;
+            airEnv *= kAir;
         }
     }
 

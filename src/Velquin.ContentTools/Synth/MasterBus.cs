@@ -8,7 +8,7 @@ namespace Velquin.ContentTools.Synth;
 internal static class MasterBus
 {
     /// <summary>The loudness every song is brought to, in LUFS.</summary>
-    public const double TargetLufs = -17;
+    public const double TargetLufs = -18;
 
     /// <summary>
     /// The limiter's true-peak ceiling, -2.2 dBTP: under -1 dBTP with room for rounding and for the
