@@ -35,8 +35,9 @@ public sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(w, h, options.title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window cannot be opened (is there a display?)");
+        if (DisplayProbe.WhyNoWindow() is { } missing) throw new WindowUnavailableException(missing);
+        RaylibLog.WhileOpening(() => Rl.InitWindow(w, h, options.title), options.onCannotOpen ?? (r => Console.Error.WriteLine($"no window can be opened: {r}")));
+        if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window did not open");
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(0);
         Rl.SetWindowMinSize(options.logicalWidth / 4, options.logicalHeight / 4);
