@@ -13,6 +13,7 @@ public sealed class GameWindow : IDisposable
 {
     private readonly WindowOptions options;
     private RenderTexture2D target;
+    private CloseSignals? signals;
     private bool disposed;
 
     // The windowed geometry, kept while fullscreen so the stored placement stays the windowed one.
@@ -45,6 +46,7 @@ public sealed class GameWindow : IDisposable
         target = Rl.LoadRenderTexture(options.logicalWidth, options.logicalHeight);
         Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         RememberWindowed();
+        signals = new CloseSignals();
     }
 
     private void RestorePosition(int width)
@@ -69,7 +71,8 @@ public sealed class GameWindow : IDisposable
         windowedH = Rl.GetScreenHeight();
     }
 
-    public bool ShouldClose => Rl.WindowShouldClose();
+    /// <summary>The window was closed, or Ctrl+C or SIGTERM asked the program to end.</summary>
+    public bool ShouldClose => Rl.WindowShouldClose() || signals?.Requested == true;
 
     public void SetTitle(string title) => Rl.SetWindowTitle(title);
 
@@ -130,6 +133,7 @@ public sealed class GameWindow : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        signals?.Dispose();
         if (options.placementStore != null)
         {
             if (!IsFullscreen) RememberWindowed();
