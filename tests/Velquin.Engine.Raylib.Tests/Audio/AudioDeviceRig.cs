@@ -21,10 +21,11 @@ internal sealed class AudioDeviceRig : IDisposable
         this.audio = audio;
     }
 
-    public static AudioDeviceRig? Open(ITestOutputHelper output)
+    /// <param name="closeDevice">Stands in for closing the device.</param>
+    public static AudioDeviceRig? Open(ITestOutputHelper output, Action? closeDevice = null)
     {
         var world = new World();
-        if (!RaylibAudio.TryStart(world, out var audio) || audio == null)
+        if (!RaylibAudio.TryStart(world, out var audio, null, closeDevice) || audio == null)
         {
             output.WriteLine("no audio device here (run under .ci/desktop-env for PulseAudio's null sink); nothing checked");
             return null;
