@@ -174,11 +174,28 @@ public sealed class RaylibAudio : IAudioBackend, IWorldSystem, IDisposable
 
     internal void Remove(RaylibAudioVoice voice) => voices.Remove(voice);
 
+    /// <summary>Real time the game's clock has let go by uncounted and the songs have not yet been held back for.</summary>
+    private double uncounted;
+
+    /// <summary>Least uncounted time the songs are held back for; less is the jitter of frame timing.</summary>
+    internal const double HoldSeconds = 0.02;
+
     public void BeginFrame(World w)
     {
+        double before = frameClock, beforeGame = frameGameTime;
         frameClock = Now;
         frameGameTime = w.Time.timeAsDouble;
-        if (disposed || DeviceLost) return;
+        // A long frame is counted short by the host (the game goes on where it was instead of
+        // racing), but the device plays in real time: the songs are held back by what the game
+        // clock did not count, so the music never runs ahead of the play.
+        uncounted = Math.Max(0, uncounted + (frameClock - before) - (frameGameTime - beforeGame));
+        if (uncounted >= HoldSeconds)
+        {
+            for (int i = voices.Count - 1; i >= 0; i--)
+                if (i < voices.Count) voices[i].Hold(uncounted, frameClock);
+            uncounted = 0;
+        }
+        // Voices without a stream (the device lost or closed) only keep time here: no library call.
         bool running = false, moved = false;
         for (int i = voices.Count - 1; i >= 0; i--)
         {

@@ -142,6 +142,20 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
 
     public void SetLoop(bool value) => loop = value;
 
+    /// <summary>
+    /// The game's clock let <paramref name="seconds"/> of real time go by uncounted (a long frame
+    /// it cut short): the song goes back by as much, so it stays on the game's beat.
+    /// </summary>
+    internal void Hold(double seconds, double now)
+    {
+        if (!playing) return;
+        clock.Snap(clock.At(now, pitch) - pitch * seconds, now);
+        schedule.Snap(schedule.At(now, pitch) - pitch * seconds, now);
+        double p = schedule.At(now, pitch);
+        if (streamRunning && p >= 0 && p < length) StartStream(p, now);
+        else if (p < 0) StopStream();
+    }
+
     /// <summary>Once a frame: refill the stream, take its report, and start or end what is due.</summary>
     internal void Update(double now)
     {

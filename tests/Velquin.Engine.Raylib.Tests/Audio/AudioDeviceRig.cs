@@ -48,6 +48,14 @@ internal sealed class AudioDeviceRig : IDisposable
         }
     }
 
+    /// <summary>One frame of <paramref name="seconds"/> of game time, however long it really took; the frames after go on from now.</summary>
+    public void Step(double seconds)
+    {
+        world.Frame(seconds);
+        last = wall.Elapsed.TotalSeconds;
+        frames = (long)(last * 60);
+    }
+
     public AudioSource Source(AudioClip clip)
     {
         var src = world.CreateObject("source").AddComponent<AudioSource>();

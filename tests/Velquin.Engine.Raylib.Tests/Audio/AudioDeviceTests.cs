@@ -233,3 +233,33 @@ public class AudioDeviceLossTests(ITestOutputHelper output)
         }
     }
 }
+
+/// <summary>Long frames the host counts short: the song waits for the game instead of running ahead.</summary>
+[Collection(nameof(AudioDeviceTests))]
+public class AudioLongFrameTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_long_frame_counted_short_holds_the_song_back_to_the_game_clock(bool deviceLost)
+    {
+        using var rig = AudioDeviceRig.Open(output);
+        if (rig == null) return;
+        var src = rig.Source(AudioDeviceRig.Tone(6, AudioEncoding.Wav));
+        src.Play();
+        double startedAt = rig.world.Time.timeAsDouble;
+        rig.Run(0.5);
+        if (deviceLost)
+            for (int i = 0; i <= DeviceWatch.LostFrames; i++) rig.audio.Watch(rig.audio.Now + i * 0.2, anyRunning: true, anyMoved: false);
+        // Three stalls of 0.4 s, each counted as 0.1 s of game time (the host's longest frame).
+        for (int i = 0; i < 3; i++)
+        {
+            Thread.Sleep(400);
+            rig.Step(0.1);
+            rig.Run(0.3);
+        }
+        double ahead = src.timeAsDouble - (rig.world.Time.timeAsDouble - startedAt);
+        Assert.InRange(ahead, -0.06, 0.06);
+        Assert.True(src.isPlaying);
+    }
+}
