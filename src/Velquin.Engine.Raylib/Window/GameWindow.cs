@@ -82,10 +82,14 @@ public sealed class GameWindow : IDisposable
     /// <summary>The window's own keys, once per frame.</summary>
     public void HandleKeys()
     {
+        Keys.Take();
         bool alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
-        if (Rl.IsKeyPressed(KeyboardKey.F11) || (alt && Rl.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        if (Keys.Pressed(KeyboardKey.F11) || (alt && Keys.Pressed(KeyboardKey.Enter))) ToggleFullscreen();
         if (!IsFullscreen) RememberWindowed();
     }
+
+    /// <summary>The keys pressed in the last frame, taps shorter than a frame included.</summary>
+    public KeyTaps Keys { get; } = new();
 
     public void ToggleFullscreen()
     {
