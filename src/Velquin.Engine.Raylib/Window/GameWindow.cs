@@ -36,8 +36,9 @@ public sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
-        if (DisplayProbe.WhyNoWindow() is { } missing) throw new WindowUnavailableException(missing);
-        RaylibLog.WhileOpening(() => Rl.InitWindow(w, h, options.title), options.onCannotOpen ?? (r => Console.Error.WriteLine($"no window can be opened: {r}")));
+        if (DisplayProbe.WhyNoWindow(out var probe) is { } missing) throw new WindowUnavailableException(missing);
+        using (probe)
+            RaylibLog.WhileOpening(() => Rl.InitWindow(w, h, options.title), options.onCannotOpen ?? (r => Console.Error.WriteLine($"no window can be opened: {r}")));
         if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window did not open");
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(0);
