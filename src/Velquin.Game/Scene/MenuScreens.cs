@@ -19,7 +19,7 @@ public static class MenuScreens
     {
         var canvasObj = new GameObject("Canvas", menu.transform);
         var canvas = canvasObj.AddComponent(new Canvas { sortingOrder = 10 });
-        canvasObj.AddComponent<RectTransform>();
+        canvasObj.AddComponent<RectTransform>().Stretch();
         menu.eventSystem = canvasObj.AddComponent<EventSystem>();
         var c = canvasObj.transform;
 
