@@ -51,4 +51,36 @@ public class RunStepTests
         }
         Assert.Equal(particle, rig.particle.activeSelf);
     }
+
+    [Fact]
+    public void A_restart_puts_camera_and_scenery_back_and_the_next_run_recycles_from_there()
+    {
+        var rig = new TrackRig(fixedDelta: 1f / 50);
+        var gc = rig.gc;
+        var camera = gc.mainCamera.transform;
+        gc.state = STATE.PLAYING;
+        for (int i = 1; i <= 3; i++)
+        {
+            gc.ball.localPosition = new Vector3(0f, 0f, -30f * i);
+            rig.Step();
+        }
+        Assert.True(rig.particle.activeSelf);
+        Assert.NotEqual(TrackRig.SceneryStart[0], rig.scenery[0].localPosition);
+
+        rig.Restart();
+
+        Assert.Equal(STATE.PAUSE, gc.state);
+        Assert.Equal(TrackRig.CameraStart, camera.localPosition);
+        Assert.False(rig.particle.activeSelf);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(TrackRig.SceneryStart[i], rig.scenery[i].localPosition);
+            Assert.Equal(TrackRig.SceneryStart[i], gc.grassOrginalPos[i]);
+        }
+
+        gc.state = STATE.PLAYING;
+        gc.ball.localPosition = new Vector3(0f, 0f, -20.5f);
+        rig.Step();
+        Assert.Equal(new[] { -40f, 30f, -80f, -90f }, rig.scenery.Select(t => t.localPosition.Z));
+    }
 }

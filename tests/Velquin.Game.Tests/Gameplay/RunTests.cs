@@ -50,7 +50,7 @@ public sealed class RunTests : IDisposable
         run.stopAtPlay = 6;
         var placed = new List<(string text, float z)>();
         var heard = new List<(int score, float ballZ)>();
-        int soundsAtFirstLanding = -1;
+        int soundsInFirstBounces = -1;
         run.onFrame = scene =>
         {
             var gc = scene.Menu.gameplayScript!;
@@ -59,12 +59,12 @@ public sealed class RunTests : IDisposable
             if (at.X != -100f && (placed.Count == 0 || placed[^1].z != at.Z)) placed.Add((marker.text, at.Z));
             int sounds = scene.Menu.soundHelper!.playCounts[SoundHelper.REACH_NEW_DISTANCE];
             if (sounds > heard.Count) heard.Add((gc.score, gc.ball.localPosition.Z));
-            if (gc.score == 1 && soundsAtFirstLanding < 0) soundsAtFirstLanding = sounds;
+            if (gc.score == 3 && soundsInFirstBounces < 0) soundsInFirstBounces = sounds;
         };
         var result = run.Play(_ => song);
 
         Assert.False(result.fell);
-        Assert.Equal(0, soundsAtFirstLanding);
+        Assert.Equal(0, soundsInFirstBounces);
         Assert.Equal(new[] { "40%", "70%", "EndlessMode" }, placed.Select(p => p.text));
         // The run goes on well over 1000 units past the last marker, where a parked marker would be passed.
         float end = run.Scene!.Menu.gameplayScript!.ball.localPosition.Z;
