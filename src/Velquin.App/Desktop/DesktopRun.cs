@@ -162,7 +162,8 @@ public sealed class DesktopRun
                         continue;
                     }
                     if (maxPlaySeconds > 0 && wall.Elapsed.TotalSeconds >= maxPlaySeconds) { ended = true; break; }
-                    if (scene.Music.numLoopTime >= stopAt || menu.gameOverShown) { ended = true; break; }
+                    // With a screenshot due the result screen stays up until its frame.
+                    if (scene.Music.numLoopTime >= stopAt || (menu.gameOverShown && screenshotPath == null)) { ended = true; break; }
                 }
             }
             finally
