@@ -13,11 +13,13 @@ internal static class Program
             case "audio": return AudioClockBenchmark.Run(args[1..]);
             case "window": return WindowBenchmark.Run(args[1..]);
             case "mp3": return Mp3Benchmark.Run(args[1..]);
+            case "choose": return ChooseSongBenchmark.Run(args[1..]);
             default:
                 Console.WriteLine("usage: Velquin.Bench gameplay [SECONDS] | content | server [...]");
                 Console.WriteLine("  gameplay  a generated song through three plays headless: landing error, speed, allocations, memory");
                 Console.WriteLine("  content   synthesis speed, bundle build time, decrypt-and-open time of the largest bundle");
                 Console.WriteLine("  server    bundle GETs from the content server beside nginx on loopback");
+                Console.WriteLine("  choose    a downloaded song chosen in the list to its first playable frame");
                 return which.Length == 0 ? 0 : 2;
         }
     }
