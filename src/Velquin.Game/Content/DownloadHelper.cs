@@ -31,6 +31,9 @@ public sealed class DownloadHelper : Component
     // The download whose stall started onFailedTimer: only its own completion stops the timer.
     private object? onFailedTimerOwner;
 
+    /// <summary>The largest response taken; null for the engine's <see cref="WebRequest.MaxResponseBytes"/>.</summary>
+    internal long? maxResponseBytes;
+
     /// <summary>Writes the received bytes into the open temporary file; tests replace it to make a write fail.</summary>
     internal Action<Stream, byte[]> writeBytes = static (stream, bytes) => stream.Write(bytes);
 
@@ -98,7 +101,7 @@ public sealed class DownloadHelper : Component
     public IEnumerator downloadFile(SongDataModel song, string songUrl, Action<float>? onProgress, Action<bool>? onFailed, Action<SongDataModel>? onSuccess, string pathSuffix)
     {
         var self = new object();
-        using var request = WebRequest.Get(songUrl);
+        using var request = WebRequest.Get(songUrl, maxResponseBytes);
         float lastProgress = 0f;
         while (true)
         {
