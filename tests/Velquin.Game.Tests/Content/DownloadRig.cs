@@ -19,11 +19,13 @@ internal sealed class DownloadRig : IDisposable
     public readonly DownloadHelper helper;
     public readonly List<(string what, double at)> events = new();
 
-    public DownloadRig()
+    /// <param name="build">Adds more to the helper's object before it is spawned.</param>
+    public DownloadRig(Action<GameObject>? build = null)
     {
         var go = new GameObject("Downloads");
         helper = go.AddComponent<DownloadHelper>();
         helper.persistentDataPath = folder.Path;
+        build?.Invoke(go);
         host.World.Spawn(go);
     }
 
