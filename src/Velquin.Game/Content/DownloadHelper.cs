@@ -168,7 +168,13 @@ public sealed class DownloadHelper : Component
         onFailedTimerOwner = null;
     }
 
-    private string CachePath(string fileName) => persistentDataPath + "/" + fileName;
+    private string CachePath(string fileName)
+    {
+        // Without its folder the path would name a file at the root of the file system.
+        if (string.IsNullOrEmpty(persistentDataPath))
+            throw new InvalidOperationException("The download helper has no data folder: the scene must set persistentDataPath.");
+        return persistentDataPath + "/" + fileName;
+    }
 
     /// <summary>
     /// Writes under a temporary name and renames when whole; leftovers of earlier interrupted
@@ -178,6 +184,7 @@ public sealed class DownloadHelper : Component
     {
         try
         {
+            Directory.CreateDirectory(persistentDataPath);
             RemoveLeftovers(savePath);
             AtomicFile.Write(savePath, stream => writeBytes(stream, bytes));
             return true;

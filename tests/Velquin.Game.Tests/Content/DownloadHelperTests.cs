@@ -208,6 +208,14 @@ public sealed class DownloadHelperTests
         Assert.Null(song.localPath);
         Assert.Empty(rig.folder.Names());
 
+        // The data folder is made when missing; a helper without one refuses at once.
+        Directory.Delete(rig.folder.Path);
+        using var noFolder = new DownloadRig();
+        noFolder.helper.persistentDataPath = "";
+        var e = Assert.Throws<InvalidOperationException>(() => noFolder.Download(song));
+        Assert.Contains("persistentDataPath", e.Message);
+        Assert.Empty(noFolder.events);
+
         rig.events.Clear();
         rig.Download(song);
         rig.PumpUntil(() => rig.Events("success").Any(), "no success");
