@@ -96,7 +96,7 @@ public class AudioDeviceTests(ITestOutputHelper output)
     {
         using var rig = AudioDeviceRig.Open(output);
         if (rig == null) return;
-        var clip = AudioClipReader.Read("preview", Velquin.Tests.Shared.Mp3Frames.Mpeg1(30));
+        var clip = AudioClipReader.Read("preview", Velquin.Tests.Shared.Mp3Frames.Mpeg1(30), allowMp3: true);
         var pcm = StreamBytes.Build(clip.encodedAudio!);
         Assert.NotNull(pcm);
         long tail = (long)Math.Ceiling(StreamBytes.TailSeconds * 44100);
