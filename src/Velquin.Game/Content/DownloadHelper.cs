@@ -45,6 +45,7 @@ public sealed class DownloadHelper : Component
         onStart?.Invoke();
         if (needDownload(song, localPath))
         {
+            if (HasNoFolder(song.songUrl, onFailed)) return;
             StartCoroutine(downloadFile(song, song.songUrl, onProgress, onFailed, onSuccess, ""));
             return;
         }
@@ -58,8 +59,9 @@ public sealed class DownloadHelper : Component
         ArgumentNullException.ThrowIfNull(song);
         string fileName = CachePath(song.eventID + TrailerSuffix);
         onStart?.Invoke();
-        if (!File.Exists(fileName))
+        if (string.IsNullOrEmpty(persistentDataPath) || !File.Exists(fileName))
         {
+            if (HasNoFolder(song.trailerUrl, onFailed)) return;
             StartCoroutine(downloadFile(song, song.trailerUrl, onProgress, onFailed, onSuccess, TrailerSuffix));
             return;
         }
@@ -72,7 +74,7 @@ public sealed class DownloadHelper : Component
     {
         ArgumentNullException.ThrowIfNull(si);
         if (si.isLocal) return false;
-        return !File.Exists(localPath);
+        return string.IsNullOrEmpty(persistentDataPath) || !File.Exists(localPath);
     }
 
     /// <summary>
@@ -82,6 +84,8 @@ public sealed class DownloadHelper : Component
     public void forgetCached(SongDataModel song)
     {
         ArgumentNullException.ThrowIfNull(song);
+        song.localPath = null;
+        if (string.IsNullOrEmpty(persistentDataPath)) return;
         string path = CachePath(song.eventID);
         try
         {
@@ -91,7 +95,6 @@ public sealed class DownloadHelper : Component
         {
             Log.Warn($"The cached bundle {path} cannot be deleted: {e.Message}");
         }
-        song.localPath = null;
     }
 
     /// <summary>
@@ -168,12 +171,18 @@ public sealed class DownloadHelper : Component
         onFailedTimerOwner = null;
     }
 
-    private string CachePath(string fileName)
+    private string CachePath(string fileName) => persistentDataPath + "/" + fileName;
+
+    /// <summary>
+    /// Without a data folder nothing is cached and nothing can be fetched: the paths would name
+    /// files at the root of the file system. The failure is logged and reported at once.
+    /// </summary>
+    private bool HasNoFolder(string url, Action<bool>? onFailed)
     {
-        // Without its folder the path would name a file at the root of the file system.
-        if (string.IsNullOrEmpty(persistentDataPath))
-            throw new InvalidOperationException("The download helper has no data folder: the scene must set persistentDataPath.");
-        return persistentDataPath + "/" + fileName;
+        if (!string.IsNullOrEmpty(persistentDataPath)) return false;
+        Log.Error($"No data folder is set, so {url} cannot be downloaded");
+        onFailed?.Invoke(true);
+        return true;
     }
 
     /// <summary>

@@ -208,18 +208,35 @@ public sealed class DownloadHelperTests
         Assert.Null(song.localPath);
         Assert.Empty(rig.folder.Names());
 
-        // The data folder is made when missing; a helper without one refuses at once.
+        // The data folder is made when missing.
         Directory.Delete(rig.folder.Path);
-        using var noFolder = new DownloadRig();
-        noFolder.helper.persistentDataPath = "";
-        var e = Assert.Throws<InvalidOperationException>(() => noFolder.Download(song));
-        Assert.Contains("persistentDataPath", e.Message);
-        Assert.Empty(noFolder.events);
 
         rig.events.Clear();
         rig.Download(song);
         rig.PumpUntil(() => rig.Events("success").Any(), "no success");
         Assert.Equal(1, server.Requests);
         Assert.Equal(Body, File.ReadAllBytes(song.localPath!));
+    }
+
+    [Fact]
+    public void Without_a_data_folder_nothing_counts_as_cached_and_a_download_fails_at_once()
+    {
+        using var rig = new DownloadRig();
+        using var server = LoopbackServer.Serving(Body);
+        rig.helper.persistentDataPath = "";
+        var song = DownloadRig.Song(server.Url("bundle"), trailerUrl: server.Url("trailer"));
+
+        rig.Download(song);
+        rig.Trailer(song);
+        Assert.Equal(["start", "failed True", "start", "failed True"], Names(rig.events));
+        Assert.Equal(2, rig.Logged.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("No data folder is set", StringComparison.Ordinal)));
+        Assert.Null(song.localPath);
+
+        var builtIn = DownloadRig.Song("", isLocal: true);
+        rig.events.Clear();
+        rig.Download(builtIn);
+        Assert.Equal(["start", "success"], Names(rig.events));
+        rig.host.RunSeconds(1);
+        Assert.Equal(0, server.Requests);
     }
 }
