@@ -127,7 +127,10 @@ public sealed class PreferenceStore
     {
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // An editor may have saved the file with a byte-order mark; the text is the same.
+            ReadOnlyMemory<byte> json = bytes;
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object";
             foreach (var member in doc.RootElement.EnumerateObject())
             {

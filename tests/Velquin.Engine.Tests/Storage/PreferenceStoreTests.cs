@@ -95,6 +95,20 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_with_a_byte_order_mark_is_read_not_set_aside()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. "{\"A\": 31, \"S\": \"é\"}"u8]);
+        using (var log = Log.Capture())
+        {
+            var store = new PreferenceStore(FilePath);
+            Assert.Empty(log.Entries);
+            Assert.Equal(31, store.GetInt("A"));
+            Assert.Equal("é", store.GetString("S"));
+        }
+        Assert.Equal(new[] { "preferences.json" }, dir.Names());
+    }
+
+    [Fact]
     public void A_second_damaged_file_never_overwrites_the_first_one_kept()
     {
         for (int i = 0; i < 3; i++)
