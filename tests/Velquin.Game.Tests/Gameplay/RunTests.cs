@@ -136,4 +136,38 @@ public sealed class RunTests : IDisposable
         Assert.Equal(STATE.PLAYING, gc.state);
         Assert.True(gc.score > first.score);
     }
+
+    [Fact]
+    public void Scenery_fills_both_sides_of_the_track_ahead_of_the_camera_through_every_play()
+    {
+        var (run, song) = Practice(seconds: 40);
+        run.stopAtPlay = 3;
+        var gaps = new List<string>();
+        float travelled = 0f;
+        run.onFrame = scene =>
+        {
+            var gc = scene.Menu.gameplayScript;
+            if (gc == null || gc.state != STATE.PLAYING) return;
+            float cam = gc.mainCamera.transform.localPosition.Z;
+            travelled = GameplayTemplate.CameraStart.Z - cam;
+            // Near pieces on each side: none of the 30-unit windows up to the fog may be empty.
+            foreach (int side in new[] { -1, 1 })
+                for (float ahead = 0f; ahead < 110f; ahead += 30f)
+                    if (!Array.Exists(gc.grass, p => Math.Sign(p.localPosition.X) == side && Math.Abs(p.localPosition.X) < 15f
+                            && p.localPosition.Z <= cam - ahead && p.localPosition.Z > cam - ahead - 30f))
+                        gaps.Add($"play {scene.Music.numLoopTime} camera {cam:0}: side {side} empty {ahead}-{ahead + 30} ahead");
+            if (!Array.Exists(gc.grass, p => Math.Abs(p.localPosition.X) > 15f && p.localPosition.Z < cam - 20f && p.localPosition.Z > cam - 150f))
+                gaps.Add($"play {scene.Music.numLoopTime} camera {cam:0}: no far piece in sight");
+        };
+        var result = run.Play(_ => song);
+
+        Assert.Equal(3, result.plays);
+        Assert.True(travelled > 3 * GameplayTemplate.SceneryLength, $"the camera went only {travelled:0}");
+        Assert.True(gaps.Count == 0, $"{gaps.Count} frames with gaps, first: {gaps.FirstOrDefault()}");
+
+        // A restart puts every piece back where the first run found it.
+        var g = run.Scene!.Menu.gameplayScript!;
+        g.reload();
+        Assert.Equal(g.orginalStateM!.grassPos, g.grass.Select(p => p.localPosition).ToArray());
+    }
 }
