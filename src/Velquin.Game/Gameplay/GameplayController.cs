@@ -47,6 +47,9 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public Material? pressedMat;
     public Ball ballScript = null!;
 
+    // The store whose writes this run holds back to one a second (see BeginRunSaves).
+    private PreferenceStore? runStore;
+
     private readonly WaitForSeconds fallDelay = new(0.5f);
     private readonly WaitForSeconds explosionTime = new(1f);
 
@@ -117,7 +120,29 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         }
 
         RecycleScenery(z);
+        runStore?.FlushIfDue();
     }
+
+    /// <summary>
+    /// From the first landing to the end of the run, changes to the preferences (a diamond picked
+    /// up, a new best) are written at most once a second rather than on every change; a pause, the
+    /// fall, a restart and the end of the gameplay write what waits.
+    /// </summary>
+    private void BeginRunSaves()
+    {
+        if (runStore != null) return;
+        runStore = Prefs.Current;
+        runStore.BeginCoalescing();
+    }
+
+    private void EndRunSaves()
+    {
+        var store = runStore;
+        runStore = null;
+        store?.EndCoalescing();
+    }
+
+    protected override void OnDestroy() => EndRunSaves();
 
     /// <summary>
     /// Keeps the theme's pieces in a stretch of <see cref="sceneryLength"/> around the camera, from
@@ -144,12 +169,14 @@ public sealed partial class GameplayController : Component, ITrackBuilder
 
     public void startGame()
     {
+        BeginRunSaves();
         musicController.StartPlaying();
         state = STATE.PLAYING;
     }
 
     public void startGameAfterPause()
     {
+        BeginRunSaves();
         setTimeTrackToCurrentSecond();
         musicController.startPlayingAfterPause();
         state = STATE.PLAYING;
@@ -182,6 +209,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public void gameover()
     {
         state = STATE.GAMEOVER;
+        EndRunSaves();
         musicController.Pause();
         StartCoroutine(ieEffectBallCollideGround());
     }
@@ -206,6 +234,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         pauseScreen?.gameObject.SetActive(true);
         stopParticle();
         state = STATE.PAUSE;
+        runStore?.Flush();
     }
 
     public void resume()
@@ -256,6 +285,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     /// <summary>Puts everything back to the start of a run.</summary>
     public void Reset()
     {
+        EndRunSaves();
         musicController.resetMusic();
         countNumberResume = 0;
         defaultXPos = 2.45f;

@@ -170,4 +170,28 @@ public sealed class RunTests : IDisposable
         g.reload();
         Assert.Equal(g.orginalStateM!.grassPos, g.grass.Select(p => p.localPosition).ToArray());
     }
+
+    [Fact]
+    public void Saves_during_a_run_are_held_to_one_a_second_and_the_fall_writes_what_waits()
+    {
+        // A clock that stands still: once the run has written, nothing more may go out until it ends.
+        var store = new PreferenceStore(Path.Combine(dir, "prefs", "preferences.json")) { Clock = () => 0 };
+        using var scope = Prefs.Use(store);
+        var (run, song) = Practice(seconds: 40);
+        run.missAt = 400;
+        int writesInPlay = 0, writesBefore = -1;
+        run.onFrame = scene =>
+        {
+            if (scene.Menu.gameplayScript?.state != STATE.PLAYING) return;
+            if (writesBefore < 0) writesBefore = store.WriteCount;
+            writesInPlay = store.WriteCount - writesBefore;
+        };
+        var result = run.Play(_ => song);
+
+        Assert.True(result.fell, $"the run did not fall: {result.plays} plays, score {result.score}");
+        Assert.True(result.diamondsAwarded >= 3, $"only {result.diamondsAwarded} diamonds: too few to show anything");
+        Assert.InRange(writesInPlay, 0, 1);
+        Assert.False(store.HasPendingWrite);
+        Assert.Equal(run.Scene!.Config.GetTotalDiamonds(), new PreferenceStore(store.FilePath!).GetInt("PREF_TOTAL_DIAMONDS", -1));
+    }
 }
