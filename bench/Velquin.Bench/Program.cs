@@ -9,6 +9,7 @@ internal static class Program
         {
             case "server": return ServerBenchmark.Run(args[1..]);
             case "gameplay": return GameplayBenchmark.Run(args[1..]);
+            case "endless": return EndlessBenchmark.Run(args[1..]);
             case "content": return ContentBenchmark.Run(args[1..]);
             case "audio": return AudioClockBenchmark.Run(args[1..]);
             case "window": return WindowBenchmark.Run(args[1..]);
@@ -17,6 +18,7 @@ internal static class Program
             default:
                 Console.WriteLine("usage: Velquin.Bench gameplay [SECONDS] | content | server [...]");
                 Console.WriteLine("  gameplay  a generated song through three plays headless: landing error, speed, allocations, memory");
+                Console.WriteLine("  endless [PLAYS]  every song of the catalogue in endless mode: on its beat to play PLAYS+1 (50) or a fair fall");
                 Console.WriteLine("  content   synthesis speed, bundle build time, decrypt-and-open time of the largest bundle");
                 Console.WriteLine("  server    bundle GETs from the content server beside nginx on loopback");
                 Console.WriteLine("  choose    a downloaded song chosen in the list to its first playable frame");
