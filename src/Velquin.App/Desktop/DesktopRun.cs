@@ -53,6 +53,9 @@ public sealed class DesktopRun
     public string? dataFolder;
     public PreferenceStore? placementStore;
 
+    /// <summary>Told why when no window can be opened and the library leaves no way back (the process then ends with exit 1).</summary>
+    public Action<string>? onNoWindow;
+
     /// <summary>Called once the gameplay is attached and before the first touch.</summary>
     public Action<DesktopHost, GameScene>? onAttached;
 
@@ -90,7 +93,7 @@ public sealed class DesktopRun
 
         var options = new DesktopHostOptions
         {
-            window = new WindowOptions { vsync = vsync, placementStore = placementStore },
+            window = new WindowOptions { vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow },
             fixedFrameDelta = fixedFrameDelta,
             mouseAsTouch = !autoplay,
         };
