@@ -10,8 +10,10 @@ namespace Velquin.Bench;
 /// (sendfile on, access log off, worker_processes auto), both running at once. Three cases — 2 MB
 /// bundles, a 1 KB file, a 404 for a bundle that is not there — each at 64 and 256 connections,
 /// measured with wrk (or a small load generator of ours when wrk is missing) in rounds that take
-/// ours and nginx in turn, so a change in the machine's load falls on both. Prints requests/s per
-/// run and the median ratio per case with its goal.
+/// ours and nginx in turn, so a change in the machine's load falls on both. Prints requests/s and
+/// the server's processor time per request (ours: this process; nginx: its master and workers) per
+/// run, and the median ratio of requests/s per case with its goal. On a busy machine the
+/// processor time per request is the steadier figure of the two.
 /// nginx and wrk are not installed by default; on Debian: apt-get install -y nginx wrk.
 /// </summary>
 internal static class ServerBenchmark
@@ -70,24 +72,31 @@ internal static class ServerBenchmark
 
         var ratios = new Dictionary<(string, int), List<double>>();
         var figures = new Dictionary<(string, int, bool), List<double>>();
+        var cpus = new Dictionary<(string, int, bool), List<double>>();
         for (int round = 1; round <= rounds; round++)
         {
             foreach (Case c in cases)
             {
                 foreach (int connections in connectionCounts)
                 {
+                    double cpuBefore = OwnProcessorSeconds();
                     LoadResult a = Measure(wrk, work, ours, c, connections, threads, seconds);
+                    double cpuA = (OwnProcessorSeconds() - cpuBefore) / (a.RequestsPerSecond * seconds) * 1e6;
+                    Add(cpus, (c.Name, connections, true), cpuA);
                     Add(figures, (c.Name, connections, true), a.RequestsPerSecond);
                     string line = string.Create(CultureInfo.InvariantCulture,
-                        $"  round {round}  {c.Name,-12} {connections,3} connections  ours {a.RequestsPerSecond,8:0} requests/s {a.MegabytesPerSecond,6:0} MB/s{ErrorsText(a)}");
+                        $"  round {round}  {c.Name,-12} {connections,3} connections  ours {a.RequestsPerSecond,8:0} requests/s {a.MegabytesPerSecond,6:0} MB/s {cpuA,5:0.0} us/request{ErrorsText(a)}");
                     if (running != null)
                     {
+                        cpuBefore = running.ProcessorSeconds();
                         LoadResult b = Measure(wrk, work, running.BaseUrl, c, connections, threads, seconds);
+                        double cpuB = (running.ProcessorSeconds() - cpuBefore) / (b.RequestsPerSecond * seconds) * 1e6;
+                        Add(cpus, (c.Name, connections, false), cpuB);
                         Add(figures, (c.Name, connections, false), b.RequestsPerSecond);
                         double ratio = a.RequestsPerSecond / b.RequestsPerSecond;
                         Add(ratios, (c.Name, connections), ratio);
                         line += string.Create(CultureInfo.InvariantCulture,
-                            $"  nginx {b.RequestsPerSecond,8:0} requests/s {b.MegabytesPerSecond,6:0} MB/s{ErrorsText(b)}  ratio {ratio:0.00}");
+                            $"  nginx {b.RequestsPerSecond,8:0} requests/s {b.MegabytesPerSecond,6:0} MB/s {cpuB,5:0.0} us/request{ErrorsText(b)}  ratio {ratio:0.00}");
                     }
                     Console.WriteLine(line + string.Create(CultureInfo.InvariantCulture, $"  (load {LoadAverage()})"));
                 }
@@ -100,12 +109,12 @@ internal static class ServerBenchmark
             foreach (int connections in connectionCounts)
             {
                 string line = string.Create(CultureInfo.InvariantCulture,
-                    $"  {c.Name,-12} {connections,3} connections  ours {Median(figures[(c.Name, connections, true)]),8:0} requests/s");
+                    $"  {c.Name,-12} {connections,3} connections  ours {Median(figures[(c.Name, connections, true)]),8:0} requests/s {Median(cpus[(c.Name, connections, true)]),5:0.0} us/request");
                 if (running != null)
                 {
                     double ratio = Median(ratios[(c.Name, connections)]);
                     line += string.Create(CultureInfo.InvariantCulture,
-                        $"  nginx {Median(figures[(c.Name, connections, false)]),8:0}  ratio {ratio:0.00} (goal >= {Goal:0.0}) {(ratio >= Goal ? "met" : "MISSED")}");
+                        $"  nginx {Median(figures[(c.Name, connections, false)]),8:0} {Median(cpus[(c.Name, connections, false)]),5:0.0} us/request  ratio {ratio:0.00} (goal >= {Goal:0.0}) {(ratio >= Goal ? "met" : "MISSED")}");
                 }
                 Console.WriteLine(line);
             }
@@ -142,6 +151,8 @@ internal static class ServerBenchmark
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
+
+    private static double OwnProcessorSeconds() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
 
     private static string ErrorsText(LoadResult r) => r.Errors == 0 ? "" : $", {r.Errors} errors";
 
