@@ -30,7 +30,7 @@ public static class DesktopPlay
         using var content = EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
         var run = new DesktopRun
         {
-            songName = options.Get("song") ?? "1",
+            songName = options.Get("song") ?? (autoplay ? "1" : null),
             autoplay = autoplay,
             screenshotPath = screenshot,
             screenshotFrame = frames ?? 0,
@@ -40,6 +40,7 @@ public static class DesktopPlay
             missAt = missAt,
             seed = seed,
             contentBaseUrl = content.BaseUrl,
+            dataFolder = session.Folders.DataDirectory,
             placementStore = session.Store,
         };
         try

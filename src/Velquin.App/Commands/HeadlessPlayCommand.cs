@@ -48,7 +48,7 @@ public sealed class HeadlessPlayCommand : ICommand
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
         using var session = AppSession.Open(options, stderr);
         using var content = EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
-        var run = new HeadlessRun { seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, contentBaseUrl = content.BaseUrl };
+        var run = new HeadlessRun { seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, contentBaseUrl = content.BaseUrl, dataFolder = session.Folders.DataDirectory };
         string? practiceDir = null;
         try
         {

@@ -100,11 +100,13 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         var local = cam.localPosition;
         cam.localPosition = new Vector3(local.X, local.Y, z);
 
-        if (textStatus != null)
+        // Each placed marker sounds once: neither where the scene first puts it nor where it is parked.
+        if (textStatus != null && textStatusAhead)
         {
             var marker = textStatus.transform.localPosition;
             if (marker.Z > ball.localPosition.Z)
             {
+                textStatusAhead = false;
                 textStatus.transform.localPosition = new Vector3(-100f, marker.Y, marker.Z - 1000f);
                 menuController?.playSoundReachNewDistance();
             }

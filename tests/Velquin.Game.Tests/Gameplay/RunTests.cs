@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquin.Engine;
 using Velquin.Game.Autoplay;
 using Velquin.Game.Gameplay;
+using Velquin.Game.Menu;
 using Velquin.Game.Scene;
 using Velquin.Game.Song;
 
@@ -40,6 +41,37 @@ public sealed class RunTests : IDisposable
         // Three plays, each faster than the last, after the drop onto the first tile.
         double e = run.Scene!.Music.audioLength - 0.2;
         Assert.InRange(result.simSeconds, e + e / 1.1 + e / 1.2, e + e / 1.1 + e / 1.2 + 1);
+    }
+
+    [Fact]
+    public void Each_distance_marker_sounds_once_when_the_ball_passes_it_and_the_first_bounce_is_silent()
+    {
+        var (run, song) = Practice(seconds: 60);
+        run.stopAtPlay = 6;
+        var placed = new List<(string text, float z)>();
+        var heard = new List<(int score, float ballZ)>();
+        int soundsInFirstBounces = -1;
+        run.onFrame = scene =>
+        {
+            var gc = scene.Menu.gameplayScript!;
+            var marker = gc.textStatus!;
+            var at = marker.transform.localPosition;
+            if (at.X != -100f && (placed.Count == 0 || placed[^1].z != at.Z)) placed.Add((marker.text, at.Z));
+            int sounds = scene.Menu.soundHelper!.playCounts[SoundHelper.REACH_NEW_DISTANCE];
+            if (sounds > heard.Count) heard.Add((gc.score, gc.ball.localPosition.Z));
+            if (gc.score == 3 && soundsInFirstBounces < 0) soundsInFirstBounces = sounds;
+        };
+        var result = run.Play(_ => song);
+
+        Assert.False(result.fell);
+        Assert.Equal(0, soundsInFirstBounces);
+        Assert.Equal(new[] { "40%", "70%", "EndlessMode" }, placed.Select(p => p.text));
+        // The run goes on well over 1000 units past the last marker, where a parked marker would be passed.
+        float end = run.Scene!.Menu.gameplayScript!.ball.localPosition.Z;
+        Assert.True(end < placed[^1].z - 1000f, $"the run ended at {end}, the last marker stood at {placed[^1].z}");
+        Assert.Equal(placed.Count, heard.Count);
+        for (int i = 0; i < placed.Count; i++)
+            Assert.InRange(heard[i].ballZ, placed[i].z - 2f, placed[i].z);
     }
 
     [Theory]
