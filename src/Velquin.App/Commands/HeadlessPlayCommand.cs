@@ -96,6 +96,11 @@ public sealed class HeadlessPlayCommand : ICommand
             w.WriteNumber("p99", Math.Round(r.AbsErrorPercentileMs(99), 6));
             w.WriteNumber("max", Math.Round(r.MaxAbsErrorMs, 6));
             w.WriteEndObject();
+            w.WriteStartObject("audioErrorMs");
+            w.WriteNumber("mean", Math.Round(r.MeanAbsAudioErrorMs, 6));
+            w.WriteNumber("p99", Math.Round(r.AbsAudioErrorPercentileMs(99), 6));
+            w.WriteNumber("max", Math.Round(r.MaxAbsAudioErrorMs, 6));
+            w.WriteEndObject();
             w.WriteNumber("diamonds", r.diamondsAwarded);
             w.WriteNumber("simSeconds", Math.Round(r.simSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round(r.wallSeconds, 3));

@@ -123,7 +123,7 @@ public sealed class DesktopRun
             DesktopLooks.TintAmbient(gc, song.theme);
             host.Renderer.Prepare(world);
 
-            var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript });
+            var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
             if (autoplay) scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
             onAttached?.Invoke(host, scene);
 

@@ -54,7 +54,7 @@ public sealed class HeadlessRun
         var gc = scene.Menu.gameplayScript
             ?? throw new InvalidOperationException(scene.Menu.loadFailure ?? $"\"{song.name}\" did not load");
 
-        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript });
+        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
         scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
         onAttached?.Invoke(scene);
 

@@ -66,11 +66,11 @@ public sealed class RunTests : IDisposable
     [Fact]
     public void A_seeded_run_is_repeatable_and_another_seed_lays_other_lanes()
     {
-        List<float> Lanes(int seed)
+        List<double> Lanes(int seed)
         {
             var (run, song) = Practice(seed: seed);
             run.stopAtPlay = 3;
-            var lanes = new List<float>();
+            var lanes = new List<double>();
             run.onFrame = scene =>
             {
                 var planes = scene.Menu.gameplayScript!.trackedPlanes;
