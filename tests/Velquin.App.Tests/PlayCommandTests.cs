@@ -21,7 +21,14 @@ public sealed class PlayCommandTests : IDisposable
         Assert.False(r.GetProperty("fell").GetBoolean());
         Assert.Equal("ONE_CROWN", r.GetProperty("archivement").GetString());
         Assert.Equal(r.GetProperty("landings").GetInt32(), r.GetProperty("score").GetInt32());
-        Assert.True(r.GetProperty("landingErrorMs").GetProperty("max").GetDouble() <= 1.0);
+        // Across the wraps of endless mode both clocks stay on the beat, the ball's and the heard song's.
+        foreach (var figure in new[] { "landingErrorMs", "audioErrorMs" })
+        {
+            var e = r.GetProperty(figure);
+            Assert.InRange(e.GetProperty("mean").GetDouble(), 0, e.GetProperty("p99").GetDouble());
+            Assert.InRange(e.GetProperty("p99").GetDouble(), 0, e.GetProperty("max").GetDouble());
+            Assert.InRange(e.GetProperty("max").GetDouble(), 0, 0.01);
+        }
         Assert.True(r.GetProperty("simSeconds").GetDouble() > 60);
         Assert.True(r.GetProperty("wallSeconds").GetDouble() > 0);
     }

@@ -68,10 +68,11 @@ public sealed partial class MusicGameController
         {
             // The next play's tiles were timed for a wrap exactly at the end margin; the step
             // that sees it comes a little later, so the new play starts that much in.
+            // Read and set in double: a float position this far into a song is off by microseconds.
             float playedPitch = audio.pitch;
-            float overshoot = (t - end) / playedPitch;
+            double overshoot = (audio.timeAsDouble - end) / playedPitch;
             audio.pitch = savedPitch;
-            audio.time = overshoot * savedPitch;
+            audio.timeAsDouble = overshoot * savedPitch;
             pendingEventIdx = tempPendingIdx;
             isCheckLoop = false;
             tempPendingIdx = 0;

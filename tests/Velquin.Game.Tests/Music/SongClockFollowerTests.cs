@@ -39,6 +39,35 @@ public sealed class SongClockFollowerTests : IDisposable
         Assert.Equal(0, worstShift);
     }
 
+    [Fact]
+    public void A_song_heard_off_the_balls_clock_shows_in_the_audio_errors_and_not_in_the_landing_errors()
+    {
+        var song = TestSong.Write(dir, 12);
+        bool moved = false;
+        var run = new HeadlessRun
+        {
+            resources = new ResourceFolder(dir),
+            stopAtPlay = 3,
+            onAttached = scene => scene.Root.GetComponent<SongClockFollower>()!.enabled = false,
+            onFrame = scene =>
+            {
+                if (moved || scene.Menu.gameplayScript!.ballScript.firstTimeRun) return;
+                // The song is heard 3 ms ahead of the ball from the run's first landing on.
+                var audio = scene.Music.audioCom!;
+                audio.timeAsDouble += 0.003 * audio.pitch;
+                moved = true;
+            },
+        };
+        var result = run.Play(_ => song);
+
+        Assert.Equal(3, result.plays);
+        Assert.InRange(result.MaxAbsErrorMs, 0, 0.01);
+        // Every landing after the jump, across the wraps, comes 3 ms after its beat is heard.
+        Assert.Equal(result.landingErrors.Count, result.audioErrors.Count);
+        Assert.True(result.audioErrors.Count > 20);
+        Assert.All(result.audioErrors.Skip(1), e => Assert.InRange(e, 0.00299, 0.00301));
+    }
+
     [Theory]
     [InlineData(0.008)]
     [InlineData(-0.008)]
