@@ -12,18 +12,15 @@ public sealed class EmbeddedContentTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
-    [Theory]
-    [InlineData("songs", "--urls")]
-    [InlineData("play", "--headless", "--autoplay", "--song", "1", "--plays", "1")]
-    public void Commands_that_fetch_nothing_start_no_server(params string[] args)
+    [Fact]
+    public void Songs_fetches_nothing_and_starts_no_server()
     {
-        var run = AppRun.Of([.. args, "--data-dir", dir.Path]);
+        var run = AppRun.Of("songs", "--urls", "--data-dir", dir.Path);
         Assert.Equal(0, run.ExitCode);
         Assert.Equal("", run.Err);
         Assert.False(Directory.Exists(Path.Combine(dir.Path, EmbeddedContent.FolderName)));
-        // The addresses are paths on the server that each window run starts for itself.
-        if (args[0] == "songs")
-            Assert.Matches(@" /asset_bundle/Velquin/Lily_encrypted +/asset_bundle/VelquinTrailer/Lily_trailer\.mp3$", run.OutLines[3]);
+        // The addresses are paths on the server that each playing run starts for itself.
+        Assert.Matches(@" /asset_bundle/Velquin/Lily_encrypted +/asset_bundle/VelquinTrailer/Lily_trailer\.mp3$", run.OutLines[3]);
     }
 
     [Fact]

@@ -45,10 +45,10 @@ public sealed class HeadlessPlayCommand : ICommand
         int seed = Int(options, "seed") ?? 0;
         string songName = options.Get("song") ?? "1";
 
-        // A headless run plays built-in and downloaded songs and fetches nothing, so it starts no content server.
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
         using var session = AppSession.Open(options, stderr);
-        var run = new HeadlessRun { seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, contentBaseUrl = configuredUrl ?? SongsCommand.EmbeddedBase };
+        using var content = EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
+        var run = new HeadlessRun { seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, contentBaseUrl = content.BaseUrl, dataFolder = session.Folders.DataDirectory };
         string? practiceDir = null;
         try
         {
