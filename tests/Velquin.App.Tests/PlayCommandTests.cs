@@ -43,6 +43,16 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void The_practice_song_takes_the_length_asked_for()
+    {
+        var run = AppRun.Of("play", "--song", "practice", "--length", "20", "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path);
+        Assert.Equal(0, run.ExitCode);
+        using var doc = JsonDocument.Parse(Assert.Single(run.OutLines));
+        // One play of a 20 s song: its bars and the end margin, from the first landing.
+        Assert.InRange(doc.RootElement.GetProperty("simSeconds").GetDouble(), 19, 22);
+    }
+
+    [Fact]
     public void A_built_in_song_plays_from_the_program_resources()
     {
         var run = AppRun.Of("play", "--song", "Sunny Day", "--headless", "--autoplay", "--miss-at", "12", "--data-dir", dir.Path);
@@ -64,6 +74,9 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--miss-at", "x")]
     [InlineData(2, "play", "--song", "No Such Song", "--headless", "--autoplay")]
     [InlineData(2, "play", "--headless", "--autoplay", "--bogus")]
+    [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--length", "5")]
+    [InlineData(2, "play", "--song", "1", "--headless", "--autoplay", "--length", "60")]
+    [InlineData(2, "play", "--song", "practice", "--length", "60")]
     [InlineData(1, "play", "--song", "Cloud 9", "--headless", "--autoplay")]
     public void Bad_options_or_a_song_that_cannot_play_give_one_line_and_a_failure_code(int code, params string[] args)
     {
