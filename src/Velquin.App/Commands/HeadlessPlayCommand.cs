@@ -56,13 +56,15 @@ public sealed class HeadlessPlayCommand : ICommand
 
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
         using var session = AppSession.Open(options, stderr);
-        using var content = EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
-        var run = new HeadlessRun { seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, contentBaseUrl = content.BaseUrl, dataFolder = session.Folders.DataDirectory };
+        // The practice song is made on the spot and needs no content server.
+        bool practiceSong = string.Equals(songName, PracticeSong, StringComparison.OrdinalIgnoreCase);
+        using var content = practiceSong ? null : EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
+        var run = new HeadlessRun { seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, contentBaseUrl = content?.BaseUrl ?? configuredUrl ?? SongsCommand.EmbeddedBase, dataFolder = session.Folders.DataDirectory };
         string? practiceDir = null;
         try
         {
             RunResult result;
-            if (string.Equals(songName, PracticeSong, StringComparison.OrdinalIgnoreCase))
+            if (practiceSong)
             {
                 practiceDir = Directory.CreateTempSubdirectory("velquin-practice-").FullName;
                 var practice = TestSong.Write(practiceDir, length);

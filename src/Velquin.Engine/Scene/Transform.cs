@@ -164,6 +164,7 @@ public sealed class Transform : Component
         if (parent == null) return;
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        if (gameObject.World is { } w) w.Lifecycle.structureVersion++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
