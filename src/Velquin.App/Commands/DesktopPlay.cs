@@ -35,7 +35,7 @@ public static class DesktopPlay
         using var content = EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
         var run = new DesktopRun
         {
-            songName = options.Get("song") ?? "1",
+            songName = options.Get("song") ?? (autoplay ? "1" : null),
             autoplay = autoplay,
             screenshotPath = screenshot,
             screenshotFrame = frames ?? 0,
@@ -45,6 +45,7 @@ public static class DesktopPlay
             missAt = missAt,
             seed = seed,
             contentBaseUrl = content.BaseUrl,
+            dataFolder = session.Folders.DataDirectory,
             placementStore = session.Store,
             onNoWindow = reason => stderr.WriteLine(NoWindow(reason)),
         };

@@ -92,6 +92,28 @@ public class AudioDeviceTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void An_mp3_clip_is_decoded_by_the_library_to_the_length_of_its_frames_and_ends_there()
+    {
+        using var rig = AudioDeviceRig.Open(output);
+        if (rig == null) return;
+        var clip = AudioClipReader.Read("preview", Velquin.Tests.Shared.Mp3Frames.Mpeg1(30), allowMp3: true);
+        var pcm = StreamBytes.Build(clip.encodedAudio!);
+        Assert.NotNull(pcm);
+        long tail = (long)Math.Ceiling(StreamBytes.TailSeconds * 44100);
+        Assert.Equal(clip.samples, (pcm.Length - 44) / 2 - tail);
+
+        using (var voice = (RaylibAudioVoice)rig.audio.CreateVoice(clip)) Assert.True(voice.HasStream);
+
+        var src = rig.Source(clip);
+        src.Play();
+        rig.Run(clip.length - 0.2);
+        Assert.True(src.isPlaying);
+        rig.Run(0.4);
+        Assert.False(src.isPlaying);
+        Assert.Equal(0, src.timeAsDouble);
+    }
+
+    [Fact]
     public void The_stream_bytes_stay_pinned_while_it_lives_and_are_let_go_when_it_is_unloaded()
     {
         using var rig = AudioDeviceRig.Open(output);
