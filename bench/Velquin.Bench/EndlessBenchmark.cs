@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Velquin.ContentTools.Packaging;
@@ -31,14 +30,10 @@ internal static class EndlessBenchmark
         var wall = Stopwatch.StartNew();
         try
         {
-            // The downloadable songs are built as the content server would serve them and stand in the cache.
-            var bundles = new ConcurrentDictionary<string, string>();
+            // The downloadable songs are built as the content server would serve them and stand in
+            // the download cache, under their event ids, as a finished download leaves them.
             Parallel.ForEach(rows.Where(r => !r.isLocal), row =>
-            {
-                string path = Path.Combine(dir, SongContent.BundleFileName(row));
-                File.WriteAllBytes(path, SongContent.BuildEncryptedBundle(row, settings.bundlePassword, settings.BundleSalt));
-                bundles[row.assetName] = path;
-            });
+                File.WriteAllBytes(Path.Combine(dir, row.eventID), SongContent.BuildEncryptedBundle(row, settings.bundlePassword, settings.BundleSalt)));
             Console.WriteLine($"endless: {rows.Count} songs, each to play {plays + 1} or a fall; bundles built in {wall.Elapsed.TotalSeconds:0.0} s");
 
             var results = new RunResult?[rows.Count];
@@ -48,13 +43,14 @@ internal static class EndlessBenchmark
             {
                 string asset = rows[i].assetName;
                 using var prefs = Prefs.Use(new PreferenceStore());
-                var run = new HeadlessRun { stopAtPlay = plays + 1, maxSimSeconds = 24 * 3600 };
+                var run = new HeadlessRun { stopAtPlay = plays + 1, maxSimSeconds = 24 * 3600, dataFolder = dir, bundles = new ContentLibrary() };
                 try
                 {
                     results[i] = run.Play(scene =>
                     {
+                        // Every song is played, bought or not.
                         var song = scene.FindSong(asset);
-                        if (song != null && bundles.TryGetValue(asset, out string? path)) song.localPath = path;
+                        if (song != null) song.isLock = false;
                         return song;
                     });
                 }
