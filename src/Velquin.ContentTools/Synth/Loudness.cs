@@ -51,30 +51,32 @@ public static class Loudness
     {
         private double b0, b1, b2, a1, a2, x1, x2, y1, y2;
 
+        // The two stages of the weighting, re-derived for any sample rate from their analogue
+        // prototypes (as meters do that run at other rates than 48 kHz).
         public static Biquad HighShelf(double hz, double gainDb, double q, int rate)
         {
-            double a = DspMath.Exp(gainDb / 40 * 2.302585092994046), w = 2 * Math.PI * hz / rate;
-            double cos = DspMath.Sin(w + Math.PI / 2), alpha = DspMath.Sin(w) / (2 * q), sq = 2 * Math.Sqrt(a) * alpha;
-            double a0 = (a + 1) - (a - 1) * cos + sq;
+            double k = Tan(Math.PI * hz / rate), kk = k * k;
+            double vh = DspMath.Exp(gainDb / 20 * 2.302585092994046);
+            double vb = DspMath.Exp(0.4996667741545416 * gainDb / 20 * 2.302585092994046);
+            double a0 = 1 + k / q + kk;
             return new Biquad
             {
-                b0 = a * ((a + 1) + (a - 1) * cos + sq) / a0,
-                b1 = -2 * a * ((a - 1) + (a + 1) * cos) / a0,
-                b2 = a * ((a + 1) + (a - 1) * cos - sq) / a0,
-                a1 = 2 * ((a - 1) - (a + 1) * cos) / a0,
-                a2 = ((a + 1) - (a - 1) * cos - sq) / a0,
+                b0 = (vh + vb * k / q + kk) / a0,
+                b1 = 2 * (kk - vh) / a0,
+                b2 = (vh - vb * k / q + kk) / a0,
+                a1 = 2 * (kk - 1) / a0,
+                a2 = (1 - k / q + kk) / a0,
             };
         }
 
         public static Biquad HighPass(double hz, double q, int rate)
         {
-            double w = 2 * Math.PI * hz / rate, cos = DspMath.Sin(w + Math.PI / 2), alpha = DspMath.Sin(w) / (2 * q), a0 = 1 + alpha;
-            return new Biquad
-            {
-                b0 = (1 + cos) / 2 / a0, b1 = -(1 + cos) / a0, b2 = (1 + cos) / 2 / a0,
-                a1 = -2 * cos / a0, a2 = (1 - alpha) / a0,
-            };
+            double k = Tan(Math.PI * hz / rate), kk = k * k;
+            double a0 = 1 + k / q + kk;
+            return new Biquad { b0 = 1, b1 = -2, b2 = 1, a1 = 2 * (kk - 1) / a0, a2 = (1 - k / q + kk) / a0 };
         }
+
+        private static double Tan(double x) => DspMath.Sin(x) / DspMath.Sin(x + Math.PI / 2);
 
         public double Process(double x)
         {

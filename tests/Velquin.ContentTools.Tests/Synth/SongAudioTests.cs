@@ -58,6 +58,35 @@ public class SongAudioTests
         Assert.True(rising >= 0.9 * events.Length, $"{rising} of {events.Length} landings start a note");
     }
 
+    [Theory]
+    [MemberData(nameof(SampleRows))]
+    public void Few_bars_are_near_copies_of_another(int number)
+    {
+        var song = Songs.Song(number);
+        int bar = song.Plan.SamplesPerBar;
+        // Each bar's waveform at a quarter of the rate, mean removed and scaled to unit length.
+        float[][] bars = Enumerable.Range(0, song.Plan.Bars).Select(b =>
+        {
+            var v = new double[bar / 4];
+            for (int i = 0; i < v.Length; i++) for (int j = 0; j < 4; j++) v[i] += song.Samples[b * bar + 4 * i + j];
+            double mean = v.Average(), norm = Math.Sqrt(v.Sum(x => (x - mean) * (x - mean)));
+            return v.Select(x => (float)((x - mean) / norm)).ToArray();
+        }).ToArray();
+
+        var copied = new bool[bars.Length];
+        for (int a = 0; a < bars.Length; a++)
+            for (int b = a + 1; b < bars.Length; b++)
+            {
+                double dot = 0;
+                for (int i = 0; i < bars[a].Length; i++) dot += bars[a][i] * bars[b][i];
+                if (dot >= 0.95) copied[a] = copied[b] = true;
+            }
+
+        // Motifs, bass figures, fills and layers change through the song; at most a quarter of its
+        // bars sound like another bar of it.
+        Assert.True(copied.Count(c => c) <= 0.25 * bars.Length, $"{copied.Count(c => c)} of {bars.Length} bars have a near-copy");
+    }
+
     [Fact]
     public void The_drop_is_louder_than_the_intro()
     {
