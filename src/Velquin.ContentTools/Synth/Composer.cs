@@ -108,8 +108,15 @@ internal sealed class Composer
         motifC = MakeMotif(vary);
         motifA2 = NewContour(motifA, vary);
         motifC2 = Vary(motifC, vary);
-        phrasePlan = Enumerable.Range(0, 16).Select(p => p == 0 ? 0 : 1 + vary.Next(3)).ToArray();
-        bassPlan = Enumerable.Range(0, 16).Select(_ => vary.Next(BassPatterns.Length)).ToArray();
+        // No phrase plays the same call and response, or the same bass figure, as the one before.
+        phrasePlan = new int[16];
+        bassPlan = new int[16];
+        bassPlan[0] = vary.Next(BassPatterns.Length);
+        for (int p = 1; p < 16; p++)
+        {
+            phrasePlan[p] = 1 + (phrasePlan[p - 1] + vary.Next(2)) % 3; // one of the two others (1-3)
+            bassPlan[p] = (bassPlan[p - 1] + 1 + vary.Next(BassPatterns.Length - 1)) % BassPatterns.Length;
+        }
         fillPlan = Enumerable.Range(0, 8).Select(_ => vary.Next(3)).ToArray();
         secondRhythm = rhythms[vary.Next(rhythms.Length)];
         lift = vary.NextDouble() < 0.55 ? 1 + vary.Next(2) : 0;
@@ -307,6 +314,8 @@ internal sealed class Composer
     {
         bool last = s.Kind == SectionKind.LastDrop;
         if (!last) firstDropBars = s.Bars;
+        // A last drop that keeps the key has its chords voiced higher instead.
+        int raised = last && lift == 0 ? 5 : 0;
         // The last drop is lifted a tone or a semitone in some songs.
         shift = last ? lift : 0;
         Add(new Note(Voice.Crash, At(s.StartBar, 0), Drums.CrashLength, Drums.CrashLength, 0, 1f, 0, NextSeed()));
@@ -324,16 +333,30 @@ internal sealed class Composer
             }
             Drum(Voice.Snare, bar, 4, 0.9f);
             Drum(Voice.Snare, bar, 12, 0.9f);
+            if (block % 2 == 1 || (last && lift == 0))
+            {
+                // A rim shot layered on the backbeat in every other block of eight bars.
+                Add(new Note(Voice.Rim, At(bar, 4), Drums.RimLength, Drums.RimLength, 0, 0.55f, 0, NextSeed()));
+                Add(new Note(Voice.Rim, At(bar, 12), Drums.RimLength, Drums.RimLength, 0, 0.55f, 0, NextSeed()));
+            }
             if (i % 8 == 7 || i == s.Bars - 1) Fill(bar, fillPlan[(i / 8 + (last ? 4 : 0)) % fillPlan.Length], i == s.Bars - 1);
             Hats(bar, block % 2 == 1);
             BassBar(bar, chord, phrase, i % 4, 1f);
             if (theme == THEME.SPRING)
-                foreach (int k in block % 2 == 0 ? stabRhythm : secondRhythm) Chord(Voice.Stab, bar, k, 2, chord, k % 4 == 2 ? 0.55f : 0.75f, 5000);
+            {
+                // The struck chords change inversion every two bars, and swap rhythms at the end of a phrase.
+                voicing = raised + (i / 2 % 2 == 1 ? 4 : 0);
+                bool swap = i % 4 == 3;
+                foreach (int k in (block % 2 == 0) != swap ? stabRhythm : secondRhythm) Chord(Voice.Stab, bar, k, 2, chord, k % 4 == 2 ? 0.55f : 0.75f, 5000);
+                voicing = 0;
+            }
             else
             {
+                voicing = raised;
                 Chord(Voice.Pad, bar, 0, 16, chord, block % 2 == 0 ? 0.9f : 0.75f, last ? 6000 : 4000);
                 if (block % 2 == 1) foreach (int k in secondRhythm) Chord(Voice.Stab, bar, k, 2, chord, k % 4 == 2 ? 0.3f : 0.45f, 3500);
             }
+            voicing = 0;
             if (block % 2 == 1 || arpInFirstBlock) Arp(bar, chord, block % 2 == 1 ? 0.32f : 0.22f);
             bool doubled = last ? lift == 0 || i >= 8 : block % 2 == 1;
             LeadBar(bar, i, chord, 1f, doubled, landings: true, phrase: phrase);
@@ -537,7 +560,7 @@ internal sealed class Composer
             bool land = landings && k % 4 == 2 && (run || offbeatAccents);
             Tone(Voice.Lead, bar, k, length, midi, velocity * (k % 4 == 0 ? 1f : run ? 0.7f : land ? 0.6f : 0.5f), cutoff);
             if (run && landings) Add(new Note(Voice.Rim, At(bar, k), Drums.RimLength, Drums.RimLength, 0, k % 4 == 0 ? 0.8f : 0.65f, 0, NextSeed()));
-            else if (land) Add(new Note(Voice.Rim, At(bar, k), Drums.RimLength, Drums.RimLength, 0, 0.3f, 0, NextSeed()));
+            else if (land) Add(new Note(Voice.Rim, At(bar, k), Drums.RimLength, Drums.RimLength, 0, 0.45f, 0, NextSeed()));
             if (doubled) Tone(Voice.Lead, bar, k, length, midi + 12, 0.4f * velocity, cutoff);
             if (land) Land(bar, k / 2);
         }
