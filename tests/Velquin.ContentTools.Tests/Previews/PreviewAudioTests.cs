@@ -26,10 +26,12 @@ public sealed class PreviewAudioTests
         int fadeOut = Rate;
         Assert.True(preview.AsSpan(leadIn, preview.Length - leadIn - fadeOut).SequenceEqual(song.Samples.AsSpan(drop, preview.Length - leadIn - fadeOut)));
         Assert.Equal((0, 0), (preview[0], preview[^1]));
-        double[] rms = Enumerable.Range(0, 5).Select(w => Rms(preview.AsSpan(w * Rate / 10, Rate / 10))).ToArray();
-        Assert.True(rms[0] < rms[2] && rms[2] < rms[4], string.Join(", ", rms));
-        double[] tail = Enumerable.Range(0, 5).Select(w => Rms(preview.AsSpan(preview.Length - (5 - w) * Rate / 5, Rate / 5))).ToArray();
-        Assert.True(tail[0] > tail[2] && tail[2] > tail[4], string.Join(", ", tail));
+        // The fades are the song times a straight ramp: in over the first half second, out over the last second.
+        int start = drop - leadIn, fadeIn = Rate / 2;
+        for (int i = 0; i < fadeIn; i += 97)
+            Assert.Equal(Math.Round((double)song.Samples[start + i] * i / fadeIn), preview[i]);
+        for (int i = 0; i < fadeOut; i += 97)
+            Assert.Equal(Math.Round((double)song.Samples[start + preview.Length - 1 - i] * i / fadeOut), preview[^(i + 1)]);
     }
 
     [Fact]
