@@ -118,7 +118,12 @@ internal static class MasterBus
             {
                 float peak = 0;
                 int end = Math.Min(length, (b + 1) * LookAhead);
-                for (int i = b * LookAhead; i < end; i++) peak = Math.Max(peak, TruePeak.At(mix, i));
+                // The samples the block's points are built from bound them; only a block that
+                // may reach the ceiling is measured point by point (the result is the same).
+                float bound = 0;
+                for (int i = Math.Max(0, b * LookAhead - TruePeak.Reach); i < Math.Min(length, end + TruePeak.Reach); i++) bound = Math.Max(bound, Math.Abs(mix[i]));
+                if (bound * TruePeak.MaxOvershoot * gain > ceiling)
+                    for (int i = b * LookAhead; i < end; i++) peak = Math.Max(peak, TruePeak.At(mix, i));
                 peak *= gain;
                 need[b] = peak > ceiling ? ceiling / peak : 1f;
             }

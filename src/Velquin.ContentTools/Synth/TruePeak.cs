@@ -14,6 +14,15 @@ public static class TruePeak
     /// <summary>Taps of phases 1..3 (phase 0 is the sample itself), for x[i - 5] .. x[i + 6].</summary>
     private static readonly float[][] Phases = BuildPhases();
 
+    /// <summary>
+    /// How far above the largest of the samples it is built from a point between them can reach
+    /// at most: the largest sum of absolute taps over the phases (at least 1).
+    /// </summary>
+    public static readonly float MaxOvershoot = Math.Max(1f, Phases.Max(taps => taps.Sum(Math.Abs)));
+
+    /// <summary>How many samples either side of a point its value depends on.</summary>
+    public const int Reach = Half;
+
     /// <summary>The largest magnitude of the rebuilt wave on and between the samples, as a fraction of full scale.</summary>
     public static double Of(ReadOnlySpan<short> samples)
     {
