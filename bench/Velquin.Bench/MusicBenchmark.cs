@@ -77,7 +77,7 @@ internal static class MusicBenchmark
         Console.WriteLine($"  drop RMS                               {all.Min(f => f.DropRmsDb):0.0} to {all.Max(f => f.DropRmsDb):0.0} dBFS (varies from song to song)");
         Line("previews whose first downbeat is within 1 dB", all, f => Math.Abs(f.PreviewDownbeatDb) <= PreviewDownbeatGoal, $"worst {all.Max(f => Math.Abs(f.PreviewDownbeatDb)):0.0} dB under the song");
         Line("previews that end on a bar line", all, f => f.PreviewEndsOnBar, "");
-        Line("songs with >= 95 % of landings rising >= 3 dB", all, f => f.LandingRiseShare >= 0.95, $"worst {Pct(all.Min(f => f.LandingRiseShare))}; fast rows {string.Join(", ", all.Where(f => f.Plan.HasFastStretches).Select(f => $"{f.Number}: {Pct(f.LandingRiseShare)}"))}");
+        Line("songs with >= 95 % of landings rising >= 3 dB", all, f => f.LandingRiseShare >= 0.95, $"worst {all.Min(f => f.LandingRiseShare) * 100:0.0} %; fast rows {string.Join(", ", all.Where(f => f.Plan.HasFastStretches).Select(f => $"{f.Number}: {Pct(f.LandingRiseShare)}"))}");
         Line("songs whose break starts on a hit (>= 3 dB)", all, f => f.BreakRise >= LandingRiseGoal, $"worst {all.Min(f => f.BreakRise):0.0} dB");
         Console.WriteLine($"  rows sharing theme, tempo and key      {sameCombo} (goal 0); sharing tempo and key {sameTempoKey}");
         return 0;
