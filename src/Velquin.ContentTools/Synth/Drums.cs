@@ -42,6 +42,8 @@ internal static class Drums
         var band = new Svf(3400, 0.45f);
         var air = new Svf(7000, 0.2f);
         float kAir = DspMath.DecayPerSample(0.004), airEnv = 1f;
+        // Click, knock and air have died away (under -100 dB) after 0.2 s; the body alone goes on.
+        int transient = Math.Min(dst.Length, (int)(0.2 * Sr));
         float gain = 0.75f * n.Velocity;
         int fade = Math.Min(dst.Length, 400);
         for (int i = 0; i < dst.Length; i++)
@@ -52,12 +54,16 @@ internal static class Drums
             // lower peaks than noise for the same energy, so the limiter leaves it alone.
             beater = Osc.Advance(beater, (2200.0 + 2800.0 * click) / Sr);
             float body = DspMath.SineTurns(phase) * amp;
-            float white = noise.Next();
-            band.Process(white);
-            air.Process(white);
-            // The knock: the body's second and third harmonics, gone within a few tens of milliseconds.
-            float knockTone = DspMath.SineTurns(2 * phase - Math.Floor(2 * phase)) + 0.5f * DspMath.SineTurns(3 * phase - Math.Floor(3 * phase));
-            float s = 0.6f * DspMath.SoftClip(1.4f * body) + click * (1.0f * band.band + 1.5f * DspMath.SineTurns(beater)) + 0.45f * knock * knockTone + 0.9f * airEnv * air.high;
+            float s = 0.6f * DspMath.SoftClip(1.4f * body);
+            if (i < transient)
+            {
+                float white = noise.Next();
+                band.Process(white);
+                air.Process(white);
+                // The knock: the body's second and third harmonics, gone within a few tens of milliseconds.
+                float knockTone = DspMath.SineTurns(2 * phase - Math.Floor(2 * phase)) + 0.5f * DspMath.SineTurns(3 * phase - Math.Floor(3 * phase));
+                s += click * (1.0f * band.band + 1.5f * DspMath.SineTurns(beater)) + 0.45f * knock * knockTone + 0.9f * airEnv * air.high;
+            }
             if (i >= dst.Length - fade) s *= (float)(dst.Length - i) / fade;
             dst[i] += gain * s;
             pitch *= kPitch;

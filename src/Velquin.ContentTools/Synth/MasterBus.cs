@@ -51,9 +51,8 @@ internal static class MasterBus
         float knee = ClipKnee * Ceiling, room = Ceiling - knee;
         float a = Math.Abs(x);
         if (a <= knee) return x;
-        // tanh of the excess, scaled so that the curve leaves the knee at slope 1.
-        double e = DspMath.Exp(-2.0 * (a - knee) / room);
-        float bent = knee + room * (float)((1 - e) / (1 + e));
+        // A rational tanh of the excess, scaled so that the curve leaves the knee at slope 1.
+        float bent = knee + room * DspMath.SoftClip((a - knee) / room);
         return x < 0 ? -bent : bent;
     }
 
@@ -84,7 +83,10 @@ internal static class MasterBus
     private static float[] Limit(float[] source, float gain)
     {
         var mix = new float[source.Length];
-        for (int i = 0; i < mix.Length; i++) mix[i] = Clip(source[i] * gain);
+        Parallel.For(0, (mix.Length + Chunk - 1) / Chunk, c =>
+        {
+            for (int i = c * Chunk; i < Math.Min(mix.Length, (c + 1) * Chunk); i++) mix[i] = Clip(source[i] * gain);
+        });
         return TruePeakLimit(mix, Ceiling);
     }
 
