@@ -558,7 +558,7 @@ internal sealed class Composer
             // Notes on the beat lead; those between stay under the drums' beat, except in a
             // run, where every note is a landing and a rim shot gives it a drum's attack.
             bool land = landings && k % 4 == 2 && (run || offbeatAccents);
-            Tone(Voice.Lead, bar, k, length, midi, velocity * (k % 4 == 0 ? 1f : run ? 0.7f : land ? 0.6f : 0.5f), cutoff);
+            Tone(Voice.Lead, bar, k, length, midi, velocity * (k % 4 == 0 ? 1f : run ? 0.7f : land ? 0.7f : 0.5f), cutoff);
             if (run && landings) Add(new Note(Voice.Rim, At(bar, k), Drums.RimLength, Drums.RimLength, 0, k % 4 == 0 ? 0.8f : 0.65f, 0, NextSeed()));
             else if (land) Add(new Note(Voice.Rim, At(bar, k), Drums.RimLength, Drums.RimLength, 0, 0.45f, 0, NextSeed()));
             if (doubled) Tone(Voice.Lead, bar, k, length, midi + 12, 0.4f * velocity, cutoff);

@@ -65,7 +65,7 @@ internal static class Tonal
         double a = 0.5 + 0.5 * start.Next(), b = 0.5 + 0.5 * start.Next(), c = 0.5 + 0.5 * start.Next(), d = 0.5 + 0.5 * start.Next();
         var filter = new Svf(n.Cutoff, 0.15f);
         int attack = (int)(Sr * (theme == THEME.SNOW ? 0.18 : 0.08));
-        float gain = 0.065f * n.Velocity;
+        float gain = 0.055f * n.Velocity;
         for (int i = 0; i < dst.Length; i++)
         {
             float s;
