@@ -22,6 +22,8 @@ public sealed class DesktopHost : IDisposable
     public UiPainter Ui { get; }
     public MouseTouchSource Mouse { get; } = new();
 
+    private readonly MissedClicks missedClicks;
+
     /// <summary>Esc (the back key) went down in the last frame. Closing the window is what ends the program.</summary>
     public bool BackKeyPressed { get; private set; }
 
@@ -49,6 +51,7 @@ public sealed class DesktopHost : IDisposable
             Window.Dispose();
             throw;
         }
+        missedClicks = new MissedClicks();
         world.AddSystem(Renderer);
         Ui = new UiPainter(Renderer.TextPainter);
         world.UiInput.Source = new KeyboardUiSource(Window);
@@ -92,6 +95,9 @@ public sealed class DesktopHost : IDisposable
             released = Rl.IsMouseButtonReleased(MouseButton.Left),
             focused = Rl.IsWindowFocused(),
         };
+        // A click inside one frame: down and up again where the pointer is.
+        if (missedClicks.Frame(sample.pressed) && !sample.down && !sample.released && sample.focused && Rl.IsCursorOnScreen())
+            sample.pressed = sample.released = true;
         Mouse.Poll(sample);
     }
 
@@ -109,6 +115,7 @@ public sealed class DesktopHost : IDisposable
         if (ReferenceEquals(World.Input.Source, Mouse)) World.Input.Source = null;
         if (World.UiInput.Source is KeyboardUiSource) World.UiInput.Source = null;
         Renderer.Dispose();
+        missedClicks.Dispose();
         Window.Dispose();
     }
 }
