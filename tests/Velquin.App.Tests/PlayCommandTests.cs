@@ -21,7 +21,14 @@ public sealed class PlayCommandTests : IDisposable
         Assert.False(r.GetProperty("fell").GetBoolean());
         Assert.Equal("ONE_CROWN", r.GetProperty("archivement").GetString());
         Assert.Equal(r.GetProperty("landings").GetInt32(), r.GetProperty("score").GetInt32());
-        Assert.True(r.GetProperty("landingErrorMs").GetProperty("max").GetDouble() <= 1.0);
+        // Across the wraps of endless mode both clocks stay on the beat, the ball's and the heard song's.
+        foreach (var figure in new[] { "landingErrorMs", "audioErrorMs" })
+        {
+            var e = r.GetProperty(figure);
+            Assert.InRange(e.GetProperty("mean").GetDouble(), 0, e.GetProperty("p99").GetDouble());
+            Assert.InRange(e.GetProperty("p99").GetDouble(), 0, e.GetProperty("max").GetDouble());
+            Assert.InRange(e.GetProperty("max").GetDouble(), 0, 0.01);
+        }
         Assert.True(r.GetProperty("simSeconds").GetDouble() > 60);
         Assert.True(r.GetProperty("wallSeconds").GetDouble() > 0);
     }
@@ -33,6 +40,16 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         using var doc = JsonDocument.Parse(Assert.Single(run.OutLines));
         Assert.Equal(2, doc.RootElement.GetProperty("plays").GetInt32());
+    }
+
+    [Fact]
+    public void The_practice_song_takes_the_length_asked_for()
+    {
+        var run = AppRun.Of("play", "--song", "practice", "--length", "20", "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path);
+        Assert.Equal(0, run.ExitCode);
+        using var doc = JsonDocument.Parse(Assert.Single(run.OutLines));
+        // One play of a 20 s song: its bars and the end margin, from the first landing.
+        Assert.InRange(doc.RootElement.GetProperty("simSeconds").GetDouble(), 19, 22);
     }
 
     [Fact]
@@ -71,6 +88,9 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--miss-at", "x")]
     [InlineData(2, "play", "--song", "No Such Song", "--headless", "--autoplay")]
     [InlineData(2, "play", "--headless", "--autoplay", "--bogus")]
+    [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--length", "5")]
+    [InlineData(2, "play", "--song", "1", "--headless", "--autoplay", "--length", "60")]
+    [InlineData(2, "play", "--song", "practice", "--length", "60")]
     [InlineData(1, "play", "--song", "Cloud 9", "--headless", "--autoplay")]
     public void Bad_options_or_a_song_that_cannot_play_give_one_line_and_a_failure_code(int code, params string[] args)
     {

@@ -53,6 +53,9 @@ public sealed class DesktopRun
     public string? dataFolder;
     public PreferenceStore? placementStore;
 
+    /// <summary>Told why when no window can be opened and the library leaves no way back (the process then ends with exit 1).</summary>
+    public Action<string>? onNoWindow;
+
     /// <summary>Called once the gameplay is attached and before the first touch.</summary>
     public Action<DesktopHost, GameScene>? onAttached;
 
@@ -90,7 +93,7 @@ public sealed class DesktopRun
 
         var options = new DesktopHostOptions
         {
-            window = new WindowOptions { vsync = vsync, placementStore = placementStore },
+            window = new WindowOptions { vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow },
             fixedFrameDelta = fixedFrameDelta,
             mouseAsTouch = !autoplay,
         };
@@ -187,7 +190,7 @@ public sealed class DesktopRun
         DesktopLooks.TintAmbient(gc, song.theme);
         host.Window.SetTitle($"Velquin - {song.name}");
         host.Renderer.Prepare(scene.World);
-        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript });
+        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
         if (autoplay && scene.Root.GetComponent<AutoPlayer>() == null)
             scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
         onAttached?.Invoke(host, scene);

@@ -31,24 +31,18 @@ public sealed class KeyboardUiSource : IUiInputSource
 
     public KeyboardUiSource(GameWindow window) => this.window = window;
 
-    private readonly bool[] queued = new bool[Map.Length];
-
     public void Poll(double time, UiInput input)
     {
-        // A key pressed and released between two frames is down in neither, but it is in the
-        // queue of pressed keys: a quick tap still counts.
-        Array.Clear(queued);
-        for (int k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
-            for (int i = 0; i < Map.Length; i++)
-                if ((int)Map[i].a == k || (Map[i].b != KeyboardKey.Null && (int)Map[i].b == k)) queued[i] = true;
-
+        // The window has read this frame's presses, quick taps included (a key that went down
+        // and up between two frames is down in neither).
+        var taps = window.Keys;
         bool alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
         for (int i = 0; i < Map.Length; i++)
         {
             var (key, a, b) = Map[i];
             bool held = Rl.IsKeyDown(a) || (b != KeyboardKey.Null && Rl.IsKeyDown(b));
             // Alt+Enter belongs to the window (fullscreen), not to the game.
-            bool went = (queued[i] || Rl.IsKeyPressed(a) || (b != KeyboardKey.Null && Rl.IsKeyPressed(b)))
+            bool went = (taps.Pressed(a) || (b != KeyboardKey.Null && taps.Pressed(b)))
                 && !(key == Key.Enter && alt);
             input.SetKey(key, held, went);
         }

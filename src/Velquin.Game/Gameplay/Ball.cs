@@ -41,16 +41,23 @@ public sealed partial class Ball : Component
     public GameplayController? gameplayController;
     public int nextTarget;
     public PlaneInfo? info;
-    public float currentTime;
-    public float timeStart;
+    public double currentTime;
+    public double timeStart;
     public Transform? ballTail;
     public ParticleSystem? particle;
     public Rigidbody? ballRigidbody;
     public Vector3 saveSpeed;
     public ObjectFreeze? freezeObj;
     public bool isPause;
-    public float timeAtPause;
-    public float deltaTimeAfterResume;
+    public double timeAtPause;
+    public double deltaTimeAfterResume;
+
+    /// <summary>
+    /// Seconds the song-clock follower wants the ball's clock to fall back (negative: to move on);
+    /// taken into <see cref="deltaTimeAfterResume"/> when the next flight is planned, so a flight
+    /// in the air always ends on the clock it was planned on.
+    /// </summary>
+    public double pendingClockCorrection;
     public float secondToNextSpot;
     public bool isNeedUpdateVelocity;
     public Color[] ballTailColor = Array.Empty<Color>();
@@ -66,7 +73,7 @@ public sealed partial class Ball : Component
     private Action? diamondPickup;
 
     /// <summary>Seconds on the ball's song clock: 0 at the run's first landing, stopped while frozen or fallen.</summary>
-    public float songTime => Time.time - timeStart - deltaTimeAfterResume;
+    public double songTime => Time.timeAsDouble - timeStart - deltaTimeAfterResume;
 
     protected override void Start()
     {
@@ -76,9 +83,10 @@ public sealed partial class Ball : Component
         saveSpeed = Vector3.Zero;
         nextTarget = 0;
         currentTime = 0f;
-        timeStart = 0f;
-        timeAtPause = 0f;
-        deltaTimeAfterResume = 0f;
+        timeStart = 0;
+        timeAtPause = 0;
+        deltaTimeAfterResume = 0;
+        pendingClockCorrection = 0;
         isPause = false;
         ballTailColor = new Color[TailColorHex.Length];
         for (int i = 0; i < TailColorHex.Length; i++) ballTailColor[i] = AndroidUtils.hexToColor(TailColorHex[i]);
@@ -139,15 +147,18 @@ public sealed partial class Ball : Component
             isNeedUpdateVelocity = false;
             return;
         }
-        currentTime = Time.time;
+        currentTime = Time.timeAsDouble;
         if (isContinue)
         {
             computeDeltaTimeAtResume();
             deltaTimeAfterResume += gc.musicController.diffTimeAfterResume;
             isContinue = false;
         }
+        // The follower's correction changes this flight, never one in the air.
+        deltaTimeAfterResume += pendingClockCorrection;
+        pendingClockCorrection = 0;
 
-        float T = target.second + deltaTimeAfterResume - (currentTime - timeStart);
+        float T = (float)(target.second + deltaTimeAfterResume - (currentTime - timeStart));
         if (T < ShortestFlightSeconds)
         {
             // Out of reach: no lift and no way forward; the ball rolls off the outer side of its
@@ -237,7 +248,7 @@ public sealed partial class Ball : Component
         if (firstTimeRun)
         {
             gc.startGame();
-            timeStart = Time.time;
+            timeStart = Time.timeAsDouble;
             firstTimeRun = false;
         }
     }
@@ -294,8 +305,9 @@ public sealed partial class Ball : Component
         startPosition = Vector3.Zero;
         if (ballRigidbody != null) ballRigidbody.velocity = Vector3.Zero;
         indexColor = 0;
-        timeAtPause = 0f;
-        deltaTimeAfterResume = 0f;
+        timeAtPause = 0;
+        deltaTimeAfterResume = 0;
+        pendingClockCorrection = 0;
         firstTimeRun = true;
         isContinue = false;
         beatOutOfReach = false;
@@ -310,17 +322,17 @@ public sealed partial class Ball : Component
         startPosition = Vector3.Zero;
     }
 
-    public void setTimeAtPause() => timeAtPause = Time.time;
+    public void setTimeAtPause() => timeAtPause = Time.timeAsDouble;
 
     public void decreaseNextTarget() => nextTarget--;
 
-    public void computeDeltaTimeAtResume() => deltaTimeAfterResume += Time.time - timeAtPause;
+    public void computeDeltaTimeAtResume() => deltaTimeAfterResume += Time.timeAsDouble - timeAtPause;
 
     /// <summary>Freezes the ball where it is, keeping the world's gravity and its velocity to put back on thawing.</summary>
     public void pause()
     {
         if (freezeObj != null) return;
-        timeAtPause = Time.time;
+        timeAtPause = Time.timeAsDouble;
         // Read before doPause turns the gravity off.
         freezeObj = new ObjectFreeze(world!.Physics.gravity, ballRigidbody!.velocity);
         gameplayController!.doPause();

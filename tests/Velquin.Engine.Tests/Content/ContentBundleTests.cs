@@ -117,7 +117,7 @@ public class ContentBundleTests
         {
             "bad clip",
             Zip(("index.json", Utf8(Index(("C", "audioclip", "c.qoa")))), ("c.qoa", Utf8("not audio"))),
-            "asset 'C': Audio clip 'C': neither a WAV, a QOA nor an MP3 file"
+            "asset 'C': Audio clip 'C': neither a WAV nor a QOA file"
         },
     };
 

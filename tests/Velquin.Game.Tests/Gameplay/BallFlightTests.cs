@@ -218,7 +218,7 @@ public sealed class BallFlightTests
         Assert.True(ball.isPause);
         Assert.Equal(velocity, ball.freezeObj!.velocity);
         Assert.Equal(gravity, ball.freezeObj.physics);
-        Assert.Equal((float)frozeAt, ball.timeAtPause);
+        Assert.Equal(frozeAt, ball.timeAtPause);
         Assert.Equal(STATE.PAUSE, rig.gc.state);
         Assert.True(rig.pauseScreen.gameObject.activeSelf);
         Assert.Equal(Vector3.Zero, rig.world.Physics.gravity);
@@ -310,7 +310,7 @@ public sealed class BallFlightTests
         var missed = rig.AddTile(1.0f, x: BallRig.LaneOffset + 5f);
         var after = rig.AddTile(1.5f);
         rig.AddTile(2.0f);
-        foreach (var t in rig.tiles) t.currentSecondTrack = t.second;
+        foreach (var t in rig.tiles) t.currentSecondTrack = (float)t.second;
         var ball = rig.ball;
         var gc = rig.gc;
         rig.DropOntoFirstTile();
@@ -318,8 +318,8 @@ public sealed class BallFlightTests
         rig.RunUntil(() => gc.state == STATE.GAMEOVER, 240);
 
         // The fall recorded its time; the song stood where the ball's clock stood.
-        float fellAt = ball.timeAtPause;
-        rig.music.timeAtPause = fellAt - ball.timeStart - ball.deltaTimeAfterResume;
+        double fellAt = ball.timeAtPause;
+        rig.music.timeAtPause = (float)(fellAt - ball.timeStart - ball.deltaTimeAfterResume);
         rig.RunSteps(200);
 
         // The continue: the passed tile goes, the ball waits over the missed one.
@@ -343,8 +343,8 @@ public sealed class BallFlightTests
         Assert.Equal(STATE.PLAYING, gc.state);
         Assert.Same(after, ball.info);
 
-        float lagBefore = ball.deltaTimeAfterResume;
-        float planningAt = (float)rig.nextStepTime;
+        double lagBefore = ball.deltaTimeAfterResume;
+        double planningAt = rig.nextStepTime;
         rig.RunStep();
 
         Assert.False(ball.isContinue);

@@ -25,6 +25,22 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void A_run_begun_after_hours_of_the_game_clock_lands_as_exactly_as_one_at_its_start()
+    {
+        var (fresh, song) = Practice(12);
+        fresh.stopAtPlay = 3;
+        var atStart = fresh.Play(_ => song);
+        var late = new HeadlessRun { resources = new ResourceFolder(dir), stopAtPlay = 3, clockStartSeconds = 3 * 3600 };
+        var afterHours = late.Play(_ => song);
+
+        Assert.True(late.Scene!.Menu.gameplayScript!.ballScript.timeStart > 3 * 3600);
+        Assert.Equal(atStart.landings, afterHours.landings);
+        // On a single-precision clock three hours in, a landing would be off by up to half a millisecond.
+        Assert.InRange(afterHours.MaxAbsErrorMs, 0, atStart.MaxAbsErrorMs + 1e-6);
+        Assert.InRange(afterHours.MaxAbsAudioErrorMs, 0, atStart.MaxAbsAudioErrorMs + 1e-6);
+    }
+
+    [Fact]
     public void Three_plays_of_endless_mode_land_every_tile_on_its_beat()
     {
         var (run, song) = Practice();
@@ -114,11 +130,11 @@ public sealed class RunTests : IDisposable
     [Fact]
     public void A_seeded_run_is_repeatable_and_another_seed_lays_other_lanes()
     {
-        List<float> Lanes(int seed)
+        List<double> Lanes(int seed)
         {
             var (run, song) = Practice(seed: seed);
             run.stopAtPlay = 3;
-            var lanes = new List<float>();
+            var lanes = new List<double>();
             run.onFrame = scene =>
             {
                 var planes = scene.Menu.gameplayScript!.trackedPlanes;
