@@ -27,14 +27,14 @@ public sealed class HeadlessRun
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
     public ResourceFolder? resources;
 
-    /// <summary>Where the song's bundle is opened; runs side by side each need their own (default: the shared one).</summary>
-    public ContentLibrary? bundles;
-
     /// <summary>
     /// Seconds the game clock has already run when the scene is made, as after hours in the game
     /// before this run; the clock runs them on an empty world first.
     /// </summary>
     public double clockStartSeconds;
+
+    /// <summary>Where the song's bundle is opened; runs side by side each need their own (default: the shared one).</summary>
+    public ContentLibrary? bundles;
 
     /// <summary>Where downloaded songs are kept; without one only built-in songs play.</summary>
     public string? dataFolder;
