@@ -12,8 +12,9 @@ namespace Velquin.Bench;
 /// <summary>
 /// Endless mode over every song of the catalogue: each song is played headless by the autoplay
 /// until play PLAYS+1 begins or the ball falls. A run passes when it reaches that play with every
-/// landing on its beat (on the ball's song clock and against the song as heard, within 1 ms), or ends earlier by a fair fall: a beat that came sooner than the ball's
-/// shortest flight (the pitch rises with every play), with every landing before it on its beat.
+/// landing on its beat (within 1 ms, on the ball's song clock and against the song as heard), or
+/// ends earlier by a fair fall: a beat that came sooner than the ball's shortest flight (the pitch
+/// rises with every play), with every landing before it on its beat.
 /// </summary>
 internal static class EndlessBenchmark
 {
