@@ -13,11 +13,14 @@ internal static class Program
             case "audio": return AudioClockBenchmark.Run(args[1..]);
             case "window": return WindowBenchmark.Run(args[1..]);
             case "mp3": return Mp3Benchmark.Run(args[1..]);
+            case "startup": return StartupBenchmark.Run(args[1..]);
             default:
                 Console.WriteLine("usage: Velquin.Bench gameplay [SECONDS] | content | server [...]");
                 Console.WriteLine("  gameplay  a generated song through three plays headless: landing error, speed, allocations, memory");
                 Console.WriteLine("  content   synthesis speed, bundle build time, decrypt-and-open time of the largest bundle");
-                Console.WriteLine("  server    bundle GETs from the content server beside nginx on loopback");
+                Console.WriteLine("  server    bundles, a small file and a 404 from the content server beside nginx on loopback");
+                Console.WriteLine("  window    frame times at 540x960 under autoplay (needs a display)");
+                Console.WriteLine("  startup   the built program's opening card and song list after its start (needs a display)");
                 return which.Length == 0 ? 0 : 2;
         }
     }
