@@ -64,6 +64,9 @@ public sealed class DesktopRun
     public string? dataFolder;
     public PreferenceStore? placementStore;
 
+    /// <summary>Told why when no window can be opened and the library leaves no way back (the process then ends with exit 1).</summary>
+    public Action<string>? onNoWindow;
+
     /// <summary>Called once the gameplay is attached and before the first touch.</summary>
     public Action<DesktopHost, GameScene>? onAttached;
 
@@ -101,7 +104,7 @@ public sealed class DesktopRun
 
         var options = new DesktopHostOptions
         {
-            window = new WindowOptions { vsync = vsync, placementStore = placementStore },
+            window = new WindowOptions { vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow },
             fixedFrameDelta = fixedFrameDelta,
             mouseAsTouch = !autoplay,
             openingCard = "Loading...",
@@ -182,7 +185,8 @@ public sealed class DesktopRun
                         continue;
                     }
                     if (maxPlaySeconds > 0 && wall.Elapsed.TotalSeconds >= maxPlaySeconds) { ended = true; break; }
-                    if (scene.Music.numLoopTime >= stopAt || menu.gameOverShown) { ended = true; break; }
+                    // With a screenshot due the result screen stays up until its frame.
+                    if (scene.Music.numLoopTime >= stopAt || (menu.gameOverShown && screenshotPath == null)) { ended = true; break; }
                 }
             }
             finally
@@ -206,7 +210,7 @@ public sealed class DesktopRun
         DesktopLooks.TintAmbient(gc, song.theme);
         host.Window.SetTitle($"Velquin - {song.name}");
         host.Renderer.Prepare(scene.World);
-        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript });
+        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
         if (autoplay && scene.Root.GetComponent<AutoPlayer>() == null)
             scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
         onAttached?.Invoke(host, scene);

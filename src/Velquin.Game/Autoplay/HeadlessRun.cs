@@ -27,6 +27,15 @@ public sealed class HeadlessRun
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
     public ResourceFolder? resources;
 
+    /// <summary>
+    /// Seconds the game clock has already run when the scene is made, as after hours in the game
+    /// before this run; the clock runs them on an empty world first.
+    /// </summary>
+    public double clockStartSeconds;
+
+    /// <summary>Where the song's bundle is opened; runs side by side each need their own (default: the shared one).</summary>
+    public ContentLibrary? bundles;
+
     /// <summary>Where downloaded songs are kept; without one only built-in songs play.</summary>
     public string? dataFolder;
 
@@ -47,10 +56,11 @@ public sealed class HeadlessRun
     {
         var host = new HeadlessHost(null, frameDelta, stepDelta);
         var world = host.World;
+        while (world.Time.timeAsDouble < clockStartSeconds) world.Frame(Math.Min(1.0, clockStartSeconds - world.Time.timeAsDouble));
         world.Random = new Random(seed);
         var touches = new ScriptedTouchSource();
         world.Input.Source = touches;
-        var scene = GameScene.Create(world, contentBaseUrl, resources: resources, dataFolder: dataFolder);
+        var scene = GameScene.Create(world, contentBaseUrl, bundles: bundles, resources: resources, dataFolder: dataFolder);
         Scene = scene;
         var song = pick(scene) ?? throw new InvalidOperationException("no such song");
 
@@ -59,7 +69,7 @@ public sealed class HeadlessRun
         scene.Menu.play(song, scene.Menu.songs.IndexOf(song));
         var gc = WaitForGameplay(host, scene, song);
 
-        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript });
+        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
         scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
         onAttached?.Invoke(scene);
 

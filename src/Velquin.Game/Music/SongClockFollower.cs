@@ -8,20 +8,20 @@ namespace Velquin.Game.Music;
 /// Keeps the ball's song clock on the song that is heard. A device starts a stream on its next
 /// period, not at the very moment asked, and its clock may run a little apart from the game's;
 /// on every physics step of a run this measures how far the ball's clock is ahead of the heard
-/// song and lets the ball's clock run up to <see cref="MaxRateOffset"/> slower or faster until
-/// the two agree. The ball's clock never runs backwards, and with virtual audio, which follows
-/// the game clock exactly, nothing changes.
+/// song and hands the gap to the ball, which takes it in when it plans its next flight: a flight
+/// in the air ends on the clock it was planned on, so the ball lands on its beat, and the next
+/// one is timed to the song as heard at its start. A flight takes in at most
+/// <see cref="MaxCorrection"/>, and a clock that is ahead falls back by at most half a physics
+/// step, so the ball's clock never runs backwards. With virtual audio, which follows the game
+/// clock exactly, nothing changes.
 /// </summary>
 public sealed class SongClockFollower : Component
 {
-    /// <summary>Largest change of the ball's clock rate: 0.5 %.</summary>
-    public const double MaxRateOffset = 0.005;
+    /// <summary>Largest correction taken into one flight, in seconds; a larger gap is taken over several flights.</summary>
+    public const double MaxCorrection = 0.02;
 
-    /// <summary>A gap is taken out at about this many seconds per second of gap, within the rate limit.</summary>
-    public const double FollowSeconds = 0.25;
-
-    /// <summary>Gaps below this are left alone.</summary>
-    public const double DeadBand = 0.0002;
+    /// <summary>Gaps below this are left alone: well under what a landing may miss the heard beat by.</summary>
+    public const double DeadBand = 0.00002;
 
     /// <summary>A gap this large is not drift but a moment of change (a wrap seen on one side only); it is skipped.</summary>
     public const double IgnoreAbove = 0.1;
@@ -66,7 +66,7 @@ public sealed class SongClockFollower : Component
         if (music.numLoopTime != play)
         {
             // Each play ends at the loop point, heard at the pitch it was played with.
-            playStart += (music.audioLength - 0.2f) / lastPitch;
+            playStart += (double)(music.audioLength - 0.2f) / lastPitch;
             play = music.numLoopTime;
         }
         lastPitch = audio.pitch;
@@ -77,9 +77,9 @@ public sealed class SongClockFollower : Component
         double gap = songClock - heard;
         lastGap = gap;
         measuredSteps++;
-        if (Math.Abs(gap) < DeadBand || Math.Abs(gap) > IgnoreAbove) return;
-        double step = Time.fixedDeltaTime;
-        double rate = Math.Clamp(gap / FollowSeconds, -MaxRateOffset, MaxRateOffset);
-        ball.deltaTimeAfterResume += (float)(rate * step);
+        if (Math.Abs(gap) > IgnoreAbove) return;
+        // The latest gap stands for the next flight; the one in the air keeps its clock.
+        double fallBack = Math.Min(MaxCorrection, Time.fixedDeltaTimeAsDouble / 2);
+        ball.pendingClockCorrection = Math.Abs(gap) < DeadBand ? 0 : Math.Clamp(gap, -MaxCorrection, fallBack);
     }
 }
