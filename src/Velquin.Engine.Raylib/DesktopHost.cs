@@ -27,6 +27,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Esc (the back key) went down in the last frame. Closing the window is what ends the program.</summary>
     public bool BackKeyPressed { get; private set; }
 
+    /// <summary>When the opening card was shown (<see cref="Stopwatch.GetTimestamp"/>); 0 without one.</summary>
+    public long CardShownAt { get; }
+
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 
@@ -42,6 +45,11 @@ public sealed class DesktopHost : IDisposable
         var w = this.options.window;
         Screen.SetResolution(w.logicalWidth, w.logicalHeight, false);
         Window = new GameWindow(w);
+        if (this.options.openingCard != null)
+        {
+            Window.ShowCard(this.options.openingCard);
+            CardShownAt = Stopwatch.GetTimestamp();
+        }
         try
         {
             Renderer = new SceneRenderer(w.logicalWidth, w.logicalHeight);
