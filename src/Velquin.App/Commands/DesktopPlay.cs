@@ -44,6 +44,7 @@ public static class DesktopPlay
             stopAtPlay = plays > 0 ? plays + 1 : 0,
             missAt = missAt,
             seed = seed,
+            audioOffsetMs = HeadlessPlayCommand.Offset(options),
             contentBaseUrl = content.BaseUrl,
             dataFolder = session.Folders.DataDirectory,
             placementStore = session.Store,

@@ -76,7 +76,7 @@ public sealed class SongClockFollower : Component
 
         // The ball's clock as it will read once the correction gathered so far is taken in.
         double songClock = Time.timeAsDouble - ball.timeStart - ball.deltaTimeAfterResume - ball.pendingClockCorrection;
-        double heard = playStart + audio.timeAsDouble / audio.pitch;
+        double heard = playStart + audio.timeAsDouble / audio.pitch - ball.audioOffset;
         double gap = songClock - heard;
         lastGap = gap;
         measuredSteps++;
