@@ -36,9 +36,6 @@ public sealed partial class Ball
             steerKeyPending = true;
     }
 
-    /// <summary>Presses already made count from the next frame on (the one that started a song is not a drop).</summary>
-    private void ignoreKeysOfThisFrame() => keysReadAtFrame = Time.frameCount;
-
     /// <summary>The keys' part of this step: a press drops or thaws the ball, a held key steers.</summary>
     private void processKeys()
     {

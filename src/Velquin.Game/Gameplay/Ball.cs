@@ -94,7 +94,6 @@ public sealed partial class Ball : Component
         ballTailColor = new Color[TailColorHex.Length];
         for (int i = 0; i < TailColorHex.Length; i++) ballTailColor[i] = AndroidUtils.hexToColor(TailColorHex[i]);
         defaultBallTailColor = AndroidUtils.hexToColor(DefaultTailColorHex);
-        ignoreKeysOfThisFrame();
     }
 
     protected override void OnCloned(CloneMap map)
