@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Raylib_cs;
 using Xunit.Abstractions;
@@ -53,34 +52,13 @@ public sealed class ScreenshotRunTests : IDisposable
     private async Task<Shot> Take(int frames, string config)
     {
         string png = dir.File($"frame{frames}.png");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var info = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "velquin.dll"), "play", "--song", "Faded", "--autoplay",
+        var run = await ChildRun.Of(
+        [
+            "play", "--song", "Faded", "--autoplay",
             "--screenshot", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--data-dir", Path.Combine(dir.Path, $"data{frames}"), "--config-dir", config,
-        }) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the window run of {frames} frames did not end");
-        }
-        return new Shot(frames, png, process.ExitCode, await stdout, await stderr);
+        ], TimeSpan.FromMinutes(2));
+        return new Shot(frames, png, run.ExitCode, run.Out, run.Err);
     }
 
     private static unsafe void Check(Shot shot)

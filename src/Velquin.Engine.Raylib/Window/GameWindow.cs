@@ -36,8 +36,9 @@ public sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
-        if (DisplayProbe.WhyNoWindow() is { } missing) throw new WindowUnavailableException(missing);
-        RaylibLog.WhileOpening(() => Rl.InitWindow(w, h, options.title), options.onCannotOpen ?? (r => Console.Error.WriteLine($"no window can be opened: {r}")));
+        if (DisplayProbe.WhyNoWindow(out var probe) is { } missing) throw new WindowUnavailableException(missing);
+        using (probe)
+            RaylibLog.WhileOpening(() => Rl.InitWindow(w, h, options.title), options.onCannotOpen ?? (r => Console.Error.WriteLine($"no window can be opened: {r}")));
         if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window did not open");
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(0);
@@ -107,6 +108,14 @@ public sealed class GameWindow : IDisposable
     {
         var box = Box;
         Rl.BeginDrawing();
+        // At the logical size the picture covers the window exactly: a straight copy, nothing to clear.
+        if (FramebufferCopy.Available && box.x == 0 && box.y == 0 && box.width == LogicalWidth && box.height == LogicalHeight
+            && Rl.GetRenderWidth() == LogicalWidth && Rl.GetRenderHeight() == LogicalHeight)
+        {
+            FramebufferCopy.Copy(target.Id, LogicalWidth, LogicalHeight);
+            Rl.EndDrawing();
+            return;
+        }
         Rl.ClearBackground(new RColor(0, 0, 0, 255));
         // Render textures are stored bottom-up: a negative source height turns the picture upright.
         var source = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
