@@ -95,10 +95,13 @@ public sealed class DesktopHost : IDisposable
     private void PollPointer()
     {
         var box = Window.Box;
+        Screen.windowWidth = Rl.GetScreenWidth() / box.scale;
+        bool held = Rl.IsMouseButtonDown(MouseButton.Left);
         var sample = new PointerSample
         {
-            position = box.ToLogical(Rl.GetMousePosition(), Window.LogicalWidth, Window.LogicalHeight),
-            down = Rl.IsMouseButtonDown(MouseButton.Left),
+            // A held button steers: its movement counts over the whole window, bars included.
+            position = box.ToLogical(Rl.GetMousePosition(), Window.LogicalWidth, Window.LogicalHeight, clamp: !held),
+            down = held,
             pressed = Rl.IsMouseButtonPressed(MouseButton.Left),
             released = Rl.IsMouseButtonReleased(MouseButton.Left),
             focused = Rl.IsWindowFocused(),

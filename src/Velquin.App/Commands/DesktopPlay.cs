@@ -48,6 +48,7 @@ public static class DesktopPlay
             missAt = missAt,
             seed = seed,
             contentBaseUrlSource = () => content.Value.BaseUrl,
+            audioOffsetMs = HeadlessPlayCommand.Offset(options),
             dataFolder = session.Folders.DataDirectory,
             placementStore = session.Store,
             onNoWindow = reason => stderr.WriteLine(NoWindow(reason)),

@@ -3,6 +3,7 @@ using System.Runtime;
 using Velquin.Engine;
 using Velquin.Engine.Raylib;
 using Velquin.Game.Autoplay;
+using Velquin.Game.Config;
 using Velquin.Game.Gameplay;
 using Velquin.Game.Scene;
 using Velquin.Game.Song;
@@ -40,6 +41,9 @@ public sealed class DesktopRun
     public THEME? themeOverride;
 
     public bool vsync = true;
+
+    /// <summary>The audio offset of this run in milliseconds; null keeps the player's setting.</summary>
+    public int? audioOffsetMs;
 
     /// <summary>Advance the clock by this much per frame instead of the real time; screenshots use 1/60 s.</summary>
     public double? fixedFrameDelta;
@@ -125,6 +129,7 @@ public sealed class DesktopRun
                 if (scene.Materials.explosionSound != null) device.Preload(scene.Materials.explosionSound);
             }
             var menu = scene.Menu;
+            if (audioOffsetMs is { } offset) menu.Settings.SetForRun(Setting.AudioOffset, offset);
             SongDataModel? chosen = null;
             if (songName != null)
             {

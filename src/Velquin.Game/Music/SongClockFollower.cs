@@ -73,7 +73,7 @@ public sealed class SongClockFollower : Component
         if (gc.state != STATE.PLAYING || ball.isPause || ball.isContinue || !audio.isPlaying || audio.pitch <= 0f) return;
 
         double songClock = Time.timeAsDouble - ball.timeStart - ball.deltaTimeAfterResume;
-        double heard = playStart + audio.timeAsDouble / audio.pitch;
+        double heard = playStart + audio.timeAsDouble / audio.pitch - ball.audioOffset;
         double gap = songClock - heard;
         lastGap = gap;
         measuredSteps++;
