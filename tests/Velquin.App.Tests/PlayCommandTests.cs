@@ -62,6 +62,20 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(12, doc.RootElement.GetProperty("score").GetInt32());
     }
 
+    [Fact]
+    public void A_run_that_falls_stores_its_best_and_achievement_for_the_next_start_and_a_locked_song_is_refused_as_locked()
+    {
+        var first = AppRun.Of("play", "--song", "Sunny Day", "--headless", "--autoplay", "--miss-at", "12", "--data-dir", dir.Path);
+        Assert.Equal(0, first.ExitCode);
+        var listed = AppRun.Of("songs", "--data-dir", dir.Path);
+        var row = listed.OutLines.Single(l => l.Contains("SunnyDayTrack"));
+        Assert.Matches(@"\bunlocked\s+\d+\s+12\s+EMPTY$", row);
+
+        var locked = AppRun.Of("play", "--song", "Fantastic", "--headless", "--autoplay", "--data-dir", dir.Path);
+        Assert.Equal(1, locked.ExitCode);
+        Assert.Equal("velquin: locked: 20 diamonds to unlock", locked.Err.Trim());
+    }
+
     [Theory]
     [InlineData(2, "play", "--song", "practice", "--headless")]
     [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--screenshot", "x.png", "--frames", "3")]

@@ -1,5 +1,6 @@
 using Velquin.App.CommandLine;
 using Velquin.App.Desktop;
+using Velquin.Engine.Raylib;
 
 namespace Velquin.App.Commands;
 
@@ -12,6 +13,10 @@ public static class DesktopPlay
 {
     public const string Screenshot = "screenshot";
     public const string Frames = "frames";
+
+    /// <summary>The one line said when the window cannot open.</summary>
+    public static string NoWindow(string reason) =>
+        $"velquin: no window can be opened: {reason} (velquin play --headless --autoplay plays without one)";
 
     public static int Run(ParsedOptions options, TextWriter stdout, TextWriter stderr)
     {
@@ -27,10 +32,13 @@ public static class DesktopPlay
 
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
         using var session = AppSession.Open(options, stderr);
-        using var content = EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
+        // The embedded server starts while the window opens; the run waits for it only when it needs the address.
+        string dataDirectory = session.Folders.DataDirectory;
+        var opening = Task.Run(() => EmbeddedContent.Open(configuredUrl, dataDirectory));
+        using var content = new ContentWhenReady(opening);
         var run = new DesktopRun
         {
-            songName = options.Get("song") ?? "1",
+            songName = options.Get("song") ?? (autoplay ? "1" : null),
             autoplay = autoplay,
             screenshotPath = screenshot,
             screenshotFrame = frames ?? 0,
@@ -39,14 +47,21 @@ public static class DesktopPlay
             stopAtPlay = plays > 0 ? plays + 1 : 0,
             missAt = missAt,
             seed = seed,
-            contentBaseUrl = content.BaseUrl,
+            contentBaseUrlSource = () => content.Value.BaseUrl,
+            dataFolder = session.Folders.DataDirectory,
             placementStore = session.Store,
+            onNoWindow = reason => stderr.WriteLine(NoWindow(reason)),
         };
         try
         {
             var result = run.Play();
             if (result != null) stdout.WriteLine(HeadlessPlayCommand.ToJson(result));
             return Program.ExitOk;
+        }
+        catch (WindowUnavailableException e)
+        {
+            stderr.WriteLine(NoWindow(e.Reason));
+            return Program.ExitFailed;
         }
         catch (InvalidOperationException e)
         {
@@ -57,6 +72,24 @@ public static class DesktopPlay
         {
             stderr.WriteLine($"velquin: {e.Message}");
             return Program.ExitFailed;
+        }
+    }
+
+    /// <summary>The embedded content of a run, opened in the background; disposed once it is open.</summary>
+    private sealed class ContentWhenReady(Task<EmbeddedContent> opening) : IDisposable
+    {
+        public EmbeddedContent Value => opening.GetAwaiter().GetResult();
+
+        public void Dispose()
+        {
+            // Waits for a start still under way, so no server outlives the run; its failure was reported where it was asked for.
+            try
+            {
+                opening.GetAwaiter().GetResult().Dispose();
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
 }

@@ -102,6 +102,7 @@ public sealed class HeadlessPlayCommand : ICommand
             w.WriteString("archivement", r.archivement);
             w.WriteNumber("landings", r.landings);
             w.WriteBoolean("fell", r.fell);
+            w.WriteBoolean("beatOutOfReach", r.beatOutOfReach);
             w.WriteStartObject("landingErrorMs");
             w.WriteNumber("mean", Math.Round(r.MeanAbsErrorMs, 6));
             w.WriteNumber("p99", Math.Round(r.AbsErrorPercentileMs(99), 6));

@@ -163,7 +163,7 @@ public sealed class WebRequest : IDisposable
     private void CheckStatedLength(long? length)
     {
         if (length is not long n) return;
-        if (n > maxBytes) throw TooLarge($"it is {n} bytes long");
+        if (n > maxBytes || n > Array.MaxLength) throw TooLarge($"it is {n} bytes long");
         Interlocked.Exchange(ref expected, n);
     }
 

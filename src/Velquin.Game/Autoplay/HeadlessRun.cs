@@ -33,6 +33,9 @@ public sealed class HeadlessRun
     /// </summary>
     public double clockStartSeconds;
 
+    /// <summary>Where the song's bundle is opened; runs side by side each need their own (default: the shared one).</summary>
+    public ContentLibrary? bundles;
+
     /// <summary>Where downloaded songs are kept; without one only built-in songs play.</summary>
     public string? dataFolder;
 
@@ -57,7 +60,7 @@ public sealed class HeadlessRun
         world.Random = new Random(seed);
         var touches = new ScriptedTouchSource();
         world.Input.Source = touches;
-        var scene = GameScene.Create(world, contentBaseUrl, resources: resources, dataFolder: dataFolder);
+        var scene = GameScene.Create(world, contentBaseUrl, bundles: bundles, resources: resources, dataFolder: dataFolder);
         Scene = scene;
         var song = pick(scene) ?? throw new InvalidOperationException("no such song");
 

@@ -38,7 +38,8 @@ public sealed class LandingRecorder : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!collision.gameObject.CompareTag("plane")) return;
+        // Contacts after the run has ended count for nothing, for the ball as for the figures.
+        if (!collision.gameObject.CompareTag("plane") || ball.gameplayController?.state == STATE.GAMEOVER) return;
         landings++;
         if (target == null || !ReferenceEquals(collision.gameObject, target.tf.gameObject)) return;
         // The ball's song clock: game clock minus its start and every interruption.

@@ -12,6 +12,12 @@ public sealed class RunResult
     public int landings;
     public bool fell;
 
+    /// <summary>The run ended because a beat came sooner than the ball's shortest flight.</summary>
+    public bool beatOutOfReach;
+
+    /// <summary>Smallest gap between neighbouring beats of the song at its original speed, in seconds.</summary>
+    public double shortestGapSeconds;
+
     /// <summary>Landing errors against the beat on the ball's song clock, in seconds, signed, in landing order.</summary>
     public List<double> landingErrors = new();
 
@@ -33,6 +39,8 @@ public sealed class RunResult
             archivement = gc.calculateArchivement().ToString(),
             landings = recorder.landings,
             fell = gc.isGameOver() || scene.Menu.gameOverShown,
+            beatOutOfReach = gc.ballScript.beatOutOfReach,
+            shortestGapSeconds = scene.Music.mMinSample / (double)scene.Music.SampleRate(),
             landingErrors = new List<double>(recorder.errors),
             audioErrors = new List<double>(recorder.audioErrors),
             simSeconds = simSeconds,

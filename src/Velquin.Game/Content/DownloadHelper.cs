@@ -31,6 +31,9 @@ public sealed class DownloadHelper : Component
     // The download whose stall started onFailedTimer: only its own completion stops the timer.
     private object? onFailedTimerOwner;
 
+    /// <summary>The largest response taken; null for the engine's <see cref="WebRequest.MaxResponseBytes"/>.</summary>
+    internal long? maxResponseBytes;
+
     /// <summary>Writes the received bytes into the open temporary file; tests replace it to make a write fail.</summary>
     internal Action<Stream, byte[]> writeBytes = static (stream, bytes) => stream.Write(bytes);
 
@@ -42,6 +45,7 @@ public sealed class DownloadHelper : Component
         onStart?.Invoke();
         if (needDownload(song, localPath))
         {
+            if (HasNoFolder(song.songUrl, onFailed)) return;
             StartCoroutine(downloadFile(song, song.songUrl, onProgress, onFailed, onSuccess, ""));
             return;
         }
@@ -55,8 +59,9 @@ public sealed class DownloadHelper : Component
         ArgumentNullException.ThrowIfNull(song);
         string fileName = CachePath(song.eventID + TrailerSuffix);
         onStart?.Invoke();
-        if (!File.Exists(fileName))
+        if (string.IsNullOrEmpty(persistentDataPath) || !File.Exists(fileName))
         {
+            if (HasNoFolder(song.trailerUrl, onFailed)) return;
             StartCoroutine(downloadFile(song, song.trailerUrl, onProgress, onFailed, onSuccess, TrailerSuffix));
             return;
         }
@@ -69,7 +74,7 @@ public sealed class DownloadHelper : Component
     {
         ArgumentNullException.ThrowIfNull(si);
         if (si.isLocal) return false;
-        return !File.Exists(localPath);
+        return string.IsNullOrEmpty(persistentDataPath) || !File.Exists(localPath);
     }
 
     /// <summary>
@@ -79,6 +84,8 @@ public sealed class DownloadHelper : Component
     public void forgetCached(SongDataModel song)
     {
         ArgumentNullException.ThrowIfNull(song);
+        song.localPath = null;
+        if (string.IsNullOrEmpty(persistentDataPath)) return;
         string path = CachePath(song.eventID);
         try
         {
@@ -88,7 +95,6 @@ public sealed class DownloadHelper : Component
         {
             Log.Warn($"The cached bundle {path} cannot be deleted: {e.Message}");
         }
-        song.localPath = null;
     }
 
     /// <summary>
@@ -98,7 +104,7 @@ public sealed class DownloadHelper : Component
     public IEnumerator downloadFile(SongDataModel song, string songUrl, Action<float>? onProgress, Action<bool>? onFailed, Action<SongDataModel>? onSuccess, string pathSuffix)
     {
         var self = new object();
-        using var request = WebRequest.Get(songUrl);
+        using var request = WebRequest.Get(songUrl, maxResponseBytes);
         float lastProgress = 0f;
         while (true)
         {
@@ -168,6 +174,18 @@ public sealed class DownloadHelper : Component
     private string CachePath(string fileName) => persistentDataPath + "/" + fileName;
 
     /// <summary>
+    /// Without a data folder nothing is cached and nothing can be fetched: the paths would name
+    /// files at the root of the file system. The failure is logged and reported at once.
+    /// </summary>
+    private bool HasNoFolder(string url, Action<bool>? onFailed)
+    {
+        if (!string.IsNullOrEmpty(persistentDataPath)) return false;
+        Log.Error($"No data folder is set, so {url} cannot be downloaded");
+        onFailed?.Invoke(true);
+        return true;
+    }
+
+    /// <summary>
     /// Writes under a temporary name and renames when whole; leftovers of earlier interrupted
     /// writes of the same file are removed first. False, with the reason logged, when it fails.
     /// </summary>
@@ -175,6 +193,7 @@ public sealed class DownloadHelper : Component
     {
         try
         {
+            Directory.CreateDirectory(persistentDataPath);
             RemoveLeftovers(savePath);
             AtomicFile.Write(savePath, stream => writeBytes(stream, bytes));
             return true;

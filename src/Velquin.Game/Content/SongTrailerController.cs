@@ -131,7 +131,7 @@ public sealed class SongTrailerController : Component
         try
         {
             if (!string.IsNullOrEmpty(request.error)) throw new IOException(request.error);
-            clip = AudioClipReader.Read(Path.GetFileNameWithoutExtension(pathSoundTrack), request.bytes!);
+            clip = AudioClipReader.Read(Path.GetFileNameWithoutExtension(pathSoundTrack), request.bytes!, allowMp3: true);
             if (clip.encodedAudio?.format != AudioEncoding.Mp3)
                 throw new InvalidDataException($"{pathSoundTrack}: not an MP3 file");
         }

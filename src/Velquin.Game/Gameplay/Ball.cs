@@ -17,9 +17,16 @@ public sealed partial class Ball : Component
     /// <summary>Below the target's height by this much, the ball has missed it.</summary>
     private const float FallDepth = 6f;
 
-    /// <summary>With less time than this left to the target's beat, the ball takes <see cref="LateFlightSeconds"/>.</summary>
+    /// <summary>
+    /// The shortest flight the ball can make. With less time than this left to the target's beat
+    /// (beats too close together, as the rising pitch of endless mode makes them in the end) the
+    /// ball cannot be on that beat: it rolls off the side of its tile and falls, and the run ends there instead of going on out of step with the music.
+    /// </summary>
     private const float ShortestFlightSeconds = 0.12f;
     private const float LateFlightSeconds = 0.3f;
+
+    /// <summary>Sideways speed at which a ball that cannot make its beat rolls off its tile.</summary>
+    private const float SlideOffSpeed = 6f;
 
     private const float DipDepth = 0.2f;
     private const float DipDownSeconds = 0.05f;
@@ -58,6 +65,9 @@ public sealed partial class Ball : Component
     public int indexColor;
     public int countDiamond;
     public Vector3 savedLastPosition;
+
+    /// <summary>Set when the run ended because the target's beat came sooner than the shortest flight.</summary>
+    public bool beatOutOfReach;
 
     // Made once, so a landing on a diamond tile does not allocate a callback.
     private Action? diamondPickup;
@@ -120,7 +130,8 @@ public sealed partial class Ball : Component
 
         if (isNeedUpdateVelocity) updateVelocityBall();
 
-        recenterSideways();
+        // A ball rolling off a beat it cannot make keeps its way sideways.
+        if (gc.state == STATE.PLAYING) recenterSideways();
     }
 
     /// <summary>
@@ -148,14 +159,32 @@ public sealed partial class Ball : Component
         pendingClockCorrection = 0;
 
         float T = (float)(target.second + deltaTimeAfterResume - (currentTime - timeStart));
-        if (T < ShortestFlightSeconds) T = LateFlightSeconds;
+        if (T < ShortestFlightSeconds)
+        {
+            // Out of reach: no lift and no way forward; the ball rolls off the outer side of its
+            // tile, where no other tile stands (neighbouring tiles are further apart than a tile is long).
+            secondToNextSpot = LateFlightSeconds;
+            gc.computeGravity(LateFlightSeconds);
+            var slide = new Vector3(transform.position.X < 0f ? -SlideOffSpeed : SlideOffSpeed, 0f, 0f);
+            ballRigidbody!.velocity = slide;
+            saveSpeed = slide;
+            AdvanceTarget(gc);
+            beatOutOfReach = true;
+            gc.gameover();
+            return;
+        }
         secondToNextSpot = T;
         gc.computeGravity(T);
 
         var v = Velocity(target.tf.localPosition, T);
         ballRigidbody!.velocity = v;
         saveSpeed = v;
+        AdvanceTarget(gc);
+    }
 
+    /// <summary>The flight is planned: the oldest of four passed tiles goes back to the pool.</summary>
+    private void AdvanceTarget(GameplayController gc)
+    {
         if (nextTarget >= 4) gc.clearPlanesAt(0);
         else nextTarget++;
         isNeedUpdateVelocity = false;
@@ -281,6 +310,7 @@ public sealed partial class Ball : Component
         pendingClockCorrection = 0;
         firstTimeRun = true;
         isContinue = false;
+        beatOutOfReach = false;
         setDefaultColorBallTail();
     }
 

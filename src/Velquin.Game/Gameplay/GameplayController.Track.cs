@@ -33,6 +33,9 @@ public sealed partial class GameplayController
     public int incrementalParticles;
     public Material[] matDiamondParticles = Array.Empty<Material>();
     public Text? textStatus;
+
+    /// <summary>The marker stands at a tile the ball has not passed yet; only such a marker sounds when passed.</summary>
+    public bool textStatusAhead;
     public float defaultDeltaXText = 3.45f;
     public Material? defaultMat;
 
@@ -80,6 +83,7 @@ public sealed partial class GameplayController
             var marker = textStatus.transform;
             // The marker's space is shifted against the tile root, so this puts it in line with the tile.
             marker.localPosition = new Vector3(defaultXPos - defaultDeltaXText, marker.localPosition.Y, z);
+            textStatusAhead = true;
         }
 
         // The lane of the next tile; the counter's value before this placement picks the set.

@@ -58,6 +58,14 @@ public sealed class GameScene
         var sound = sfx.AddComponent(new SoundHelper { secondAudioSource = crownSource });
         for (int i = 0; i < sound.crownClips.Length && i < mats.effects.Length; i++) sound.crownClips[i] = mats.effects[i];
 
+        if (!string.IsNullOrEmpty(dataFolder))
+        {
+            try { Directory.CreateDirectory(dataFolder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The data folder {dataFolder} cannot be made ({e.Message}); songs cannot be downloaded");
+            }
+        }
         var downloads = root.AddComponent(new DownloadHelper { persistentDataPath = dataFolder ?? "" });
         var trailerObj = new GameObject("Trailer", root.transform);
         var trailer = trailerObj.AddComponent(new SongTrailerController

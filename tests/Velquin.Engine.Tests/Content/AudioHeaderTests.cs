@@ -44,8 +44,8 @@ public class AudioHeaderTests
     public static TheoryData<string, byte[], string> BadFiles()
     {
         var data = new TheoryData<string, byte[], string>();
-        data.Add("random", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 }, "neither a WAV, a QOA nor an MP3 file");
-        data.Add("empty", Array.Empty<byte>(), "neither a WAV, a QOA nor an MP3 file");
+        data.Add("random", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 }, "neither a WAV nor a QOA file");
+        data.Add("empty", Array.Empty<byte>(), "neither a WAV nor a QOA file");
 
         var eightBit = TestMedia.Wav(100);
         BinaryPrimitives.WriteUInt16LittleEndian(eightBit.AsSpan(34), 8);
@@ -86,6 +86,32 @@ public class AudioHeaderTests
 
         data.Add("qoa header only", TestMedia.Qoa(100)[..8], "too short to hold a frame");
 
+        data.Add("mp3 for a song", Mp3Frames.Mpeg1(3), "an MP3 file, which is not sample-exact; use WAV or QOA");
+        return data;
+    }
+
+    public static TheoryData<string, byte[], int, int, int> Mp3Files() => new()
+    {
+        { "one frame", Mp3Frames.Mpeg1(1), 1, 44100, 1152 },
+        { "stereo", Mp3Frames.Mpeg1(100, mono: false), 2, 44100, 115200 },
+        { "ID3v2 and ID3v1 tags", Mp3Frames.Mpeg1(7, id3v2Body: new byte[300], id3v1: true), 1, 44100, 7 * 1152 },
+        { "an Info frame is not audio", Mp3Frames.Mpeg1(5, infoFrame: true), 1, 44100, 5 * 1152 },
+        { "MPEG-2 halves the frame", Mp3Frames.Mpeg2(4), 1, 22050, 4 * 576 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mp3Files))]
+    public void Mp3_clips_take_their_length_from_the_frame_headers(string what, byte[] bytes, int channels, int rate, int samples)
+    {
+        var clip = AudioClipReader.Read(what, bytes, allowMp3: true);
+        Assert.Equal(AudioEncoding.Mp3, clip.encodedAudio!.format);
+        Assert.Equal((channels, rate, samples), (clip.channels, clip.frequency, clip.samples));
+    }
+
+    public static TheoryData<string, byte[], string> BadMp3Files()
+    {
+        var data = new TheoryData<string, byte[], string>();
+        data.Add("random", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 }, "neither a WAV, a QOA nor an MP3 file");
         data.Add("cut mp3", Mp3Frames.Mpeg1(10)[..^5], "the file is cut short: the frame at byte");
         var junk = Mp3Frames.Mpeg1(10);
         junk[417 * 2] = 0x12;
@@ -104,22 +130,12 @@ public class AudioHeaderTests
         return data;
     }
 
-    public static TheoryData<string, byte[], int, int, int> Mp3Files() => new()
-    {
-        { "one frame", Mp3Frames.Mpeg1(1), 1, 44100, 1152 },
-        { "stereo", Mp3Frames.Mpeg1(100, mono: false), 2, 44100, 115200 },
-        { "ID3v2 and ID3v1 tags", Mp3Frames.Mpeg1(7, id3v2Body: new byte[300], id3v1: true), 1, 44100, 7 * 1152 },
-        { "an Info frame is not audio", Mp3Frames.Mpeg1(5, infoFrame: true), 1, 44100, 5 * 1152 },
-        { "MPEG-2 halves the frame", Mp3Frames.Mpeg2(4), 1, 22050, 4 * 576 },
-    };
-
     [Theory]
-    [MemberData(nameof(Mp3Files))]
-    public void Mp3_clips_take_their_length_from_the_frame_headers(string what, byte[] bytes, int channels, int rate, int samples)
+    [MemberData(nameof(BadMp3Files))]
+    public void Unusable_mp3_files_are_refused_with_a_clear_message(string what, byte[] bytes, string message)
     {
-        var clip = AudioClipReader.Read(what, bytes);
-        Assert.Equal(AudioEncoding.Mp3, clip.encodedAudio!.format);
-        Assert.Equal((channels, rate, samples), (clip.channels, clip.frequency, clip.samples));
+        var e = Assert.Throws<InvalidDataException>(() => AudioClipReader.Read(what, bytes, allowMp3: true));
+        Assert.Contains(message, e.Message);
     }
 
     [Theory]

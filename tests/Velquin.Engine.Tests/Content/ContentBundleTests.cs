@@ -117,7 +117,7 @@ public class ContentBundleTests
         {
             "bad clip",
             Zip(("index.json", Utf8(Index(("C", "audioclip", "c.qoa")))), ("c.qoa", Utf8("not audio"))),
-            "asset 'C': Audio clip 'C': neither a WAV, a QOA nor an MP3 file"
+            "asset 'C': Audio clip 'C': neither a WAV nor a QOA file"
         },
     };
 
@@ -221,5 +221,20 @@ public class ContentBundleTests
             if (BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(i)) == 0x04034b50 && zip.AsSpan(i + 30, n.Length).SequenceEqual(n))
                 return i;
         throw new InvalidOperationException("no such entry");
+    }
+
+    [Theory]
+    [InlineData("two\nlines", "two\\nlines")]
+    [InlineData("esc\u001b[31mred", "esc\\u001B[31mred")]
+    [InlineData("back\u202Ewards", "back\\u202Ewards")]
+    public void Names_from_the_archive_reach_a_failure_message_escaped_on_one_line(string name, string shown)
+    {
+        // The index names an entry the archive lacks; the name is escaped in the JSON, as a writer would.
+        var bytes = Zip(("index.json", Utf8(Index(("M", "beatmap", System.Text.Json.JsonEncodedText.Encode(name).ToString())))));
+
+        var e = Assert.Throws<InvalidDataException>(() => library.Open(bytes));
+
+        Assert.Contains(shown, e.Message);
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c) || c == '\u202E');
     }
 }

@@ -12,24 +12,26 @@ namespace Velquin.Tests.Shared;
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener listener;
     private readonly Func<string, Stream, Task> respond;
     private readonly CancellationTokenSource stop = new();
     private int requests;
 
-    public LoopbackServer(Func<string, Stream, Task> respond)
+    /// <param name="port">0 for any free port; a given one lets a test bring a server back where one was.</param>
+    public LoopbackServer(Func<string, Stream, Task> respond, int port = 0)
     {
         this.respond = respond;
+        listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
         _ = AcceptLoop();
     }
 
     /// <summary>A server that answers every request with <paramref name="body"/>.</summary>
-    public static LoopbackServer Serving(byte[] body) => new(async (_, s) =>
+    public static LoopbackServer Serving(byte[] body, int port = 0) => new(async (_, s) =>
     {
         await Head(s, 200, body.Length);
         await s.WriteAsync(body);
-    });
+    }, port);
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 

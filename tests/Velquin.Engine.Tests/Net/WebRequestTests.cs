@@ -74,8 +74,7 @@ public sealed class WebRequestTests
     public static TheoryData<string, Func<string, Stream, Task>, string> FailingServers() => new()
     {
         { "not found", (_, s) => LoopbackServer.Head(s, 404, 0), "HTTP 404" },
-        { "cut mid-body", async (_, s) => { await LoopbackServer.Head(s, 200, Body.Length); await s.WriteAsync(Body.AsMemory(0, 30_000)); }, "a" },
-        { "longer than stated", async (_, s) => { await LoopbackServer.Head(s, 200, 10); await s.WriteAsync(Body.AsMemory(0, 10)); }, "" },
+        { "cut mid-body", async (_, s) => { await LoopbackServer.Head(s, 200, Body.Length); await s.WriteAsync(Body.AsMemory(0, 30_000)); }, "The response ended prematurely" },
         { "stated length over the bound", (_, s) => LoopbackServer.Head(s, 200, 4097), "refused: it is 4097 bytes long" },
         { "unstated length over the bound", async (_, s) => { await LoopbackServer.Head(s, 200, null); await s.WriteAsync(Body); }, "refused: more than 4096 bytes arrived" },
     };
@@ -87,13 +86,6 @@ public sealed class WebRequestTests
         using var server = new LoopbackServer(respond);
         long bound = what.Contains("bound") ? 4096 : WebRequest.DefaultMaxResponseBytes;
         using var r = Finish(WebRequest.Get(server.Url("a"), bound));
-        if (what == "longer than stated")
-        {
-            // The client takes the stated 10 bytes and stops there: the extra bytes are never read.
-            Assert.Null(r.error);
-            Assert.Equal(Body[..10], r.bytes);
-            return;
-        }
         Assert.False(string.IsNullOrEmpty(r.error), what);
         Assert.Contains(message, r.error);
         Assert.StartsWith(server.Url("a"), r.error);

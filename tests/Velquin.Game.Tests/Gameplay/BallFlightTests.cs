@@ -117,20 +117,51 @@ public sealed class BallFlightTests
     }
 
     [Theory]
-    [InlineData(0.05f, 0.3f)]
-    [InlineData(0.115f, 0.3f)]
-    [InlineData(0.125f, 0.125f)]
-    [InlineData(0.7f, 0.7f)]
-    public void A_landing_too_late_for_the_next_beat_takes_three_tenths_of_a_second(float left, float planned)
+    [InlineData(0.125f)]
+    [InlineData(0.7f)]
+    public void A_flight_takes_the_time_left_to_the_next_beat_and_lands_on_it(float left)
     {
         using var rig = new BallRig();
-        rig.AddTile(left + Step);
+        var target = rig.AddTile(left + Step);
+        rig.AddTile(left + Step + 1f);
         rig.DropOntoFirstTile();
 
         rig.RunStep();
 
-        Assert.Equal(planned, rig.ball.secondToNextSpot, 1e-5f);
-        Assert.Equal(-19.62f / planned, rig.world.Physics.gravity.Y, 1e-2f);
+        Assert.Equal(left, rig.ball.secondToNextSpot, 1e-5f);
+        Assert.Equal(-19.62f / left, rig.world.Physics.gravity.Y, 1e-2f);
+        var landing = rig.RunToNextLanding();
+        Assert.Same(target.tf.gameObject, landing.other);
+        Assert.True(Math.Abs(Lateness(rig, landing, target)) < 1e-4);
+        Assert.False(rig.ball.beatOutOfReach);
+    }
+
+    /// <summary>
+    /// A beat sooner than the shortest flight (the rising pitch of endless mode brings them in the
+    /// end) cannot be met: a late flight would land off the beat and every later landing later
+    /// still. The ball rolls off its tile instead and the run ends there.
+    /// </summary>
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.115f)]
+    public void A_beat_sooner_than_the_shortest_flight_ends_the_run_by_a_fall(float left)
+    {
+        using var rig = new BallRig();
+        var target = rig.AddTile(left + Step);
+        rig.AddTile(left + Step + 1f);
+        rig.DropOntoFirstTile();
+        int score = rig.gc.score;
+
+        rig.RunStep();
+
+        Assert.True(rig.ball.beatOutOfReach);
+        Assert.Equal(STATE.GAMEOVER, rig.gc.state);
+        Assert.Equal(0.3f, rig.ball.secondToNextSpot, 1e-5f);
+        var v = rig.body.velocity;
+        Assert.True(v.Y <= 0f && v.X != 0f && v.Z == 0f, $"the ball should roll off the side of its tile, not jump: {v}");
+        rig.RunSteps(60);
+        Assert.Equal(score, rig.gc.score);
+        Assert.True(rig.ball.transform.localPosition.Y < -1f, "the ball should have dropped below the tiles");
     }
 
     [Fact]
