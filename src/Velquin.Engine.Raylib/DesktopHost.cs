@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     public World World { get; }
     public GameWindow Window { get; }
     public SceneRenderer Renderer { get; }
+    public UiPainter Ui { get; }
     public MouseTouchSource Mouse { get; } = new();
 
     /// <summary>Esc (the back key) went down in the last frame. Closing the window is what ends the program.</summary>
@@ -49,11 +50,13 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         world.AddSystem(Renderer);
+        Ui = new UiPainter(Renderer.TextPainter);
+        world.UiInput.Source = new KeyboardUiSource(Window);
         if (this.options.mouseAsTouch) world.Input.Source = Mouse;
     }
 
     /// <summary>Whether the user has asked to close the window.</summary>
-    public bool CloseRequested => Window.ShouldClose;
+    public bool CloseRequested => Window.ShouldClose || World.QuitRequested;
 
     /// <summary>Runs and shows one frame.</summary>
     public void RunFrame()
@@ -71,6 +74,7 @@ public sealed class DesktopHost : IDisposable
 
         Window.BeginScene();
         Renderer.Draw(World);
+        Ui.Draw(World);
         Window.EndScene();
         Window.Present();
         FrameCount++;
@@ -103,6 +107,7 @@ public sealed class DesktopHost : IDisposable
         disposed = true;
         World.RemoveSystem(Renderer);
         if (ReferenceEquals(World.Input.Source, Mouse)) World.Input.Source = null;
+        if (World.UiInput.Source is KeyboardUiSource) World.UiInput.Source = null;
         Renderer.Dispose();
         Window.Dispose();
     }

@@ -90,6 +90,9 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
     public int MeshesDrawn => meshItems.Count;
     public int SpritesDrawn => spriteItems.Count;
     public int TextsDrawn => worldTexts.Count + screenTexts.Count;
+
+    /// <summary>The font painter, shared with the widgets drawn over the scene.</summary>
+    public TextPainter TextPainter => text;
     public int ParticlesDrawn { get; private set; }
 
     /// <summary>The camera view of the last frame.</summary>
@@ -196,6 +199,9 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         if (!go.activeSelf || go.destroyed) return;
         var t = go.transform;
         var components = go.Components;
+        // Screen widgets are drawn by the UI painter after the scene.
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Canvas) return;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Rigidbody { enabled: true } body)

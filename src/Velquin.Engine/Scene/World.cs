@@ -14,6 +14,14 @@ public sealed class World
     public GameTime Time { get; } = new();
     public PhysicsWorld Physics { get; }
     public TouchInput Input { get; }
+
+    /// <summary>The keyboard, the pointer's hover and the wheel, read once at the start of each frame.</summary>
+    public UiInput UiInput { get; } = new();
+
+    /// <summary>Something asked the program to end (the back key on the home screen); the host closes.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
     public RoutineScheduler Routines { get; }
     public TweenManager Tweens { get; }
 
@@ -106,6 +114,7 @@ public sealed class World
         t.frameCount++;
         t.frameDelta = deltaSeconds;
         t.frameTime += deltaSeconds;
+        UiInput.BeginFrame(t.frameTime);
         foreach (var s in systems) s.BeginFrame(this);
 
         double step = t.fixedDeltaTimeAsDouble;

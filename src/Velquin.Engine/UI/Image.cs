@@ -10,6 +10,11 @@ public sealed class Image : Component, IColored
 
     public Color color { get; set; } = Color.White;
 
+    public FillMethod fillMethod = FillMethod.Horizontal;
+
+    /// <summary>Rounding of the corners, in reference units; 0 for square corners.</summary>
+    public float cornerRadius;
+
     /// <summary>Share of the image drawn, kept within 0..1 (a ring or bar empties as it falls).</summary>
     public float fillAmount
     {

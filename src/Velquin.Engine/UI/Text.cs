@@ -35,6 +35,9 @@ public sealed class Text : Component, IColored
 
     public int fontSize = 14;
 
+    /// <summary>Where the text sits across its rectangle, when it has one.</summary>
+    public TextAnchor alignment = TextAnchor.Center;
+
     /// <summary>Drawn standing in the world at the object's place rather than on the screen.</summary>
     public bool worldSpace;
 

@@ -16,6 +16,12 @@ public sealed partial class MenuController : Component
     /// <summary>The dialog that lists what is new in this version; set by the scene.</summary>
     public GameObject? dialogChangelog;
 
+    /// <summary>Asks the song list to rebind its visible rows (new best scores, preview icons).</summary>
+    public void refreshRow() => onRefreshRows?.Invoke();
+
+    /// <summary>What <see cref="refreshRow"/> does; the scene points it at the recycling list.</summary>
+    public Action? onRefreshRows;
+
     public List<SongDataModel> songs = new();
     public int totalLevels;
     public GameConfig? gameConfig;

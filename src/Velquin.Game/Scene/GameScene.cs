@@ -50,9 +50,11 @@ public sealed class GameScene
         music.resources = resources;
 
         var sfx = new GameObject("Sound", root.transform);
-        var sfxSource = sfx.AddComponent<AudioSource>();
-        var sound = sfx.AddComponent(new SoundHelper { audioSource = sfxSource });
-        for (int i = 0; i < sound.clips.Length && i < mats.effects.Length; i++) sound.clips[i] = mats.effects[i];
+        sfx.AddComponent<AudioSource>();
+        // The achievement sound has a source of its own, so it can sound over the result sound.
+        var crownSource = new GameObject("CrownSound", sfx.transform).AddComponent<AudioSource>();
+        var sound = sfx.AddComponent(new SoundHelper { secondAudioSource = crownSource });
+        for (int i = 0; i < sound.crownClips.Length && i < mats.effects.Length; i++) sound.crownClips[i] = mats.effects[i];
 
         var gameplayRoot = new GameObject("GameplayRoot", root.transform);
         root.AddComponent(new MenuController

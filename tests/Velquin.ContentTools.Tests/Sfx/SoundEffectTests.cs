@@ -92,7 +92,7 @@ public sealed class SoundEffectTests : IDisposable
             Assert.Equal((SoundEffects.Names[i], 1, 44100, EffectSynth.Render(i).Length), (clip.name, clip.channels, clip.frequency, clip.samples));
         }
         var scene = GameScene.Create(new HeadlessHost().World, "http://127.0.0.1:1/", resources: resources);
-        Assert.Equal(SoundEffects.Names, scene.Menu.soundHelper!.clips.Select(c => c!.name));
+        Assert.Equal(SoundEffects.Names, scene.Menu.soundHelper!.crownClips.Select(c => c!.name));
     }
 
     [Fact]

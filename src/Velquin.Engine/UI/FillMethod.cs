@@ -1,0 +1,8 @@
+namespace Velquin.Engine;
+
+/// <summary>How an image's fill amount cuts it: from the left edge, or as a ring turning clockwise from the top.</summary>
+public enum FillMethod
+{
+    Horizontal,
+    Radial360,
+}

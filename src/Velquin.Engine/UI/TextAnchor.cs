@@ -1,0 +1,9 @@
+namespace Velquin.Engine;
+
+/// <summary>Where a text sits across its rectangle; it is always centred from top to bottom.</summary>
+public enum TextAnchor
+{
+    Center,
+    Left,
+    Right,
+}
