@@ -13,6 +13,7 @@ internal static class Program
             case "audio": return AudioClockBenchmark.Run(args[1..]);
             case "window": return WindowBenchmark.Run(args[1..]);
             case "mp3": return Mp3Benchmark.Run(args[1..]);
+            case "import": return ImportBenchmark.Run(args[1..]);
             default:
                 Console.WriteLine("usage: Velquin.Bench gameplay [SECONDS] | content | server [...]");
                 Console.WriteLine("  gameplay  a generated song through three plays headless: landing error, speed, allocations, memory");

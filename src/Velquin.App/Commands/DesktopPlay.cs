@@ -31,6 +31,7 @@ public static class DesktopPlay
         var run = new DesktopRun
         {
             songName = options.Get("song") ?? "1",
+            dataDirectory = session.Folders.DataDirectory,
             autoplay = autoplay,
             screenshotPath = screenshot,
             screenshotFrame = frames ?? 0,

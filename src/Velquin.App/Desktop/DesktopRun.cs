@@ -20,6 +20,9 @@ public sealed class DesktopRun
 
     /// <summary>Title, asset name or row number of the song; "practice" makes the practice song.</summary>
     public string songName = "1";
+
+    /// <summary>The data folder whose song library is searched after the catalogue; none for the catalogue only.</summary>
+    public string? dataDirectory;
     public bool autoplay;
 
     /// <summary>Save frame <see cref="screenshotFrame"/> to this PNG file and end.</summary>
@@ -103,7 +106,7 @@ public sealed class DesktopRun
                     if (clip != null) device.Preload(clip);
                 if (scene.Materials.explosionSound != null) device.Preload(scene.Materials.explosionSound);
             }
-            var song = practice ?? scene.FindSong(songName) ?? throw new InvalidOperationException($"no song \"{songName}\" (see velquin songs)");
+            var song = practice ?? scene.FindSong(songName, dataDirectory == null ? null : SongLibrary.List(dataDirectory)) ?? throw new InvalidOperationException($"no song \"{songName}\" (see velquin songs)");
             if (themeOverride is { } theme) song.theme = theme;
             DesktopLooks.Apply(host.Renderer, song.theme);
             host.Window.SetTitle($"Velquin - {song.name}");
