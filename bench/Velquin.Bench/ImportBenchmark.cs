@@ -54,6 +54,9 @@ internal static class ImportBenchmark
                     double k = Math.Round(at / spb);
                     errors.Add(Math.Abs(at - k * spb) * 1000.0 / song.SampleRate);
                 }
+                if (only != null)
+                    for (int i = 0; i < events.Length; i++)
+                        if (errors[i] > ToleranceMs) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  event {i} at {events[i] / (double)song.SampleRate:0.000} s off by {errors[i]:0.0} ms"));
                 int within = errors.Count(x => x <= ToleranceMs);
                 double share = (double)within / errors.Count;
                 errors.Sort();

@@ -147,7 +147,7 @@ public static class BeatTracker
         {
             var (on, mid, even, odd) = GridStrengths(o, period);
             if (mid > 0.7 * on && 60 * fps / (period / 2) <= MaxBpm) period /= 2;
-            else if (Math.Min(even, odd) < 0.3 * Math.Max(even, odd) && 60 * fps / (period * 2) >= MinBpm) period *= 2;
+            else if (Math.Min(even, odd) < 0.12 * Math.Max(even, odd) && 60 * fps / (period * 2) >= MinBpm) period *= 2;
             else break;
         }
         return period;
@@ -300,6 +300,7 @@ public static class BeatTracker
         int reach = (int)(SnapSeconds * rate) / block;
         var beats = new int[frames.Length];
         var found = new bool[frames.Length];
+        var rises = new double[frames.Length];
         int snapped = 0;
         Span<double> energy = stackalloc double[2 * reach + 13];
         for (int i = 0; i < frames.Length; i++)
@@ -337,10 +338,66 @@ public static class BeatTracker
                 if (Math.Abs(x[s]) >= threshold) { attack = s; break; }
             beats[i] = attack;
             found[i] = true;
-            snapped++;
+            rises[i] = bestRise;
         }
-        FillUnsnapped(beats, found);
+        // Sharp attacks (drums) set the grid; soft ones (pads, a slow synth) keep their place
+        // only where it agrees with that grid, for their energy peaks later than the beat.
+        var sharp = rises.Where((r, i) => found[i]).OrderBy(r => r).ToArray();
+        double sharpRise = sharp.Length == 0 ? 0 : 0.3 * sharp[sharp.Length / 2];
+        var strong = new bool[frames.Length];
+        for (int i = 0; i < strong.Length; i++) strong[i] = found[i] && rises[i] >= sharpRise;
+        DropOffGrid(beats, strong, 0.012 * rate);
+        if (Environment.GetEnvironmentVariable("VELQUIN_BEAT_DEBUG") == "1")
+            for (int i = 0; i < beats.Length; i++) Console.WriteLine($"beat {i} {beats[i] / (double)rate:0.000} found {found[i]} strong {strong[i]} rise {rises[i]:0.0} (sharp {sharpRise:0.0})");
+        var soft = (int[])beats.Clone();
+        FillUnsnapped(beats, strong);
+        for (int i = 0; i < beats.Length; i++)
+        {
+            if (strong[i]) snapped++;
+            else if (found[i] && Math.Abs(soft[i] - beats[i]) <= 0.006 * rate)
+            {
+                beats[i] = soft[i];
+                snapped++;
+            }
+        }
         return (beats, snapped);
+    }
+
+    /// <summary>
+    /// Unsnaps the beats whose attack lies off the grid their neighbours agree on: each beat's
+    /// offset from a steady grid of the song's period is compared with the densest cluster of
+    /// offsets among the snapped beats up to 24 beats away, so a stretch where another
+    /// instrument's onsets stand in for the beat does not carry the grid off.
+    /// </summary>
+    private static void DropOffGrid(int[] beats, bool[] found, double tolerance)
+    {
+        var anchors = new List<int>();
+        for (int i = 0; i < beats.Length; i++) if (found[i]) anchors.Add(i);
+        if (anchors.Count < 4) return;
+        double period = FitPeriod(anchors.Select(i => beats[i]).ToArray(), anchors.ToArray());
+        var offset = new double[beats.Length];
+        for (int i = 0; i < beats.Length; i++) offset[i] = beats[i] - i * period;
+        double cluster = tolerance / 3;
+        var off = new bool[beats.Length];
+        var near = new List<double>();
+        for (int i = 0; i < beats.Length; i++)
+        {
+            if (!found[i]) continue;
+            near.Clear();
+            for (int j = Math.Max(0, i - 24); j <= Math.Min(beats.Length - 1, i + 24); j++)
+                if (found[j]) near.Add(offset[j]);
+            double best = offset[i];
+            int bestCount = -1;
+            foreach (double c in near)
+            {
+                int count = 0;
+                foreach (double d in near) if (Math.Abs(d - c) <= cluster) count++;
+                if (count > bestCount) { bestCount = count; best = c; }
+            }
+            if (Math.Abs(offset[i] - best) > tolerance) off[i] = true;
+        }
+        for (int i = 0; i < beats.Length; i++)
+            if (off[i]) found[i] = false;
     }
 
     private static double BlockEnergy(float[] x, int start, int length)
