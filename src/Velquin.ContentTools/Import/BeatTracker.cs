@@ -146,7 +146,7 @@ public static class BeatTracker
         for (int round = 0; round < 2; round++)
         {
             var (on, mid, even, odd) = GridStrengths(o, period);
-            if (mid > 0.7 * on && 60 * fps / (period / 2) <= MaxBpm) period /= 2;
+            if (mid > 0.93 * on && 60 * fps / (period / 2) <= MaxBpm) period /= 2;
             else if (Math.Min(even, odd) < 0.12 * Math.Max(even, odd) && 60 * fps / (period * 2) >= MinBpm) period *= 2;
             else break;
         }
@@ -346,9 +346,7 @@ public static class BeatTracker
         double sharpRise = sharp.Length == 0 ? 0 : 0.3 * sharp[sharp.Length / 2];
         var strong = new bool[frames.Length];
         for (int i = 0; i < strong.Length; i++) strong[i] = found[i] && rises[i] >= sharpRise;
-        DropOffGrid(beats, strong, 0.012 * rate);
-        if (Environment.GetEnvironmentVariable("VELQUIN_BEAT_DEBUG") == "1")
-            for (int i = 0; i < beats.Length; i++) Console.WriteLine($"beat {i} {beats[i] / (double)rate:0.000} found {found[i]} strong {strong[i]} rise {rises[i]:0.0} (sharp {sharpRise:0.0})");
+        DropOffGrid(beats, strong, 0.008 * rate);
         var soft = (int[])beats.Clone();
         FillUnsnapped(beats, strong);
         for (int i = 0; i < beats.Length; i++)
