@@ -105,6 +105,7 @@ internal static class ImportBenchmark
             var parts = new List<double[]>();
             for (int i = 0; i < 6; i++)
             {
+                double cpu0 = ThreadCpuSeconds();
                 var sw = Stopwatch.StartNew();
                 var audio = AudioFileDecoder.Decode(file);
                 double decode = sw.Elapsed.TotalSeconds;
@@ -113,13 +114,37 @@ internal static class ImportBenchmark
                 double analyse = sw.Elapsed.TotalSeconds - decode;
                 SongImporter.Bundle("Bench", "Bench", audio, events);
                 double total = sw.Elapsed.TotalSeconds;
-                if (i > 0) parts.Add([decode, analyse, total - decode - analyse, total]);
+                double cpu = ThreadCpuSeconds() - cpu0;
+                if (i > 0) parts.Add([decode, analyse, total - decode - analyse, total, cpu]);
             }
             parts.Sort((a, b) => a[3].CompareTo(b[3]));
             var m = parts[parts.Count / 2];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {name}  total {m[3]:0.00} s  (decode {m[0]:0.00} s, beats {m[1]:0.00} s, QOA and bundle {m[2]:0.00} s)"));
+                $"  {name}  total {m[3]:0.00} s wall, {m[4]:0.00} s CPU of the thread  (decode {m[0]:0.00} s, beats {m[1]:0.00} s, QOA and bundle {m[2]:0.00} s)"));
         }
+        Console.WriteLine($"  load average while measuring: {LoadAverage()}");
         return 0;
+    }
+
+    /// <summary>User and system time of the calling thread, from /proc (Linux); 0 elsewhere.</summary>
+    private static double ThreadCpuSeconds()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/thread-self/stat");
+            string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // Fields 14 and 15 of the line (utime, stime), counted after the name, in ticks of 1/100 s.
+            return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + $" on {Environment.ProcessorCount} cores"; }
+        catch (IOException) { return "unknown"; }
     }
 }
