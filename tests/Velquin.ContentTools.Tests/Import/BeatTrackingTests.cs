@@ -33,6 +33,22 @@ public sealed class BeatTrackingTests
     }
 
     [Fact]
+    public void An_ogg_vorbis_file_keeps_its_rate_and_title_and_lands_on_its_clicks()
+    {
+        // Made with oggenc -q 0 from a 22050 Hz metronome at 110 BPM whose first click is at 0.25 s.
+        byte[] file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Import", "Fixtures", "clicks-110.ogg"));
+        var (audio, beats, events) = SongImporter.Analyse(file);
+
+        Assert.Equal(("OGG Vorbis", 22050, 1, "Ogg Clicks"), (audio.Format, audio.SampleRate, audio.Channels, audio.Title));
+        Assert.InRange(beats.Bpm, 108.9, 111.1);
+        foreach (int e in events.Skip(1))
+        {
+            double beat = (e / 22050.0 - 0.25) * 110 / 60;
+            Assert.InRange(Math.Abs(beat - Math.Round(beat)) * 60 / 110, 0, 0.002);
+        }
+    }
+
+    [Fact]
     public void A_catalogue_song_through_our_mp3_encoder_comes_back_on_its_own_grid()
     {
         var row = SongContent.Catalogue().First(r => r.assetName == "Windows");
