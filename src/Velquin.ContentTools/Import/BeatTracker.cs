@@ -50,6 +50,7 @@ public static class BeatTracker
         double period = BestPeriod(acf, fps);
         double periodicity = Interpolate(acf, period) / acf[0];
         period = SettleOctave(onset.Strength, period, fps);
+        period = RefinePeriod(acf, period);
         periodicity = Math.Max(periodicity, Interpolate(acf, period) / acf[0]);
 
         int[] beatFrames = PlaceBeats(onset.Strength, period, onset.FirstActive, onset.LastActive);
@@ -122,6 +123,26 @@ public static class BeatTracker
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// The period to a fraction of a frame: the peak of the autocorrelation near eight periods
+    /// (or fewer where the song is short), by a parabola through its top three lags, divided by
+    /// the count. The comb's tolerance of a frame would otherwise leave the tempo up to 1 % off.
+    /// </summary>
+    private static double RefinePeriod(double[] acf, double period)
+    {
+        int k = 8;
+        while (k > 1 && (k + 1) * period + k + 2 >= acf.Length) k /= 2;
+        int lo = (int)Math.Floor(k * period - k), hi = (int)Math.Ceiling(k * period + k);
+        int best = lo;
+        for (int i = Math.Max(1, lo); i <= hi && i + 1 < acf.Length; i++)
+            if (acf[i] > acf[best]) best = i;
+        if (best <= lo || best >= hi) return period;
+        double a = acf[best - 1], b = acf[best], c = acf[best + 1];
+        double denominator = a - 2 * b + c;
+        double shift = denominator < 0 ? 0.5 * (a - c) / denominator : 0;
+        return (best + Math.Clamp(shift, -0.5, 0.5)) / k;
     }
 
     private static double Comb(double[] acf, double lag)
