@@ -80,6 +80,36 @@ internal sealed class NginxProcess : IDisposable
         throw new TimeoutException("nginx did not start listening");
     }
 
+    /// <summary>Processor seconds used so far by nginx's master and its workers (from /proc; 0 elsewhere).</summary>
+    public double ProcessorSeconds()
+    {
+        double total = ProcessorSecondsOf(process.Id);
+        try
+        {
+            foreach (string child in File.ReadAllText($"/proc/{process.Id}/task/{process.Id}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                total += ProcessorSecondsOf(int.Parse(child, CultureInfo.InvariantCulture));
+        }
+        catch (IOException)
+        {
+        }
+        return total;
+    }
+
+    private static double ProcessorSecondsOf(int pid)
+    {
+        try
+        {
+            // Fields after the command's closing parenthesis: utime and stime are the 12th and 13th.
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
     public static string Version(string nginx)
     {
         var start = new ProcessStartInfo(nginx) { ArgumentList = { "-v" }, RedirectStandardError = true };

@@ -5,7 +5,7 @@ namespace Velquin.Bench;
 /// <summary>A load generator for when wrk is missing: a fixed number of connections, each GETting in a loop until the time is up.</summary>
 internal static class OwnLoad
 {
-    public static LoadResult Run(string baseUrl, IReadOnlyList<string> paths, int connections, int seconds)
+    public static LoadResult Run(string baseUrl, IReadOnlyList<string> paths, bool expectNotFound, int connections, int seconds)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseProxy = false };
         using var client = new HttpClient(handler) { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(30) };
@@ -24,7 +24,7 @@ internal static class OwnLoad
                     long got = 0;
                     int read;
                     while ((read = await body.ReadAsync(buffer)) > 0) got += read;
-                    if (!response.IsSuccessStatusCode) { Interlocked.Increment(ref errors); continue; }
+                    if (expectNotFound ? response.StatusCode != System.Net.HttpStatusCode.NotFound : !response.IsSuccessStatusCode) { Interlocked.Increment(ref errors); continue; }
                     Interlocked.Increment(ref requests);
                     Interlocked.Add(ref bytes, got);
                 }

@@ -1,91 +1,193 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime;
-using System.Text;
-using System.Text.RegularExpressions;
 
 namespace Velquin.Bench;
 
 /// <summary>
-/// "server": bundle GETs against our content server and, beside it, Debian's nginx serving the
-/// same tree, each for a fixed time at 64 connections on loopback, measured with wrk (or a small
-/// load generator of ours when wrk is missing). Prints requests/s, MB/s and the ratio.
-/// nginx and wrk are not installed here; on Debian: apt-get install -y nginx wrk.
+/// "server": our content server and, beside it, Debian's nginx serving the same tree on loopback
+/// (sendfile on, access log off, worker_processes auto), both running at once. Three cases — 2 MB
+/// bundles, a 1 KB file, a 404 for a bundle that is not there — each at 64 and 256 connections,
+/// measured with wrk (or a small load generator of ours when wrk is missing) in rounds that take
+/// ours and nginx in turn, so a change in the machine's load falls on both. Prints requests/s and
+/// the server's processor time per request (ours: this process; nginx: its master and workers) per
+/// run, and the median ratio of requests/s per case with its goal. On a busy machine the
+/// processor time per request is the steadier figure of the two.
+/// nginx and wrk are not installed by default; on Debian: apt-get install -y nginx wrk.
 /// </summary>
 internal static class ServerBenchmark
 {
-    private const int Connections = 64;
+    /// <summary>Ours must reach this share of nginx's requests/s in every case.</summary>
+    private const double Goal = 0.8;
+
+    private sealed record Case(string Name, IReadOnlyList<string> Paths, bool ExpectNotFound);
 
     public static int Run(string[] args)
     {
-        int seconds = IntOption(args, "--seconds", 10);
+        int seconds = IntOption(args, "--seconds", 15);
+        int rounds = IntOption(args, "--rounds", 3);
         int files = IntOption(args, "--files", 8);
         int sizeMb = IntOption(args, "--size-mb", 2);
         // The load generator shares the machine with the server: a third of the cores for it.
         int threads = IntOption(args, "--wrk-threads", Math.Clamp(Environment.ProcessorCount / 3, 1, 8));
+        int[] connectionCounts = [64, 256];
+        string? only = StringOption(args, "--case");
 
         using var work = new ServerBenchFolder();
         string root = work.Sub("tree");
-        var paths = new List<string>();
+        var bundles = new List<string>();
         var random = new Random(1);
         for (int i = 0; i < files; i++)
-        {
-            string path = $"asset_bundle/Velquin/Bench{i}_encrypted";
-            byte[] bytes = new byte[sizeMb * 1024 * 1024];
-            random.NextBytes(bytes);
-            string file = Path.Combine(root, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, bytes);
-            paths.Add("/" + path);
-        }
+            bundles.Add(WriteFile(root, $"asset_bundle/Velquin/Bench{i}_encrypted", sizeMb * 1024 * 1024, random));
+        string small = WriteFile(root, "asset_bundle/VelquinTrailer/Small_trailer.mp3", 1024, random);
         work.OpenForOthers();
+        var cases = new List<Case>
+        {
+            new($"{sizeMb} MB bundle", bundles, false),
+            new("1 KB file", [small], false),
+            new("404", ["/asset_bundle/Velquin/Missing_encrypted"], true),
+        };
+        if (only != null) cases.RemoveAll(c => !c.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase));
 
         string? wrk = FindProgram("wrk");
         string? nginx = FindProgram("nginx");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"server bench: {files} bundles of {sizeMb} MB, {Connections} connections, {seconds} s each, load from {(wrk != null ? $"wrk ({threads} threads)" : "our own client (wrk not found)")}, {Environment.ProcessorCount} cores, {(GCSettings.IsServerGC ? "server" : "workstation")} GC"));
+            $"server bench: {seconds} s a run, {rounds} rounds, load from {(wrk != null ? $"wrk ({threads} threads)" : "our own client (wrk not found)")}, {Environment.ProcessorCount} cores, {(GCSettings.IsServerGC ? "server" : "workstation")} GC, load average {LoadAverage()}"));
 
-        LoadResult ours;
-        using (var server = new ContentServer.ContentServer())
-        {
-            string url = server.Start(root);
-            Measure(wrk, work, url, paths, threads, 2); // warm-up: JIT and buffers
-            ours = Measure(wrk, work, url, paths, threads, seconds);
-        }
-        Print("velquin content server", ours);
+        using var server = new ContentServer.ContentServer();
+        string ours = server.Start(root);
+        using NginxProcess? running = nginx != null ? NginxProcess.Start(nginx, work, root) : null;
+        if (running == null) Console.WriteLine("nginx: not found (apt-get install -y nginx), ours alone");
+        else Console.WriteLine($"nginx {NginxProcess.Version(nginx!)} beside it");
 
-        if (nginx == null)
+        // Warm-up: JIT, buffers, the file cache; and each answer is the one expected.
+        foreach (Case c in cases)
         {
-            Console.WriteLine("nginx: not found (apt-get install -y nginx), no comparison");
-            return 0;
+            CheckStatus(ours, c);
+            if (running != null) CheckStatus(running.BaseUrl, c);
+            Measure(wrk, work, ours, c, 64, threads, 2);
+            if (running != null) Measure(wrk, work, running.BaseUrl, c, 64, threads, 1);
         }
-        LoadResult theirs;
-        using (var running = NginxProcess.Start(nginx, work, root))
+
+        var ratios = new Dictionary<(string, int), List<double>>();
+        var figures = new Dictionary<(string, int, bool), List<double>>();
+        var cpus = new Dictionary<(string, int, bool), List<double>>();
+        for (int round = 1; round <= rounds; round++)
         {
-            Measure(wrk, work, running.BaseUrl, paths, threads, 1);
-            theirs = Measure(wrk, work, running.BaseUrl, paths, threads, seconds);
+            foreach (Case c in cases)
+            {
+                foreach (int connections in connectionCounts)
+                {
+                    double cpuBefore = OwnProcessorSeconds();
+                    LoadResult a = Measure(wrk, work, ours, c, connections, threads, seconds);
+                    double cpuA = (OwnProcessorSeconds() - cpuBefore) / (a.RequestsPerSecond * seconds) * 1e6;
+                    Add(cpus, (c.Name, connections, true), cpuA);
+                    Add(figures, (c.Name, connections, true), a.RequestsPerSecond);
+                    string line = string.Create(CultureInfo.InvariantCulture,
+                        $"  round {round}  {c.Name,-12} {connections,3} connections  ours {a.RequestsPerSecond,8:0} requests/s {a.MegabytesPerSecond,6:0} MB/s {cpuA,5:0.0} us/request{ErrorsText(a)}");
+                    if (running != null)
+                    {
+                        cpuBefore = running.ProcessorSeconds();
+                        LoadResult b = Measure(wrk, work, running.BaseUrl, c, connections, threads, seconds);
+                        double cpuB = (running.ProcessorSeconds() - cpuBefore) / (b.RequestsPerSecond * seconds) * 1e6;
+                        Add(cpus, (c.Name, connections, false), cpuB);
+                        Add(figures, (c.Name, connections, false), b.RequestsPerSecond);
+                        double ratio = a.RequestsPerSecond / b.RequestsPerSecond;
+                        Add(ratios, (c.Name, connections), ratio);
+                        line += string.Create(CultureInfo.InvariantCulture,
+                            $"  nginx {b.RequestsPerSecond,8:0} requests/s {b.MegabytesPerSecond,6:0} MB/s {cpuB,5:0.0} us/request{ErrorsText(b)}  ratio {ratio:0.00}");
+                    }
+                    Console.WriteLine(line + string.Create(CultureInfo.InvariantCulture, $"  (load {LoadAverage()})"));
+                }
+            }
         }
-        Print("nginx " + NginxProcess.Version(nginx), theirs);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ratio (ours / nginx): {ours.RequestsPerSecond / theirs.RequestsPerSecond:0.00} requests/s, {ours.MegabytesPerSecond / theirs.MegabytesPerSecond:0.00} MB/s"));
+
+        Console.WriteLine("medians over the rounds:");
+        foreach (Case c in cases)
+        {
+            foreach (int connections in connectionCounts)
+            {
+                string line = string.Create(CultureInfo.InvariantCulture,
+                    $"  {c.Name,-12} {connections,3} connections  ours {Median(figures[(c.Name, connections, true)]),8:0} requests/s {Median(cpus[(c.Name, connections, true)]),5:0.0} us/request");
+                if (running != null)
+                {
+                    double ratio = Median(ratios[(c.Name, connections)]);
+                    line += string.Create(CultureInfo.InvariantCulture,
+                        $"  nginx {Median(figures[(c.Name, connections, false)]),8:0} {Median(cpus[(c.Name, connections, false)]),5:0.0} us/request  ratio {ratio:0.00} (goal >= {Goal:0.0}) {(ratio >= Goal ? "met" : "MISSED")}");
+                }
+                Console.WriteLine(line);
+            }
+        }
         return 0;
     }
 
-    private static void Print(string name, LoadResult r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name}: {r.RequestsPerSecond:0} requests/s, {r.MegabytesPerSecond:0} MB/s, {r.Errors} errors"));
+    private static void CheckStatus(string baseUrl, Case c)
+    {
+        using var client = new HttpClient { BaseAddress = new Uri(baseUrl) };
+        var want = c.ExpectNotFound ? HttpStatusCode.NotFound : HttpStatusCode.OK;
+        using var response = client.GetAsync(c.Paths[0].TrimStart('/')).GetAwaiter().GetResult();
+        if (response.StatusCode != want) throw new InvalidOperationException($"{baseUrl}{c.Paths[0]}: {(int)response.StatusCode}, not {(int)want}");
+    }
 
-    private static LoadResult Measure(string? wrk, ServerBenchFolder work, string baseUrl, IReadOnlyList<string> paths, int threads, int seconds) =>
-        wrk != null ? WrkLoad.Run(wrk, work, baseUrl, paths, Connections, threads, seconds) : OwnLoad.Run(baseUrl, paths, Connections, seconds);
+    private static string WriteFile(string root, string path, int length, Random random)
+    {
+        byte[] bytes = new byte[length];
+        random.NextBytes(bytes);
+        string file = Path.Combine(root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        return "/" + path;
+    }
+
+    private static void Add<TKey>(Dictionary<TKey, List<double>> into, TKey key, double value) where TKey : notnull
+    {
+        if (!into.TryGetValue(key, out var list)) into[key] = list = [];
+        list.Add(value);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    private static double OwnProcessorSeconds() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+
+    private static string ErrorsText(LoadResult r) => r.Errors == 0 ? "" : $", {r.Errors} errors";
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    private static LoadResult Measure(string? wrk, ServerBenchFolder work, string baseUrl, Case c, int connections, int threads, int seconds) =>
+        wrk != null
+            ? WrkLoad.Run(wrk, work, baseUrl, c.Paths, c.ExpectNotFound, connections, threads, seconds)
+            : OwnLoad.Run(baseUrl, c.Paths, c.ExpectNotFound, connections, seconds);
 
     private static int IntOption(string[] args, string name, int fallback)
     {
-        int at = Array.IndexOf(args, name);
-        if (at < 0) return fallback;
-        if (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < 1)
+        string? text = StringOption(args, name);
+        if (text == null) return fallback;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < 1)
             throw new ArgumentException($"{name} needs a positive number");
         return value;
+    }
+
+    private static string? StringOption(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        if (at < 0) return null;
+        if (at + 1 >= args.Length) throw new ArgumentException($"{name} needs a value");
+        return args[at + 1];
     }
 
     internal static string? FindProgram(string name)

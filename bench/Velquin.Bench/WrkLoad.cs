@@ -5,10 +5,14 @@ using System.Text.RegularExpressions;
 
 namespace Velquin.Bench;
 
-/// <summary>Runs wrk for a fixed time against a base address, cycling through the given paths.</summary>
+/// <summary>
+/// Runs wrk for a fixed time against a base address, cycling through the given paths. Failed
+/// requests are socket errors and answers outside 2xx and 3xx, or, when <c>expectNotFound</c>,
+/// answers inside them (wrk tells no more; the caller checks the status itself once).
+/// </summary>
 internal static class WrkLoad
 {
-    public static LoadResult Run(string wrk, ServerBenchFolder work, string baseUrl, IReadOnlyList<string> paths, int connections, int threads, int seconds)
+    public static LoadResult Run(string wrk, ServerBenchFolder work, string baseUrl, IReadOnlyList<string> paths, bool expectNotFound, int connections, int threads, int seconds)
     {
         string script = Path.Combine(work.Path, "paths.lua");
         var lua = new StringBuilder("local paths = {");
@@ -43,7 +47,9 @@ internal static class WrkLoad
             "KB" => 1 / 1024.0,
             _ => 1 / (1024.0 * 1024.0),
         };
+        double requestsDone = Number(text, @"(\d+) requests in", 0);
         long failed = (long)Number(text, @"Non-2xx or 3xx responses:\s+(\d+)", 0);
+        if (expectNotFound) failed = (long)requestsDone - failed;
         Match socket = Regex.Match(text, @"Socket errors: connect (\d+), read (\d+), write (\d+), timeout (\d+)");
         if (socket.Success)
             for (int g = 1; g <= 4; g++) failed += long.Parse(socket.Groups[g].Value, CultureInfo.InvariantCulture);

@@ -46,6 +46,8 @@ public sealed class AppSession : IDisposable
 
     public void Dispose()
     {
+        // A close writes what a run held back.
+        Store.Flush();
         if (ProcessWide)
         {
             Prefs.SetDefault(null);

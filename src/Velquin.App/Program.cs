@@ -26,17 +26,27 @@ public static class Program
     private static int Main(string[] args)
     {
         AppSession.ProcessWide = true;
+        if (!ConfigureBundles(Path.Combine(AppContext.BaseDirectory, VelquinSettings.FileName), Console.Error)) return ExitFailed;
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>
+    /// Bundles are decrypted with the password and salt of the settings file the program was
+    /// shipped with. A file that cannot be read or used (damaged, unreadable, a FIFO or device,
+    /// which is never waited on) gives one line on <paramref name="stderr"/> and false.
+    /// </summary>
+    public static bool ConfigureBundles(string settingsPath, TextWriter stderr)
+    {
         try
         {
-            // Bundles are decrypted with the password and salt the program was shipped with.
-            Encryption.Configure(VelquinSettings.LoadDefault());
+            Encryption.Configure(VelquinSettings.Load(settingsPath));
+            return true;
         }
         catch (InvalidDataException e)
         {
-            Console.Error.WriteLine($"velquin: {e.Message}");
-            return ExitFailed;
+            stderr.WriteLine($"velquin: {e.Message}".ReplaceLineEndings(" "));
+            return false;
         }
-        return Run(args, Console.Out, Console.Error);
     }
 
     /// <summary>Runs one command line with the given output streams; returns the exit code.</summary>

@@ -17,6 +17,8 @@ internal sealed class ContentTree
         Root = folder.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? folder.FullName;
     }
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string[]> folderChains = new(StringComparer.Ordinal);
+
     /// <summary>The full, link-free path of the root folder.</summary>
     public string Root { get; }
 
@@ -25,32 +27,48 @@ internal sealed class ContentTree
     private string FolderPath(ContentPath path) =>
         Path.Combine(Root, path.Folder.TrimEnd('/').Replace('/', Path.DirectorySeparatorChar));
 
-    /// <summary>The file of <paramref name="path"/> when it is a regular file reached without links.</summary>
+    /// <summary>
+    /// The file of <paramref name="path"/> when it is a regular file reached without links. One
+    /// status call for each folder below the root and one for the file (the file's status is read
+    /// without following a link); <paramref name="file"/> holds that status.
+    /// </summary>
     public FileLookup Find(ContentPath path, out FileInfo file)
     {
         file = new FileInfo(FullPath(path));
         if (!FoldersAreLinkFree(path, create: false)) return FileLookup.Refused;
-        if (file.LinkTarget != null) return FileLookup.Refused;
-        if (Directory.Exists(file.FullName)) return FileLookup.Refused;
-        return file.Exists ? FileLookup.Found : FileLookup.Missing;
+        FileAttributes attributes = file.Attributes;
+        if ((int)attributes == -1) return FileLookup.Missing;
+        if ((attributes & (FileAttributes.ReparsePoint | FileAttributes.Directory)) != 0) return FileLookup.Refused;
+        return FileLookup.Found;
     }
 
     /// <summary>Makes the folders of <paramref name="path"/> as needed; false if one of them is a link or a file.</summary>
     public bool PrepareFolders(ContentPath path) => FoldersAreLinkFree(path, create: true);
 
+    // The full path of each folder from the root down to the given one; the served folders are
+    // few, so each chain is worked out once.
+    private string[] FolderChain(string folder) => folderChains.GetOrAdd(folder, f =>
+    {
+        var chain = new List<string>();
+        string current = Root;
+        foreach (string part in f.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            chain.Add(current = Path.Combine(current, part));
+        return [.. chain];
+    });
+
     private bool FoldersAreLinkFree(ContentPath path, bool create)
     {
-        string current = Root;
-        foreach (string part in path.Folder.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (string current in FolderChain(path.Folder))
         {
-            current = Path.Combine(current, part);
             var info = new DirectoryInfo(current);
-            if (info.LinkTarget != null || File.Exists(current)) return false;
-            if (!info.Exists)
+            FileAttributes attributes = info.Attributes;
+            if ((int)attributes == -1)
             {
                 if (!create) return true; // nothing below a missing folder: the file is simply missing
                 info.Create();
+                continue;
             }
+            if ((attributes & FileAttributes.ReparsePoint) != 0 || (attributes & FileAttributes.Directory) == 0) return false;
         }
         return true;
     }

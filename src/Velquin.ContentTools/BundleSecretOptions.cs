@@ -15,6 +15,9 @@ internal static class BundleSecretOptions
 
     public static readonly string[] Names = [Password, SaltHex];
 
+    /// <summary>Another settings file than the one beside the program, for the calls of one flow (tests).</summary>
+    internal static readonly AsyncLocal<string?> SettingsFile = new();
+
     public static (string Password, byte[] Salt) Resolve(CommandArguments args)
     {
         string? password = args.Value(Password);
@@ -22,7 +25,16 @@ internal static class BundleSecretOptions
         // The settings file is read only when something is left to it, so a damaged one can be bypassed.
         if (password == null || saltHex == null)
         {
-            VelquinSettings settings = VelquinSettings.LoadDefault();
+            VelquinSettings settings;
+            try
+            {
+                string? file = SettingsFile.Value;
+                settings = file == null ? VelquinSettings.LoadDefault() : VelquinSettings.Load(file);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new CommandFailedException($"{e.Message}; fix the file, or give both {Password} and {SaltHex}");
+            }
             password ??= settings.bundlePassword;
             saltHex ??= settings.bundleSaltHex;
         }

@@ -67,7 +67,7 @@ public sealed class DesktopHost : IDisposable
         lastFrameStart = start;
 
         Window.HandleKeys();
-        BackKeyPressed = Rl.IsKeyPressed(KeyboardKey.Escape);
+        BackKeyPressed = Window.Keys.Pressed(KeyboardKey.Escape);
         PollPointer();
 
         World.Frame(Math.Max(dt, 0.0));

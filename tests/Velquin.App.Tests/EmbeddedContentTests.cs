@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.NetworkInformation;
 using System.Text.RegularExpressions;
 using Velquin.Engine;
 using Velquin.Game.Config;
@@ -13,23 +12,15 @@ public sealed class EmbeddedContentTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
-    private static bool Listening(int port) =>
-        IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpListeners().Any(e => e.Port == port);
-
     [Fact]
-    public void Without_a_content_address_songs_are_served_from_a_loopback_server_that_ends_with_the_command()
+    public void Songs_fetches_nothing_and_starts_no_server()
     {
         var run = AppRun.Of("songs", "--urls", "--data-dir", dir.Path);
         Assert.Equal(0, run.ExitCode);
         Assert.Equal("", run.Err);
-
-        Match bundle = Regex.Match(run.OutLines[3], @"http://127\.0\.0\.1:(\d+)/asset_bundle/Velquin/Lily_encrypted\b");
-        Assert.True(bundle.Success, run.OutLines[3]);
-        int port = int.Parse(bundle.Groups[1].Value);
-        Assert.NotEqual(0, port);
-        Assert.Contains($"http://127.0.0.1:{port}/asset_bundle/VelquinTrailer/Lily_trailer.mp3", run.OutLines[3]);
-        Assert.True(Directory.Exists(Path.Combine(dir.Path, EmbeddedContent.FolderName)));
-        Assert.False(Listening(port));
+        Assert.False(Directory.Exists(Path.Combine(dir.Path, EmbeddedContent.FolderName)));
+        // The addresses are paths on the server that each playing run starts for itself.
+        Assert.Matches(@" /asset_bundle/Velquin/Lily_encrypted +/asset_bundle/VelquinTrailer/Lily_trailer\.mp3$", run.OutLines[3]);
     }
 
     [Fact]
@@ -92,13 +83,12 @@ public sealed class EmbeddedContentTests : IDisposable
     }
 
     [Fact]
-    public void A_data_folder_where_the_content_folder_cannot_be_made_still_lists_the_songs()
+    public void A_data_folder_where_the_content_folder_cannot_be_made_falls_back_to_the_default_address()
     {
         // A plain file stands where the content folder would go.
         File.WriteAllBytes(Path.Combine(dir.Path, EmbeddedContent.FolderName), [0]);
-        var run = AppRun.Of("songs", "--data-dir", dir.Path);
-        Assert.Equal(0, run.ExitCode);
-        Assert.Equal(44, run.OutLines.Length);
-        Assert.Contains("embedded content server cannot start", run.Err);
+        using var content = EmbeddedContent.Open(null, dir.Path, () => null);
+        Assert.False(content.IsEmbedded);
+        Assert.Equal(Velquin.Game.Song.SongCatalogue.DefaultContentBaseUrl, content.BaseUrl);
     }
 }

@@ -21,7 +21,14 @@ public sealed class PlayCommandTests : IDisposable
         Assert.False(r.GetProperty("fell").GetBoolean());
         Assert.Equal("ONE_CROWN", r.GetProperty("archivement").GetString());
         Assert.Equal(r.GetProperty("landings").GetInt32(), r.GetProperty("score").GetInt32());
-        Assert.True(r.GetProperty("landingErrorMs").GetProperty("max").GetDouble() <= 1.0);
+        // Across the wraps of endless mode both clocks stay on the beat, the ball's and the heard song's.
+        foreach (var figure in new[] { "landingErrorMs", "audioErrorMs" })
+        {
+            var e = r.GetProperty(figure);
+            Assert.InRange(e.GetProperty("mean").GetDouble(), 0, e.GetProperty("p99").GetDouble());
+            Assert.InRange(e.GetProperty("p99").GetDouble(), 0, e.GetProperty("max").GetDouble());
+            Assert.InRange(e.GetProperty("max").GetDouble(), 0, 0.01);
+        }
         Assert.True(r.GetProperty("simSeconds").GetDouble() > 60);
         Assert.True(r.GetProperty("wallSeconds").GetDouble() > 0);
     }
@@ -63,6 +70,16 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void The_practice_song_takes_the_length_asked_for()
+    {
+        var run = AppRun.Of("play", "--song", "practice", "--length", "20", "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path);
+        Assert.Equal(0, run.ExitCode);
+        using var doc = JsonDocument.Parse(Assert.Single(run.OutLines));
+        // One play of a 20 s song: its bars and the end margin, from the first landing.
+        Assert.InRange(doc.RootElement.GetProperty("simSeconds").GetDouble(), 19, 22);
+    }
+
+    [Fact]
     public void A_built_in_song_plays_from_the_program_resources()
     {
         var run = AppRun.Of("play", "--song", "Sunny Day", "--headless", "--autoplay", "--miss-at", "12", "--data-dir", dir.Path);
@@ -70,6 +87,20 @@ public sealed class PlayCommandTests : IDisposable
         using var doc = JsonDocument.Parse(Assert.Single(run.OutLines));
         Assert.True(doc.RootElement.GetProperty("fell").GetBoolean());
         Assert.Equal(12, doc.RootElement.GetProperty("score").GetInt32());
+    }
+
+    [Fact]
+    public void A_run_that_falls_stores_its_best_and_achievement_for_the_next_start_and_a_locked_song_is_refused_as_locked()
+    {
+        var first = AppRun.Of("play", "--song", "Sunny Day", "--headless", "--autoplay", "--miss-at", "12", "--data-dir", dir.Path);
+        Assert.Equal(0, first.ExitCode);
+        var listed = AppRun.Of("songs", "--data-dir", dir.Path);
+        var row = listed.OutLines.Single(l => l.Contains("SunnyDayTrack"));
+        Assert.Matches(@"\bunlocked\s+\d+\s+12\s+EMPTY$", row);
+
+        var locked = AppRun.Of("play", "--song", "Fantastic", "--headless", "--autoplay", "--data-dir", dir.Path);
+        Assert.Equal(1, locked.ExitCode);
+        Assert.Equal("velquin: locked: 20 diamonds to unlock", locked.Err.Trim());
     }
 
     [Theory]
@@ -84,6 +115,9 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--miss-at", "x")]
     [InlineData(2, "play", "--song", "No Such Song", "--headless", "--autoplay")]
     [InlineData(2, "play", "--headless", "--autoplay", "--bogus")]
+    [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--length", "5")]
+    [InlineData(2, "play", "--song", "1", "--headless", "--autoplay", "--length", "60")]
+    [InlineData(2, "play", "--song", "practice", "--length", "60")]
     [InlineData(1, "play", "--song", "Cloud 9", "--headless", "--autoplay")]
     public void Bad_options_or_a_song_that_cannot_play_give_one_line_and_a_failure_code(int code, params string[] args)
     {

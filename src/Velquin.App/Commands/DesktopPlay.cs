@@ -1,5 +1,6 @@
 using Velquin.App.CommandLine;
 using Velquin.App.Desktop;
+using Velquin.Engine.Raylib;
 
 namespace Velquin.App.Commands;
 
@@ -12,6 +13,10 @@ public static class DesktopPlay
 {
     public const string Screenshot = "screenshot";
     public const string Frames = "frames";
+
+    /// <summary>The one line said when the window cannot open.</summary>
+    public static string NoWindow(string reason) =>
+        $"velquin: no window can be opened: {reason} (velquin play --headless --autoplay plays without one)";
 
     public static int Run(ParsedOptions options, TextWriter stdout, TextWriter stderr)
     {
@@ -30,7 +35,7 @@ public static class DesktopPlay
         using var content = EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
         var run = new DesktopRun
         {
-            songName = options.Get("song") ?? "1",
+            songName = options.Get("song") ?? (autoplay ? "1" : null),
             dataDirectory = session.Folders.DataDirectory,
             autoplay = autoplay,
             screenshotPath = screenshot,
@@ -41,13 +46,20 @@ public static class DesktopPlay
             missAt = missAt,
             seed = seed,
             contentBaseUrl = content.BaseUrl,
+            dataFolder = session.Folders.DataDirectory,
             placementStore = session.Store,
+            onNoWindow = reason => stderr.WriteLine(NoWindow(reason)),
         };
         try
         {
             var result = run.Play();
             if (result != null) stdout.WriteLine(HeadlessPlayCommand.ToJson(result));
             return Program.ExitOk;
+        }
+        catch (WindowUnavailableException e)
+        {
+            stderr.WriteLine(NoWindow(e.Reason));
+            return Program.ExitFailed;
         }
         catch (InvalidOperationException e)
         {

@@ -26,6 +26,7 @@ public sealed class HeadlessPlayCommand : ICommand
         CommonOptions.Declare(parser);
         parser
             .Value("song", "NAME|N", $"the song: a title, an asset name or a row number (default: the first built-in song; \"{PracticeSong}\" makes a practice song)")
+            .Value("length", "SECONDS", $"length of the \"{PracticeSong}\" song (default 60; 10 to 3600)")
             .Flag("headless", "run without a window on a virtual clock")
             .Flag("autoplay", "let the scripted player play")
             .Value(DesktopPlay.Screenshot, "FILE", "save frame N (see --frames) of the window as a PNG file and quit")
@@ -37,7 +38,11 @@ public sealed class HeadlessPlayCommand : ICommand
 
     public int Run(ParsedOptions options, TextWriter stdout, TextWriter stderr)
     {
-        if (!options.Has("headless")) return DesktopPlay.Run(options, stdout, stderr);
+        if (!options.Has("headless"))
+        {
+            if (options.Has("length")) throw new UsageException("--length needs --headless");
+            return DesktopPlay.Run(options, stdout, stderr);
+        }
         if (!options.Has("autoplay")) throw new UsageException("--headless needs --autoplay: without a window nobody else can play");
         if (options.Has(DesktopPlay.Screenshot) || options.Has(DesktopPlay.Frames))
             throw new UsageException("--screenshot and --frames need the window, not --headless");
@@ -45,19 +50,25 @@ public sealed class HeadlessPlayCommand : ICommand
         int missAt = PositiveInt(options, "miss-at") ?? 0;
         int seed = Int(options, "seed") ?? 0;
         string songName = options.Get("song") ?? "1";
+        int length = Int(options, "length") ?? 60;
+        if (length is < 10 or > 3600) throw new UsageException("--length must be 10 to 3600 seconds");
+        if (options.Has("length") && !string.Equals(songName, PracticeSong, StringComparison.OrdinalIgnoreCase))
+            throw new UsageException($"--length needs --song {PracticeSong}");
 
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
         using var session = AppSession.Open(options, stderr);
-        using var content = EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
-        var run = new HeadlessRun { seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, contentBaseUrl = content.BaseUrl };
+        // The practice song is made on the spot and needs no content server.
+        bool practiceSong = string.Equals(songName, PracticeSong, StringComparison.OrdinalIgnoreCase);
+        using var content = practiceSong ? null : EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
+        var run = new HeadlessRun { seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, contentBaseUrl = content?.BaseUrl ?? configuredUrl ?? SongsCommand.EmbeddedBase, dataFolder = session.Folders.DataDirectory };
         string? practiceDir = null;
         try
         {
             RunResult result;
-            if (string.Equals(songName, PracticeSong, StringComparison.OrdinalIgnoreCase))
+            if (practiceSong)
             {
                 practiceDir = Directory.CreateTempSubdirectory("velquin-practice-").FullName;
-                var practice = TestSong.Write(practiceDir);
+                var practice = TestSong.Write(practiceDir, length);
                 run.resources = new ResourceFolder(practiceDir);
                 result = run.Play(_ => practice);
             }
@@ -92,10 +103,16 @@ public sealed class HeadlessPlayCommand : ICommand
             w.WriteString("archivement", r.archivement);
             w.WriteNumber("landings", r.landings);
             w.WriteBoolean("fell", r.fell);
+            w.WriteBoolean("beatOutOfReach", r.beatOutOfReach);
             w.WriteStartObject("landingErrorMs");
             w.WriteNumber("mean", Math.Round(r.MeanAbsErrorMs, 6));
             w.WriteNumber("p99", Math.Round(r.AbsErrorPercentileMs(99), 6));
             w.WriteNumber("max", Math.Round(r.MaxAbsErrorMs, 6));
+            w.WriteEndObject();
+            w.WriteStartObject("audioErrorMs");
+            w.WriteNumber("mean", Math.Round(r.MeanAbsAudioErrorMs, 6));
+            w.WriteNumber("p99", Math.Round(r.AbsAudioErrorPercentileMs(99), 6));
+            w.WriteNumber("max", Math.Round(r.MaxAbsAudioErrorMs, 6));
             w.WriteEndObject();
             w.WriteNumber("diamonds", r.diamondsAwarded);
             w.WriteNumber("simSeconds", Math.Round(r.simSeconds, 3));

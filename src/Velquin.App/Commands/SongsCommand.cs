@@ -2,10 +2,17 @@ using Velquin.App.CommandLine;
 
 namespace Velquin.App.Commands;
 
-/// <summary>"velquin songs": the diamond total and the song list, as the menu builds them at start.</summary>
+/// <summary>
+/// "velquin songs": the diamond total and the song list, as the menu builds them at start. It
+/// fetches nothing, so it starts no content server: without a configured address, the addresses
+/// it shows are paths on the content server each run starts for itself.
+/// </summary>
 public sealed class SongsCommand : ICommand
 {
     public const string Urls = "urls";
+
+    /// <summary>The base of the addresses shown when each run serves its own content, at a port of its own.</summary>
+    public const string EmbeddedBase = "/";
 
     public string Name => "songs";
 
@@ -21,8 +28,7 @@ public sealed class SongsCommand : ICommand
     {
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
         using var session = AppSession.Open(options, stderr);
-        using var content = EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
-        var (menu, config) = SongListing.StartMenu(content.BaseUrl);
+        var (menu, config) = SongListing.StartMenu(configuredUrl ?? EmbeddedBase);
         SongListing.Print(stdout, config, menu.songs, options.Has(Urls));
         return 0;
     }

@@ -3,23 +3,25 @@ using System.Runtime;
 using Velquin.Engine;
 using Velquin.Engine.Raylib;
 using Velquin.Game.Autoplay;
+using Velquin.Game.Gameplay;
 using Velquin.Game.Scene;
 using Velquin.Game.Song;
 
 namespace Velquin.App.Desktop;
 
 /// <summary>
-/// One song in the game window: the scene built as the game builds it, the song chosen and
-/// loaded, then played with the mouse or by the autoplay. A run that ends (a fall, with the
-/// result due) starts again at once until the window is closed; with the autoplay or a
-/// screenshot the program ends instead and reports the run.
+/// The game in its window: the scene built as the game builds it, opening on the song list or
+/// straight on a chosen song (downloaded first, with the download panel), played with the mouse
+/// or by the autoplay. A run that ends shows its result; from there the player plays again or
+/// goes back to the list, until the window is closed. With the autoplay or a screenshot the
+/// program ends instead and reports the run.
 /// </summary>
 public sealed class DesktopRun
 {
     public const string PracticeSong = "practice";
 
-    /// <summary>Title, asset name or row number of the song; "practice" makes the practice song.</summary>
-    public string songName = "1";
+    /// <summary>Title, asset name or row number of the song to start with; "practice" makes the practice song; null opens on the song list.</summary>
+    public string? songName;
 
     /// <summary>The data folder whose song library is searched after the catalogue; none for the catalogue only.</summary>
     public string? dataDirectory;
@@ -49,7 +51,13 @@ public sealed class DesktopRun
     public bool sound = true;
 
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
+
+    /// <summary>The download cache.</summary>
+    public string? dataFolder;
     public PreferenceStore? placementStore;
+
+    /// <summary>Told why when no window can be opened and the library leaves no way back (the process then ends with exit 1).</summary>
+    public Action<string>? onNoWindow;
 
     /// <summary>Called once the gameplay is attached and before the first touch.</summary>
     public Action<DesktopHost, GameScene>? onAttached;
@@ -88,7 +96,7 @@ public sealed class DesktopRun
 
         var options = new DesktopHostOptions
         {
-            window = new WindowOptions { vsync = vsync, placementStore = placementStore },
+            window = new WindowOptions { vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow },
             fixedFrameDelta = fixedFrameDelta,
             mouseAsTouch = !autoplay,
         };
@@ -98,7 +106,7 @@ public sealed class DesktopRun
         {
             var touches = new ScriptedTouchSource();
             if (autoplay) world.Input.Source = touches;
-            var scene = GameScene.Create(world, contentBaseUrl, resources: resources);
+            var scene = GameScene.Create(world, contentBaseUrl, resources: resources, dataFolder: dataFolder);
             if (audio is RaylibAudio device)
             {
                 // Effects first heard mid-run must not be loaded (and allocated) then.
@@ -106,67 +114,90 @@ public sealed class DesktopRun
                     if (clip != null) device.Preload(clip);
                 if (scene.Materials.explosionSound != null) device.Preload(scene.Materials.explosionSound);
             }
-            var song = practice ?? scene.FindSong(songName, dataDirectory == null ? null : SongLibrary.List(dataDirectory)) ?? throw new InvalidOperationException($"no song \"{songName}\" (see velquin songs)");
-            if (themeOverride is { } theme) song.theme = theme;
-            DesktopLooks.Apply(host.Renderer, song.theme);
-            host.Window.SetTitle($"Velquin - {song.name}");
-
-            scene.Menu.play(song, scene.Menu.songs.IndexOf(song));
-            var loading = Stopwatch.StartNew();
-            while (scene.Menu.gameplayScript == null && scene.Menu.loadFailure == null)
+            var menu = scene.Menu;
+            SongDataModel? chosen = null;
+            if (songName != null)
             {
-                if (host.CloseRequested) return null;
-                if (loading.Elapsed.TotalSeconds > 30) throw new InvalidOperationException($"\"{song.name}\" did not load");
-                host.RunFrame();
-                if (ScreenshotDue(host)) break;
+                chosen = practice ?? scene.FindSong(songName, dataDirectory == null ? null : SongLibrary.List(dataDirectory)) ?? throw new InvalidOperationException($"no song \"{songName}\" (see velquin songs)");
+                if (chosen.isLock) throw new InvalidOperationException($"locked: {chosen.pointUnlock} diamonds to unlock");
+                if (themeOverride is { } theme) chosen.theme = theme;
+                menu.play(chosen, menu.songs.IndexOf(chosen));
             }
-            var gc = scene.Menu.gameplayScript
-                ?? (scene.Menu.loadFailure != null ? throw new InvalidOperationException(scene.Menu.loadFailure) : null);
-            if (gc == null) return null;
-            DesktopLooks.TintAmbient(gc, song.theme);
-            host.Renderer.Prepare(world);
+            host.Window.SetTitle("Velquin");
 
-            var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript });
-            if (autoplay) scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
-            onAttached?.Invoke(host, scene);
-
+            GameplayController? attached = null;
+            LandingRecorder? recorder = null;
             int stopAt = stopAtPlay > 0 ? stopAtPlay : 4;
             int diamondsBefore = scene.Config.GetTotalDiamonds();
             double start = world.Time.timeAsDouble;
             var wall = Stopwatch.StartNew();
-            var music = scene.Music;
+            var loading = Stopwatch.StartNew();
             bool ended = false;
             var latency = GCSettings.LatencyMode;
-            GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
             try
             {
                 while (!host.CloseRequested)
                 {
                     host.RunFrame();
-                    onFrame?.Invoke(host, scene);
-                    if (ScreenshotDue(host)) { ended = true; break; }
-                    if (maxPlaySeconds > 0 && wall.Elapsed.TotalSeconds >= maxPlaySeconds) { ended = true; break; }
-                    if (autoplay && music.numLoopTime >= stopAt) { ended = true; break; }
-                    if (scene.Menu.gameOverShown)
+                    if (!ReferenceEquals(menu.gameplayScript, attached))
                     {
-                        if (autoplay) { ended = true; break; }
-                        // The result screen comes with the menus; until then the next run starts at once.
-                        scene.Menu.gameOverShown = false;
-                        gc.reload();
+                        attached = menu.gameplayScript;
+                        if (attached != null)
+                        {
+                            recorder = OnAttached(host, scene, attached, touches);
+                            diamondsBefore = scene.Config.GetTotalDiamonds();
+                            start = world.Time.timeAsDouble;
+                            wall.Restart();
+                            GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+                        }
+                        else
+                        {
+                            host.Window.SetTitle("Velquin");
+                            GCSettings.LatencyMode = latency;
+                        }
                     }
+                    if (attached != null) onFrame?.Invoke(host, scene);
+                    if (ScreenshotDue(host)) { ended = true; break; }
+                    if (!autoplay) continue;
+                    if (attached == null)
+                    {
+                        // The autoplay has nobody to press Retry: a failed download ends the program.
+                        if (menu.panelFail is { activeSelf: true } || menu.msgBox is { activeSelf: true })
+                            throw new InvalidOperationException(menu.loadFailure ?? "the song could not be prepared");
+                        if (loading.Elapsed.TotalSeconds > 60) throw new InvalidOperationException($"\"{chosen?.name}\" did not load");
+                        continue;
+                    }
+                    if (maxPlaySeconds > 0 && wall.Elapsed.TotalSeconds >= maxPlaySeconds) { ended = true; break; }
+                    // With a screenshot due the result screen stays up until its frame.
+                    if (scene.Music.numLoopTime >= stopAt || (menu.gameOverShown && screenshotPath == null)) { ended = true; break; }
                 }
             }
             finally
             {
                 GCSettings.LatencyMode = latency;
             }
-            if (!ended && screenshotPath == null && !autoplay) return null;
-            return RunResult.Of(scene, recorder, song.name, world.Time.timeAsDouble - start, wall.Elapsed.TotalSeconds, diamondsBefore);
+            if (!ended || attached == null || recorder == null) return null;
+            return RunResult.Of(scene, recorder, attached.songInfo.name, world.Time.timeAsDouble - start, wall.Elapsed.TotalSeconds, diamondsBefore);
         }
         finally
         {
             audio?.Dispose();
         }
+    }
+
+    /// <summary>A song's gameplay has just been attached: its theme's looks, the run's recorder, the autoplay.</summary>
+    private LandingRecorder OnAttached(DesktopHost host, GameScene scene, GameplayController gc, ScriptedTouchSource touches)
+    {
+        var song = gc.songInfo;
+        DesktopLooks.Apply(host.Renderer, song.theme);
+        DesktopLooks.TintAmbient(gc, song.theme);
+        host.Window.SetTitle($"Velquin - {song.name}");
+        host.Renderer.Prepare(scene.World);
+        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
+        if (autoplay && scene.Root.GetComponent<AutoPlayer>() == null)
+            scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
+        onAttached?.Invoke(host, scene);
+        return recorder;
     }
 
     private bool ScreenshotDue(DesktopHost host)

@@ -23,14 +23,29 @@ public sealed class RaylibAudio : IAudioBackend, IWorldSystem, IDisposable
     private readonly List<RaylibAudioVoice> voices = new();
     private readonly SoundEffectBank effects = new();
     private readonly long startTicks = Stopwatch.GetTimestamp();
+    private readonly DeviceWatch watch = new();
+    private readonly Action closeDevice;
     private double frameClock;
     private bool disposed;
 
-    private RaylibAudio(World world)
+    private RaylibAudio(World world, Action? closeDevice)
     {
         this.world = world;
+        this.closeDevice = closeDevice ?? RL.CloseAudioDevice;
         frameClock = Now;
     }
+
+    /// <summary>A device is open (or was left behind closing).</summary>
+    internal static bool DeviceOpen => Volatile.Read(ref open) != null;
+
+    /// <summary>Longest wait for the device to close; a device that will not is left behind.</summary>
+    public static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>Longest wait for a lost device to close.</summary>
+    internal static readonly TimeSpan LostCloseTimeout = TimeSpan.FromSeconds(0.25);
+
+    /// <summary>The device stopped taking audio mid-run (its sound server went away); everything plays on silently.</summary>
+    public bool DeviceLost => watch.Lost;
 
     /// <summary>
     /// Opens the default audio device and makes it <paramref name="world"/>'s backend. Without a
@@ -39,7 +54,8 @@ public sealed class RaylibAudio : IAudioBackend, IWorldSystem, IDisposable
     public static bool TryStart(World world, out RaylibAudio? audio) => TryStart(world, out audio, null);
 
     /// <param name="openDevice">Stands in for opening the device (tests make it fail); true when a device is ready.</param>
-    internal static bool TryStart(World world, out RaylibAudio? audio, Func<bool>? openDevice)
+    /// <param name="closeDevice">Stands in for closing the device (tests make it hang).</param>
+    internal static bool TryStart(World world, out RaylibAudio? audio, Func<bool>? openDevice, Action? closeDevice = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         audio = null;
@@ -64,7 +80,7 @@ public sealed class RaylibAudio : IAudioBackend, IWorldSystem, IDisposable
             AudioSettings.GetBackend(world);
             return false;
         }
-        audio = new RaylibAudio(world);
+        audio = new RaylibAudio(world, closeDevice);
         open = audio;
         AudioSettings.SetBackend(world, audio);
         return true;
@@ -120,7 +136,7 @@ public sealed class RaylibAudio : IAudioBackend, IWorldSystem, IDisposable
     {
         ArgumentNullException.ThrowIfNull(clip);
         var v = new RaylibAudioVoice(this, clip);
-        if (disposed) v.Unload();
+        if (disposed || DeviceLost) v.Unload();
         voices.Add(v);
         return v;
     }
@@ -136,7 +152,7 @@ public sealed class RaylibAudio : IAudioBackend, IWorldSystem, IDisposable
     public void Preload(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (disposed) return;
+        if (disposed || DeviceLost) return;
         effects.Preload(clip);
         if (!preparedBytes.ContainsKey(clip) && clip.encodedAudio != null && StreamBytes.Build(clip.encodedAudio) is { } bytes)
             preparedBytes[clip] = bytes;
@@ -152,28 +168,85 @@ public sealed class RaylibAudio : IAudioBackend, IWorldSystem, IDisposable
     public void PlayOneShot(AudioClip clip, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (disposed || volume <= 0f || clip.samples == 0) return;
+        if (disposed || DeviceLost || volume <= 0f || clip.samples == 0) return;
         effects.Play(clip, volume);
     }
 
     internal void Remove(RaylibAudioVoice voice) => voices.Remove(voice);
 
+    /// <summary>Real time the game's clock has let go by uncounted and the songs have not yet been held back for.</summary>
+    private double uncounted;
+
+    /// <summary>Least uncounted time the songs are held back for; less is the jitter of frame timing.</summary>
+    internal const double HoldSeconds = 0.02;
+
     public void BeginFrame(World w)
     {
+        double before = frameClock, beforeGame = frameGameTime;
         frameClock = Now;
         frameGameTime = w.Time.timeAsDouble;
+        // A long frame is counted short by the host (the game goes on where it was instead of
+        // racing), but the device plays in real time: the songs are held back by what the game
+        // clock did not count, so the music never runs ahead of the play.
+        uncounted = Math.Max(0, uncounted + (frameClock - before) - (frameGameTime - beforeGame));
+        if (uncounted >= HoldSeconds)
+        {
+            for (int i = voices.Count - 1; i >= 0; i--)
+                if (i < voices.Count) voices[i].Hold(uncounted, frameClock);
+            uncounted = 0;
+        }
+        // Voices without a stream (the device lost or closed) only keep time here: no library call.
+        bool running = false, moved = false;
         for (int i = voices.Count - 1; i >= 0; i--)
-            if (i < voices.Count) voices[i].Update(frameClock);
+        {
+            if (i >= voices.Count) continue;
+            var v = voices[i];
+            v.Update(frameClock);
+            running |= v.StreamRunning;
+            moved |= v.ReportMoved;
+        }
+        Watch(frameClock, running, moved);
     }
 
-    /// <summary>Unloads every stream and sound and closes the device; voices left go on as silent clocks.</summary>
+    /// <summary>One frame's look at the device (see <see cref="DeviceWatch"/>); internal so tests can stand in for a dead device.</summary>
+    internal void Watch(double now, bool anyRunning, bool anyMoved)
+    {
+        if (!watch.Frame(now, anyRunning, anyMoved)) return;
+        Log.Warn("Audio: the sound device stopped taking audio (its sound server went away?); playing on without sound (virtual audio)");
+        // The library is left alone from here: its device may hang any call that waits for it.
+        foreach (var v in voices) lostStreams.Add(v.Release());
+    }
+
+    // Streams taken from their voices when the device was lost, unloaded when the backend closes.
+    private readonly List<RaylibAudioVoice.ReleasedStream?> lostStreams = new();
+
+    /// <summary>
+    /// Unloads every stream and sound and closes the device; voices left go on as silent clocks.
+    /// Never waits longer than <see cref="CloseTimeout"/>: a device that will not close (its
+    /// sound server gone) is left behind with one log line (none when it was found lost, which
+    /// was told already), and the program goes on without it.
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        foreach (var v in voices) v.Unload();
-        effects.Dispose();
-        RL.CloseAudioDevice();
-        if (ReferenceEquals(open, this)) open = null;
+        var streams = new List<RaylibAudioVoice.ReleasedStream?>(lostStreams);
+        foreach (var v in voices) streams.Add(v.Release());
+        var closing = new Thread(() =>
+        {
+            foreach (var s in streams) s?.Unload();
+            effects.Dispose();
+            closeDevice();
+            Interlocked.CompareExchange(ref open, null, this);
+        })
+        {
+            IsBackground = true,
+            Name = "audio device close",
+        };
+        closing.Start();
+        // A lost device was told of already and hardly ever closes: it gets a short try, quietly.
+        if (DeviceLost) closing.Join(LostCloseTimeout);
+        else if (!closing.Join(CloseTimeout))
+            Log.Warn($"Audio: the sound device did not close within {CloseTimeout.TotalSeconds:0} s; it is left behind");
     }
 }

@@ -63,6 +63,12 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
 
     internal bool HasStream => hasStream;
 
+    /// <summary>The stream is playing on the device (not paused, not in a lead-in, not ended).</summary>
+    internal bool StreamRunning => streamRunning;
+
+    /// <summary>The stream's position report changed at the last <see cref="Update"/> (or the stream was just started).</summary>
+    internal bool ReportMoved { get; private set; }
+
     /// <summary>Least time between two skips to catch up with the game after a stall.</summary>
     private const double ResyncSeconds = 0.5;
 
@@ -136,15 +142,31 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
 
     public void SetLoop(bool value) => loop = value;
 
+    /// <summary>
+    /// The game's clock let <paramref name="seconds"/> of real time go by uncounted (a long frame
+    /// it cut short): the song goes back by as much, so it stays on the game's beat.
+    /// </summary>
+    internal void Hold(double seconds, double now)
+    {
+        if (!playing) return;
+        clock.Snap(clock.At(now, pitch) - pitch * seconds, now);
+        schedule.Snap(schedule.At(now, pitch) - pitch * seconds, now);
+        double p = schedule.At(now, pitch);
+        if (streamRunning && p >= 0 && p < length) StartStream(p, now);
+        else if (p < 0) StopStream();
+    }
+
     /// <summary>Once a frame: refill the stream, take its report, and start or end what is due.</summary>
     internal void Update(double now)
     {
+        ReportMoved = false;
         if (!playing) return;
         if (streamRunning)
         {
             RL.UpdateMusicStream(music);
             float raw = RL.GetMusicTimePlayed(music);
             bool moving = raw != lastReport;
+            ReportMoved = moving;
             lastReport = raw;
             clock.Report(raw, now, pitch);
             double behind = schedule.At(now, pitch) - clock.At(now, pitch);
@@ -218,14 +240,38 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     }
 
     /// <summary>Lets go of the stream and its bytes; the voice goes on as a silent clock.</summary>
-    internal void Unload()
+    internal void Unload() => Release()?.Unload();
+
+    /// <summary>
+    /// Takes the stream away from the voice without a call into the library, which goes on as a
+    /// silent clock on the line the game set it (a stream the device stopped taking held its clock
+    /// back; the beat does not wait for it). The stream is unloaded by whoever takes it.
+    /// </summary>
+    internal ReleasedStream? Release()
     {
-        if (!hasStream) return;
-        RL.StopMusicStream(music);
-        RL.UnloadMusicStream(music);
+        if (!hasStream) return null;
+        if (playing)
+        {
+            double now = owner.Now;
+            clock.Snap(Math.Max(clock.At(now, pitch), schedule.At(now, pitch)), now);
+        }
+        var released = new ReleasedStream(music, pinned);
         music = default;
+        pinned = default;
         hasStream = false;
         streamRunning = false;
-        if (pinned.IsAllocated) pinned.Free();
+        ReportMoved = false;
+        return released;
+    }
+
+    /// <summary>A stream taken from its voice, with the bytes it reads.</summary>
+    internal sealed class ReleasedStream(Music music, GCHandle pinned)
+    {
+        public void Unload()
+        {
+            RL.StopMusicStream(music);
+            RL.UnloadMusicStream(music);
+            if (pinned.IsAllocated) pinned.Free();
+        }
     }
 }

@@ -54,7 +54,12 @@ internal static unsafe class StreamBytes
     {
         var bytes = audio.bytes;
         if (bytes.Length == 0) return default;
-        ReadOnlySpan<byte> ext = audio.format == AudioEncoding.Qoa ? ".qoa\0"u8 : ".wav\0"u8;
+        ReadOnlySpan<byte> ext = audio.format switch
+        {
+            AudioEncoding.Qoa => ".qoa\0"u8,
+            AudioEncoding.Mp3 => ".mp3\0"u8,
+            _ => ".wav\0"u8,
+        };
         fixed (byte* e = ext)
         fixed (byte* data = bytes)
             // The wave is a copy: the bytes need only stay put during the call.

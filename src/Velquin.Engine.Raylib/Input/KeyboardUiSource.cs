@@ -33,12 +33,17 @@ public sealed class KeyboardUiSource : IUiInputSource
 
     public void Poll(double time, UiInput input)
     {
-        foreach (var (key, a, b) in Map)
+        // The window has read this frame's presses, quick taps included (a key that went down
+        // and up between two frames is down in neither).
+        var taps = window.Keys;
+        bool alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
+        for (int i = 0; i < Map.Length; i++)
         {
+            var (key, a, b) = Map[i];
             bool held = Rl.IsKeyDown(a) || (b != KeyboardKey.Null && Rl.IsKeyDown(b));
             // Alt+Enter belongs to the window (fullscreen), not to the game.
-            bool went = (Rl.IsKeyPressed(a) || (b != KeyboardKey.Null && Rl.IsKeyPressed(b)))
-                && !(key == Key.Enter && (Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt)));
+            bool went = (taps.Pressed(a) || (b != KeyboardKey.Null && taps.Pressed(b)))
+                && !(key == Key.Enter && alt);
             input.SetKey(key, held, went);
         }
         input.wheel += Rl.GetMouseWheelMove();

@@ -13,6 +13,7 @@ public sealed class GameWindow : IDisposable
 {
     private readonly WindowOptions options;
     private RenderTexture2D target;
+    private CloseSignals? signals;
     private bool disposed;
 
     // The windowed geometry, kept while fullscreen so the stored placement stays the windowed one.
@@ -35,8 +36,9 @@ public sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(w, h, options.title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window cannot be opened (is there a display?)");
+        if (DisplayProbe.WhyNoWindow() is { } missing) throw new WindowUnavailableException(missing);
+        RaylibLog.WhileOpening(() => Rl.InitWindow(w, h, options.title), options.onCannotOpen ?? (r => Console.Error.WriteLine($"no window can be opened: {r}")));
+        if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window did not open");
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(0);
         Rl.SetWindowMinSize(options.logicalWidth / 4, options.logicalHeight / 4);
@@ -44,6 +46,7 @@ public sealed class GameWindow : IDisposable
         target = Rl.LoadRenderTexture(options.logicalWidth, options.logicalHeight);
         Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         RememberWindowed();
+        signals = new CloseSignals();
     }
 
     private void RestorePosition(int width)
@@ -68,7 +71,8 @@ public sealed class GameWindow : IDisposable
         windowedH = Rl.GetScreenHeight();
     }
 
-    public bool ShouldClose => Rl.WindowShouldClose();
+    /// <summary>The window was closed, or Ctrl+C or SIGTERM asked the program to end.</summary>
+    public bool ShouldClose => Rl.WindowShouldClose() || signals?.Requested == true;
 
     public void SetTitle(string title) => Rl.SetWindowTitle(title);
 
@@ -78,10 +82,14 @@ public sealed class GameWindow : IDisposable
     /// <summary>The window's own keys, once per frame.</summary>
     public void HandleKeys()
     {
+        Keys.Take();
         bool alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
-        if (Rl.IsKeyPressed(KeyboardKey.F11) || (alt && Rl.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        if (Keys.Pressed(KeyboardKey.F11) || (alt && Keys.Pressed(KeyboardKey.Enter))) ToggleFullscreen();
         if (!IsFullscreen) RememberWindowed();
     }
+
+    /// <summary>The keys pressed in the last frame, taps shorter than a frame included.</summary>
+    public KeyTaps Keys { get; } = new();
 
     public void ToggleFullscreen()
     {
@@ -129,6 +137,7 @@ public sealed class GameWindow : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        signals?.Dispose();
         if (options.placementStore != null)
         {
             if (!IsFullscreen) RememberWindowed();

@@ -14,4 +14,11 @@ public sealed class WindowOptions
 
     /// <summary>Where the window's size and place are kept between runs; null to forget them.</summary>
     public PreferenceStore? placementStore;
+
+    /// <summary>
+    /// Told why, when the library fails to open the window after the display looked usable (it
+    /// cannot make a GL context): the library cannot go on from there, so the process ends with
+    /// exit code 1 right after this returns. Null writes the reason to standard error.
+    /// </summary>
+    public Action<string>? onCannotOpen;
 }

@@ -8,4 +8,7 @@ public enum AudioEncoding
 
     /// <summary>Quite OK Audio: lossy, but sample-exact in length and position.</summary>
     Qoa,
+
+    /// <summary>MPEG audio layer III: for previews, where the decoder's delay of a few milliseconds does no harm.</summary>
+    Mp3,
 }

@@ -248,5 +248,33 @@ public sealed class ContentBundle
         return buffer;
     }
 
-    private static InvalidDataException Fail(string message) => new("Content bundle: " + message.TrimEnd('.') + ".");
+    /// <summary>
+    /// A failure of this bundle. Names from the archive may hold anything; control and format
+    /// characters (a line break, an escape sequence, a direction override) are written as
+    /// escapes, so the message is always one plain line.
+    /// </summary>
+    private static InvalidDataException Fail(string message) => new("Content bundle: " + Printable(message).TrimEnd('.') + ".");
+
+    /// <summary><paramref name="text"/> with every control or format character as \n, \t, \r or \uXXXX.</summary>
+    public static string Printable(string text)
+    {
+        int i = 0;
+        while (i < text.Length && !NeedsEscape(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16).Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c)) sb.Append(c);
+            else if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (c == '\t') sb.Append("\\t");
+            else sb.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) =>
+        char.IsControl(c) || c is '\u2028' or '\u2029'
+        || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format;
 }

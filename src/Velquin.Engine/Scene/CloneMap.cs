@@ -74,6 +74,10 @@ public sealed class CloneMap
     {
         if (v is GameObject or Component) return Map(v);
         if (v is string) return v;
+        // A button bound to a method of a component in the tree calls that method on the copy.
+        if (v is Delegate d && d.Target is Component target && map.TryGetValue(target, out var mappedTarget)
+            && d.GetInvocationList().Length == 1)
+            return Delegate.CreateDelegate(d.GetType(), mappedTarget, d.Method);
         var type = v.GetType();
         if (type.IsArray && v is Array arr && !type.GetElementType()!.IsValueType)
         {

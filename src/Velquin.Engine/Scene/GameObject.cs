@@ -9,6 +9,8 @@ public sealed class GameObject
 {
     internal readonly List<Component> components = new();
     private bool _activeSelf = true;
+    private bool activeInHierarchyKnown;
+    private bool _activeInHierarchy;
 
     public string name;
     public string tag = "Untagged";
@@ -35,15 +37,28 @@ public sealed class GameObject
 
     public bool activeSelf => _activeSelf;
 
-    /// <summary>Active itself and every parent active.</summary>
+    /// <summary>Active itself and every parent active; kept once known, like the transform's matrix.</summary>
     public bool activeInHierarchy
     {
         get
         {
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
-            return true;
+            if (!activeInHierarchyKnown)
+            {
+                var p = transform.parent;
+                _activeInHierarchy = _activeSelf && (p == null || p.gameObject.activeInHierarchy);
+                activeInHierarchyKnown = true;
+            }
+            return _activeInHierarchy;
         }
+    }
+
+    /// <summary>Forgets the known value here and below (where it is known, so is it above).</summary>
+    internal void MarkActiveStale()
+    {
+        if (!activeInHierarchyKnown) return;
+        activeInHierarchyKnown = false;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.MarkActiveStale();
     }
 
     public IReadOnlyList<Component> Components => components;
@@ -53,10 +68,15 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool was = activeInHierarchy;
         _activeSelf = value;
+        MarkActiveStale();
         World?.Lifecycle.ActiveChanged(this, was);
     }
 
-    internal void OnHierarchyChanged(bool wasActive) => World?.Lifecycle.ActiveChanged(this, wasActive);
+    internal void OnHierarchyChanged(bool wasActive)
+    {
+        MarkActiveStale();
+        World?.Lifecycle.ActiveChanged(this, wasActive);
+    }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 

@@ -20,6 +20,13 @@ internal sealed class Lifecycle
 
     public int LiveCount => live.Count;
 
+    /// <summary>
+    /// Bumped whenever the shape of the scene may have changed: objects spawned, destroyed,
+    /// activated or moved to another parent or place among their siblings, components added,
+    /// removed, enabled or disabled. Walks of the whole scene keep their result while it stays.
+    /// </summary>
+    public int structureVersion;
+
     /// <summary>Copies the live components into a reused buffer, so calls may add or remove components.</summary>
     public void Snapshot(List<Component> buffer)
     {
@@ -29,6 +36,7 @@ internal sealed class Lifecycle
 
     public void SpawnTree(GameObject root)
     {
+        structureVersion++;
         var objs = new List<GameObject>();
         Collect(root, objs);
         foreach (var go in objs)
@@ -41,6 +49,7 @@ internal sealed class Lifecycle
 
     public void ComponentAdded(Component c)
     {
+        structureVersion++;
         live.Add(c);
         if (!c.gameObject.activeInHierarchy) return;
         c.awoken = true;
@@ -55,6 +64,7 @@ internal sealed class Lifecycle
 
     public void ActiveChanged(GameObject go, bool wasActive)
     {
+        structureVersion++;
         bool now = go.activeInHierarchy;
         if (now == wasActive || go.World == null) return;
         var objs = activeChangeLists.Count > 0 ? activeChangeLists.Pop() : new List<GameObject>();
@@ -87,6 +97,7 @@ internal sealed class Lifecycle
 
     public void ComponentEnabledChanged(Component c)
     {
+        structureVersion++;
         if (!c.awoken || c.destroyed || !c.gameObject.activeInHierarchy) return;
         if (c.enabled && !c.enableCalled)
         {
@@ -183,6 +194,7 @@ internal sealed class Lifecycle
     public void DestroyNow(GameObject root)
     {
         if (root.destroyed) return;
+        structureVersion++;
         walk.Clear();
         Collect(root, walk);
         var objs = walk.ToArray();
@@ -210,6 +222,7 @@ internal sealed class Lifecycle
     private void DestroyComponent(Component c)
     {
         if (c.destroyed) return;
+        structureVersion++;
         if (c.enableCalled)
         {
             c.enableCalled = false;

@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Velquin.Engine;
 
 /// <summary>
-/// Position, rotation and scale of one object relative to its parent. World values are composed
-/// on demand from the chain of parents; a scene here is a few dozen objects deep at most.
+/// Position, rotation and scale of one object relative to its parent. The matrix to the world is
+/// kept once composed and marked stale, with every transform below, when any of them changes;
+/// a stale transform's transforms below are always stale too, so marking stops at the first one
+/// already stale.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -12,6 +14,8 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 worldMatrix;
+    private bool worldStale = true;
 
     /// <summary>Bumped on every change of this transform; renderers and physics use it to notice moves.</summary>
     public int version { get; private set; }
@@ -27,19 +31,19 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; version++; }
+        set { _localPosition = value; Moved(); }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); version++; }
+        set { _localRotation = Quaternion.Normalize(value); Moved(); }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; version++; }
+        set { _localScale = value; Moved(); }
     }
 
     public Vector3 localEulerAngles
@@ -53,9 +57,12 @@ public sealed class Transform : Component
     {
         get
         {
-            var m = LocalMatrix();
-            for (var p = parent; p != null; p = p.parent) m *= p.LocalMatrix();
-            return m;
+            if (worldStale)
+            {
+                worldMatrix = parent == null ? LocalMatrix() : LocalMatrix() * parent.localToWorldMatrix;
+                worldStale = false;
+            }
+            return worldMatrix;
         }
     }
 
@@ -146,7 +153,7 @@ public sealed class Transform : Component
             var ps = newParent?.lossyScale ?? Vector3.One;
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
-        version++;
+        Moved();
         gameObject.OnHierarchyChanged(wasActive);
     }
 
@@ -157,6 +164,7 @@ public sealed class Transform : Component
         if (parent == null) return;
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        if (gameObject.World is { } w) w.Lifecycle.structureVersion++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -178,7 +186,25 @@ public sealed class Transform : Component
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
 
-    internal void ClearParentForDestroy() => parent = null;
+    internal void ClearParentForDestroy()
+    {
+        parent = null;
+        MarkStale();
+        gameObject.MarkActiveStale();
+    }
+
+    private void Moved()
+    {
+        version++;
+        MarkStale();
+    }
+
+    private void MarkStale()
+    {
+        if (worldStale) return;
+        worldStale = true;
+        for (int i = 0; i < children.Count; i++) children[i].MarkStale();
+    }
 
     private Matrix4x4 LocalMatrix() =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);

@@ -5,9 +5,20 @@ namespace Velquin.Engine;
 
 /// <summary>
 /// A key-value store of integers and strings kept in one JSON file (an object mapping each key to
-/// its value). Every change reaches the disk at once: the whole object is written to a temporary
-/// file beside the real one, flushed, and renamed over it, so a crash leaves either the old file
-/// or the new one, never half of one.
+/// its value). A change reaches the disk at once: the whole object is written to a temporary
+/// file beside the real one, flushed, renamed over it, and the folder flushed too, so a crash or
+/// a kill leaves either the old file or the new one, never half of one, and a rename once done
+/// stays done.
+/// <para>
+/// While <see cref="BeginCoalescing"/> is in force (a run in play) changes are written at most
+/// once every <see cref="CoalesceMilliseconds"/>: one that comes sooner waits for
+/// <see cref="FlushIfDue"/> or <see cref="Flush"/>; <see cref="EndCoalescing"/> writes what waits.
+/// </para>
+/// <para>
+/// A string longer than <see cref="MaxStringLength"/> cannot be written: it is kept in memory for
+/// the run and left out of the file (logged once); a file that holds one is copied aside before
+/// it is first rewritten, so the value is never lost.
+/// </para>
 /// <para>
 /// A file that cannot be understood is moved aside under a new name (never deleted) and the store
 /// starts empty. A write that fails leaves the old file as it was and keeps the new value in
@@ -18,12 +29,35 @@ public sealed class PreferenceStore
 {
     private const string TempSuffix = ".tmp";
 
+    /// <summary>The longest string value written to the file.</summary>
+    public const int MaxStringLength = 1 << 24;
+
+    /// <summary>The shortest time between two writes while coalescing.</summary>
+    public const long CoalesceMilliseconds = 1000;
+
     private readonly object gate = new();
     // Values are held unboxed, so changing a number (a diamond picked up in play) allocates nothing.
     private readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private bool diskDisabled;
     private bool writeFailureReported;
+    private int coalescing;
+    private bool pending;
+    private long lastWriteAt = long.MinValue / 2;
+    private string? keepBeforeRewrite;
+    private readonly HashSet<string> unwritableReported = new(StringComparer.Ordinal);
+
+    /// <summary>Milliseconds of a steady clock that spaces coalesced writes; tests set their own.</summary>
+    public Func<long> Clock { get; set; } = () => Environment.TickCount64;
+
+    /// <summary>Number of times the file has been written (renamed into place) by this store.</summary>
+    public int WriteCount { get; private set; }
+
+    /// <summary>Whether changes are waiting to be written.</summary>
+    public bool HasPendingWrite
+    {
+        get { lock (gate) return pending; }
+    }
 
     /// <summary>A store that lives only in memory (for tests and tools).</summary>
     public PreferenceStore() { }
@@ -98,14 +132,53 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>From now until the matching <see cref="EndCoalescing"/>, writes come at most once a second.</summary>
+    public void BeginCoalescing()
+    {
+        lock (gate) coalescing++;
+    }
+
+    /// <summary>Ends one <see cref="BeginCoalescing"/>; when none is left, what waits is written now.</summary>
+    public void EndCoalescing()
+    {
+        lock (gate)
+        {
+            if (coalescing > 0) coalescing--;
+            if (coalescing == 0 && pending) Write();
+        }
+    }
+
+    /// <summary>Writes what waits, now (a pause, a close).</summary>
+    public void Flush()
+    {
+        lock (gate)
+        {
+            if (pending) Write();
+        }
+    }
+
+    /// <summary>Writes what waits once a second has passed since the last write; cheap when nothing waits.</summary>
+    public void FlushIfDue()
+    {
+        if (!Volatile.Read(ref pending)) return;
+        lock (gate)
+        {
+            if (pending && Clock() - lastWriteAt >= CoalesceMilliseconds) Write();
+        }
+    }
+
     private void Load()
     {
         string file = path!;
+        // A temporary file is only ever left by a write that was cut off; the real file stands.
+        TryDelete(file + TempSuffix);
         byte[] bytes;
         try
         {
-            if (!File.Exists(file)) return;
-            bytes = File.ReadAllBytes(file);
+            // Never waits on a FIFO or device at that path.
+            byte[]? read = RegularFile.ReadAllBytesIfExists(file, Array.MaxLength);
+            if (read == null) return;
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -117,9 +190,34 @@ public sealed class PreferenceStore
         }
 
         string? problem = Parse(bytes, values);
-        if (problem == null) return;
+        if (problem == null)
+        {
+            foreach (var (key, v) in values)
+            {
+                if (v.text == null || v.text.Length <= MaxStringLength) continue;
+                keepBeforeRewrite ??= key;
+                ReportUnwritable(key, v.text.Length);
+            }
+            return;
+        }
         values.Clear();
         SetAside(file, problem);
+    }
+
+    private void ReportUnwritable(string key, int length)
+    {
+        if (unwritableReported.Add(key))
+            Log.Error($"Preferences: \"{key}\" holds {length} characters, more than the {MaxStringLength} the file takes; it is kept for this run only");
+    }
+
+    /// <summary>A stamped name beside <paramref name="file"/> that nothing uses yet.</summary>
+    private static string AsideName(string file, string what)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string kept = file + "." + what + "-" + stamp;
+        for (int n = 2; File.Exists(kept) || Directory.Exists(kept); n++)
+            kept = file + "." + what + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return kept;
     }
 
     /// <summary>Reads the file's object into <paramref name="into"/>; returns what is wrong, or null.</summary>
@@ -127,7 +225,10 @@ public sealed class PreferenceStore
     {
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // An editor may have saved the file with a byte-order mark; the text is the same.
+            ReadOnlyMemory<byte> json = bytes;
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object";
             foreach (var member in doc.RootElement.EnumerateObject())
             {
@@ -153,10 +254,7 @@ public sealed class PreferenceStore
 
     private void SetAside(string file, string problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string kept = file + ".damaged-" + stamp;
-        for (int n = 2; File.Exists(kept) || Directory.Exists(kept); n++)
-            kept = file + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        string kept = AsideName(file, "damaged");
         try
         {
             File.Move(file, kept, overwrite: false);
@@ -170,24 +268,47 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>A change: written now, or while coalescing, when a second has passed since the last write.</summary>
     private void Save()
     {
         if (path == null || diskDisabled) return;
+        pending = true;
+        if (coalescing > 0 && Clock() - lastWriteAt < CoalesceMilliseconds) return;
+        Write();
+    }
+
+    private void Write()
+    {
+        pending = false;
+        if (path == null || diskDisabled) return;
+        lastWriteAt = Clock();
         string temp = path + TempSuffix;
         try
         {
+            // Made before any file is touched: a value that cannot be written leaves no trace on disk.
+            byte[] json = Serialize(values, ReportUnwritable);
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (keepBeforeRewrite != null)
+            {
+                // The file holds a value it cannot take back: keep the file as it is before replacing it.
+                string kept = AsideName(path, "kept");
+                File.Copy(path, kept, overwrite: false);
+                Log.Warn($"Preferences: kept {path} as {kept}, because \"{keepBeforeRewrite}\" in it is too long to be saved again");
+                keepBeforeRewrite = null;
+            }
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Serialize(values));
+                stream.Write(json);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            if (!string.IsNullOrEmpty(dir)) FolderSync.Flush(dir);
+            WriteCount++;
             LastWriteSucceeded = true;
             writeFailureReported = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or OutOfMemoryException)
         {
             LastWriteSucceeded = false;
             TryDelete(temp);
@@ -205,7 +326,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a stale temp file is harmless */ }
     }
 
-    internal static byte[] Serialize(Dictionary<string, PrefValue> values)
+    internal static byte[] Serialize(Dictionary<string, PrefValue> values, Action<string, int>? skipped = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions
@@ -219,7 +340,8 @@ public sealed class PreferenceStore
             {
                 var v = values[key];
                 if (v.text == null) w.WriteNumber(key, v.number);
-                else w.WriteString(key, v.text);
+                else if (v.text.Length <= MaxStringLength) w.WriteString(key, v.text);
+                else skipped?.Invoke(key, v.text.Length);
             }
             w.WriteEndObject();
         }

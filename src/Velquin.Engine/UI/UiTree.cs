@@ -3,7 +3,8 @@ namespace Velquin.Engine;
 /// <summary>
 /// The widgets of a world in drawing order: canvases by their sorting order, each tree from its
 /// root down, parents before children. Filled again on every call into reused lists, so walking
-/// it allocates nothing once the lists have grown.
+/// it allocates nothing once the lists have grown; the search of the whole scene for canvases is
+/// kept while the scene's shape stays the same.
 /// </summary>
 public sealed class UiTree
 {
@@ -19,6 +20,9 @@ public sealed class UiTree
     }
 
     private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> found = new();
+    private World? foundIn;
+    private int foundAt;
     private readonly List<Node> nodes = new();
 
     public IReadOnlyList<Canvas> Canvases => canvases;
@@ -33,8 +37,15 @@ public sealed class UiTree
         canvases.Clear();
         nodes.Clear();
         TopModal = null;
-        var roots = world.RootObjects;
-        for (int i = 0; i < roots.Count; i++) FindCanvases(roots[i]);
+        if (!ReferenceEquals(foundIn, world) || foundAt != world.Lifecycle.structureVersion)
+        {
+            found.Clear();
+            var roots = world.RootObjects;
+            for (int i = 0; i < roots.Count; i++) FindCanvases(roots[i]);
+            foundIn = world;
+            foundAt = world.Lifecycle.structureVersion;
+        }
+        canvases.AddRange(found);
         // Insertion sort: stable, no allocation, and there are only a few canvases.
         for (int i = 1; i < canvases.Count; i++)
         {
@@ -61,7 +72,7 @@ public sealed class UiTree
         var canvas = go.GetComponent<Canvas>();
         if (canvas != null && canvas.enabled)
         {
-            canvases.Add(canvas);
+            found.Add(canvas);
             return;
         }
         var t = go.transform;

@@ -27,6 +27,18 @@ public sealed class HeadlessRun
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
     public ResourceFolder? resources;
 
+    /// <summary>
+    /// Seconds the game clock has already run when the scene is made, as after hours in the game
+    /// before this run; the clock runs them on an empty world first.
+    /// </summary>
+    public double clockStartSeconds;
+
+    /// <summary>Where downloaded songs are kept; without one only built-in songs play.</summary>
+    public string? dataFolder;
+
+    /// <summary>Longest wait, in real seconds, for a song to download and load.</summary>
+    public double maxLoadSeconds = 60;
+
     /// <summary>Called once the gameplay is attached, before the first touch; benchmarks hook in here.</summary>
     public Action<GameScene>? onAttached;
 
@@ -41,20 +53,20 @@ public sealed class HeadlessRun
     {
         var host = new HeadlessHost(null, frameDelta, stepDelta);
         var world = host.World;
+        while (world.Time.timeAsDouble < clockStartSeconds) world.Frame(Math.Min(1.0, clockStartSeconds - world.Time.timeAsDouble));
         world.Random = new Random(seed);
         var touches = new ScriptedTouchSource();
         world.Input.Source = touches;
-        var scene = GameScene.Create(world, contentBaseUrl, resources: resources);
+        var scene = GameScene.Create(world, contentBaseUrl, resources: resources, dataFolder: dataFolder);
         Scene = scene;
         var song = pick(scene) ?? throw new InvalidOperationException("no such song");
 
         var wall = Stopwatch.StartNew();
+        if (song.isLock) throw new InvalidOperationException($"locked: {song.pointUnlock} diamonds to unlock");
         scene.Menu.play(song, scene.Menu.songs.IndexOf(song));
-        host.RunUntil(() => scene.Menu.gameplayScript != null || scene.Menu.loadFailure != null, 10);
-        var gc = scene.Menu.gameplayScript
-            ?? throw new InvalidOperationException(scene.Menu.loadFailure ?? $"\"{song.name}\" did not load");
+        var gc = WaitForGameplay(host, scene, song);
 
-        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript });
+        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
         scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
         onAttached?.Invoke(scene);
 
@@ -69,5 +81,27 @@ public sealed class HeadlessRun
         }
 
         return RunResult.Of(scene, recorder, song.name, world.Time.timeAsDouble - start, wall.Elapsed.TotalSeconds, diamondsBefore);
+    }
+
+    /// <summary>
+    /// Runs frames until the chosen song is attached. A download is paced by the real clock, as
+    /// its bytes come in real time and the stall rule counts seconds of the game clock.
+    /// </summary>
+    private Gameplay.GameplayController WaitForGameplay(HeadlessHost host, GameScene scene, SongDataModel song)
+    {
+        var menu = scene.Menu;
+        var waited = Stopwatch.StartNew();
+        double frames = 0;
+        while (menu.gameplayScript == null)
+        {
+            if (menu.panelFail is { activeSelf: true } || (menu.loadFailure != null && menu.loading is not { activeSelf: true }))
+                throw new InvalidOperationException(menu.loadFailure ?? $"\"{song.name}\" could not be prepared");
+            if (waited.Elapsed.TotalSeconds > maxLoadSeconds) throw new InvalidOperationException($"\"{song.name}\" did not load");
+            host.RunFrame();
+            frames = menu.isDownloading ? frames + 1 : waited.Elapsed.TotalSeconds / frameDelta;
+            double ahead = frames * frameDelta - waited.Elapsed.TotalSeconds;
+            if (menu.isDownloading && ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        return menu.gameplayScript;
     }
 }

@@ -1,31 +1,71 @@
 using Velquin.Engine;
 using Velquin.Game.Gameplay;
+using Velquin.Game.Music;
 
 namespace Velquin.Game.Autoplay;
 
 /// <summary>
-/// Sits on the ball and measures every landing against the beat: the time the ball first
-/// touches its target tile minus that tile's time on the ball's song clock.
+/// Sits on the ball and measures every landing against the beat twice: the time the ball first
+/// touches its target tile minus that tile's time on the ball's song clock, and the same moment
+/// against the song as it is heard (the audio's position at the landing, taken onto the run's
+/// time across the plays of endless mode), so a drift between the ball and the song shows.
 /// </summary>
 public sealed class LandingRecorder : Component
 {
     public Ball ball = null!;
+
+    /// <summary>The music controller whose audio is heard; none records no audio errors.</summary>
+    public MusicGameController? music;
+
     public int landings;
 
-    /// <summary>Landing errors in seconds, in landing order.</summary>
+    /// <summary>Landing errors in seconds against the ball's song clock, in landing order.</summary>
     public readonly List<double> errors = new(1 << 16);
 
-    private PlaneInfo? target;
+    /// <summary>Landing errors in seconds against the heard song, in landing order.</summary>
+    public readonly List<double> audioErrors = new(1 << 16);
 
-    protected override void FixedUpdate() => target = ball.info;
+    private PlaneInfo? target;
+    private int play = -1;
+    private double playStart;
+    private float lastPitch;
+
+    protected override void FixedUpdate()
+    {
+        target = ball.info;
+        FollowPlays();
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!collision.gameObject.CompareTag("plane")) return;
+        // Contacts after the run has ended count for nothing, for the ball as for the figures.
+        if (!collision.gameObject.CompareTag("plane") || ball.gameplayController?.state == STATE.GAMEOVER) return;
         landings++;
         if (target == null || !ReferenceEquals(collision.gameObject, target.tf.gameObject)) return;
         // The ball's song clock: game clock minus its start and every interruption.
         double songTime = collision.time - ball.timeStart - ball.deltaTimeAfterResume;
         errors.Add(songTime - target.second);
+
+        var audio = music?.audioCom;
+        if (audio == null || !audio.isPlaying || audio.pitch <= 0f) return;
+        FollowPlays();
+        // The audio reads as at the step's time; the landing comes that much later within the step.
+        double position = audio.timeAsDouble + audio.pitch * (collision.time - Time.timeAsDouble);
+        audioErrors.Add(playStart + position / audio.pitch - target.second);
+    }
+
+    /// <summary>Each play ends at the loop point, heard at the pitch it was played with; the next starts there on the run's time.</summary>
+    private void FollowPlays()
+    {
+        var m = music;
+        var audio = m?.audioCom;
+        if (m == null || audio == null) return;
+        if (play < 0) play = m.numLoopTime;
+        else if (m.numLoopTime != play)
+        {
+            playStart += (double)(m.audioLength - 0.2f) / lastPitch;
+            play = m.numLoopTime;
+        }
+        lastPitch = audio.pitch;
     }
 }

@@ -12,8 +12,17 @@ public sealed class RunResult
     public int landings;
     public bool fell;
 
-    /// <summary>Landing errors against the beat, in seconds, signed, in landing order.</summary>
+    /// <summary>The run ended because a beat came sooner than the ball's shortest flight.</summary>
+    public bool beatOutOfReach;
+
+    /// <summary>Smallest gap between neighbouring beats of the song at its original speed, in seconds.</summary>
+    public double shortestGapSeconds;
+
+    /// <summary>Landing errors against the beat on the ball's song clock, in seconds, signed, in landing order.</summary>
     public List<double> landingErrors = new();
+
+    /// <summary>Landing errors against the heard song, in seconds, signed, in landing order.</summary>
+    public List<double> audioErrors = new();
     public double simSeconds;
     public double wallSeconds;
     public int diamondsAwarded;
@@ -30,20 +39,33 @@ public sealed class RunResult
             archivement = gc.calculateArchivement().ToString(),
             landings = recorder.landings,
             fell = gc.isGameOver() || scene.Menu.gameOverShown,
+            beatOutOfReach = gc.ballScript.beatOutOfReach,
+            shortestGapSeconds = scene.Music.mMinSample / (double)scene.Music.SampleRate(),
             landingErrors = new List<double>(recorder.errors),
+            audioErrors = new List<double>(recorder.audioErrors),
             simSeconds = simSeconds,
             wallSeconds = wallSeconds,
             diamondsAwarded = scene.Config.GetTotalDiamonds() - diamondsBefore,
         };
     }
 
-    public double MeanAbsErrorMs => landingErrors.Count == 0 ? 0 : landingErrors.Average(Math.Abs) * 1000;
-    public double MaxAbsErrorMs => landingErrors.Count == 0 ? 0 : landingErrors.Max(Math.Abs) * 1000;
+    public double MeanAbsErrorMs => MeanAbsMs(landingErrors);
+    public double MaxAbsErrorMs => MaxAbsMs(landingErrors);
+    public double AbsErrorPercentileMs(double p) => AbsPercentileMs(landingErrors, p);
 
-    public double AbsErrorPercentileMs(double p)
+    public double MeanAbsAudioErrorMs => MeanAbsMs(audioErrors);
+    public double MaxAbsAudioErrorMs => MaxAbsMs(audioErrors);
+    public double AbsAudioErrorPercentileMs(double p) => AbsPercentileMs(audioErrors, p);
+
+    public static double MeanAbsMs(IReadOnlyCollection<double> errors) => errors.Count == 0 ? 0 : errors.Average(Math.Abs) * 1000;
+
+    public static double MaxAbsMs(IReadOnlyCollection<double> errors) => errors.Count == 0 ? 0 : errors.Max(Math.Abs) * 1000;
+
+    /// <summary>The p-th percentile of the sizes of <paramref name="errors"/>, in milliseconds (nearest rank).</summary>
+    public static double AbsPercentileMs(IReadOnlyCollection<double> errors, double p)
     {
-        if (landingErrors.Count == 0) return 0;
-        var sorted = landingErrors.Select(Math.Abs).OrderBy(e => e).ToArray();
+        if (errors.Count == 0) return 0;
+        var sorted = errors.Select(Math.Abs).OrderBy(e => e).ToArray();
         int i = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
         return sorted[Math.Clamp(i, 0, sorted.Length - 1)] * 1000;
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velquin.Engine;
 
 namespace Velquin.Game.Config;
 
@@ -23,15 +24,31 @@ public sealed class VelquinSettings
     /// <summary>Settings from the file beside the program, or the built-in defaults when it is absent.</summary>
     public static VelquinSettings LoadDefault() => Load(Path.Combine(AppContext.BaseDirectory, FileName));
 
+    /// <summary>The largest settings file read; the real one is a few hundred bytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     /// <summary>Reads a settings file; keys it lacks keep their defaults. A missing file gives the defaults.</summary>
-    /// <exception cref="InvalidDataException">The file exists but is not a settings object.</exception>
+    /// <exception cref="InvalidDataException">
+    /// The file cannot be read (no permission, not a plain file: a FIFO is never waited on), is
+    /// not a settings object, or holds an unusable value; the one-line message names the file,
+    /// the key and the problem, never a secret's value.
+    /// </exception>
     public static VelquinSettings Load(string path)
     {
         var settings = new VelquinSettings();
-        if (!File.Exists(path)) return settings;
+        byte[]? bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            bytes = RegularFile.ReadAllBytesIfExists(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{path}: cannot be read ({e.Message})", e);
+        }
+        if (bytes == null) return settings;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException($"{path}: expected a JSON object");
             foreach (var member in doc.RootElement.EnumerateObject())
@@ -52,7 +69,14 @@ public sealed class VelquinSettings
         {
             throw new InvalidDataException($"{path}: not valid JSON ({e.Message})", e);
         }
-        settings.Validate();
+        try
+        {
+            settings.Validate();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
         return settings;
     }
 

@@ -20,7 +20,7 @@ public static class AtomicFile
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? throw new IOException($"{path}: not a file path");
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"{folder}: no such folder");
-        string temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        string temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}{TempExtension}");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -35,6 +35,27 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    private const string TempExtension = ".tmp";
+    private const int TempIdLength = 32;
+
+    /// <summary>
+    /// The temporary files that writes of <paramref name="path"/> left behind in its folder, e.g.
+    /// when the program was killed half-way; none when the folder does not exist.
+    /// </summary>
+    public static IEnumerable<string> Leftovers(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (folder == null || !Directory.Exists(folder)) return [];
+        string prefix = "." + Path.GetFileName(full) + ".";
+        return Directory.EnumerateFiles(folder, prefix + "*" + TempExtension).Where(temp =>
+        {
+            string name = Path.GetFileName(temp);
+            string id = name[prefix.Length..^TempExtension.Length];
+            return id.Length == TempIdLength && id.All(char.IsAsciiHexDigitLower);
+        });
     }
 
     private static void TryDelete(string temp)

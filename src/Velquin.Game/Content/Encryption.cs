@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Velquin.Engine;
 using System.Text;
 using Velquin.Game.Config;
 
@@ -42,15 +43,31 @@ public static class Encryption
     public static byte[] Decrypt(string input, string skey) => Decrypt(input, skey, s_bundle.BundleSalt);
 
     /// <summary>
+    /// The largest encrypted file decrypted. The file is read whole and its plaintext is as large
+    /// again, so a larger one is refused before any of it is read; the biggest song bundle is a
+    /// few MiB.
+    /// </summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
+    /// <summary>
     /// Reads the whole file and returns its plaintext; an empty file gives an empty array.
     /// </summary>
-    /// <exception cref="IOException">The file is missing or unreadable.</exception>
+    /// <exception cref="IOException">The file is missing or unreadable, is not a plain file, or is larger than <see cref="MaxFileBytes"/>.</exception>
     /// <exception cref="CryptographicException">Not a whole number of blocks, or the padding does not check out (wrong password or salt, damaged file).</exception>
     public static byte[] Decrypt(string input, string skey, byte[] salt)
     {
         ArgumentException.ThrowIfNullOrEmpty(input);
         using Aes aes = CreateBundleCipher(skey, salt);
-        byte[] data = File.ReadAllBytes(input);
+        byte[] data;
+        try
+        {
+            data = RegularFile.ReadAllBytesIfExists(input, MaxFileBytes)
+                ?? throw new FileNotFoundException($"{input}: no such file", input);
+        }
+        catch (IOException e) when (e is not FileNotFoundException)
+        {
+            throw new IOException($"{input}: refused, {e.Message}", e);
+        }
         if (!CanPerformCryptography(data)) return data;
         if (data.Length % BlockSize != 0)
             throw new CryptographicException(

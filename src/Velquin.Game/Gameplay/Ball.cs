@@ -17,9 +17,16 @@ public sealed partial class Ball : Component
     /// <summary>Below the target's height by this much, the ball has missed it.</summary>
     private const float FallDepth = 6f;
 
-    /// <summary>With less time than this left to the target's beat, the ball takes <see cref="LateFlightSeconds"/>.</summary>
+    /// <summary>
+    /// The shortest flight the ball can make. With less time than this left to the target's beat
+    /// (beats too close together, as the rising pitch of endless mode makes them in the end) the
+    /// ball cannot be on that beat: it rolls off the side of its tile and falls, and the run ends there instead of going on out of step with the music.
+    /// </summary>
     private const float ShortestFlightSeconds = 0.12f;
     private const float LateFlightSeconds = 0.3f;
+
+    /// <summary>Sideways speed at which a ball that cannot make its beat rolls off its tile.</summary>
+    private const float SlideOffSpeed = 6f;
 
     private const float DipDepth = 0.2f;
     private const float DipDownSeconds = 0.05f;
@@ -34,16 +41,23 @@ public sealed partial class Ball : Component
     public GameplayController? gameplayController;
     public int nextTarget;
     public PlaneInfo? info;
-    public float currentTime;
-    public float timeStart;
+    public double currentTime;
+    public double timeStart;
     public Transform? ballTail;
     public ParticleSystem? particle;
     public Rigidbody? ballRigidbody;
     public Vector3 saveSpeed;
     public ObjectFreeze? freezeObj;
     public bool isPause;
-    public float timeAtPause;
-    public float deltaTimeAfterResume;
+    public double timeAtPause;
+    public double deltaTimeAfterResume;
+
+    /// <summary>
+    /// Seconds the song-clock follower wants the ball's clock to fall back (negative: to move on);
+    /// taken into <see cref="deltaTimeAfterResume"/> when the next flight is planned, so a flight
+    /// in the air always ends on the clock it was planned on.
+    /// </summary>
+    public double pendingClockCorrection;
     public float secondToNextSpot;
     public bool isNeedUpdateVelocity;
     public Color[] ballTailColor = Array.Empty<Color>();
@@ -52,11 +66,14 @@ public sealed partial class Ball : Component
     public int countDiamond;
     public Vector3 savedLastPosition;
 
+    /// <summary>Set when the run ended because the target's beat came sooner than the shortest flight.</summary>
+    public bool beatOutOfReach;
+
     // Made once, so a landing on a diamond tile does not allocate a callback.
     private Action? diamondPickup;
 
     /// <summary>Seconds on the ball's song clock: 0 at the run's first landing, stopped while frozen or fallen.</summary>
-    public float songTime => Time.time - timeStart - deltaTimeAfterResume;
+    public double songTime => Time.timeAsDouble - timeStart - deltaTimeAfterResume;
 
     protected override void Start()
     {
@@ -66,9 +83,10 @@ public sealed partial class Ball : Component
         saveSpeed = Vector3.Zero;
         nextTarget = 0;
         currentTime = 0f;
-        timeStart = 0f;
-        timeAtPause = 0f;
-        deltaTimeAfterResume = 0f;
+        timeStart = 0;
+        timeAtPause = 0;
+        deltaTimeAfterResume = 0;
+        pendingClockCorrection = 0;
         isPause = false;
         ballTailColor = new Color[TailColorHex.Length];
         for (int i = 0; i < TailColorHex.Length; i++) ballTailColor[i] = AndroidUtils.hexToColor(TailColorHex[i]);
@@ -112,7 +130,8 @@ public sealed partial class Ball : Component
 
         if (isNeedUpdateVelocity) updateVelocityBall();
 
-        recenterSideways();
+        // A ball rolling off a beat it cannot make keeps its way sideways.
+        if (gc.state == STATE.PLAYING) recenterSideways();
     }
 
     /// <summary>
@@ -128,23 +147,44 @@ public sealed partial class Ball : Component
             isNeedUpdateVelocity = false;
             return;
         }
-        currentTime = Time.time;
+        currentTime = Time.timeAsDouble;
         if (isContinue)
         {
             computeDeltaTimeAtResume();
             deltaTimeAfterResume += gc.musicController.diffTimeAfterResume;
             isContinue = false;
         }
+        // The follower's correction changes this flight, never one in the air.
+        deltaTimeAfterResume += pendingClockCorrection;
+        pendingClockCorrection = 0;
 
-        float T = target.second + deltaTimeAfterResume - (currentTime - timeStart);
-        if (T < ShortestFlightSeconds) T = LateFlightSeconds;
+        float T = (float)(target.second + deltaTimeAfterResume - (currentTime - timeStart));
+        if (T < ShortestFlightSeconds)
+        {
+            // Out of reach: no lift and no way forward; the ball rolls off the outer side of its
+            // tile, where no other tile stands (neighbouring tiles are further apart than a tile is long).
+            secondToNextSpot = LateFlightSeconds;
+            gc.computeGravity(LateFlightSeconds);
+            var slide = new Vector3(transform.position.X < 0f ? -SlideOffSpeed : SlideOffSpeed, 0f, 0f);
+            ballRigidbody!.velocity = slide;
+            saveSpeed = slide;
+            AdvanceTarget(gc);
+            beatOutOfReach = true;
+            gc.gameover();
+            return;
+        }
         secondToNextSpot = T;
         gc.computeGravity(T);
 
         var v = Velocity(target.tf.localPosition, T);
         ballRigidbody!.velocity = v;
         saveSpeed = v;
+        AdvanceTarget(gc);
+    }
 
+    /// <summary>The flight is planned: the oldest of four passed tiles goes back to the pool.</summary>
+    private void AdvanceTarget(GameplayController gc)
+    {
         if (nextTarget >= 4) gc.clearPlanesAt(0);
         else nextTarget++;
         isNeedUpdateVelocity = false;
@@ -208,7 +248,7 @@ public sealed partial class Ball : Component
         if (firstTimeRun)
         {
             gc.startGame();
-            timeStart = Time.time;
+            timeStart = Time.timeAsDouble;
             firstTimeRun = false;
         }
     }
@@ -265,10 +305,12 @@ public sealed partial class Ball : Component
         startPosition = Vector3.Zero;
         if (ballRigidbody != null) ballRigidbody.velocity = Vector3.Zero;
         indexColor = 0;
-        timeAtPause = 0f;
-        deltaTimeAfterResume = 0f;
+        timeAtPause = 0;
+        deltaTimeAfterResume = 0;
+        pendingClockCorrection = 0;
         firstTimeRun = true;
         isContinue = false;
+        beatOutOfReach = false;
         setDefaultColorBallTail();
     }
 
@@ -280,17 +322,17 @@ public sealed partial class Ball : Component
         startPosition = Vector3.Zero;
     }
 
-    public void setTimeAtPause() => timeAtPause = Time.time;
+    public void setTimeAtPause() => timeAtPause = Time.timeAsDouble;
 
     public void decreaseNextTarget() => nextTarget--;
 
-    public void computeDeltaTimeAtResume() => deltaTimeAfterResume += Time.time - timeAtPause;
+    public void computeDeltaTimeAtResume() => deltaTimeAfterResume += Time.timeAsDouble - timeAtPause;
 
     /// <summary>Freezes the ball where it is, keeping the world's gravity and its velocity to put back on thawing.</summary>
     public void pause()
     {
         if (freezeObj != null) return;
-        timeAtPause = Time.time;
+        timeAtPause = Time.timeAsDouble;
         // Read before doPause turns the gravity off.
         freezeObj = new ObjectFreeze(world!.Physics.gravity, ballRigidbody!.velocity);
         gameplayController!.doPause();

@@ -28,11 +28,14 @@ public sealed partial class GameplayController
     public float[] posXPlane3 = { 2.5f, 3.45f, 4.3f };
     public float[] posXPlane1 = { 3.0f, 3.45f, 3.9f };
     public int countTimesSetPlane = 1;
-    public float saveLastSecond;
+    public double saveLastSecond;
     public int numberPlaneShouldShowDiamond = 15;
     public int incrementalParticles;
     public Material[] matDiamondParticles = Array.Empty<Material>();
     public Text? textStatus;
+
+    /// <summary>The marker stands at a tile the ball has not passed yet; only such a marker sounds when passed.</summary>
+    public bool textStatusAhead;
     public float defaultDeltaXText = 3.45f;
     public Material? defaultMat;
 
@@ -57,20 +60,20 @@ public sealed partial class GameplayController
     /// the current play, <paramref name="extraSecond"/> the length of the earlier plays. Without a
     /// free tile nothing happens; the music controller asks <see cref="canCreateEvents"/> first.
     /// </summary>
-    public void setNextPlanePos(float second, float extraSecond, string statusText)
+    public void setNextPlanePos(double second, double extraSecond, string statusText)
     {
         if (stackPlanes == null || stackPlanes.Count == 0) return;
         var info = stackPlanes.Pop();
         var music = musicController;
 
         // savedPitch × t is the event's audio position, so every play spans the same track length.
-        float t = music.saveLoopTimes != 0 ? second : second + extraSecond;
+        float t = (float)(music.saveLoopTimes != 0 ? second : second + extraSecond);
         float z = -(distanceFactor * music.savedPitch * t) - distanceAlreadyMoved;
         info.tf.localPosition = new Vector3(defaultXPos, 0f, z);
 
-        float runSecond = second + extraSecond;
+        double runSecond = second + extraSecond;
         info.second = runSecond;
-        info.currentSecondTrack = second;
+        info.currentSecondTrack = (float)second;
         trackedPlanes.Add(info);
 
         bool hasStatus = !string.IsNullOrEmpty(statusText);
@@ -80,6 +83,7 @@ public sealed partial class GameplayController
             var marker = textStatus.transform;
             // The marker's space is shifted against the tile root, so this puts it in line with the tile.
             marker.localPosition = new Vector3(defaultXPos - defaultDeltaXText, marker.localPosition.Y, z);
+            textStatusAhead = true;
         }
 
         // The lane of the next tile; the counter's value before this placement picks the set.
@@ -87,7 +91,7 @@ public sealed partial class GameplayController
         bool loopMode = music.numLoopTime > 1;
         if (music.songHasDifficultPart)
         {
-            if (MathF.Abs(runSecond - saveLastSecond - music.minDeltaSecond) < 0.11f)
+            if (Math.Abs(runSecond - saveLastSecond - music.minDeltaSecond) < 0.11)
             {
                 // Beats this close get a narrow step and do not count.
                 findRandomPosX(posXPlane1, false);

@@ -38,8 +38,17 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public Vector3[] grassOrginalPos = Array.Empty<Vector3>();
     public OrginalStateModel? orginalStateM;
     public float orginalZCameraPos;
+
+    /// <summary>Length of the stretch of track the scenery pieces fill; set by the scene.</summary>
+    public float sceneryLength;
+
+    /// <summary>How far behind the camera that stretch begins; set by the scene.</summary>
+    public float sceneryBehind;
     public Material? pressedMat;
     public Ball ballScript = null!;
+
+    // The store whose writes this run holds back to one a second (see BeginRunSaves).
+    private PreferenceStore? runStore;
 
     private readonly WaitForSeconds fallDelay = new(0.5f);
     private readonly WaitForSeconds explosionTime = new(1f);
@@ -100,48 +109,76 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         var local = cam.localPosition;
         cam.localPosition = new Vector3(local.X, local.Y, z);
 
-        if (textStatus != null)
+        // Each placed marker sounds once: neither where the scene first puts it nor where it is parked.
+        if (textStatus != null && textStatusAhead)
         {
             var marker = textStatus.transform.localPosition;
             if (marker.Z > ball.localPosition.Z)
             {
+                textStatusAhead = false;
                 textStatus.transform.localPosition = new Vector3(-100f, marker.Y, marker.Z - 1000f);
                 menuController?.playSoundReachNewDistance();
             }
         }
 
-        RecycleScenery(z - orginalZCameraPos);
+        RecycleScenery(z);
+        runStore?.FlushIfDue();
     }
 
-    /// <summary>Moves the theme's scenery pieces ahead of the camera as it travels; at most one move per step.</summary>
-    private void RecycleScenery(float d)
+    /// <summary>
+    /// From the first landing to the end of the run, changes to the preferences (a diamond picked
+    /// up, a new best) are written at most once a second rather than on every change; a pause, the
+    /// fall, a restart and the end of the gameplay write what waits.
+    /// </summary>
+    private void BeginRunSaves()
     {
-        if (grass.Length < 3) return;
-        if (d < grassOrginalPos[0].Z - 20f)
+        if (runStore != null) return;
+        runStore = Prefs.Current;
+        runStore.BeginCoalescing();
+    }
+
+    private void EndRunSaves()
+    {
+        var store = runStore;
+        runStore = null;
+        store?.EndCoalescing();
+    }
+
+    protected override void OnDestroy() => EndRunSaves();
+
+    /// <summary>
+    /// Keeps the theme's pieces in a stretch of <see cref="sceneryLength"/> around the camera, from
+    /// <see cref="sceneryBehind"/> behind it to the rest ahead: a piece that falls out at the back
+    /// jumps forward by whole stretches (so the pieces of a row keep their spacing), and one left
+    /// too far ahead by a camera set back (a continue) jumps back the same way.
+    /// </summary>
+    private void RecycleScenery(float cameraZ)
+    {
+        float length = sceneryLength;
+        if (!(length > 0f)) return;
+        float back = cameraZ + sceneryBehind;
+        for (int i = 0; i < grass.Length; i++)
         {
-            for (int i = 0; i <= 2; i += 2)
-            {
-                var p = grass[i].localPosition;
-                grass[i].localPosition = new Vector3(p.X, p.Y, p.Z - 40f);
-                grassOrginalPos[i] = grass[i].localPosition;
-            }
-        }
-        else if (d < grassOrginalPos[1].Z - 40f)
-        {
-            var p = grass[1].localPosition;
-            grass[1].localPosition = new Vector3(p.X, p.Y, grass[0].localPosition.Z - 20f);
-            grassOrginalPos[1] = grass[1].localPosition;
+            var piece = grass[i];
+            var p = piece.localPosition;
+            float stretches = MathF.Floor((back - p.Z) / length);
+            if (stretches == 0f) continue;
+            p.Z += stretches * length;
+            piece.localPosition = p;
+            grassOrginalPos[i] = p;
         }
     }
 
     public void startGame()
     {
+        BeginRunSaves();
         musicController.StartPlaying();
         state = STATE.PLAYING;
     }
 
     public void startGameAfterPause()
     {
+        BeginRunSaves();
         setTimeTrackToCurrentSecond();
         musicController.startPlayingAfterPause();
         state = STATE.PLAYING;
@@ -174,6 +211,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public void gameover()
     {
         state = STATE.GAMEOVER;
+        EndRunSaves();
         musicController.Pause();
         StartCoroutine(ieEffectBallCollideGround());
     }
@@ -198,6 +236,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         pauseScreen?.gameObject.SetActive(true);
         stopParticle();
         state = STATE.PAUSE;
+        runStore?.Flush();
     }
 
     public void resume()
@@ -248,6 +287,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     /// <summary>Puts everything back to the start of a run.</summary>
     public void Reset()
     {
+        EndRunSaves();
         musicController.resetMusic();
         countNumberResume = 0;
         defaultXPos = 2.45f;
@@ -261,7 +301,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         setDefaultMat(firstPlane.gameObject);
 
         orginalZCameraPos = saved.cameraPos.Z;
-        for (int i = 0; i < 4 && i < grass.Length; i++)
+        for (int i = 0; i < grass.Length && i < saved.grassPos.Length; i++)
         {
             grass[i].localPosition = saved.grassPos[i];
             grassOrginalPos[i] = saved.grassPos[i];

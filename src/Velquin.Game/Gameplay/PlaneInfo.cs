@@ -8,7 +8,8 @@ public sealed class PlaneInfo
 {
     public Transform tf;
     public SpriteRenderer? borderSprite;
-    public float second;
+    /// <summary>The tile's beat on the run's clock, in seconds.</summary>
+    public double second;
     public float currentSecondTrack;
     public Vector3 borderScale;
     public Sequence? sequence;
@@ -21,7 +22,7 @@ public sealed class PlaneInfo
     private static readonly Vector3 FlashScale = new(1.5f, 1.5f, 1f);
     private Action? resetAtEnd;
 
-    public PlaneInfo(Transform tf, SpriteRenderer? borderSprite, GameObject? pSystem, float s)
+    public PlaneInfo(Transform tf, SpriteRenderer? borderSprite, GameObject? pSystem, double s)
     {
         this.tf = tf;
         this.borderSprite = borderSprite;

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Velquin.Engine;
+using Velquin.Game.Content;
 using Velquin.Game.Gameplay;
 using Velquin.Game.Music;
 using Velquin.Game.Song;
@@ -17,33 +19,100 @@ public sealed partial class MenuController
     public GameObject? gameplayObj;
     public GameplayController? gameplayScript;
 
-    /// <summary>Why the last song could not be prepared, for the error box; none while all is well.</summary>
+    /// <summary>Why the last song could not be prepared; none while all is well.</summary>
     public string? loadFailure;
 
-    protected override void Start()
-    {
-        musicGameController = GetComponent<MusicGameController>();
-    }
+    /// <summary>A song's bytes are on their way (from the start of a download to its success).</summary>
+    public bool isDownloading;
 
     /// <summary>
-    /// Prepares a chosen song and attaches the gameplay once its music is loaded. A song that is
-    /// neither built in nor in the download cache cannot be played yet.
+    /// Prepares a chosen song: stops the preview, shows the download panel, brings the song onto
+    /// the machine and loads its music; the gameplay is attached once the music stands ready.
     /// </summary>
     public void play(SongDataModel model, int idx)
     {
         selectedSong = model;
         selectedIndex = idx;
+        songTrailerController?.Reset();
+        download(model);
+    }
+
+    /// <summary>Tries the selected song again (the download panel's retry).</summary>
+    public void redownloadData()
+    {
+        if (selectedSong != null) download(selectedSong);
+    }
+
+    private void download(SongDataModel model)
+    {
         loadFailure = null;
         musicGameController ??= GetComponent<MusicGameController>();
-        if (!model.isLocal && string.IsNullOrEmpty(model.localPath))
+        downloadHelper ??= GetComponent<DownloadHelper>();
+        if (downloadHelper == null)
         {
-            loadFailure = $"\"{model.name}\" has not been downloaded";
+            loadFailure = "the game has no download service";
             return;
         }
-        musicGameController!.Setup(model, () =>
+        downloadHelper.doDownload(model, onDownloadStart, onDownloadProgress, onDownloadFailed, onDownloadSuccess);
+    }
+
+    private void onDownloadStart()
+    {
+        isDownloading = true;
+        if (panelFail != null && panelFail.activeSelf) panelFail.SetActive(false);
+        loading?.SetActive(true);
+        if (loadingTitle != null) loadingTitle.text = selectedSong?.name ?? "";
+        if (progressText != null) progressText.text = "0%";
+        if (progress != null) progress.fillAmount = 0f;
+    }
+
+    private void onDownloadProgress(float p)
+    {
+        if (progressText != null) progressText.text = ((int)(p * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        if (progress != null) progress.fillAmount = p;
+    }
+
+    private void onDownloadFailed(bool isFailed)
+    {
+        if (!isFailed) return;
+        loadFailure ??= "the song could not be downloaded";
+        if (failText != null) failText.text = DownloadFailedText;
+        panelFail?.SetActive(true);
+    }
+
+    private void onDownloadSuccess(SongDataModel song)
+    {
+        loadFailure = null;
+        isDownloading = false;
+        if (progressText != null) progressText.text = "100%";
+        if (progress != null) progress.fillAmount = 1f;
+        musicGameController!.Setup(song, () =>
         {
-            if (gameplayObj == null) attachGameplayPrefab(model);
-        }, reason => loadFailure = reason);
+            if (gameplayObj != null) return;
+            loading?.SetActive(false);
+            rootSongList?.SetActive(false);
+            rootGameOver?.SetActive(false);
+            attachGameplayPrefab(song);
+        }, reason => onSongUnplayable(song, reason));
+    }
+
+    /// <summary>
+    /// A downloaded copy that cannot be opened would fail the same way on every try: it is
+    /// removed, and the download panel offers to fetch it again.
+    /// </summary>
+    private void onSongUnplayable(SongDataModel song, string reason)
+    {
+        loadFailure = reason;
+        if (song.isLocal)
+        {
+            loading?.SetActive(false);
+            showErrorMsgBox($"\"{song.name}\" cannot be played: {reason}");
+            return;
+        }
+        downloadHelper?.forgetCached(song);
+        if (failText != null) failText.text = DamagedSongText;
+        loading?.SetActive(true);
+        panelFail?.SetActive(true);
     }
 
     public void attachGameplayPrefab(SongDataModel songInfo)
@@ -64,5 +133,29 @@ public sealed partial class MenuController
             gameplayObj = null;
             gameplayScript = null;
         }
+    }
+
+    /// <summary>The result screen's way home: the music unloaded, the list refreshed, the gameplay gone.</summary>
+    public void backToHome()
+    {
+        musicGameController?.resetMusic();
+        musicGameController?.UnloadSoundFile();
+        rootSongList?.SetActive(true);
+        updateTextDiamond();
+        refreshRow();
+        detachGameplayPrefab();
+        rootGameOver?.SetActive(false);
+        scorePanel?.SetActive(true);
+        gameOverShown = false;
+    }
+
+    /// <summary>The result screen's play again: the same song from its start on the same gameplay.</summary>
+    public void ReloadGame()
+    {
+        rootGameOver?.SetActive(false);
+        scorePanel?.SetActive(true);
+        gameOverShown = false;
+        soundHelper?.Stop();
+        gameplayScript?.reload();
     }
 }

@@ -1,4 +1,6 @@
 using Velquin.Engine;
+using Velquin.Game.Content;
+using Velquin.Game.Music;
 using Velquin.Game.Services;
 using Velquin.Game.Song;
 
@@ -6,25 +8,54 @@ namespace Velquin.Game.Menu;
 
 /// <summary>
 /// The root component of the scene. At creation it builds the song catalogue (merging saved
-/// progress), finds the preference store beside it and runs the version check.
+/// progress), finds the preference store beside it and runs the version check; it switches the
+/// screens (song list, ball chooser, download panel, play, result), prepares a chosen song and
+/// attaches the gameplay for it.
 /// </summary>
 public sealed partial class MenuController : Component
 {
     /// <summary>Base address of the content server the catalogue's addresses point at; set by the scene.</summary>
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
 
-    /// <summary>The dialog that lists what is new in this version; set by the scene.</summary>
-    public GameObject? dialogChangelog;
-
-    /// <summary>Asks the song list to rebind its visible rows (new best scores, preview icons).</summary>
-    public void refreshRow() => onRefreshRows?.Invoke();
-
-    /// <summary>What <see cref="refreshRow"/> does; the scene points it at the recycling list.</summary>
-    public Action? onRefreshRows;
-
     public List<SongDataModel> songs = new();
     public int totalLevels;
     public GameConfig? gameConfig;
+    public DownloadHelper? downloadHelper;
+
+    // Scene references: the screens and the widgets the menu writes into.
+    public SongTrailerController? songTrailerController;
+    public GameObject? rootSongList;
+    public GameObject? songlistPanel;
+    public GameObject? rootBallList;
+    public GameObject? rootGameOver;
+    public GameObject? scorePanel;
+    public GameObject? loading;
+
+    /// <summary>The title of the song being prepared, on the download panel.</summary>
+    public Text? loadingTitle;
+    public Image? progress;
+    public Text? progressText;
+    public GameObject? panelFail;
+
+    /// <summary>Says why the download panel failed: a download that stalled, or a stored song that was damaged.</summary>
+    public Text? failText;
+    public GameObject? loadingScreen;
+    public GameObject? msgBox;
+
+    /// <summary>The error box's text.</summary>
+    public Text? msgText;
+
+    /// <summary>The dialog that lists what is new in this version.</summary>
+    public GameObject? dialogChangelog;
+    public Text? textDiamonds;
+    public ScrollList? scrollRect;
+    public EventSystem? eventSystem;
+
+    /// <summary>What <see cref="refreshRow"/> does when there is no list (tests without screens).</summary>
+    public Action? onRefreshRows;
+
+    public const string DownloadFailedText = "Download stopped. Check the connection and try again.";
+    public const string DamagedSongText = "The stored copy of this song was damaged and has been removed. Download it again?";
 
     protected override void Awake()
     {
@@ -32,6 +63,20 @@ public sealed partial class MenuController : Component
         totalLevels = songs.Count;
         gameConfig = GetComponent<GameConfig>();
         initVersionCode();
+    }
+
+    protected override void Start()
+    {
+        musicGameController = GetComponent<MusicGameController>();
+        downloadHelper ??= GetComponent<DownloadHelper>();
+        updateTextDiamond();
+    }
+
+    protected override void Update()
+    {
+        // The back key leaves the game from the song list only (the ball chooser lies over it).
+        if (world!.UiInput.GetKeyDown(Key.Escape) && rootSongList != null && rootSongList.activeSelf)
+            world.Quit();
     }
 
     /// <summary>
@@ -59,4 +104,63 @@ public sealed partial class MenuController : Component
             dialogChangelog?.SetActive(true);
         }
     }
+
+    public void open()
+    {
+        rootBallList?.SetActive(true);
+        songlistPanel?.SetActive(false);
+    }
+
+    public void close()
+    {
+        rootBallList?.SetActive(false);
+        songlistPanel?.SetActive(true);
+    }
+
+    public void closeLoading() => loading?.SetActive(false);
+
+    public void hideLoadingScreen() => loadingScreen?.SetActive(false);
+
+    public void showLoadingScreen() => loadingScreen?.SetActive(true);
+
+    public void hideErrorMsgBox() => msgBox?.SetActive(false);
+
+    public void hideChangelog() => dialogChangelog?.SetActive(false);
+
+    /// <summary>Shows the error box with <paramref name="message"/>.</summary>
+    public void showErrorMsgBox(string message)
+    {
+        if (msgText != null) msgText.text = message;
+        msgBox?.SetActive(true);
+    }
+
+    public void updateTextDiamond()
+    {
+        if (textDiamonds != null && gameConfig != null) textDiamonds.SetNumber(gameConfig.GetTotalDiamonds());
+    }
+
+    public SongDataModel GetSong(int idx) => songs[idx];
+
+    /// <summary>Asks the song list to rebind its visible rows (new best scores, preview icons).</summary>
+    public void refreshRow()
+    {
+        scrollRect?.RefreshCells();
+        onRefreshRows?.Invoke();
+    }
+
+    public bool canUnlockSong(SongDataModel songInfo) =>
+        gameConfig != null && gameConfig.GetTotalDiamonds() >= songInfo.pointUnlock;
+
+    /// <summary>Spends the song's price, unlocks it for good and refreshes the diamond label.</summary>
+    public void unlockAndUpdateData(SongDataModel data, int index)
+    {
+        gameConfig!.SetTotalDiamonds(-data.pointUnlock);
+        updateTextDiamond();
+        data.isLock = false;
+        GameConfig.saveSongData(data);
+        songs[index] = data;
+    }
+
+    /// <summary>The list's drag threshold: half a centimetre on this screen.</summary>
+    public void SetDragThreshold() => eventSystem?.SetDragThreshold(Screen.dpi);
 }

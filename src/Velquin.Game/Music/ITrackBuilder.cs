@@ -9,7 +9,8 @@ public interface ITrackBuilder
 {
     bool canCreateEvents();
 
-    void setNextPlanePos(float second, float extraSecond, string statusText);
+    /// <summary>Places the next tile: the event's time within the current play and the seconds of the earlier plays, on the run's clock.</summary>
+    void setNextPlanePos(double second, double extraSecond, string statusText);
 
     void setDistanceAlreadyMoved(float second);
 }

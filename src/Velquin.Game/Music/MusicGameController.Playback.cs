@@ -50,7 +50,7 @@ public sealed partial class MusicGameController
         Audio.time = 0f;
         ResetToOrginalSpeed();
         pendingEventIdx = 0;
-        extraSecond = 0f;
+        extraSecond = 0;
         numLoopTime = 1;
         saveLoopTimes = 0;
         isCheckLoop = false;

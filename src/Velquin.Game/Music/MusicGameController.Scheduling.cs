@@ -22,7 +22,7 @@ public sealed partial class MusicGameController
 
     public void CalculateNotePos(BeatEvent evt, float noteLengh, string statusText)
     {
-        float second = evt.startSample / (savedPitch * SampleRate() / noteLengh);
+        double second = evt.startSample / ((double)savedPitch * SampleRate() / noteLengh);
         gameplayController?.setNextPlanePos(second, extraSecond, statusText);
     }
 
@@ -50,13 +50,13 @@ public sealed partial class MusicGameController
             if (track == null || !track.canCreateEvents()) return;
             if (numLoopTime != saveLoopTimes)
             {
-                float len = end / savedPitch;
+                double len = (double)end / savedPitch;
                 extraSecond += len;
                 saveLoopTimes = numLoopTime;
-                track.setDistanceAlreadyMoved(len);
+                track.setDistanceAlreadyMoved((float)len);
                 savedPitch += 0.1f;
             }
-            float rate = SampleRate();
+            double rate = SampleRate();
             while (tempPendingIdx < eventsCount && track.canCreateEvents())
             {
                 track.setNextPlanePos(events[tempPendingIdx].startSample / (savedPitch * rate), extraSecond, "");
@@ -68,10 +68,11 @@ public sealed partial class MusicGameController
         {
             // The next play's tiles were timed for a wrap exactly at the end margin; the step
             // that sees it comes a little later, so the new play starts that much in.
+            // Read and set in double: a float position this far into a song is off by microseconds.
             float playedPitch = audio.pitch;
-            float overshoot = (t - end) / playedPitch;
+            double overshoot = (audio.timeAsDouble - end) / playedPitch;
             audio.pitch = savedPitch;
-            audio.time = overshoot * savedPitch;
+            audio.timeAsDouble = overshoot * savedPitch;
             pendingEventIdx = tempPendingIdx;
             isCheckLoop = false;
             tempPendingIdx = 0;

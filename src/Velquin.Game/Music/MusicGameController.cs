@@ -42,7 +42,8 @@ public sealed partial class MusicGameController : Component
     public int pendingEventIdx;
     public int numLoopTime = 1;
     public int saveLoopTimes;
-    public float extraSecond;
+    /// <summary>Seconds of all finished plays of the run; kept in double so a tile's beat is as exact after hours as at the start.</summary>
+    public double extraSecond;
     public int tempPendingIdx;
     public bool isCheckLoop;
     public float lastestPlayTime;

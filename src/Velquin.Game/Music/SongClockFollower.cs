@@ -9,8 +9,10 @@ namespace Velquin.Game.Music;
 /// period, not at the very moment asked, and its clock may run a little apart from the game's;
 /// on every physics step of a run this measures how far the ball's clock is ahead of the heard
 /// song and lets the ball's clock run up to <see cref="MaxRateOffset"/> slower or faster until
-/// the two agree. The ball's clock never runs backwards, and with virtual audio, which follows
-/// the game clock exactly, nothing changes.
+/// the two agree. The correction is gathered on the ball and taken in when the next flight is
+/// planned: a flight in the air ends on the clock it was planned on, so the ball lands on its
+/// beat. The ball's clock never runs backwards, and with virtual audio, which follows the game
+/// clock exactly, nothing changes.
 /// </summary>
 public sealed class SongClockFollower : Component
 {
@@ -20,8 +22,8 @@ public sealed class SongClockFollower : Component
     /// <summary>A gap is taken out at about this many seconds per second of gap, within the rate limit.</summary>
     public const double FollowSeconds = 0.25;
 
-    /// <summary>Gaps below this are left alone.</summary>
-    public const double DeadBand = 0.0002;
+    /// <summary>Gaps below this are left alone: well under what a landing may miss the heard beat by.</summary>
+    public const double DeadBand = 0.00002;
 
     /// <summary>A gap this large is not drift but a moment of change (a wrap seen on one side only); it is skipped.</summary>
     public const double IgnoreAbove = 0.1;
@@ -66,13 +68,14 @@ public sealed class SongClockFollower : Component
         if (music.numLoopTime != play)
         {
             // Each play ends at the loop point, heard at the pitch it was played with.
-            playStart += (music.audioLength - 0.2f) / lastPitch;
+            playStart += (double)(music.audioLength - 0.2f) / lastPitch;
             play = music.numLoopTime;
         }
         lastPitch = audio.pitch;
         if (gc.state != STATE.PLAYING || ball.isPause || ball.isContinue || !audio.isPlaying || audio.pitch <= 0f) return;
 
-        double songClock = Time.timeAsDouble - ball.timeStart - ball.deltaTimeAfterResume;
+        // The ball's clock as it will read once the correction gathered so far is taken in.
+        double songClock = Time.timeAsDouble - ball.timeStart - ball.deltaTimeAfterResume - ball.pendingClockCorrection;
         double heard = playStart + audio.timeAsDouble / audio.pitch;
         double gap = songClock - heard;
         lastGap = gap;
@@ -80,6 +83,6 @@ public sealed class SongClockFollower : Component
         if (Math.Abs(gap) < DeadBand || Math.Abs(gap) > IgnoreAbove) return;
         double step = Time.fixedDeltaTime;
         double rate = Math.Clamp(gap / FollowSeconds, -MaxRateOffset, MaxRateOffset);
-        ball.deltaTimeAfterResume += (float)(rate * step);
+        ball.pendingClockCorrection += rate * step;
     }
 }

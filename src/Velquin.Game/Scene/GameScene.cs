@@ -1,4 +1,5 @@
 using Velquin.Engine;
+using Velquin.Game.Content;
 using Velquin.Game.Menu;
 using Velquin.Game.Music;
 using Velquin.Game.Song;
@@ -32,9 +33,10 @@ public sealed class GameScene
     /// <summary>
     /// Builds the scene into <paramref name="world"/>; the catalogue points at <paramref name="contentBaseUrl"/>.
     /// Without <paramref name="materials"/> the sound effects come from <paramref name="resources"/> (or the app's own).
+    /// Downloads are kept in <paramref name="dataFolder"/>; without one only built-in songs can be prepared.
     /// </summary>
     public static GameScene Create(World world, string contentBaseUrl, SceneMaterials? materials = null,
-        ContentLibrary? bundles = null, ResourceFolder? resources = null)
+        ContentLibrary? bundles = null, ResourceFolder? resources = null, string? dataFolder = null)
     {
         var mats = materials ?? new SceneMaterials
         {
@@ -56,15 +58,35 @@ public sealed class GameScene
         var sound = sfx.AddComponent(new SoundHelper { secondAudioSource = crownSource });
         for (int i = 0; i < sound.crownClips.Length && i < mats.effects.Length; i++) sound.crownClips[i] = mats.effects[i];
 
+        if (!string.IsNullOrEmpty(dataFolder))
+        {
+            try { Directory.CreateDirectory(dataFolder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The data folder {dataFolder} cannot be made ({e.Message}); songs cannot be downloaded");
+            }
+        }
+        var downloads = root.AddComponent(new DownloadHelper { persistentDataPath = dataFolder ?? "" });
+        var trailerObj = new GameObject("Trailer", root.transform);
+        var trailer = trailerObj.AddComponent(new SongTrailerController
+        {
+            downloadHelper = downloads,
+            audioSource = trailerObj.AddComponent<AudioSource>(),
+        });
+
         var gameplayRoot = new GameObject("GameplayRoot", root.transform);
-        root.AddComponent(new MenuController
+        var menu = root.AddComponent(new MenuController
         {
             contentBaseUrl = contentBaseUrl,
             ballMats = mats.balls,
             soundHelper = sound,
             gamePrefab = GameplayTemplate.Build(mats),
             rootGameplay = gameplayRoot.transform,
+            downloadHelper = downloads,
+            songTrailerController = trailer,
         });
+        trailer.menuController = menu;
+        MenuScreens.Build(menu);
         root.AddComponent<SongClockFollower>();
         world.Spawn(root);
         return new GameScene(world, root, mats);

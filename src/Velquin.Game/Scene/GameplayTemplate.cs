@@ -24,13 +24,16 @@ public static class GameplayTemplate
     /// <summary>Top of the ground, well below the tiles: a ball that misses lands here.</summary>
     public const float GroundTop = -3f;
 
+    /// <summary>Where the camera waits for the first touch.</summary>
+    public static readonly Vector3 CameraStart = new(0f, 4.2f, 7.5f);
+
     public static GameObject Build(SceneMaterials mats)
     {
         var root = new GameObject("Gameplay");
         var gc = root.AddComponent<GameplayController>();
 
         var cameraObj = new GameObject("MainCamera", root.transform);
-        cameraObj.transform.localPosition = new Vector3(0f, 4.2f, 7.5f);
+        cameraObj.transform.localPosition = CameraStart;
         cameraObj.transform.localRotation = Mathf.Euler(-24f, 0f, 0f);
         var camera = cameraObj.AddComponent(new Camera { fieldOfView = 55f, farClipPlane = 160f });
         gc.mainCamera = camera;
@@ -101,28 +104,55 @@ public static class GameplayTemplate
         return tile;
     }
 
+    /// <summary>Length of the stretch of track the scenery fills: from behind the camera to past the fog.</summary>
+    public const float SceneryLength = 150f;
+
+    /// <summary>How far behind the camera the scenery stretch begins.</summary>
+    public const float SceneryBehind = 20f;
+
+    /// <summary>Rows of small pieces per side of the track, evenly spread over the stretch.</summary>
+    public const int SceneryRows = 7;
+
+    /// <summary>Large pieces (mountains, hills, mesas) far off the track, evenly spread over the stretch.</summary>
+    public const int SceneryFarPieces = 2;
+
     private static void BuildThemes(Transform root, GameplayController gc, SceneMaterials mats)
     {
-        (GameObject obj, Transform[] pieces) Theme(string name, string[] meshes, Material mat)
+        gc.sceneryLength = SceneryLength;
+        gc.sceneryBehind = SceneryBehind;
+        // The stretch starts SceneryBehind behind the camera's start and runs SceneryLength ahead.
+        float front = CameraStart.Z + SceneryBehind;
+        const float rowStep = SceneryLength / SceneryRows;
+        const float farStep = SceneryLength / SceneryFarPieces;
+
+        (GameObject obj, Transform[] pieces) Theme(string name, string[] near, string far, Material mat)
         {
             var themeRoot = new GameObject(name, root);
             themeRoot.SetActive(false);
-            // Pieces 0 and 2 leapfrog in pairs, piece 1 fills the gap between them, piece 3 stands far off.
-            var places = new[] { new Vector3(-7f, 0f, -10f), new Vector3(-6f, 0f, -30f), new Vector3(7f, 0f, -10f), new Vector3(10f, 0f, -70f) };
-            var pieces = new Transform[places.Length];
-            for (int i = 0; i < places.Length; i++)
+            var places = new List<(Vector3 at, string mesh)>();
+            for (int r = 0; r < SceneryRows; r++)
+            {
+                // Left and right rows are staggered by half a row, and sit a little in and out.
+                float z = front - rowStep * (r + 0.25f);
+                places.Add((new Vector3(r % 2 == 0 ? -7f : -8.5f, 0f, z), near[r % near.Length]));
+                places.Add((new Vector3(r % 2 == 0 ? 8.5f : 7f, 0f, z - rowStep / 2f), near[(r + 1) % near.Length]));
+            }
+            for (int f = 0; f < SceneryFarPieces; f++)
+                places.Add((new Vector3(f % 2 == 0 ? 22f : -24f, 0f, front - farStep * (f + 0.6f)), far));
+            var pieces = new Transform[places.Count];
+            for (int i = 0; i < places.Count; i++)
             {
                 var piece = new GameObject($"{name}Piece{i}", themeRoot.transform);
-                piece.transform.localPosition = places[i] + new Vector3(0f, GroundTop, 0f);
-                piece.AddComponent(new MeshRenderer { mesh = meshes[i % meshes.Length], sharedMaterial = mat });
+                piece.transform.localPosition = places[i].at + new Vector3(0f, GroundTop, 0f);
+                piece.AddComponent(new MeshRenderer { mesh = places[i].mesh, sharedMaterial = mat });
                 pieces[i] = piece.transform;
             }
             return (themeRoot, pieces);
         }
 
-        (gc.snowObj, gc.snow) = Theme("Snow", new[] { "pine", "pine", "pine", "mountain" }, mats.snowScenery);
-        (gc.springObj, gc.spring) = Theme("Spring", new[] { "round-tree", "blossom-bush", "round-tree", "hill" }, mats.springScenery);
-        (gc.desertObj, gc.desert) = Theme("Desert", new[] { "cactus", "dune", "cactus", "mesa" }, mats.desertScenery);
+        (gc.snowObj, gc.snow) = Theme("Snow", new[] { "pine", "pine", "pine" }, "mountain", mats.snowScenery);
+        (gc.springObj, gc.spring) = Theme("Spring", new[] { "round-tree", "blossom-bush", "round-tree" }, "hill", mats.springScenery);
+        (gc.desertObj, gc.desert) = Theme("Desert", new[] { "cactus", "dune", "cactus" }, "mesa", mats.desertScenery);
     }
 
     private static void BuildOverlays(Transform root, GameplayController gc)

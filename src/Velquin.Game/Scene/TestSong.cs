@@ -52,20 +52,25 @@ public static class TestSong
     private static byte[] ClickTrack(int length, int beat)
     {
         var pcm = new short[length];
-        int tick = Rate / 40;
+        var tick = new short[Rate / 40];
+        for (int i = 0; i < tick.Length; i++)
+        {
+            double env = 1.0 - (double)i / tick.Length;
+            tick[i] = (short)(8000 * env * env * Math.Sin(2 * Math.PI * 1760 * i / Rate));
+        }
         for (int start = 0; start < length; start += beat)
-            for (int i = 0; i < tick && start + i < length; i++)
-            {
-                double env = 1.0 - (double)i / tick;
-                pcm[start + i] = (short)(8000 * env * env * Math.Sin(2 * Math.PI * 1760 * i / Rate));
-            }
-        var ms = new MemoryStream(44 + length * 2);
-        var w = new BinaryWriter(ms);
+            tick.AsSpan(0, Math.Min(tick.Length, length - start)).CopyTo(pcm.AsSpan(start));
+        // The header, then the samples copied in whole: a long song is megabytes of them.
+        var bytes = new byte[44 + length * 2];
+        var w = new BinaryWriter(new MemoryStream(bytes));
         w.Write(Encoding.ASCII.GetBytes("RIFF")); w.Write(36 + length * 2); w.Write(Encoding.ASCII.GetBytes("WAVE"));
         w.Write(Encoding.ASCII.GetBytes("fmt ")); w.Write(16); w.Write((short)1); w.Write((short)1);
         w.Write(Rate); w.Write(Rate * 2); w.Write((short)2); w.Write((short)16);
         w.Write(Encoding.ASCII.GetBytes("data")); w.Write(length * 2);
-        foreach (var s in pcm) w.Write(s);
-        return ms.ToArray();
+        var samples = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pcm.AsSpan());
+        if (BitConverter.IsLittleEndian) samples.CopyTo(bytes.AsSpan(44));
+        else
+            for (int i = 0; i < length; i++) System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(44 + 2 * i), pcm[i]);
+        return bytes;
     }
 }

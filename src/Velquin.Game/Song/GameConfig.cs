@@ -24,8 +24,13 @@ public sealed class GameConfig : Component
 
     public int GetTotalDiamonds() => Store.GetInt(PREF_TOTAL_DIAMONDS, DefaultDiamonds);
 
-    /// <summary>Adds <paramref name="diamond"/> (negative to spend) to the stored total.</summary>
-    public void SetTotalDiamonds(int diamond) => Store.SetInt(PREF_TOTAL_DIAMONDS, diamond + GetTotalDiamonds());
+    /// <summary>
+    /// Adds <paramref name="diamond"/> (negative to spend) to the stored total. The sum is taken
+    /// in 64 bits and held between 0 and <see cref="int.MaxValue"/>, so a huge total stays huge
+    /// instead of wrapping round to a debt, and no spending can leave the player owing diamonds.
+    /// </summary>
+    public void SetTotalDiamonds(int diamond) =>
+        Store.SetInt(PREF_TOTAL_DIAMONDS, (int)Math.Clamp((long)GetTotalDiamonds() + diamond, 0L, int.MaxValue));
 
     public static void saveSongData(SongDataModel model) => Store.SetString(PREF_DATA + model.eventID, model.ToJsonString());
 

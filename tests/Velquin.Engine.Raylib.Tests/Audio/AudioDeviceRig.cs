@@ -21,10 +21,11 @@ internal sealed class AudioDeviceRig : IDisposable
         this.audio = audio;
     }
 
-    public static AudioDeviceRig? Open(ITestOutputHelper output)
+    /// <param name="closeDevice">Stands in for closing the device.</param>
+    public static AudioDeviceRig? Open(ITestOutputHelper output, Action? closeDevice = null)
     {
         var world = new World();
-        if (!RaylibAudio.TryStart(world, out var audio) || audio == null)
+        if (!RaylibAudio.TryStart(world, out var audio, null, closeDevice) || audio == null)
         {
             output.WriteLine("no audio device here (run under .ci/desktop-env for PulseAudio's null sink); nothing checked");
             return null;
@@ -45,6 +46,14 @@ internal sealed class AudioDeviceRig : IDisposable
             last = now;
             each?.Invoke();
         }
+    }
+
+    /// <summary>One frame of <paramref name="seconds"/> of game time, however long it really took; the frames after go on from now.</summary>
+    public void Step(double seconds)
+    {
+        world.Frame(seconds);
+        last = wall.Elapsed.TotalSeconds;
+        frames = (long)(last * 60);
     }
 
     public AudioSource Source(AudioClip clip)

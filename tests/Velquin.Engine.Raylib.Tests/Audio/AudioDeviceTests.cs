@@ -92,6 +92,28 @@ public class AudioDeviceTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void An_mp3_clip_is_decoded_by_the_library_to_the_length_of_its_frames_and_ends_there()
+    {
+        using var rig = AudioDeviceRig.Open(output);
+        if (rig == null) return;
+        var clip = AudioClipReader.Read("preview", Velquin.Tests.Shared.Mp3Frames.Mpeg1(30), allowMp3: true);
+        var pcm = StreamBytes.Build(clip.encodedAudio!);
+        Assert.NotNull(pcm);
+        long tail = (long)Math.Ceiling(StreamBytes.TailSeconds * 44100);
+        Assert.Equal(clip.samples, (pcm.Length - 44) / 2 - tail);
+
+        using (var voice = (RaylibAudioVoice)rig.audio.CreateVoice(clip)) Assert.True(voice.HasStream);
+
+        var src = rig.Source(clip);
+        src.Play();
+        rig.Run(clip.length - 0.2);
+        Assert.True(src.isPlaying);
+        rig.Run(0.4);
+        Assert.False(src.isPlaying);
+        Assert.Equal(0, src.timeAsDouble);
+    }
+
+    [Fact]
     public void The_stream_bytes_stay_pinned_while_it_lives_and_are_let_go_when_it_is_unloaded()
     {
         using var rig = AudioDeviceRig.Open(output);
@@ -149,5 +171,117 @@ public class AudioDeviceTests(ITestOutputHelper output)
         Assert.Equal(LogLevel.Warn, line.Level);
         Assert.Contains("no audio device", line.Message);
         Assert.IsType<VirtualAudioBackend>(AudioSettings.GetBackend(world));
+    }
+}
+
+/// <summary>A device that dies mid-song, and one that will not close.</summary>
+[Collection(nameof(AudioDeviceTests))]
+public class AudioDeviceLossTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_lost_device_is_logged_once_and_the_song_plays_on_silently_on_its_beat()
+    {
+        using var rig = AudioDeviceRig.Open(output);
+        if (rig == null) return;
+        using var log = Log.Capture();
+        var src = rig.Source(AudioDeviceRig.Tone(6, AudioEncoding.Wav));
+        src.Play();
+        double startedAt = rig.world.Time.timeAsDouble;
+        rig.Run(0.5);
+        // The reports stop: a second and more of frames in which no stream moved.
+        for (int i = 0; i <= DeviceWatch.LostFrames; i++) rig.audio.Watch(rig.audio.Now + i * 0.2, anyRunning: true, anyMoved: false);
+        Assert.True(rig.audio.DeviceLost);
+        rig.Run(1.0);
+        rig.audio.PlayOneShot(AudioDeviceRig.Tone(0.2, AudioEncoding.Wav), 1f);
+
+        var line = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warn, line.Level);
+        Assert.Contains("stopped taking audio", line.Message);
+        Assert.Equal(0, rig.audio.EffectCount);
+        Assert.True(src.isPlaying);
+        // Still on the line it was started on: the song's time is the time since its start.
+        Assert.InRange(src.timeAsDouble - (rig.world.Time.timeAsDouble - startedAt), -0.06, 0.06);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.0, 0.5, 0.9, 1.2 }, false)] // four still frames over a second: a stall, not a loss
+    [InlineData(new[] { 0.0, 0.02, 0.04, 0.06, 0.08, 0.1, 0.12, 0.14, 0.16 }, false)] // many frames, a short time
+    [InlineData(new[] { 0.0, 0.15, 0.3, 0.45, 0.6, 0.75, 0.9, 1.05, 1.2 }, true)]
+    public void The_device_counts_as_lost_only_after_a_second_and_several_frames_without_a_report(double[] stillFrames, bool lost)
+    {
+        var watch = new DeviceWatch();
+        watch.Frame(-0.01, anyRunning: true, anyMoved: true);
+        foreach (double t in stillFrames) watch.Frame(t, anyRunning: true, anyMoved: false);
+        Assert.Equal(lost, watch.Lost);
+    }
+
+    [Fact]
+    public void A_moving_report_or_no_running_stream_starts_the_count_again()
+    {
+        var watch = new DeviceWatch();
+        for (int i = 0; i < 40; i++) watch.Frame(i * 0.1, anyRunning: true, anyMoved: i % 9 == 8);
+        for (int i = 40; i < 80; i++) watch.Frame(i * 0.1, anyRunning: false, anyMoved: false);
+        Assert.False(watch.Lost);
+    }
+
+    [Fact]
+    public void A_device_that_will_not_close_is_left_behind_in_bounded_time()
+    {
+        using var gate = new ManualResetEventSlim();
+        var rig = AudioDeviceRig.Open(output, closeDevice: () =>
+        {
+            Raylib_cs.Raylib.CloseAudioDevice();
+            gate.Wait();
+        });
+        if (rig == null) return;
+        try
+        {
+            using var log = Log.Capture();
+            var src = rig.Source(AudioDeviceRig.Tone(3, AudioEncoding.Wav));
+            src.Play();
+            rig.Run(0.3);
+            var took = System.Diagnostics.Stopwatch.StartNew();
+            rig.audio.Dispose();
+            Assert.InRange(took.Elapsed.TotalSeconds, RaylibAudio.CloseTimeout.TotalSeconds - 0.1, RaylibAudio.CloseTimeout.TotalSeconds + 1);
+            var line = Assert.Single(log.Entries);
+            Assert.Contains("did not close", line.Message);
+            Assert.True(RaylibAudio.DeviceOpen);
+        }
+        finally
+        {
+            gate.Set();
+            Assert.True(SpinWait.SpinUntil(() => !RaylibAudio.DeviceOpen, TimeSpan.FromSeconds(5)));
+            rig.Dispose();
+        }
+    }
+}
+
+/// <summary>Long frames the host counts short: the song waits for the game instead of running ahead.</summary>
+[Collection(nameof(AudioDeviceTests))]
+public class AudioLongFrameTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_long_frame_counted_short_holds_the_song_back_to_the_game_clock(bool deviceLost)
+    {
+        using var rig = AudioDeviceRig.Open(output);
+        if (rig == null) return;
+        var src = rig.Source(AudioDeviceRig.Tone(6, AudioEncoding.Wav));
+        src.Play();
+        double startedAt = rig.world.Time.timeAsDouble;
+        rig.Run(0.5);
+        if (deviceLost)
+            for (int i = 0; i <= DeviceWatch.LostFrames; i++) rig.audio.Watch(rig.audio.Now + i * 0.2, anyRunning: true, anyMoved: false);
+        // Three stalls of 0.4 s, each counted as 0.1 s of game time (the host's longest frame).
+        for (int i = 0; i < 3; i++)
+        {
+            Thread.Sleep(400);
+            rig.Step(0.1);
+            rig.Run(0.3);
+        }
+        double ahead = src.timeAsDouble - (rig.world.Time.timeAsDouble - startedAt);
+        Assert.InRange(ahead, -0.06, 0.06);
+        Assert.True(src.isPlaying);
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Velquin.Engine;
+using Velquin.Tests.Shared;
 
 namespace Velquin.Engine.Tests.Content;
 
@@ -84,7 +85,57 @@ public class AudioHeaderTests
         data.Add("qoa length beyond its frames", lying, "the first frame holds 100 samples, expected 5120");
 
         data.Add("qoa header only", TestMedia.Qoa(100)[..8], "too short to hold a frame");
+
+        data.Add("mp3 for a song", Mp3Frames.Mpeg1(3), "an MP3 file, which is not sample-exact; use WAV or QOA");
         return data;
+    }
+
+    public static TheoryData<string, byte[], int, int, int> Mp3Files() => new()
+    {
+        { "one frame", Mp3Frames.Mpeg1(1), 1, 44100, 1152 },
+        { "stereo", Mp3Frames.Mpeg1(100, mono: false), 2, 44100, 115200 },
+        { "ID3v2 and ID3v1 tags", Mp3Frames.Mpeg1(7, id3v2Body: new byte[300], id3v1: true), 1, 44100, 7 * 1152 },
+        { "an Info frame is not audio", Mp3Frames.Mpeg1(5, infoFrame: true), 1, 44100, 5 * 1152 },
+        { "MPEG-2 halves the frame", Mp3Frames.Mpeg2(4), 1, 22050, 4 * 576 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mp3Files))]
+    public void Mp3_clips_take_their_length_from_the_frame_headers(string what, byte[] bytes, int channels, int rate, int samples)
+    {
+        var clip = AudioClipReader.Read(what, bytes, allowMp3: true);
+        Assert.Equal(AudioEncoding.Mp3, clip.encodedAudio!.format);
+        Assert.Equal((channels, rate, samples), (clip.channels, clip.frequency, clip.samples));
+    }
+
+    public static TheoryData<string, byte[], string> BadMp3Files()
+    {
+        var data = new TheoryData<string, byte[], string>();
+        data.Add("random", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 }, "neither a WAV, a QOA nor an MP3 file");
+        data.Add("cut mp3", Mp3Frames.Mpeg1(10)[..^5], "the file is cut short: the frame at byte");
+        var junk = Mp3Frames.Mpeg1(10);
+        junk[417 * 2] = 0x12;
+        data.Add("junk between mp3 frames", junk, "no frame header at byte 834");
+        data.Add("mp3 tag only", Mp3Frames.Mpeg1(0, id3v2Body: new byte[20]), "no audio frame after the tag");
+        data.Add("mp3 tag past the end", Mp3Frames.Mpeg1(1, id3v2Body: new byte[20])[..25], "the ID3 tag runs past the end");
+        var layerII = Mp3Frames.Mpeg1(3);
+        layerII[1] = 0xFD;
+        data.Add("mpeg layer II", layerII, "no MPEG layer III frame header at byte 0");
+        var freeFormat = Mp3Frames.Mpeg1(3);
+        freeFormat[2] = 0x00;
+        data.Add("free-format mp3", freeFormat, "no MPEG layer III frame header");
+        var rateChange = Mp3Frames.Mpeg1(3);
+        rateChange[417 + 2] |= 0x04;
+        data.Add("mp3 rate change", rateChange, "changes the MPEG version or sample rate");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadMp3Files))]
+    public void Unusable_mp3_files_are_refused_with_a_clear_message(string what, byte[] bytes, string message)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => AudioClipReader.Read(what, bytes, allowMp3: true));
+        Assert.Contains(message, e.Message);
     }
 
     [Theory]

@@ -222,4 +222,19 @@ public class ContentBundleTests
                 return i;
         throw new InvalidOperationException("no such entry");
     }
+
+    [Theory]
+    [InlineData("two\nlines", "two\\nlines")]
+    [InlineData("esc\u001b[31mred", "esc\\u001B[31mred")]
+    [InlineData("back\u202Ewards", "back\\u202Ewards")]
+    public void Names_from_the_archive_reach_a_failure_message_escaped_on_one_line(string name, string shown)
+    {
+        // The index names an entry the archive lacks; the name is escaped in the JSON, as a writer would.
+        var bytes = Zip(("index.json", Utf8(Index(("M", "beatmap", System.Text.Json.JsonEncodedText.Encode(name).ToString())))));
+
+        var e = Assert.Throws<InvalidDataException>(() => library.Open(bytes));
+
+        Assert.Contains(shown, e.Message);
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c) || c == '\u202E');
+    }
 }

@@ -95,6 +95,20 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_with_a_byte_order_mark_is_read_not_set_aside()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. "{\"A\": 31, \"S\": \"é\"}"u8]);
+        using (var log = Log.Capture())
+        {
+            var store = new PreferenceStore(FilePath);
+            Assert.Empty(log.Entries);
+            Assert.Equal(31, store.GetInt("A"));
+            Assert.Equal("é", store.GetString("S"));
+        }
+        Assert.Equal(new[] { "preferences.json" }, dir.Names());
+    }
+
+    [Fact]
     public void A_second_damaged_file_never_overwrites_the_first_one_kept()
     {
         for (int i = 0; i < 3; i++)
@@ -182,5 +196,97 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.False(outer.HasKey("K"));
         }
         Assert.Equal(1, inner.GetInt("K"));
+    }
+
+    [Fact]
+    public void A_string_too_long_to_write_neither_crashes_nor_blocks_later_saves_and_the_file_holding_it_is_kept()
+    {
+        // As if an earlier version (or a hand) had stored one: a file of one huge string and a count.
+        string huge = new('x', PreferenceStore.MaxStringLength + 1);
+        File.WriteAllText(FilePath, "{\"BIG\": \"" + huge + "\", \"N\": 1}");
+        byte[] original = File.ReadAllBytes(FilePath);
+
+        using (var log = Log.Capture())
+        {
+            var store = new PreferenceStore(FilePath);
+            Assert.Equal(huge, store.GetString("BIG"));
+            store.SetInt("N", 2);
+            store.SetString("ALSO", new string('y', PreferenceStore.MaxStringLength + 5));
+            store.SetInt("N", 3);
+            Assert.True(store.LastWriteSucceeded);
+            Assert.Equal(3, store.WriteCount);
+            Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Error));
+        }
+
+        // The file the long value came in is kept whole beside the new one; no temporary file is left.
+        string kept = Assert.Single(dir.Names(), n => n.StartsWith("preferences.json.kept-", StringComparison.Ordinal));
+        Assert.Equal(original, File.ReadAllBytes(dir.File(kept)));
+        Assert.Equal(new[] { "preferences.json", kept }, dir.Names());
+        var reopened = new PreferenceStore(FilePath);
+        Assert.Equal(3, reopened.GetInt("N"));
+        Assert.False(reopened.HasKey("BIG"));
+        reopened.SetInt("N", 4);
+        Assert.Equal(4, new PreferenceStore(FilePath).GetInt("N"));
+        Assert.Equal(2, dir.Names().Length);
+    }
+
+    [Fact]
+    public void While_coalescing_writes_come_at_most_once_a_second_and_the_end_writes_what_waits()
+    {
+        long now = 0;
+        var store = new PreferenceStore(FilePath) { Clock = () => now };
+        store.SetInt("D", 0);
+        Assert.Equal(1, store.WriteCount);
+
+        store.BeginCoalescing();
+        now += 2000;
+        for (int i = 1; i <= 48; i++)
+        {
+            store.SetInt("D", i);
+            store.FlushIfDue();
+            now += 10;
+        }
+        // The first change of the run goes out at once, the others wait for the second to pass.
+        Assert.Equal(2, store.WriteCount);
+        Assert.Equal(1, new PreferenceStore(FilePath).GetInt("D"));
+        Assert.True(store.HasPendingWrite);
+
+        now += 600;
+        store.FlushIfDue();
+        Assert.Equal(3, store.WriteCount);
+        Assert.Equal(48, new PreferenceStore(FilePath).GetInt("D"));
+        store.FlushIfDue();
+        Assert.Equal(3, store.WriteCount);
+
+        // A pause writes at once; so does the end of the run.
+        store.SetInt("D", 49);
+        store.Flush();
+        Assert.Equal(49, new PreferenceStore(FilePath).GetInt("D"));
+        store.SetInt("D", 50);
+        Assert.Equal(49, new PreferenceStore(FilePath).GetInt("D"));
+        store.EndCoalescing();
+        Assert.False(store.HasPendingWrite);
+        Assert.Equal(50, new PreferenceStore(FilePath).GetInt("D"));
+
+        // Outside a run every change is written at once again.
+        store.SetInt("D", 51);
+        Assert.Equal(51, new PreferenceStore(FilePath).GetInt("D"));
+        Assert.Equal(new[] { "preferences.json" }, dir.Names());
+    }
+
+    [Fact]
+    public async Task A_fifo_at_the_path_is_not_waited_on_and_not_written_over()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", FilePath)) mk.WaitForExit();
+
+        using var log = Log.Capture();
+        // Waiting for a writer would never end; the timeout turns that into a failure.
+        var store = await Task.Run(() => new PreferenceStore(FilePath)).WaitAsync(TimeSpan.FromSeconds(20));
+        store.SetInt("A", 1);
+
+        Assert.Equal(1, store.GetInt("A"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("not a plain file"));
+        Assert.Equal(0, store.WriteCount);
     }
 }

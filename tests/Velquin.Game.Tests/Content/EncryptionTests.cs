@@ -205,4 +205,22 @@ public sealed class EncryptionTests : IDisposable
     [InlineData(1, true)]
     public void CanPerformCryptography_needs_one_byte(int length, bool expected) =>
         Assert.Equal(expected, Encryption.CanPerformCryptography(new byte[length]));
+
+    [Fact]
+    public void A_file_above_the_bound_is_refused_before_any_of_it_is_read()
+    {
+        string huge = _dir.File("huge");
+        // Sparse: as long as a damaged download could be, without using the disk.
+        using (var f = File.Create(huge)) f.SetLength(Encryption.MaxFileBytes + BlockSizeOf());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<IOException>(() => Encryption.Decrypt(huge, Password, Salt));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains(huge, e.Message);
+        Assert.Contains(Encryption.MaxFileBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), e.Message);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated to refuse it");
+    }
+
+    private static int BlockSizeOf() => 16;
 }

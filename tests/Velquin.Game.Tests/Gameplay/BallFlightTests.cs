@@ -117,20 +117,51 @@ public sealed class BallFlightTests
     }
 
     [Theory]
-    [InlineData(0.05f, 0.3f)]
-    [InlineData(0.115f, 0.3f)]
-    [InlineData(0.125f, 0.125f)]
-    [InlineData(0.7f, 0.7f)]
-    public void A_landing_too_late_for_the_next_beat_takes_three_tenths_of_a_second(float left, float planned)
+    [InlineData(0.125f)]
+    [InlineData(0.7f)]
+    public void A_flight_takes_the_time_left_to_the_next_beat_and_lands_on_it(float left)
     {
         using var rig = new BallRig();
-        rig.AddTile(left + Step);
+        var target = rig.AddTile(left + Step);
+        rig.AddTile(left + Step + 1f);
         rig.DropOntoFirstTile();
 
         rig.RunStep();
 
-        Assert.Equal(planned, rig.ball.secondToNextSpot, 1e-5f);
-        Assert.Equal(-19.62f / planned, rig.world.Physics.gravity.Y, 1e-2f);
+        Assert.Equal(left, rig.ball.secondToNextSpot, 1e-5f);
+        Assert.Equal(-19.62f / left, rig.world.Physics.gravity.Y, 1e-2f);
+        var landing = rig.RunToNextLanding();
+        Assert.Same(target.tf.gameObject, landing.other);
+        Assert.True(Math.Abs(Lateness(rig, landing, target)) < 1e-4);
+        Assert.False(rig.ball.beatOutOfReach);
+    }
+
+    /// <summary>
+    /// A beat sooner than the shortest flight (the rising pitch of endless mode brings them in the
+    /// end) cannot be met: a late flight would land off the beat and every later landing later
+    /// still. The ball rolls off its tile instead and the run ends there.
+    /// </summary>
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.115f)]
+    public void A_beat_sooner_than_the_shortest_flight_ends_the_run_by_a_fall(float left)
+    {
+        using var rig = new BallRig();
+        var target = rig.AddTile(left + Step);
+        rig.AddTile(left + Step + 1f);
+        rig.DropOntoFirstTile();
+        int score = rig.gc.score;
+
+        rig.RunStep();
+
+        Assert.True(rig.ball.beatOutOfReach);
+        Assert.Equal(STATE.GAMEOVER, rig.gc.state);
+        Assert.Equal(0.3f, rig.ball.secondToNextSpot, 1e-5f);
+        var v = rig.body.velocity;
+        Assert.True(v.Y <= 0f && v.X != 0f && v.Z == 0f, $"the ball should roll off the side of its tile, not jump: {v}");
+        rig.RunSteps(60);
+        Assert.Equal(score, rig.gc.score);
+        Assert.True(rig.ball.transform.localPosition.Y < -1f, "the ball should have dropped below the tiles");
     }
 
     [Fact]
@@ -187,7 +218,7 @@ public sealed class BallFlightTests
         Assert.True(ball.isPause);
         Assert.Equal(velocity, ball.freezeObj!.velocity);
         Assert.Equal(gravity, ball.freezeObj.physics);
-        Assert.Equal((float)frozeAt, ball.timeAtPause);
+        Assert.Equal(frozeAt, ball.timeAtPause);
         Assert.Equal(STATE.PAUSE, rig.gc.state);
         Assert.True(rig.pauseScreen.gameObject.activeSelf);
         Assert.Equal(Vector3.Zero, rig.world.Physics.gravity);
@@ -279,7 +310,7 @@ public sealed class BallFlightTests
         var missed = rig.AddTile(1.0f, x: BallRig.LaneOffset + 5f);
         var after = rig.AddTile(1.5f);
         rig.AddTile(2.0f);
-        foreach (var t in rig.tiles) t.currentSecondTrack = t.second;
+        foreach (var t in rig.tiles) t.currentSecondTrack = (float)t.second;
         var ball = rig.ball;
         var gc = rig.gc;
         rig.DropOntoFirstTile();
@@ -287,8 +318,8 @@ public sealed class BallFlightTests
         rig.RunUntil(() => gc.state == STATE.GAMEOVER, 240);
 
         // The fall recorded its time; the song stood where the ball's clock stood.
-        float fellAt = ball.timeAtPause;
-        rig.music.timeAtPause = fellAt - ball.timeStart - ball.deltaTimeAfterResume;
+        double fellAt = ball.timeAtPause;
+        rig.music.timeAtPause = (float)(fellAt - ball.timeStart - ball.deltaTimeAfterResume);
         rig.RunSteps(200);
 
         // The continue: the passed tile goes, the ball waits over the missed one.
@@ -312,8 +343,8 @@ public sealed class BallFlightTests
         Assert.Equal(STATE.PLAYING, gc.state);
         Assert.Same(after, ball.info);
 
-        float lagBefore = ball.deltaTimeAfterResume;
-        float planningAt = (float)rig.nextStepTime;
+        double lagBefore = ball.deltaTimeAfterResume;
+        double planningAt = rig.nextStepTime;
         rig.RunStep();
 
         Assert.False(ball.isContinue);

@@ -9,7 +9,7 @@ namespace Velquin.Game.Tests.Gameplay;
 /// </summary>
 internal sealed class BallProbe : Component
 {
-    public readonly record struct Contact(double time, GameObject other, string tag, float stepTime);
+    public readonly record struct Contact(double time, GameObject other, string tag, double stepTime);
 
     public readonly List<Contact> contacts = new();
     public readonly List<Contact> landings = new();
@@ -26,7 +26,7 @@ internal sealed class BallProbe : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        var c = new Contact(collision.time, collision.gameObject, collision.gameObject.tag, Time.time);
+        var c = new Contact(collision.time, collision.gameObject, collision.gameObject.tag, Time.timeAsDouble);
         contacts.Add(c);
         if (c.tag == "plane") landings.Add(c);
     }

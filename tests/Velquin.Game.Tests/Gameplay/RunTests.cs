@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquin.Engine;
 using Velquin.Game.Autoplay;
 using Velquin.Game.Gameplay;
+using Velquin.Game.Menu;
 using Velquin.Game.Scene;
 using Velquin.Game.Song;
 
@@ -24,6 +25,22 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void A_run_begun_after_hours_of_the_game_clock_lands_as_exactly_as_one_at_its_start()
+    {
+        var (fresh, song) = Practice(12);
+        fresh.stopAtPlay = 3;
+        var atStart = fresh.Play(_ => song);
+        var late = new HeadlessRun { resources = new ResourceFolder(dir), stopAtPlay = 3, clockStartSeconds = 3 * 3600 };
+        var afterHours = late.Play(_ => song);
+
+        Assert.True(late.Scene!.Menu.gameplayScript!.ballScript.timeStart > 3 * 3600);
+        Assert.Equal(atStart.landings, afterHours.landings);
+        // On a single-precision clock three hours in, a landing would be off by up to half a millisecond.
+        Assert.InRange(afterHours.MaxAbsErrorMs, 0, atStart.MaxAbsErrorMs + 1e-6);
+        Assert.InRange(afterHours.MaxAbsAudioErrorMs, 0, atStart.MaxAbsAudioErrorMs + 1e-6);
+    }
+
+    [Fact]
     public void Three_plays_of_endless_mode_land_every_tile_on_its_beat()
     {
         var (run, song) = Practice();
@@ -40,6 +57,37 @@ public sealed class RunTests : IDisposable
         // Three plays, each faster than the last, after the drop onto the first tile.
         double e = run.Scene!.Music.audioLength - 0.2;
         Assert.InRange(result.simSeconds, e + e / 1.1 + e / 1.2, e + e / 1.1 + e / 1.2 + 1);
+    }
+
+    [Fact]
+    public void Each_distance_marker_sounds_once_when_the_ball_passes_it_and_the_first_bounce_is_silent()
+    {
+        var (run, song) = Practice(seconds: 60);
+        run.stopAtPlay = 6;
+        var placed = new List<(string text, float z)>();
+        var heard = new List<(int score, float ballZ)>();
+        int soundsInFirstBounces = -1;
+        run.onFrame = scene =>
+        {
+            var gc = scene.Menu.gameplayScript!;
+            var marker = gc.textStatus!;
+            var at = marker.transform.localPosition;
+            if (at.X != -100f && (placed.Count == 0 || placed[^1].z != at.Z)) placed.Add((marker.text, at.Z));
+            int sounds = scene.Menu.soundHelper!.playCounts[SoundHelper.REACH_NEW_DISTANCE];
+            if (sounds > heard.Count) heard.Add((gc.score, gc.ball.localPosition.Z));
+            if (gc.score == 3 && soundsInFirstBounces < 0) soundsInFirstBounces = sounds;
+        };
+        var result = run.Play(_ => song);
+
+        Assert.False(result.fell);
+        Assert.Equal(0, soundsInFirstBounces);
+        Assert.Equal(new[] { "40%", "70%", "EndlessMode" }, placed.Select(p => p.text));
+        // The run goes on well over 1000 units past the last marker, where a parked marker would be passed.
+        float end = run.Scene!.Menu.gameplayScript!.ball.localPosition.Z;
+        Assert.True(end < placed[^1].z - 1000f, $"the run ended at {end}, the last marker stood at {placed[^1].z}");
+        Assert.Equal(placed.Count, heard.Count);
+        for (int i = 0; i < placed.Count; i++)
+            Assert.InRange(heard[i].ballZ, placed[i].z - 2f, placed[i].z);
     }
 
     [Theory]
@@ -66,11 +114,11 @@ public sealed class RunTests : IDisposable
     [Fact]
     public void A_seeded_run_is_repeatable_and_another_seed_lays_other_lanes()
     {
-        List<float> Lanes(int seed)
+        List<double> Lanes(int seed)
         {
             var (run, song) = Practice(seed: seed);
             run.stopAtPlay = 3;
-            var lanes = new List<float>();
+            var lanes = new List<double>();
             run.onFrame = scene =>
             {
                 var planes = scene.Menu.gameplayScript!.trackedPlanes;
@@ -135,5 +183,63 @@ public sealed class RunTests : IDisposable
         Assert.True(host.RunUntil(() => scene.Music.numLoopTime == 2, 60));
         Assert.Equal(STATE.PLAYING, gc.state);
         Assert.True(gc.score > first.score);
+    }
+
+    [Fact]
+    public void Scenery_fills_both_sides_of_the_track_ahead_of_the_camera_through_every_play()
+    {
+        var (run, song) = Practice(seconds: 40);
+        run.stopAtPlay = 3;
+        var gaps = new List<string>();
+        float travelled = 0f;
+        run.onFrame = scene =>
+        {
+            var gc = scene.Menu.gameplayScript;
+            if (gc == null || gc.state != STATE.PLAYING) return;
+            float cam = gc.mainCamera.transform.localPosition.Z;
+            travelled = GameplayTemplate.CameraStart.Z - cam;
+            // Near pieces on each side: none of the 30-unit windows up to the fog may be empty.
+            foreach (int side in new[] { -1, 1 })
+                for (float ahead = 0f; ahead < 110f; ahead += 30f)
+                    if (!Array.Exists(gc.grass, p => Math.Sign(p.localPosition.X) == side && Math.Abs(p.localPosition.X) < 15f
+                            && p.localPosition.Z <= cam - ahead && p.localPosition.Z > cam - ahead - 30f))
+                        gaps.Add($"play {scene.Music.numLoopTime} camera {cam:0}: side {side} empty {ahead}-{ahead + 30} ahead");
+            if (!Array.Exists(gc.grass, p => Math.Abs(p.localPosition.X) > 15f && p.localPosition.Z < cam - 20f && p.localPosition.Z > cam - 150f))
+                gaps.Add($"play {scene.Music.numLoopTime} camera {cam:0}: no far piece in sight");
+        };
+        var result = run.Play(_ => song);
+
+        Assert.Equal(3, result.plays);
+        Assert.True(travelled > 3 * GameplayTemplate.SceneryLength, $"the camera went only {travelled:0}");
+        Assert.True(gaps.Count == 0, $"{gaps.Count} frames with gaps, first: {gaps.FirstOrDefault()}");
+
+        // A restart puts every piece back where the first run found it.
+        var g = run.Scene!.Menu.gameplayScript!;
+        g.reload();
+        Assert.Equal(g.orginalStateM!.grassPos, g.grass.Select(p => p.localPosition).ToArray());
+    }
+
+    [Fact]
+    public void Saves_during_a_run_are_held_to_one_a_second_and_the_fall_writes_what_waits()
+    {
+        // A clock that stands still: once the run has written, nothing more may go out until it ends.
+        var store = new PreferenceStore(Path.Combine(dir, "prefs", "preferences.json")) { Clock = () => 0 };
+        using var scope = Prefs.Use(store);
+        var (run, song) = Practice(seconds: 40);
+        run.missAt = 400;
+        int writesInPlay = 0, writesBefore = -1;
+        run.onFrame = scene =>
+        {
+            if (scene.Menu.gameplayScript?.state != STATE.PLAYING) return;
+            if (writesBefore < 0) writesBefore = store.WriteCount;
+            writesInPlay = store.WriteCount - writesBefore;
+        };
+        var result = run.Play(_ => song);
+
+        Assert.True(result.fell, $"the run did not fall: {result.plays} plays, score {result.score}");
+        Assert.True(result.diamondsAwarded >= 3, $"only {result.diamondsAwarded} diamonds: too few to show anything");
+        Assert.InRange(writesInPlay, 0, 1);
+        Assert.False(store.HasPendingWrite);
+        Assert.Equal(run.Scene!.Config.GetTotalDiamonds(), new PreferenceStore(store.FilePath!).GetInt("PREF_TOTAL_DIAMONDS", -1));
     }
 }

@@ -34,15 +34,41 @@ public class TrackBuilderTests
     }
 
     [Fact]
-    public void First_tile_stands_at_the_middle_after_set_up_and_at_2_45_after_a_restart()
+    public void After_a_restart_the_track_is_laid_as_after_set_up_but_for_the_first_tile_at_2_45_and_the_marker_stays()
     {
+        static List<(float x, float z, bool diamond)> Lay(TrackRig rig)
+        {
+            rig.world.Random = new Random(3);
+            var laid = new List<(float, float, bool)>();
+            for (int i = 0; i < 30; i++)
+            {
+                var t = rig.Next();
+                laid.Add((t.tf.localPosition.X, t.tf.localPosition.Z, t.pSystem!.activeSelf));
+            }
+            return laid;
+        }
+        var fresh = Lay(new TrackRig());
+
         var rig = new TrackRig();
-        Assert.Equal(3.45f, rig.Next().tf.localPosition.X);
-        rig.Next();
+        for (int i = 0; i < 12; i++) rig.Next(i == 10 ? "70%" : "");
+        // A run that reached the second play of the song.
+        rig.gc.setDistanceAlreadyMoved(4f);
+        rig.music.saveLoopTimes = 1;
+        rig.music.numLoopTime = 2;
+        rig.music.savedPitch = 1.1f;
+        var marker = rig.marker.transform.localPosition;
 
         rig.Restart();
 
-        Assert.Equal(2.45f, rig.Next().tf.localPosition.X);
+        Assert.Empty(rig.gc.trackedPlanes);
+        Assert.Equal(10, rig.gc.stackPlanes!.Count);
+        Assert.Equal(marker, rig.marker.transform.localPosition);
+        Assert.Equal("70%", rig.marker.text);
+        var again = Lay(rig);
+        Assert.Equal(3.45f, fresh[0].x);
+        Assert.Equal(2.45f, again[0].x);
+        Assert.Equal(fresh[0].z, again[0].z);
+        Assert.Equal(fresh.Skip(1), again.Skip(1));
     }
 
     [Fact]

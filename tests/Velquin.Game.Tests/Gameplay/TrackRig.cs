@@ -7,10 +7,12 @@ using Velquin.Game.Song;
 namespace Velquin.Game.Tests.Gameplay;
 
 /// <summary>
-/// A gameplay object as far as the track needs it, set up for a song on a headless world: the
-/// tile root shifted by −3.45, a tile template with border, diamond and mesh, the start tile, the
-/// status marker and the materials. The music controller sits on its own object; tests set its
-/// public values to stand for the state of the music.
+/// A gameplay object as far as the track and the physics step need it, set up for a snow song on a
+/// headless world: the tile root shifted by −3.45, a tile template with border, diamond and mesh,
+/// the start tile, the status marker, the materials, the ball (no body, so it never moves by
+/// itself), the camera, four scenery pieces and the ambient particle. The music controller sits
+/// on its own object with an audio source but no song; tests set its public values to stand for
+/// the state of the music.
 /// </summary>
 internal sealed class TrackRig
 {
@@ -30,25 +32,44 @@ internal sealed class TrackRig
     public static readonly Vector3 BorderScale = new(1.2f, 1.2f, 1f);
     public static readonly Color BorderColor = new(0.9f, 0.8f, 0.7f, 1f);
     public static readonly Vector3 MarkerStart = new(0f, 1.5f, 4f);
+    public static readonly Vector3 CameraStart = new(0f, 3f, 6f);
+
+    /// <summary>Where the scenery pieces start: each at its own x and y, so a move along z shows.</summary>
+    public static readonly Vector3[] SceneryStart = { new(-4f, 0.5f, 0f), new(5f, 0.6f, 30f), new(-6f, 0.7f, -40f), new(7f, 0.8f, -90f) };
+
+    public readonly Transform[] scenery = new Transform[4];
+    public readonly GameObject particle;
 
     // Beat times of the events placed by Next, far enough apart never to count as tight.
     private float clock;
 
-    public TrackRig(bool isDifficult = false, float kFactor = 2f, int seed = 7)
+    public TrackRig(bool isDifficult = false, float kFactor = 2f, int seed = 7, float fixedDelta = 1f / 120f)
     {
-        host = new HeadlessHost();
+        host = new HeadlessHost(null, 1.0 / 60, fixedDelta);
         world = host.World;
         world.Random = new Random(seed);
 
-        music = world.CreateObject("menu").AddComponent<MusicGameController>();
+        var menu = world.CreateObject("menu");
+        menu.AddComponent<AudioSource>();
+        music = menu.AddComponent<MusicGameController>();
         music.kFactor = kFactor;
 
         var root = world.CreateObject("gameplay");
         var rootPlanes = world.CreateObject("planes", root.transform).transform;
         rootPlanes.localPosition = new Vector3(-3.45f, 0f, 0f);
-        var ball = world.CreateObject("ball", root.transform).transform;
+        var ball = world.CreateObject("ball", root.transform);
+        ball.AddComponent<Ball>();
         var camera = world.CreateObject("camera", root.transform);
-        camera.transform.localPosition = new Vector3(0f, 3f, 6f);
+        camera.transform.localPosition = CameraStart;
+        var snow = world.CreateObject("snow", root.transform);
+        for (int i = 0; i < scenery.Length; i++)
+        {
+            scenery[i] = world.CreateObject($"piece{i}", snow.transform).transform;
+            scenery[i].localPosition = SceneryStart[i];
+        }
+        particle = world.CreateObject("particle", root.transform);
+        world.CreateObject("flakes", particle.transform).AddComponent<ParticleSystem>();
+        particle.SetActive(false);
         marker = world.CreateObject("status", root.transform).AddComponent<Text>();
         marker.worldSpace = true;
         marker.transform.localPosition = MarkerStart;
@@ -61,7 +82,10 @@ internal sealed class TrackRig
         gc.planePrefab = tilePrefab;
         gc.rootPlanes = rootPlanes;
         gc.firstPlane = firstPlane;
-        gc.ball = ball;
+        gc.ball = ball.transform;
+        gc.snowObj = snow;
+        gc.snow = scenery;
+        gc.particle = particle;
         gc.mainCamera = camera.AddComponent<Camera>();
         gc.textStatus = marker;
         gc.matDiamondParticles = diamonds;
@@ -113,16 +137,19 @@ internal sealed class TrackRig
         return Place(clock, 0f, statusText)!;
     }
 
-    /// <summary>What a restart does to the track (the rest of the run is not in this rig).</summary>
+    /// <summary>The gameplay's own restart; the beat times of <see cref="Next"/> begin again.</summary>
     public void Restart()
     {
-        gc.clearAllPlane();
-        gc.defaultXPos = 2.45f;
-        gc.savedLastIdxPos = -1;
-        gc.countTimesSetPlane = 1;
-        gc.distanceAlreadyMoved = 0f;
-        gc.numberPlaneShouldShowDiamond = 15;
+        gc.Reset();
         clock = 0f;
+    }
+
+    /// <summary>Runs exactly one physics step (and the frames around it).</summary>
+    public void Step()
+    {
+        var time = world.Time;
+        long before = time.fixedStepCount;
+        while (time.fixedStepCount == before) world.Frame(time.fixedDeltaTimeAsDouble / 4);
     }
 
     public void RunSeconds(double seconds) => host.RunSeconds(seconds);

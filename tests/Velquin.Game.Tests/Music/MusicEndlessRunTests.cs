@@ -71,8 +71,8 @@ public class MusicEndlessRunTests
 
         float end = m.audioLength - 0.2f;
         float pitch2 = 1f + 0.1f, pitch3 = pitch2 + 0.1f;
-        float extra = end / 1f;
-        extra += end / pitch2;
+        double extra = end / 1.0;
+        extra += (double)end / pitch2;
         Assert.Equal(pitch3, m.savedPitch);
         Assert.Equal(extra, m.extraSecond);
         Assert.Equal(2, m.saveLoopTimes);
@@ -91,7 +91,7 @@ public class MusicEndlessRunTests
         for (int i = 1; i < times.Length; i++) Assert.True(times[i] > times[i - 1], $"tile {i} comes before tile {i - 1}");
         var play2 = rig.track.placed.Where(p => p.extraSecond == end).ToArray();
         Assert.Equal(16, play2.Length);
-        for (int k = 0; k < 16; k++) Assert.Equal(beats[k] / (pitch2 * 44100f), play2[k].second);
+        for (int k = 0; k < 16; k++) Assert.Equal(beats[k] / (pitch2 * 44100.0), play2[k].second, 12);
 
         // The song heard stays on the tiles' schedule across the wraps.
         Assert.InRange(runner.worstAudioError, 0, 1e-3);

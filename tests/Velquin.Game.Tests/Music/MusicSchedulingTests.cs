@@ -54,7 +54,7 @@ public class MusicSchedulingTests
         Assert.Equal(rig.music.audioLength - 0.2f, rig.track.placed[1].extraSecond);
         rig.track.Release();
         rig.music.checkLoopPlaytime();
-        Assert.Equal(88200f / (1.1f * 44100), rig.track.placed[2].second);
+        Assert.Equal(88200 / (1.1f * 44100.0), rig.track.placed[2].second);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class SongClockFollowerTests : IDisposable
     {
         var song = TestSong.Write(dir, 12);
         double worstGap = 0;
-        float worstShift = 0;
+        double worstShift = 0;
         var run = new HeadlessRun
         {
             resources = new ResourceFolder(dir),
@@ -36,13 +36,42 @@ public sealed class SongClockFollowerTests : IDisposable
         Assert.Equal(4, result.plays);
         Assert.True(run.Scene!.Root.GetComponent<SongClockFollower>()!.measuredSteps > 3000);
         Assert.InRange(worstGap, 0, SongClockFollower.DeadBand);
-        Assert.Equal(0f, worstShift);
+        Assert.Equal(0, worstShift);
+    }
+
+    [Fact]
+    public void A_song_heard_off_the_balls_clock_shows_in_the_audio_errors_and_not_in_the_landing_errors()
+    {
+        var song = TestSong.Write(dir, 12);
+        bool moved = false;
+        var run = new HeadlessRun
+        {
+            resources = new ResourceFolder(dir),
+            stopAtPlay = 3,
+            onAttached = scene => scene.Root.GetComponent<SongClockFollower>()!.enabled = false,
+            onFrame = scene =>
+            {
+                if (moved || scene.Menu.gameplayScript!.ballScript.firstTimeRun) return;
+                // The song is heard 3 ms ahead of the ball from the run's first landing on.
+                var audio = scene.Music.audioCom!;
+                audio.timeAsDouble += 0.003 * audio.pitch;
+                moved = true;
+            },
+        };
+        var result = run.Play(_ => song);
+
+        Assert.Equal(3, result.plays);
+        Assert.InRange(result.MaxAbsErrorMs, 0, 0.01);
+        // Every landing after the jump, across the wraps, comes 3 ms after its beat is heard.
+        Assert.Equal(result.landingErrors.Count, result.audioErrors.Count);
+        Assert.True(result.audioErrors.Count > 20);
+        Assert.All(result.audioErrors.Skip(1), e => Assert.InRange(e, 0.00299, 0.00301));
     }
 
     [Theory]
     [InlineData(0.008)]
     [InlineData(-0.008)]
-    public void A_song_heard_off_the_balls_clock_is_caught_up_slowly_and_the_clock_never_runs_back(double offset)
+    public void A_song_heard_off_the_balls_clock_is_caught_up_between_flights_and_every_landing_stays_on_the_beat(double offset)
     {
         var song = TestSong.Write(dir, 20);
         bool moved = false;
@@ -75,8 +104,12 @@ public sealed class SongClockFollowerTests : IDisposable
 
         Assert.False(result.fell);
         Assert.True(moved);
-        // Within the rate limit the 8 ms are gone after 4 s, and the ball still lands on its tiles.
+        // Within the rate limit the 8 ms are gone after 4 s; the clock never runs back.
         Assert.InRange(Math.Abs(gapAfter), 0, 0.0005);
-        Assert.InRange(slowest, 1 - 2 * SongClockFollower.MaxRateOffset, 2);
+        Assert.InRange(slowest, 0.5, 2);
+        // The correction is taken in between flights, so every landing stays on the ball's clock,
+        // and after the catch-up on the heard song too.
+        Assert.InRange(result.MaxAbsErrorMs, 0, 0.05);
+        Assert.InRange(RunResult.MaxAbsMs(result.audioErrors.Skip(result.audioErrors.Count / 2).ToArray()), 0, 0.05);
     }
 }

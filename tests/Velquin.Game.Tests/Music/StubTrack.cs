@@ -5,7 +5,7 @@ namespace Velquin.Game.Tests.Music;
 /// <summary>A track of a fixed number of tiles that records what the music controller places.</summary>
 internal sealed class StubTrack : ITrackBuilder
 {
-    public readonly record struct Placed(float second, float extraSecond, string statusText);
+    public readonly record struct Placed(double second, double extraSecond, string statusText);
 
     public readonly List<Placed> placed = new();
     public readonly List<float> distances = new();
@@ -16,7 +16,7 @@ internal sealed class StubTrack : ITrackBuilder
 
     public bool canCreateEvents() => free > 0;
 
-    public void setNextPlanePos(float second, float extraSecond, string statusText)
+    public void setNextPlanePos(double second, double extraSecond, string statusText)
     {
         if (free == 0) throw new InvalidOperationException("placed a tile with none free");
         free--;

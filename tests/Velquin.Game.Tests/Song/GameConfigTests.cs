@@ -10,9 +10,14 @@ public sealed class GameConfigTests
     [Theory]
     [InlineData(null, 1, 31)]     // a fresh install starts from 30
     [InlineData(30, -25, 5)]
-    [InlineData(2, -5, -3)]       // no lower bound: the callers check before spending
     [InlineData(100, 0, 100)]
-    public void SetTotalDiamonds_adds_to_the_stored_total(int? stored, int change, int expected)
+    [InlineData(2147483646, 3, 2147483647)]      // saturates instead of wrapping round
+    [InlineData(2147483647, 2147483647, 2147483647)]
+    [InlineData(2, -5, 0)]                       // never negative, whatever a caller spends
+    [InlineData(0, -2147483648, 0)]
+    [InlineData(-7, 2, 0)]                       // a negative total from an old file comes back to 0
+    [InlineData(-2147483648, -1, 0)]
+    public void SetTotalDiamonds_adds_to_the_stored_total_and_saturates(int? stored, int change, int expected)
     {
         using var t = new TestStore();
         if (stored is int s) t.Store.SetInt("PREF_TOTAL_DIAMONDS", s);

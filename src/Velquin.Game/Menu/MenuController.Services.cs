@@ -9,9 +9,6 @@ public sealed partial class MenuController
 
     public SoundHelper? soundHelper;
 
-    /// <summary>Set when a run has ended and the result is due; the result screen comes with the menus.</summary>
-    public bool gameOverShown;
-
     public Material? getSelectedBallsMaterial()
     {
         if (gameConfig == null || ballMats.Count == 0) return null;
@@ -29,6 +26,4 @@ public sealed partial class MenuController
     public void playSoundDiamond() => soundHelper?.playSoundDiamond();
 
     public void playSoundReachNewDistance() => soundHelper?.playSoundReachNewDistance();
-
-    public void showGameOver() => gameOverShown = true;
 }

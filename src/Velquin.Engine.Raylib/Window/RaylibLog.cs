@@ -1,0 +1,73 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Velquin.Engine.Raylib;
+
+/// <summary>
+/// The library's messages go to the engine's log instead of its own printing on standard output
+/// (which carries a run's JSON line). While a window opens, a failure of the library's platform
+/// layer is fatal: the library carries on into a GL context it does not have and crashes, so
+/// the process is ended here with one line instead.
+/// </summary>
+internal static unsafe class RaylibLog
+{
+    private static int installed;
+    private static volatile bool opening;
+    private static string? lastError;
+    private static Action<string>? onFatal;
+
+    public static void Install()
+    {
+        if (Interlocked.Exchange(ref installed, 1) == 1) return;
+        Rl.SetTraceLogCallback(&OnMessage);
+    }
+
+    /// <summary>Runs <paramref name="open"/> (the library's window opening) with the fatal-failure watch on.</summary>
+    public static void WhileOpening(Action open, Action<string> fatal)
+    {
+        Install();
+        onFatal = fatal;
+        lastError = null;
+        opening = true;
+        try
+        {
+            open();
+        }
+        finally
+        {
+            opening = false;
+            onFatal = null;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnMessage(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            string message = Logging.GetLogMessage((nint)text, (nint)args);
+            if (opening && message.StartsWith("GLFW: Error", StringComparison.Ordinal)) lastError = message;
+            if (opening && message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+            {
+                string reason = Reason(lastError) ?? message["GLFW: ".Length..];
+                (onFatal ?? (r => Console.Error.WriteLine($"no window can be opened: {r}")))(reason);
+                Console.Error.Flush();
+                Environment.Exit(1);
+            }
+            if (level >= (int)TraceLogLevel.Warning) Log.Warn($"raylib: {message}");
+        }
+        catch (Exception)
+        {
+            // Nothing may unwind into the library.
+        }
+    }
+
+    /// <summary>"GLFW: Error: 65543 Description: GLX: Failed to create context" → "GLX: Failed to create context".</summary>
+    private static string? Reason(string? glfwError)
+    {
+        if (glfwError == null) return null;
+        int at = glfwError.IndexOf("Description: ", StringComparison.Ordinal);
+        return at < 0 ? glfwError : glfwError[(at + "Description: ".Length)..];
+    }
+}

@@ -1,0 +1,16 @@
+using Velquin.Engine;
+
+namespace Velquin.Game.Menu;
+
+/// <summary>Fills the song list when it first shows: one row per catalogue song, from the top.</summary>
+public sealed class SongListStarter : Component
+{
+    protected override void Start()
+    {
+        var list = GetComponent<ScrollList>();
+        var menu = GetComponentInParent<MenuController>();
+        if (list == null || menu == null) return;
+        list.totalCount = menu.totalLevels;
+        list.RefillCells(0);
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Velquin.Engine;
+using Velquin.Game.Menu;
+using Velquin.Game.Services;
+using static Velquin.Game.Scene.UiBuilder;
+
+namespace Velquin.Game.Scene;
+
+/// <summary>
+/// Builds the screens of the menu on a canvas under the menu's object and hands their parts to
+/// the menu: the song list with its rows, the download panel, the result screen, the error box
+/// and the changelog. The scene starts on the song list.
+/// </summary>
+public static class MenuScreens
+{
+    public const float RowHeight = 104f;
+
+    public static Canvas Build(MenuController menu)
+    {
+        var canvasObj = new GameObject("Canvas", menu.transform);
+        var canvas = canvasObj.AddComponent(new Canvas { sortingOrder = 10 });
+        canvasObj.AddComponent<RectTransform>().Stretch();
+        menu.eventSystem = canvasObj.AddComponent<EventSystem>();
+        var c = canvasObj.transform;
+
+        BuildSongList(menu, c);
+        menu.scorePanel = Stretched("ScorePanel", c).gameObject;
+        BuildLoading(menu, c);
+        BuildGameOver(menu, c);
+        BuildMessageBox(menu, c);
+        BuildChangelog(menu, c);
+        return canvas;
+    }
+
+    private static void BuildSongList(MenuController menu, Transform c)
+    {
+        var root = Box("SongList", c, Background).Fill();
+        menu.rootSongList = root.gameObject;
+        var t = root.transform;
+
+        var header = Box("Header", t, Card).At(new Vector2(0.5f, 0f), new Vector2(540f, 96f), pivot: new Vector2(0.5f, 0f));
+        header.Rect().anchorMin = new Vector2(0f, 0f);
+        header.Rect().anchorMax = new Vector2(1f, 0f);
+        header.Rect().sizeDelta = new Vector2(0f, 96f);
+        Label("Title", header.transform, "Velquin", 40, Color.White, TextAnchor.Left)
+            .At(new Vector2(0f, 0.5f), new Vector2(260f, 56f), new Vector2(28f, 0f));
+        var diamonds = Box("Diamonds", header.transform, CardLight, 22f)
+            .At(new Vector2(1f, 0.5f), new Vector2(150f, 52f), new Vector2(-20f, 0f));
+        Icon("DiamondIcon", diamonds.transform, "diamond", UiBuilder.Diamond).At(new Vector2(0f, 0.5f), new Vector2(34f, 34f), new Vector2(12f, 0f));
+        menu.textDiamonds = Label("Total", diamonds.transform, "0", 30, Color.White, TextAnchor.Right)
+            .At(new Vector2(1f, 0.5f), new Vector2(90f, 44f), new Vector2(-16f, 0f));
+
+        var panel = Stretched("SongListPanel", t);
+        panel.anchorMin = Vector2.Zero;
+        panel.anchorMax = Vector2.One;
+        panel.anchoredPosition = new Vector2(0f, 48f);
+        panel.sizeDelta = new Vector2(0f, -96f);
+        menu.songlistPanel = panel.gameObject;
+
+        var listRect = Stretched("Songs", panel.transform);
+        var list = listRect.gameObject.AddComponent(new ScrollList
+        {
+            cellTemplate = BuildRow(),
+            cellHeight = RowHeight,
+            spacing = 10f,
+            padding = 14f,
+        });
+        listRect.gameObject.AddComponent<SongListStarter>();
+        listRect.gameObject.AddComponent(new SongListKeys { list = list, eventSystem = menu.eventSystem });
+        list.onSubmit = idx => list.GetCell(idx)?.GetComponent<ScrollIndexCallback>()?.submit();
+        menu.scrollRect = list;
+    }
+
+    /// <summary>The template of one row: both views, the preview control and its disc.</summary>
+    private static GameObject BuildRow()
+    {
+        var cell = new GameObject("Row");
+        cell.AddComponent(new RectTransform { sizeDelta = new Vector2(-28f, RowHeight) });
+        var row = cell.AddComponent<ScrollIndexCallback>();
+        var bg = cell.AddComponent(new Image { color = Card, cornerRadius = 20f });
+        var t = cell.transform;
+
+        row.order = Label("Number", t, "1", 24, Muted).At(new Vector2(0f, 0.5f), new Vector2(52f, 40f), new Vector2(10f, 0f));
+        row.title = Label("Title", t, "", 28, Color.White, TextAnchor.Left).At(new Vector2(0f, 0f), new Vector2(300f, 40f), new Vector2(66f, 14f));
+        Label("BestLabel", t, "Best", 18, Muted, TextAnchor.Left).At(new Vector2(0f, 1f), new Vector2(50f, 28f), new Vector2(66f, -14f));
+        row.score = Label("Best", t, "0", 22, Color.White, TextAnchor.Left).At(new Vector2(0f, 1f), new Vector2(80f, 28f), new Vector2(112f, -14f));
+
+        // Unlocked: the whole row plays the song; the stars or crowns sit under the title.
+        var unlock = Stretched("Unlocked", t);
+        row.unlockUI = unlock.transform;
+        var playArea = Stretched("PlayArea", unlock.transform);
+        playArea.gameObject.AddComponent(new Image { color = new Color(1f, 1f, 1f, 0f), cornerRadius = 20f });
+        playArea.gameObject.AddComponent(new Button { onClick = row.play, hoverTint = new Color(1f, 1f, 1f, 1f) });
+        row.archivements = new Image[3];
+        for (int i = 0; i < 3; i++)
+            row.archivements[i] = Icon("Star" + i, unlock.transform, "star", Muted)
+                .At(new Vector2(0f, 1f), new Vector2(30f, 30f), new Vector2(212f + i * 34f, -14f));
+        BuildPreview(unlock.transform, false, row, out row.imgPlayStatus, out row.discUnlock, out row.loadingIndicator);
+
+        // Locked: the row is one unlock control showing the price in diamonds.
+        var locked = Stretched("Locked", t);
+        row.lockUI = locked.transform;
+        var unlockArea = Stretched("UnlockArea", locked.transform);
+        unlockArea.gameObject.AddComponent(new Image { color = new Color(0f, 0f, 0f, 0.28f), cornerRadius = 20f });
+        unlockArea.gameObject.AddComponent(new Button { onClick = row.doUnlockSong });
+        var price = Box("Price", locked.transform, CardLight, 16f).At(new Vector2(0f, 1f), new Vector2(124f, 34f), new Vector2(206f, -12f));
+        Icon("Lock", price.transform, "lock", Gold).At(new Vector2(0f, 0.5f), new Vector2(24f, 24f), new Vector2(8f, 0f));
+        row.pointUnlock = Label("Points", price.transform, "0", 22, Color.White, TextAnchor.Right)
+            .At(new Vector2(0.5f, 0.5f), new Vector2(44f, 30f), new Vector2(4f, 0f));
+        Icon("PriceDiamond", price.transform, "diamond", UiBuilder.Diamond).At(new Vector2(1f, 0.5f), new Vector2(24f, 24f), new Vector2(-10f, 0f));
+        BuildPreview(locked.transform, true, row, out row.imgPlayStatusGray, out row.discLock, out row.loadingIndicatorGray);
+
+        var shortBox = Box("ShortOfDiamonds", t, new Color(0.55f, 0.1f, 0.18f, 0.95f), 20f).Fill();
+        Label("Text", shortBox.transform, "Not enough diamonds", 24, Color.White).Fill(8f);
+        shortBox.gameObject.AddComponent(new Button { onClick = () => { } });
+        shortBox.gameObject.AddComponent(new HideAfter { seconds = 1.5f });
+        shortBox.gameObject.SetActive(false);
+        row.shortOfDiamonds = shortBox.gameObject;
+        _ = bg;
+        return cell;
+    }
+
+    private static void BuildPreview(Transform parent, bool gray, ScrollIndexCallback row, out Image? status, out Image? disc, out GameObject? spinner)
+    {
+        var button = Box("Preview", parent, gray ? new Color(0.3f, 0.31f, 0.36f, 1f) : Accent, 36f)
+            .At(new Vector2(1f, 0.5f), new Vector2(72f, 72f), new Vector2(-16f, 0f));
+        button.gameObject.AddComponent(new Button { onClick = row.playTrailer });
+        disc = Icon("Disc", button.transform, "disc", new Color(0f, 0f, 0f, 0.35f)).Fill(4f);
+        status = Icon("Status", button.transform, "play", Color.White).At(new Vector2(0.5f, 0.5f), new Vector2(30f, 30f));
+        var spin = Icon("Loading", button.transform, "spinner", Color.White).Fill(-4f);
+        spin.gameObject.SetActive(false);
+        spinner = spin.gameObject;
+    }
+
+    private static GameObject Modal(string name, Transform c, out Transform card, Vector2 size)
+    {
+        var dim = Box(name, c, Dim).Fill();
+        dim.gameObject.AddComponent<ModalPanel>();
+        card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), size).transform;
+        dim.gameObject.SetActive(false);
+        return dim.gameObject;
+    }
+
+    private static void BuildLoading(MenuController menu, Transform c)
+    {
+        menu.loading = Modal("Loading", c, out var card, new Vector2(460f, 300f));
+        menu.loadingTitle = Label("Song", card, "", 32, Color.White).At(new Vector2(0.5f, 0f), new Vector2(420f, 48f), new Vector2(0f, 28f));
+        Label("Caption", card, "Getting the song ready", 20, Muted).At(new Vector2(0.5f, 0f), new Vector2(420f, 30f), new Vector2(0f, 80f));
+        var bar = Box("Bar", card, CardLight, 14f).At(new Vector2(0.5f, 0f), new Vector2(380f, 28f), new Vector2(0f, 130f));
+        menu.progress = Box("Fill", bar.transform, Accent, 14f).Fill();
+        menu.progress.fillMethod = FillMethod.Horizontal;
+        menu.progress.fillAmount = 0f;
+        menu.progressText = Label("Percent", card, "0%", 28, Color.White).At(new Vector2(0.5f, 0f), new Vector2(200f, 40f), new Vector2(0f, 168f));
+        TextButton("Close", card, "Close", menu.closeLoading, CardLight, 22).At(new Vector2(0.5f, 1f), new Vector2(160f, 52f), new Vector2(0f, -20f));
+
+        var fail = Box("Failed", card, Card, 28f).Fill();
+        menu.panelFail = fail.gameObject;
+        menu.failText = Label("Why", fail.transform, MenuController.DownloadFailedText, 24, Color.White)
+            .At(new Vector2(0.5f, 0f), new Vector2(400f, 120f), new Vector2(0f, 40f));
+        TextButton("Retry", fail.transform, "Retry", menu.redownloadData, Accent).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(-100f, -24f));
+        TextButton("Close", fail.transform, "Close", menu.closeLoading, CardLight).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(100f, -24f));
+        fail.gameObject.SetActive(false);
+    }
+
+    private static void BuildGameOver(MenuController menu, Transform c)
+    {
+        menu.rootGameOver = Modal("GameOver", c, out var card, new Vector2(480f, 620f));
+        menu.songTitle = Label("Song", card, "", 32, Muted).At(new Vector2(0.5f, 0f), new Vector2(440f, 48f), new Vector2(0f, 32f));
+        menu.score = Label("Score", card, "0", 110, Color.White).At(new Vector2(0.5f, 0f), new Vector2(440f, 130f), new Vector2(0f, 86f));
+        menu.bestScore = Label("Best", card, "Best: 0", 28, Muted).At(new Vector2(0.5f, 0f), new Vector2(440f, 40f), new Vector2(0f, 222f));
+        menu.archivementsImg = new Image[3];
+        for (int i = 0; i < 3; i++)
+            menu.archivementsImg[i] = Icon("Star" + i, card, "star", Muted).At(new Vector2(0.5f, 0f), new Vector2(64f, 64f), new Vector2((i - 1) * 96f, 290f));
+        var reward = Box("Reward", card, CardLight, 22f).At(new Vector2(0.5f, 0f), new Vector2(150f, 50f), new Vector2(0f, 384f));
+        Icon("Diamond", reward.transform, "diamond", UiBuilder.Diamond).At(new Vector2(0f, 0.5f), new Vector2(32f, 32f), new Vector2(16f, 0f));
+        menu.reward = Label("Amount", reward.transform, "+0", 30, Color.White).At(new Vector2(1f, 0.5f), new Vector2(90f, 44f), new Vector2(-14f, 0f));
+        menu.rewardPanel = reward.gameObject;
+        TextButton("PlayAgain", card, "Play again", menu.ReloadGame, Accent, 28).At(new Vector2(0.5f, 1f), new Vector2(400f, 72f), new Vector2(0f, -112f));
+        TextButton("Home", card, "Song list", menu.backToHome, CardLight, 28).At(new Vector2(0.5f, 1f), new Vector2(400f, 72f), new Vector2(0f, -28f));
+    }
+
+    private static void BuildMessageBox(MenuController menu, Transform c)
+    {
+        menu.msgBox = Modal("MessageBox", c, out var card, new Vector2(440f, 260f));
+        menu.msgText = Label("Text", card, "", 24, Color.White).At(new Vector2(0.5f, 0f), new Vector2(400f, 140f), new Vector2(0f, 24f));
+        TextButton("Ok", card, "OK", menu.hideErrorMsgBox, Accent).At(new Vector2(0.5f, 1f), new Vector2(160f, 60f), new Vector2(0f, -22f));
+    }
+
+    private static void BuildChangelog(MenuController menu, Transform c)
+    {
+        menu.dialogChangelog = Modal("Changelog", c, out var card, new Vector2(460f, 360f));
+        Label("Title", card, "What's new in " + AndroidUtils.GetVersionName(), 30, Color.White).At(new Vector2(0.5f, 0f), new Vector2(420f, 48f), new Vector2(0f, 24f));
+        Label("Lines", card, "A song list with previews, downloads and results.", 22, Muted).At(new Vector2(0.5f, 0f), new Vector2(420f, 160f), new Vector2(0f, 84f));
+        TextButton("Ok", card, "OK", menu.hideChangelog, Accent).At(new Vector2(0.5f, 1f), new Vector2(160f, 60f), new Vector2(0f, -22f));
+    }
+}

@@ -1,0 +1,99 @@
+using Velquin.Engine;
+using Velquin.Game.Menu;
+using Velquin.Game.Song;
+
+namespace Velquin.App.Tests.Menu;
+
+/// <summary>The menu as a player meets it: the song list, downloads from a real loopback server, the result screen.</summary>
+public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDisposable
+{
+    private readonly ContentServerFixture server;
+    private readonly TempFolder dir = new();
+    private readonly LogCapture log = Log.Capture();
+
+    public MenuFlowTests(ContentServerFixture server) => this.server = server;
+
+    public void Dispose()
+    {
+        log.Dispose();
+        dir.Dispose();
+    }
+
+    private string Data => Path.Combine(dir.Path, "data");
+
+    [Fact]
+    public void An_uncached_song_shows_its_progress_to_100_percent_and_plays_then_a_cached_one_plays_in_the_frame_it_is_chosen()
+    {
+        using (var rig = new MenuRig(server.BaseUrl, Data))
+        {
+            var row = rig.Row(2);
+            Assert.Equal("Lily", row.dataModel!.name);
+            rig.Tap(MenuRig.ButtonIn(row, "PlayArea"));
+            Assert.True(rig.Menu.loading!.activeSelf);
+            Assert.Equal("Lily", rig.Menu.loadingTitle!.text);
+
+            var shown = new List<string>();
+            rig.PumpUntil(() =>
+            {
+                if (rig.Menu.loading.activeSelf) shown.Add(rig.Menu.progressText!.text);
+                return rig.Menu.gameplayScript != null;
+            }, "Lily downloads and loads", log);
+
+            Assert.Equal("0%", shown[0]);
+            Assert.Equal("100%", shown[^1]);
+            Assert.Equal(1f, rig.Menu.progress!.fillAmount);
+            Assert.False(rig.Menu.loading.activeSelf);
+            Assert.False(rig.Menu.rootSongList!.activeSelf);
+            Assert.Equal(["LilyTrack"], Directory.GetFiles(Data).Select(Path.GetFileName));
+        }
+
+        // The same data folder with the server gone: the song is on the machine.
+        using (var again = new MenuRig($"http://127.0.0.1:{ContentServerFixture.FreePort()}/", Data))
+        {
+            double chosen = again.Now;
+            again.Menu.play(again.Song("Lily"), 2);
+            Assert.Equal("100%", again.Menu.progressText!.text);
+            Assert.False(again.Menu.isDownloading);
+            // Only the music's own warm-up second stands between the choice and the run.
+            again.PumpUntil(() => again.Menu.gameplayScript != null, "the cached Lily");
+            Assert.InRange(again.Now - chosen, 0.0, 1.1);
+        }
+    }
+
+    [Fact]
+    public void A_server_that_is_down_shows_the_failure_panel_after_4_seconds_and_retry_works_once_it_is_back()
+    {
+        int port = ContentServerFixture.FreePort();
+        using var rig = new MenuRig($"http://127.0.0.1:{port}/", Data);
+        rig.Menu.play(rig.Song("Lily"), 2);
+        double chosen = rig.Now;
+        rig.PumpUntil(() => rig.Menu.panelFail!.activeSelf, "the failure panel", realSeconds: 10);
+        Assert.InRange(rig.Now - chosen, 3.95, 5.0);
+        Assert.Equal(MenuController.DownloadFailedText, rig.Menu.failText!.text);
+        Assert.Empty(Directory.Exists(Data) ? Directory.GetFiles(Data) : []);
+
+        using var back = new ContentServer.ContentServer();
+        ContentServerFixture.Start(back, dir.Path, port);
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.panelFail!.transform, "Retry"));
+        Assert.False(rig.Menu.panelFail.activeSelf);
+        rig.PumpUntil(() => rig.Menu.gameplayScript != null, "Lily after the retry");
+    }
+
+    [Fact]
+    public void A_cached_bundle_that_does_not_open_is_removed_and_offered_again()
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllBytes(Path.Combine(Data, "LilyTrack"), new byte[4096]);
+        using var rig = new MenuRig(server.BaseUrl, Data);
+        rig.Menu.play(rig.Song("Lily"), 2);
+        rig.RunSeconds(0.1);
+
+        Assert.Null(rig.Menu.gameplayScript);
+        Assert.True(rig.Menu.panelFail!.activeSelf);
+        Assert.Equal(MenuController.DamagedSongText, rig.Menu.failText!.text);
+        Assert.False(File.Exists(Path.Combine(Data, "LilyTrack")));
+
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.panelFail.transform, "Retry"));
+        rig.PumpUntil(() => rig.Menu.gameplayScript != null, "Lily downloaded again");
+    }
+}

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace Velquin.App.Tests;
+
+/// <summary>
+/// The menu's screens in the real window under the virtual display: the song list, the download
+/// panel and the result screen, each saved as a picture and checked for what it must show.
+/// </summary>
+public sealed class MenuScreenshotTests : IDisposable
+{
+    private static readonly Color Accent = new(255, 79, 140, 255);
+    private static readonly Color DiamondBlue = new(97, 219, 255, 255);
+
+    private readonly TempFolder dir = new();
+    private readonly ITestOutputHelper output;
+
+    public MenuScreenshotTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose() => dir.Dispose();
+
+    private bool NoDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        output.WriteLine("no DISPLAY: the window runs are skipped (CI starts a virtual display)");
+        return true;
+    }
+
+    [Fact]
+    public async Task The_song_list_shows_the_diamond_total_the_rows_and_their_preview_buttons()
+    {
+        if (NoDisplay()) return;
+        var px = await Shot("list", 20, []);
+        // The dark list under the header; the diamond label's icon at the top right.
+        Assert.True(Mean(px, 0, 100, 540, 860).brightness < 70, "the list is not dark");
+        Assert.True(Count(px, 360, 10, 180, 80, c => Near(c, DiamondBlue, 60)) > 150, "no diamond icon in the header");
+        // One round accent preview button per visible row, down the right side.
+        int rowsWithButton = 0;
+        for (int y = 110; y + 104 <= 960; y += 114)
+            if (Count(px, 430, y, 90, 104, c => Near(c, Accent, 70)) > 300) rowsWithButton++;
+        Assert.True(rowsWithButton >= 7, $"{rowsWithButton} rows with a preview button");
+        // Titles: white text in the rows' title column.
+        Assert.True(Count(px, 70, 120, 300, 700, c => c.R > 230 && c.G > 230 && c.B > 230) > 1500, "no row titles");
+    }
+
+    [Fact]
+    public async Task Choosing_an_uncached_song_shows_the_download_panel_with_its_bar_and_percent()
+    {
+        if (NoDisplay()) return;
+        var px = await Shot("download", 3, ["--song", "Lily"]);
+        // The panel's card in the middle over the dimmed list, its bar track across it.
+        var card = Mean(px, 60, 360, 420, 40);
+        Assert.InRange(card.brightness, 25, 60);
+        int track = Count(px, 82, 462, 376, 24, c => Near(c, new Color(51, 55, 71, 255), 25) || Near(c, Accent, 70));
+        Assert.True(track > 376 * 24 * 0.8, $"the bar covers {track} pixels");
+        // The song's title and the percent: white text above and below the bar.
+        Assert.True(Count(px, 140, 360, 260, 50, c => c.R > 230 && c.G > 230 && c.B > 230) > 150, "no title");
+        Assert.True(Count(px, 200, 495, 140, 45, c => c.R > 230 && c.G > 230 && c.B > 230) > 80, "no percent");
+        // Behind it the list is dimmed.
+        Assert.True(Mean(px, 0, 120, 30, 700).brightness < 30, "the list behind is not dimmed");
+    }
+
+    [Fact]
+    public async Task A_run_that_falls_shows_the_result_screen_with_the_score_and_both_buttons()
+    {
+        if (NoDisplay()) return;
+        var px = await Shot("result", 420, ["--song", "Faded", "--autoplay", "--miss-at", "4"]);
+        // The card in the middle, the big white score in its upper part.
+        Assert.True(Count(px, 140, 270, 260, 110, c => c.R > 235 && c.G > 235 && c.B > 235) > 800, "no score");
+        // Play again: the accent button; home below it.
+        Assert.True(Count(px, 80, 612, 380, 60, c => Near(c, Accent, 60)) > 380 * 60 * 0.6, "no play-again button");
+        Assert.True(Count(px, 80, 696, 380, 60, c => Near(c, new Color(51, 55, 71, 255), 25)) > 380 * 60 * 0.5, "no home button");
+        // Three icons in a row (dark stars for a run that fell early).
+        Assert.True(Count(px, 140, 460, 260, 64, c => Near(c, new Color(82, 87, 107, 255), 30)) > 1000, "no achievement icons");
+    }
+
+    private static bool Near(Color c, Color want, int tolerance) =>
+        Math.Abs(c.R - want.R) + Math.Abs(c.G - want.G) + Math.Abs(c.B - want.B) < tolerance;
+
+    private static int Count(Color[] px, int x0, int y0, int w, int h, Func<Color, bool> pick)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+                if (pick(px[y * 540 + x])) n++;
+        return n;
+    }
+
+    private static (double brightness, int n) Mean(Color[] px, int x0, int y0, int w, int h)
+    {
+        double sum = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+                sum += (px[y * 540 + x].R + px[y * 540 + x].G + px[y * 540 + x].B) / 3.0;
+        return (sum / (w * h), w * h);
+    }
+
+    private async Task<Color[]> Shot(string name, int frames, string[] args)
+    {
+        string png = dir.File(name + ".png");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var info = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "velquin.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "--screenshot", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir.File("data-" + name) })
+            info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try { await process.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the {name} window run did not end");
+        }
+        Assert.True(process.ExitCode == 0, $"{name}: exit {process.ExitCode}\n{await stderr}\n{await stdout}");
+        Assert.True(File.Exists(png), $"{name}: no picture");
+        string keep = Environment.GetEnvironmentVariable("VELQUIN_KEEP_SHOTS") ?? "";
+        if (keep.Length > 0) File.Copy(png, Path.Combine(keep, name + ".png"), true);
+        return Load(png);
+    }
+
+    private static unsafe Color[] Load(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+            var pixels = Raylib.LoadImageColors(image);
+            try { return new ReadOnlySpan<Color>(pixels, image.Width * image.Height).ToArray(); }
+            finally { Raylib.UnloadImageColors(pixels); }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}
