@@ -14,6 +14,9 @@ public static class BeatTracker
     public const double MinBpm = 55;
     public const double MaxBpm = 210;
 
+    /// <summary>The fastest tempo the octave check doubles to (a metronome at 180 BPM first looks like 90).</summary>
+    public const double MaxDoubledBpm = 200;
+
     /// <summary>Songs shorter than this cannot show a steady beat.</summary>
     public const double MinSeconds = 8;
 
@@ -167,46 +170,65 @@ public static class BeatTracker
         for (int round = 0; round < 2; round++)
         {
             var (on, mid, even, odd) = GridStrengths(o, period);
-            if (mid > 0.93 * on && 60 * fps / (period / 2) <= MaxBpm) period /= 2;
+            if (mid > 0.93 * on && 60 * fps / (period / 2) <= MaxDoubledBpm) period /= 2;
             else if (Math.Min(even, odd) < 0.12 * Math.Max(even, odd) && 60 * fps / (period * 2) >= MinBpm) period *= 2;
             else break;
         }
         return period;
     }
 
-    /// <summary>Mean onset strength on the best-fitting grid of the period, halfway between, and on its even and odd beats.</summary>
+    /// <summary>
+    /// Mean onset strength on the best-fitting grid of the period, halfway between (on the
+    /// halfway grid's own best alignment within a frame, as the beats had theirs), and on its
+    /// even and odd beats. Each point counts the whole rise within two frames of it: the flux of
+    /// an onset spreads over neighbouring frames by where it falls between them, but its sum does not.
+    /// </summary>
     private static (double On, double Mid, double Even, double Odd) GridStrengths(float[] o, double period)
     {
-        double bestOn = -1, bestMid = 0, bestEven = 0, bestOdd = 0;
+        double bestOn = -1, bestEven = 0, bestOdd = 0;
+        int bestPhase = 0;
         int phases = Math.Max(1, (int)Math.Ceiling(period));
         for (int p = 0; p < phases; p++)
         {
-            double on = 0, mid = 0, even = 0, odd = 0;
+            double on = 0, even = 0, odd = 0;
             int n = 0;
-            for (double t = p; t + period / 2 + 1 < o.Length; t += period, n++)
+            for (double t = p; t + period / 2 + 2 < o.Length; t += period, n++)
             {
-                double v = Peak(o, t);
+                double v = Rise(o, t);
                 on += v;
-                mid += Peak(o, t + period / 2);
                 if ((n & 1) == 0) even += v; else odd += v;
             }
-            if (n == 0) continue;
-            if (on / n > bestOn)
-            {
-                bestOn = on / n;
-                bestMid = mid / n;
-                bestEven = even / ((n + 1) / 2);
-                bestOdd = odd / Math.Max(1, n / 2);
-            }
+            if (n == 0 || on / n <= bestOn) continue;
+            bestOn = on / n;
+            bestEven = even / ((n + 1) / 2);
+            bestOdd = odd / Math.Max(1, n / 2);
+            bestPhase = p;
+        }
+        double bestMid = 0;
+        for (int shift = -1; shift <= 1; shift++)
+        {
+            double mid = 0;
+            int n = 0;
+            for (double t = bestPhase; t + period / 2 + 2 < o.Length; t += period, n++) mid += Rise(o, t + period / 2 + shift);
+            if (n > 0) bestMid = Math.Max(bestMid, mid / n);
         }
         return (bestOn, bestMid, bestEven, bestOdd);
     }
 
-    private static double Peak(float[] o, double at)
+    private static double Rise(float[] o, double at)
+    {
+        int i = (int)Math.Round(at);
+        double sum = 0;
+        for (int k = Math.Max(0, i - 2); k <= Math.Min(o.Length - 1, i + 2); k++) sum += o[k];
+        return sum;
+    }
+
+    /// <summary>The largest value within <paramref name="reach"/> frames of a fractional position.</summary>
+    private static double Peak(float[] o, double at, int reach = 1)
     {
         int i = (int)Math.Round(at);
         double m = 0;
-        for (int k = Math.Max(0, i - 1); k <= Math.Min(o.Length - 1, i + 1); k++) m = Math.Max(m, o[k]);
+        for (int k = Math.Max(0, i - reach); k <= Math.Min(o.Length - 1, i + reach); k++) m = Math.Max(m, o[k]);
         return m;
     }
 

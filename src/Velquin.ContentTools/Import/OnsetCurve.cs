@@ -6,11 +6,14 @@ namespace Velquin.ContentTools.Import;
 /// <summary>
 /// Onset strength by spectral flux: 100 frames a second of a Hann-windowed FFT of about 46 ms
 /// centred on the frame's sample, the log-compressed magnitudes up to 10 kHz, summed where they
-/// rise from the frame before; the local mean (half a second each side) is taken off and what is
+/// rise from the frame before (those below 200 Hz weighted more); the local mean (half a second each side) is taken off and what is
 /// left below zero is cut.
 /// </summary>
 public sealed class OnsetCurve
 {
+    /// <summary>Rises below 200 Hz count this many times: the kick drum and the bass mark the beat, where offbeat chords and hats also rise.</summary>
+    public const float LowWeight = 4;
+
     private OnsetCurve(float[] strength, int hop, int firstActive, int lastActive)
     {
         Strength = strength;
@@ -33,13 +36,18 @@ public sealed class OnsetCurve
 
     public int CentreSample(int frame) => frame * Hop;
 
-    public static OnsetCurve Compute(float[] x, int rate)
+    public static OnsetCurve Compute(float[] signal, int signalRate)
     {
+        // Above 32 kHz the curve is made at half the rate: it needs nothing above 10 kHz.
+        int factor = signalRate >= 32000 ? 2 : 1;
+        float[] x = factor == 1 ? signal : Halve(signal);
+        int rate = signalRate / factor;
         int hop = (int)Math.Round(rate / 100.0);
         int size = 1;
         while (size < rate * 0.046) size <<= 1;
         int frames = x.Length / hop + 1;
         int bins = Math.Min(size / 2, (int)(10000.0 * size / rate));
+        int lowBins = (int)(200.0 * size / rate);
         var window = Window.Hann(size);
         var fft = new RealFft(size);
         var frame = new float[size];
@@ -69,7 +77,7 @@ public sealed class OnsetCurve
                 float m = MathF.Log(1 + 1000f * MathF.Sqrt(re[k] * re[k] + im[k] * im[k]) / half);
                 current[k] = m;
                 float d = m - previous[k];
-                if (d > 0) sum += d;
+                if (d > 0) sum += k < lowBins ? LowWeight * d : d;
             }
             flux[t] = t == 0 ? 0 : sum;
             (previous, current) = (current, previous);
@@ -97,6 +105,13 @@ public sealed class OnsetCurve
         int first = 0, last = frames - 1;
         while (first < frames - 1 && energy[first] < loudest * 1e-4f) first++;
         while (last > first && energy[last] < loudest * 1e-4f) last--;
-        return new OnsetCurve(strength, hop, first, last) { FramesPerSecond = (double)rate / hop };
+        return new OnsetCurve(strength, hop * factor, first, last) { FramesPerSecond = (double)signalRate / (hop * factor) };
+    }
+
+    private static float[] Halve(float[] x)
+    {
+        var half = new float[x.Length / 2];
+        for (int i = 0; i < half.Length; i++) half[i] = 0.5f * (x[2 * i] + x[2 * i + 1]);
+        return half;
     }
 }
