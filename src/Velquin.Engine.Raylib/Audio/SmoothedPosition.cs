@@ -7,8 +7,11 @@ namespace Velquin.Engine.Raylib;
 /// </summary>
 /// <remarks>
 /// The reports form a staircase whose average over time is the middle of the block being mixed;
-/// the pull is a first-order filter on the difference to each report, with time constant
-/// <see cref="PullSeconds"/>, and so converges on that average. A report more than
+/// the pull is a first-order filter on the difference to each report whose time constant grows
+/// with the time since the last start or seek, from <see cref="PullSeconds"/> up to
+/// <see cref="LongestPullSeconds"/>: close to the mean of every report since the start, so the
+/// ripple of the staircase (and of its beat against the frame rate) averages out, while a new
+/// start still settles within a second. A report more than
 /// <see cref="SnapSeconds"/> ahead snaps the clock forward (the stream skipped); one that far
 /// behind holds the clock still until the stream has caught up (the stream starved), because a
 /// playing position never runs backwards.
@@ -18,11 +21,15 @@ internal sealed class SmoothedPosition
     /// <summary>Time constant of the pull towards the reports, in seconds.</summary>
     public const double PullSeconds = 0.5;
 
+    /// <summary>Longest time constant of the pull, reached this long after a start or seek.</summary>
+    public const double LongestPullSeconds = 20;
+
     /// <summary>A report further than this from the clock (seconds of the clip) is not smoothed.</summary>
     public const double SnapSeconds = 0.05;
 
     private double value;
     private double at;
+    private double sinceSnap;
 
     /// <summary>Position in seconds of the clip at stopwatch time <paramref name="now"/>.</summary>
     public double At(double now, double pitch) => value + pitch * (now - at);
@@ -32,6 +39,7 @@ internal sealed class SmoothedPosition
     {
         value = position;
         at = now;
+        sinceSnap = 0;
     }
 
     /// <summary>Keeps the position while the rate changes: call before the pitch changes.</summary>
@@ -49,9 +57,18 @@ internal sealed class SmoothedPosition
         double predicted = value + pitch * dt;
         double error = reported - predicted;
         double next;
-        if (error > SnapSeconds) next = reported;
+        if (error > SnapSeconds)
+        {
+            next = reported;
+            sinceSnap = 0;
+        }
         else if (error < -SnapSeconds) next = value;
-        else next = predicted + error * (1 - Math.Exp(-dt / PullSeconds));
+        else
+        {
+            sinceSnap += dt;
+            double pull = Math.Clamp(sinceSnap, PullSeconds, LongestPullSeconds);
+            next = predicted + error * (1 - Math.Exp(-dt / pull));
+        }
         value = Math.Max(next, value);
         at = now;
     }

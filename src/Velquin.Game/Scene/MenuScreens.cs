@@ -29,6 +29,8 @@ public static class MenuScreens
         BuildGameOver(menu, c);
         BuildMessageBox(menu, c);
         BuildChangelog(menu, c);
+        PauseMenuScreen.Build(menu, c);
+        SettingsScreen.Build(menu, c);
         return canvas;
     }
 
@@ -77,7 +79,7 @@ public static class MenuScreens
         var cell = new GameObject("Row");
         cell.AddComponent(new RectTransform { sizeDelta = new Vector2(-28f, RowHeight) });
         var row = cell.AddComponent<ScrollIndexCallback>();
-        var bg = cell.AddComponent(new Image { color = Card, cornerRadius = 20f });
+        cell.AddComponent(new Image { color = Card, cornerRadius = 20f });
         var t = cell.transform;
 
         row.order = Label("Number", t, "1", 24, Muted).At(new Vector2(0f, 0.5f), new Vector2(52f, 40f), new Vector2(10f, 0f));
@@ -116,7 +118,6 @@ public static class MenuScreens
         shortBox.gameObject.AddComponent(new HideAfter { seconds = 1.5f });
         shortBox.gameObject.SetActive(false);
         row.shortOfDiamonds = shortBox.gameObject;
-        _ = bg;
         return cell;
     }
 
