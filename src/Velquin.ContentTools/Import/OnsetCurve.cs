@@ -1,3 +1,4 @@
+using System.Numerics;
 using NWaves.Transforms;
 using NWaves.Windows;
 
@@ -61,15 +62,7 @@ public sealed class OnsetCurve
         for (int t = 0; t < frames; t++)
         {
             int start = t * hop - half;
-            double e = 0;
-            for (int i = 0; i < size; i++)
-            {
-                int s = start + i;
-                float v = s >= 0 && s < x.Length ? x[s] : 0f;
-                e += v * v;
-                frame[i] = v * window[i];
-            }
-            energy[t] = (float)(e / size);
+            energy[t] = Windowed(x, start, window, frame) / size;
             fft.Direct(frame, re, im);
             float sum = 0;
             for (int k = 1; k < bins; k++)
@@ -106,6 +99,40 @@ public sealed class OnsetCurve
         while (first < frames - 1 && energy[first] < loudest * 1e-4f) first++;
         while (last > first && energy[last] < loudest * 1e-4f) last--;
         return new OnsetCurve(strength, hop * factor, first, last) { FramesPerSecond = (double)signalRate / (hop * factor) };
+    }
+
+    /// <summary>Copies the window's stretch of the signal (zeros outside it) into <paramref name="frame"/>, windowed; returns its energy.</summary>
+    private static float Windowed(float[] x, int start, float[] window, float[] frame)
+    {
+        int size = frame.Length;
+        if (start < 0 || start + size > x.Length)
+        {
+            float e = 0;
+            for (int i = 0; i < size; i++)
+            {
+                int s = start + i;
+                float v = s >= 0 && s < x.Length ? x[s] : 0f;
+                e += v * v;
+                frame[i] = v * window[i];
+            }
+            return e;
+        }
+        var source = x.AsSpan(start, size);
+        var sumSquares = Vector<float>.Zero;
+        int n = Vector<float>.Count, k = 0;
+        for (; k + n <= size; k += n)
+        {
+            var v = new Vector<float>(source[k..]);
+            sumSquares += v * v;
+            (v * new Vector<float>(window, k)).CopyTo(frame, k);
+        }
+        float energy = Vector.Sum(sumSquares);
+        for (; k < size; k++)
+        {
+            energy += source[k] * source[k];
+            frame[k] = source[k] * window[k];
+        }
+        return energy;
     }
 
     private static float[] Halve(float[] x)
