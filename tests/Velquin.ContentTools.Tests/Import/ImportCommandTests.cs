@@ -37,6 +37,24 @@ public sealed class ImportCommandTests : IDisposable
         Assert.True(map.GetTrack(song.eventID)!.events.Count > 50);
     }
 
+    [Fact]
+    public void A_damaged_library_bundle_is_left_out_of_the_list_and_made_again_by_its_import()
+    {
+        var (samples, _) = TestAudio.ClickTrack(20, (110, 99));
+        byte[] wav = TestAudio.Wav(samples);
+        string file = dir.Write("Clicks.wav", wav);
+        string path = SongLibrary.BundlePath(Data, SongImporter.AssetNameOf(wav));
+        Directory.CreateDirectory(SongLibrary.Folder(Data));
+        File.WriteAllBytes(path, "PK not really a zip"u8.ToArray());
+        File.WriteAllBytes(SongLibrary.BundlePath(Data, "ImportJunk"), [1, 2, 3]);
+        Assert.Empty(SongLibrary.List(Data));
+
+        var run = ToolRun.Of("import", file, "--data-dir", Data);
+
+        Assert.Contains("imported \"Clicks\"", run.Stdout);
+        Assert.Equal("Clicks", Assert.Single(SongLibrary.List(Data)).name);
+    }
+
     [Theory]
     [InlineData("Faded.wav", null, null, "Faded (2)")]
     [InlineData("my_song.wav", "  Chosen  ", null, "Chosen")]
