@@ -32,9 +32,9 @@ internal static class ImportBenchmark
     private static int Truth(int count, string? only)
     {
         var rows = SongContent.Catalogue();
-        Console.WriteLine("song                           BPM  found     tempo err  landings  within 10 ms  median ms  worst ms");
+        Console.WriteLine("song                           BPM  found     tempo err  landings  within 10 ms  median ms  worst ms  periodicity  contrast");
         int passed = 0, tried = 0;
-        double worstTempo = 0, worstShare = 1;
+        double worstTempo = 0, worstShare = 1, leastPeriodicity = double.MaxValue, leastContrast = double.MaxValue;
         foreach (var row in rows.Take(count))
         {
             if (only != null && row.assetName != only) continue;
@@ -64,8 +64,10 @@ internal static class ImportBenchmark
                 if (ok) passed++;
                 worstTempo = Math.Max(worstTempo, tempoErr);
                 worstShare = Math.Min(worstShare, share);
+                leastPeriodicity = Math.Min(leastPeriodicity, beats.Periodicity);
+                leastContrast = Math.Min(leastContrast, beats.Contrast);
                 line = string.Create(CultureInfo.InvariantCulture,
-                    $"{row.assetName,-28} {song.Bpm,5} {beats.Bpm,7:0.00}  {tempoErr * 100,8:0.000} %  {events.Length,8}  {share * 100,10:0.0} %  {errors[errors.Count / 2],9:0.00}  {errors[^1],8:0.0}{(ok ? "" : "  FAIL")}");
+                    $"{row.assetName,-28} {song.Bpm,5} {beats.Bpm,7:0.00}  {tempoErr * 100,8:0.000} %  {events.Length,8}  {share * 100,10:0.0} %  {errors[errors.Count / 2],9:0.00}  {errors[^1],8:0.0}  {beats.Periodicity,11:0.00}  {beats.Contrast,8:0.0}{(ok ? "" : "  FAIL")}");
             }
             catch (ImportRefusedException e)
             {
@@ -74,7 +76,7 @@ internal static class ImportBenchmark
             Console.WriteLine(line);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{passed} of {tried} songs pass (tempo within 1 %, at least 95 % of landings within {ToleranceMs} ms); worst tempo error {worstTempo * 100:0.000} %, lowest share {worstShare * 100:0.0} %"));
+            $"{passed} of {tried} songs pass (tempo within 1 %, at least 95 % of landings within {ToleranceMs} ms); worst tempo error {worstTempo * 100:0.000} %, lowest share {worstShare * 100:0.0} %; confidence at least periodicity {leastPeriodicity:0.00} (refused below {BeatTracker.MinPeriodicity}) and contrast {leastContrast:0.0} (refused below {BeatTracker.MinContrast})"));
         return passed == tried ? 0 : 1;
     }
 
