@@ -56,7 +56,7 @@ public static class BeatTracker
         period = RefinePeriod(acf, period);
         periodicity = Math.Max(periodicity, Interpolate(acf, period) / acf[0]);
 
-        int[] beatFrames = PlaceBeats(onset.Strength, period, onset.FirstActive, onset.LastActive);
+        int[] beatFrames = PlaceBeats(onset.Strength, period, onset.LastActive);
         double contrast = Contrast(onset.Strength, beatFrames);
         double bpmFirst = 60 * fps / period;
         if (periodicity < MinPeriodicity || contrast < MinContrast || beatFrames.Length < 8)
@@ -237,7 +237,7 @@ public static class BeatTracker
     /// earlier score, less a penalty for an interval away from the period (squared log ratio).
     /// The path is traced back from the best frame in the last period of the music.
     /// </summary>
-    private static int[] PlaceBeats(float[] o, double period, int firstActive, int lastActive)
+    private static int[] PlaceBeats(float[] o, double period, int lastActive)
     {
         const double tightness = 100;
         int end = Math.Min(o.Length, lastActive + 1);
@@ -282,7 +282,6 @@ public static class BeatTracker
         for (double t = beats[0] - period; t >= 0; t -= period) before.Add((int)Math.Round(t));
         before.Reverse();
         before.AddRange(beats);
-        _ = firstActive;
         return [.. before];
     }
 
