@@ -29,6 +29,8 @@ public static class MenuScreens
         BuildGameOver(menu, c);
         BuildMessageBox(menu, c);
         BuildChangelog(menu, c);
+        PauseMenuScreen.Build(menu, c);
+        SettingsScreen.Build(menu, c);
         return canvas;
     }
 
