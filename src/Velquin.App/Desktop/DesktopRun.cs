@@ -100,6 +100,7 @@ public sealed class DesktopRun
             window = new WindowOptions { vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow },
             fixedFrameDelta = fixedFrameDelta,
             mouseAsTouch = !autoplay,
+            pauseOnFocusLoss = !autoplay,
         };
         using var host = new DesktopHost(world, options);
         IDisposable? audio = sound && fixedFrameDelta == null ? DesktopAudio.Start(world) : null;
@@ -141,6 +142,7 @@ public sealed class DesktopRun
                 while (!host.CloseRequested)
                 {
                     host.RunFrame();
+                    ApplyDisplaySettings(host, menu.Settings);
                     if (!ReferenceEquals(menu.gameplayScript, attached))
                     {
                         attached = menu.gameplayScript;
@@ -200,6 +202,19 @@ public sealed class DesktopRun
             scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
         onAttached?.Invoke(host, scene);
         return recorder;
+    }
+
+    private int displayVersion = -1;
+
+    /// <summary>The window mode, vsync and frame cap of the player's settings, applied when they change (not for pictures of a fixed clock).</summary>
+    private void ApplyDisplaySettings(DesktopHost host, PlayerSettings settings)
+    {
+        if (fixedFrameDelta != null || settings.version == displayVersion) return;
+        bool first = displayVersion < 0;
+        displayVersion = settings.version;
+        var mode = (WindowMode)settings[Setting.WindowMode];
+        if (!first || mode != WindowMode.Windowed) host.Window.SetMode(mode);
+        host.Window.SetPacing(vsync && settings[Setting.VSync] != 0, settings[Setting.FrameCap]);
     }
 
     private bool ScreenshotDue(DesktopHost host)
