@@ -31,6 +31,7 @@ public static class MenuScreens
         BuildChangelog(menu, c);
         PauseMenuScreen.Build(menu, c);
         SettingsScreen.Build(menu, c);
+        CalibrationScreen.Build(menu, c);
         return canvas;
     }
 
