@@ -197,7 +197,7 @@ public sealed class DesktopRun
         DesktopLooks.TintAmbient(gc, song.theme);
         host.Window.SetTitle($"Velquin - {song.name}");
         host.Renderer.Prepare(scene.World);
-        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
+        var recorder = LandingRecorder.On(gc, scene.Music);
         if (autoplay && scene.Root.GetComponent<AutoPlayer>() == null)
             scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
         onAttached?.Invoke(host, scene);

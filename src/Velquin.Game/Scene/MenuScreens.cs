@@ -32,6 +32,7 @@ public static class MenuScreens
         PauseMenuScreen.Build(menu, c);
         SettingsScreen.Build(menu, c);
         CalibrationScreen.Build(menu, c);
+        ResultTimingScreen.Build(menu, c);
         return canvas;
     }
 
