@@ -209,7 +209,10 @@ public sealed class DesktopRun
     /// <summary>The window mode, vsync and frame cap of the player's settings, applied when they change (not for pictures of a fixed clock).</summary>
     private void ApplyDisplaySettings(DesktopHost host, PlayerSettings settings)
     {
-        if (fixedFrameDelta != null || settings.version == displayVersion) return;
+        if (fixedFrameDelta != null) return;
+        // F11 and Alt+Enter switch the window themselves; the setting follows them.
+        if (displayVersion >= 0 && (int)host.Window.Mode != settings[Setting.WindowMode]) settings.Set(Setting.WindowMode, (int)host.Window.Mode);
+        if (settings.version == displayVersion) return;
         bool first = displayVersion < 0;
         displayVersion = settings.version;
         var mode = (WindowMode)settings[Setting.WindowMode];

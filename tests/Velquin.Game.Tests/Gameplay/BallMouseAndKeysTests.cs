@@ -93,4 +93,21 @@ public sealed class BallMouseAndKeysTests
         Assert.False(rig.ball.isPause);
         Assert.Equal(STATE.PLAYING, rig.gc.state);
     }
+
+    [Fact]
+    public void Reduced_motion_is_taken_at_the_start_of_a_run_and_can_be_taken_back()
+    {
+        using var rig = new BallRig();
+        var tile = rig.AddTile(0.5f);
+        float rate = rig.trail.emissionRate;
+        rig.menu.Settings.Set(Setting.ReducedMotion, 1);
+        rig.gc.startGame();
+        Assert.True(tile.reducedMotion);
+        Assert.Equal(rate * GameplayController.ReducedParticleShare, rig.trail.emissionRate, 1e-4f);
+
+        rig.menu.Settings.Set(Setting.ReducedMotion, 0);
+        rig.gc.startGame();
+        Assert.False(tile.reducedMotion);
+        Assert.Equal(rate, rig.trail.emissionRate);
+    }
 }
