@@ -27,6 +27,9 @@ public sealed class CalibrationPanel : Component
     public AudioSource source = null!;
     public Text? status;
 
+    /// <summary>The second line: the offset the calibration set.</summary>
+    public Text? result;
+
     /// <summary>The errors of the counted taps in seconds (late positive).</summary>
     public readonly List<double> errors = new(64);
 
@@ -58,6 +61,7 @@ public sealed class CalibrationPanel : Component
         source.Play();
         running = true;
         if (status != null) status.text = AskText;
+        if (result != null) result.text = "";
     }
 
     public void Close()
@@ -104,7 +108,8 @@ public sealed class CalibrationPanel : Component
         running = false;
         if (errors.Count < FewestTaps)
         {
-            if (status != null) status.text = $"Only {errors.Count} taps on the beat: press Start and tap along again";
+            if (status != null) status.text = $"Only {errors.Count} taps on the beat";
+            if (result != null) result.text = "Press Start and tap along again";
             return;
         }
         double mean = errors.Average();
@@ -113,7 +118,8 @@ public sealed class CalibrationPanel : Component
         int ms = Math.Clamp((int)Math.Round(mean * 1000), info.min, info.max);
         menu.Settings.Set(Setting.AudioOffset, ms);
         if (status != null)
-            status.text = string.Format(CultureInfo.InvariantCulture, "Mean {0:+0;-0;0} ms, spread {1:0} ms over {2} taps. Audio offset: {3}",
-                mean * 1000, spread * 1000, errors.Count, info.Show(menu.Settings[Setting.AudioOffset]));
+            status.text = string.Format(CultureInfo.InvariantCulture, "Mean {0:+0;-0;0} ms, spread {1:0} ms ({2} taps)",
+                mean * 1000, spread * 1000, errors.Count);
+        if (result != null) result.text = "Audio offset: " + info.Show(menu.Settings[Setting.AudioOffset]);
     }
 }

@@ -14,13 +14,15 @@ public static class CalibrationScreen
         dim.gameObject.AddComponent<ModalPanel>();
         var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(480f, 380f)).transform;
         Label("Title", card, "Audio offset", 36, Color.White).At(new Vector2(0.5f, 0f), new Vector2(440f, 52f), new Vector2(0f, 24f));
-        var status = Label("Status", card, CalibrationPanel.AskText, 24, Muted).At(new Vector2(0.5f, 0f), new Vector2(420f, 150f), new Vector2(0f, 96f));
+        var status = Label("Status", card, CalibrationPanel.AskText, 24, Muted).At(new Vector2(0.5f, 0f), new Vector2(420f, 60f), new Vector2(0f, 110f));
+        var result = Label("Result", card, "", 28, Gold).At(new Vector2(0.5f, 0f), new Vector2(420f, 50f), new Vector2(0f, 180f));
         var panel = canvas.gameObject.AddComponent(new CalibrationPanel
         {
             menu = menu,
             panel = dim.gameObject,
             source = dim.gameObject.AddComponent<AudioSource>(),
             status = status,
+            result = result,
         });
         TextButton("Start", card, "Start", panel.Begin, Accent, 26).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(-100f, -24f));
         TextButton("Close", card, "Close", panel.Close, CardLight, 26).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(100f, -24f));
