@@ -22,8 +22,13 @@ public sealed class DesktopHost : IDisposable
     public UiPainter Ui { get; }
     public MouseTouchSource Mouse { get; } = new();
 
+    private readonly MissedClicks missedClicks;
+
     /// <summary>Esc (the back key) went down in the last frame. Closing the window is what ends the program.</summary>
     public bool BackKeyPressed { get; private set; }
+
+    /// <summary>When the opening card was shown (<see cref="Stopwatch.GetTimestamp"/>); 0 without one.</summary>
+    public long CardShownAt { get; }
 
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
@@ -40,6 +45,11 @@ public sealed class DesktopHost : IDisposable
         var w = this.options.window;
         Screen.SetResolution(w.logicalWidth, w.logicalHeight, false);
         Window = new GameWindow(w);
+        if (this.options.openingCard != null)
+        {
+            Window.ShowCard(this.options.openingCard);
+            CardShownAt = Stopwatch.GetTimestamp();
+        }
         try
         {
             Renderer = new SceneRenderer(w.logicalWidth, w.logicalHeight);
@@ -49,6 +59,7 @@ public sealed class DesktopHost : IDisposable
             Window.Dispose();
             throw;
         }
+        missedClicks = new MissedClicks();
         world.AddSystem(Renderer);
         Ui = new UiPainter(Renderer.TextPainter);
         world.UiInput.Source = new KeyboardUiSource(Window);
@@ -112,6 +123,9 @@ public sealed class DesktopHost : IDisposable
             released = Rl.IsMouseButtonReleased(MouseButton.Left),
             focused = Rl.IsWindowFocused(),
         };
+        // A click inside one frame: down and up again where the pointer is.
+        if (missedClicks.Frame(sample.pressed) && !sample.down && !sample.released && sample.focused && Rl.IsCursorOnScreen())
+            sample.pressed = sample.released = true;
         Mouse.Poll(sample);
     }
 
@@ -129,6 +143,7 @@ public sealed class DesktopHost : IDisposable
         if (ReferenceEquals(World.Input.Source, Mouse)) World.Input.Source = null;
         if (World.UiInput.Source is KeyboardUiSource) World.UiInput.Source = null;
         Renderer.Dispose();
+        missedClicks.Dispose();
         Window.Dispose();
     }
 }

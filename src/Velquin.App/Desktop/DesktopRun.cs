@@ -53,6 +53,17 @@ public sealed class DesktopRun
 
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
 
+    /// <summary>When set, gives the content address instead, asked once the window shows its opening card (a server still starting).</summary>
+    public Func<string>? contentBaseUrlSource;
+
+    /// <summary>
+    /// Set to anything, this environment variable makes the run write one line to standard error
+    /// once its first screen is up: "startup: card T1 interactive T2 ticks-per-second F", the
+    /// moments on the system's monotonic clock (<see cref="Stopwatch.GetTimestamp"/>) when the
+    /// opening card and the first frame of the scene were shown. "exit" also ends the run there.
+    /// </summary>
+    public const string StartupTimesVariable = "VELQUIN_STARTUP_TIMES";
+
     /// <summary>The download cache.</summary>
     public string? dataFolder;
     public PreferenceStore? placementStore;
@@ -101,6 +112,7 @@ public sealed class DesktopRun
             fixedFrameDelta = fixedFrameDelta,
             mouseAsTouch = !autoplay,
             pauseOnFocusLoss = !autoplay,
+            openingCard = "Loading...",
         };
         using var host = new DesktopHost(world, options);
         IDisposable? audio = sound && fixedFrameDelta == null ? DesktopAudio.Start(world) : null;
@@ -108,6 +120,7 @@ public sealed class DesktopRun
         {
             var touches = new ScriptedTouchSource();
             if (autoplay) world.Input.Source = touches;
+            if (contentBaseUrlSource != null) contentBaseUrl = contentBaseUrlSource();
             var scene = GameScene.Create(world, contentBaseUrl, resources: resources, dataFolder: dataFolder);
             if (audio is RaylibAudio device)
             {
@@ -139,10 +152,17 @@ public sealed class DesktopRun
             var latency = GCSettings.LatencyMode;
             try
             {
+                string? startupTimes = Environment.GetEnvironmentVariable(StartupTimesVariable);
                 while (!host.CloseRequested)
                 {
                     host.RunFrame();
                     ApplyDisplaySettings(host, menu.Settings);
+                    if (startupTimes != null && host.FrameCount == 1)
+                    {
+                        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                            $"startup: card {host.CardShownAt} interactive {Stopwatch.GetTimestamp()} ticks-per-second {Stopwatch.Frequency}"));
+                        if (startupTimes == "exit") return null;
+                    }
                     if (!ReferenceEquals(menu.gameplayScript, attached))
                     {
                         attached = menu.gameplayScript;

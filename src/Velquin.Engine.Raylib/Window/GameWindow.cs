@@ -148,6 +148,25 @@ public sealed class GameWindow : IDisposable
         Rl.EndDrawing();
     }
 
+    /// <summary>
+    /// Shows a plain card straight away, before anything else is loaded: the window's title large
+    /// and <paramref name="line"/> under it, in raylib's built-in font on the song list's dark
+    /// background, so the window never opens blank.
+    /// </summary>
+    public void ShowCard(string line)
+    {
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        float unit = Box.scale;
+        int titleSize = Math.Max(20, (int)(60 * unit) / 10 * 10), lineSize = Math.Max(10, (int)(20 * unit) / 10 * 10);
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new RColor(20, 28, 40, 255));
+        int titleWidth = Rl.MeasureText(options.title, titleSize);
+        Rl.DrawText(options.title, (w - titleWidth) / 2, h * 2 / 5 - titleSize / 2, titleSize, new RColor(240, 244, 250, 255));
+        int lineWidth = Rl.MeasureText(line, lineSize);
+        Rl.DrawText(line, (w - lineWidth) / 2, h * 2 / 5 + titleSize, lineSize, new RColor(160, 172, 190, 255));
+        Rl.EndDrawing();
+    }
+
     /// <summary>Writes the scene's last picture (at the logical size) to a PNG file.</summary>
     /// <exception cref="IOException">The file could not be written.</exception>
     public void SaveScreenshot(string path)
