@@ -10,6 +10,7 @@ public enum Setting
     VSync,
     FrameCap,
     Sensitivity,
+    SteerKeys,
     AudioOffset,
     ReducedMotion,
 }

@@ -70,6 +70,23 @@ public sealed class BallMouseAndKeysTests
         Assert.True(MathF.Abs(rig.ball.transform.localPosition.X - x) > MathF.Abs(after - x) * 1.9f, "the key still held keeps moving the ball");
     }
 
+    [Theory]
+    [InlineData(PlayerSettings.ArrowsOnly, Key.D, false)]
+    [InlineData(PlayerSettings.ArrowsOnly, Key.Right, true)]
+    [InlineData(PlayerSettings.LettersOnly, Key.Right, false)]
+    [InlineData(PlayerSettings.LettersOnly, Key.A, true)]
+    public void The_key_setting_chooses_which_keys_steer(int steerKeys, Key key, bool steers)
+    {
+        using var rig = new BallRig();
+        rig.menu.Settings.Set(Setting.SteerKeys, steerKeys);
+        var keys = new ScriptedUiInput();
+        rig.world.UiInput.Source = keys;
+        rig.HoverPlaying(0f, 1f);
+        keys.Hold(key);
+        rig.RunSteps(3);
+        Assert.Equal(steers, rig.ball.transform.localPosition.X != 0f);
+    }
+
     [Fact]
     public void Space_drops_the_waiting_ball_and_a_key_thaws_it_after_a_freeze()
     {
