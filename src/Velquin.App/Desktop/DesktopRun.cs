@@ -225,18 +225,22 @@ public sealed class DesktopRun
     }
 
     private int displayVersion = -1;
+    private WindowMode appliedMode;
 
     /// <summary>The window mode, vsync and frame cap of the player's settings, applied when they change (not for pictures of a fixed clock).</summary>
     private void ApplyDisplaySettings(DesktopHost host, PlayerSettings settings)
     {
         if (fixedFrameDelta != null) return;
         // F11 and Alt+Enter switch the window themselves; the setting follows them.
-        if (displayVersion >= 0 && (int)host.Window.Mode != settings[Setting.WindowMode]) settings.Set(Setting.WindowMode, (int)host.Window.Mode);
+        if (displayVersion >= 0 && host.Window.Mode != appliedMode)
+        {
+            appliedMode = host.Window.Mode;
+            settings.Set(Setting.WindowMode, (int)appliedMode);
+        }
         if (settings.version == displayVersion) return;
-        bool first = displayVersion < 0;
         displayVersion = settings.version;
-        var mode = (WindowMode)settings[Setting.WindowMode];
-        if (!first || mode != WindowMode.Windowed) host.Window.SetMode(mode);
+        appliedMode = (WindowMode)settings[Setting.WindowMode];
+        host.Window.SetMode(appliedMode);
         host.Window.SetPacing(vsync && settings[Setting.VSync] != 0, settings[Setting.FrameCap]);
     }
 

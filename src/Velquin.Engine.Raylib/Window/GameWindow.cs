@@ -108,10 +108,16 @@ public sealed class GameWindow : IDisposable
         else if (mode == WindowMode.Fullscreen)
         {
             int monitor = Rl.GetCurrentMonitor();
+            var origin = Rl.GetMonitorPosition(monitor);
+            Rl.SetWindowPosition((int)origin.X, (int)origin.Y);
             Rl.SetWindowSize(Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
             Rl.ToggleFullscreen();
         }
-        else Rl.SetWindowSize(windowedW, windowedH);
+        else
+        {
+            Rl.SetWindowSize(windowedW, windowedH);
+            Rl.SetWindowPosition(windowedX, windowedY);
+        }
         Mode = mode;
         IsFullscreen = mode != WindowMode.Windowed;
     }
