@@ -58,4 +58,23 @@ public sealed class CalibrationTests : IDisposable
         Assert.Equal(25, rig.Menu.Settings[Setting.AudioOffset]);
         Assert.StartsWith("Only", rig.Menu.calibrationPanel.status!.text);
     }
+
+    [Fact]
+    public void The_keyboard_alone_reaches_the_settings_and_the_calibration_from_the_song_list()
+    {
+        using var rig = new MenuRig("http://127.0.0.1:9/", dir.Path);
+        rig.Key(Key.Tab);
+        Assert.Equal("OpenSettings", rig.Menu.eventSystem!.focused?.gameObject.name);
+        rig.Key(Key.Enter);
+        Assert.True(rig.Menu.settingsPanel!.isOpen);
+        for (int i = 0; i < PlayerSettings.All.Length; i++) rig.Key(Key.Down);
+        Assert.Same(rig.Menu.settingsPanel.backButton, rig.Menu.eventSystem.focused);
+        rig.Key(Key.Left);
+        rig.Key(Key.Enter);
+        Assert.True(rig.Menu.calibrationPanel!.isOpen);
+        rig.Key(Key.Escape);
+        rig.Key(Key.Escape);
+        Assert.False(rig.Menu.settingsPanel.isOpen);
+        Assert.False(rig.World.QuitRequested);
+    }
 }
