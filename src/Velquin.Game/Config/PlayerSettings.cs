@@ -32,6 +32,7 @@ public sealed class PlayerSettings
             choices: new[] { BothKeySets, ArrowsOnly, LettersOnly }, names: new[] { "Arrows, A/D", "Arrows", "A/D" }),
         new(Setting.AudioOffset, KeyPrefix + "audioOffsetMs", "Audio offset", 0, -500, 500, 5, unit: " ms"),
         new(Setting.ReducedMotion, KeyPrefix + "reducedMotion", "Reduced motion", 0, 0, 1, 1, choices: new[] { 0, 1 }, names: new[] { "Off", "On" }),
+        new(Setting.ColourBlind, KeyPrefix + "colourBlind", "Colour-blind", 0, 0, 1, 1, choices: new[] { 0, 1 }, names: new[] { "Off", "On" }),
     };
 
     private readonly PreferenceStore? store;
@@ -102,6 +103,9 @@ public sealed class PlayerSettings
     public double AudioOffsetSeconds => this[Setting.AudioOffset] / 1000.0;
 
     public bool ReducedMotion => this[Setting.ReducedMotion] != 0;
+
+    /// <summary>Tiles and diamonds in colours told apart with any colour vision, the diamonds in four shapes too.</summary>
+    public bool ColourBlind => this[Setting.ColourBlind] != 0;
 
     public bool ArrowsSteer => this[Setting.SteerKeys] != LettersOnly;
 

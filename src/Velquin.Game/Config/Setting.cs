@@ -13,4 +13,5 @@ public enum Setting
     SteerKeys,
     AudioOffset,
     ReducedMotion,
+    ColourBlind,
 }

@@ -12,7 +12,7 @@ namespace Velquin.Game.Scene;
 /// </summary>
 public static class SettingsScreen
 {
-    private const float RowHeight = 70f;
+    private const float RowHeight = 64f;
 
     public static SettingsPanel Build(MenuController menu, Transform canvas)
     {

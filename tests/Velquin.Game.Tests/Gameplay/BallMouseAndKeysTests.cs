@@ -127,4 +127,27 @@ public sealed class BallMouseAndKeysTests
         Assert.False(tile.reducedMotion);
         Assert.Equal(rate, rig.trail.emissionRate);
     }
+
+    [Fact]
+    public void The_colour_blind_palette_is_taken_at_the_start_of_a_run_and_can_be_taken_back()
+    {
+        using var rig = new BallRig();
+        var usual = new[] { new Material("a"), new Material("b"), new Material("c"), new Material("d") };
+        var safe = new[] { new Material("e", Color.White, "square"), new Material("f"), new Material("g"), new Material("h") };
+        var usualPressed = rig.gc.pressedMat;
+        var safePressed = new Material("blue");
+        rig.gc.matDiamondParticles = usual;
+        rig.gc.colourBlindDiamonds = safe;
+        rig.gc.colourBlindPressedMat = safePressed;
+
+        rig.menu.Settings.Set(Setting.ColourBlind, 1);
+        rig.gc.startGame();
+        Assert.Same(safe, rig.gc.matDiamondParticles);
+        Assert.Same(safePressed, rig.gc.pressedMat);
+
+        rig.menu.Settings.Set(Setting.ColourBlind, 0);
+        rig.gc.startGame();
+        Assert.Same(usual, rig.gc.matDiamondParticles);
+        Assert.Same(usualPressed, rig.gc.pressedMat);
+    }
 }
