@@ -116,7 +116,7 @@ internal static class AudioClockBenchmark
             return null;
         }
         scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches });
-        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
+        var recorder = LandingRecorder.On(gc, scene.Music);
 
         var music = scene.Music;
         var source = music.audioCom!;

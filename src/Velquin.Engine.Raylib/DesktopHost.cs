@@ -78,6 +78,7 @@ public sealed class DesktopHost : IDisposable
         lastFrameStart = start;
 
         Window.HandleKeys();
+        FollowFocus();
         BackKeyPressed = Window.Keys.Pressed(KeyboardKey.Escape);
         PollPointer();
 
@@ -90,6 +91,22 @@ public sealed class DesktopHost : IDisposable
         Window.Present();
         FrameCount++;
         LastFrameSeconds = clock.Elapsed.TotalSeconds - start;
+    }
+
+    private bool focusSeen;
+    private bool pausedForFocus;
+
+    // Only a focus once had and then lost pauses: a window that never got it (a display with no
+    // window manager) is not paused for that.
+    private void FollowFocus()
+    {
+        if (!options.pauseOnFocusLoss) return;
+        bool focused = Rl.IsWindowFocused();
+        if (focused) focusSeen = true;
+        bool paused = focusSeen && !focused;
+        if (paused == pausedForFocus) return;
+        pausedForFocus = paused;
+        World.SetApplicationPaused(paused);
     }
 
     private void PollPointer()

@@ -114,6 +114,7 @@ public sealed class DesktopRun
             window = new WindowOptions { vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow },
             fixedFrameDelta = fixedFrameDelta,
             mouseAsTouch = !autoplay,
+            pauseOnFocusLoss = !autoplay,
             openingCard = "Loading...",
         };
         using var host = new DesktopHost(world, options);
@@ -158,6 +159,7 @@ public sealed class DesktopRun
                 while (!host.CloseRequested)
                 {
                     host.RunFrame();
+                    ApplyDisplaySettings(host, menu.Settings);
                     if (startupTimes != null && host.FrameCount == 1)
                     {
                         Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -218,11 +220,31 @@ public sealed class DesktopRun
         DesktopLooks.TintAmbient(gc, song.theme);
         host.Window.SetTitle($"Velquin - {song.name}");
         host.Renderer.Prepare(scene.World);
-        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
+        var recorder = LandingRecorder.On(gc, scene.Music);
         if (autoplay && scene.Root.GetComponent<AutoPlayer>() == null)
             scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
         onAttached?.Invoke(host, scene);
         return recorder;
+    }
+
+    private int displayVersion = -1;
+    private WindowMode appliedMode;
+
+    /// <summary>The window mode, vsync and frame cap of the player's settings, applied when they change (not for pictures of a fixed clock).</summary>
+    private void ApplyDisplaySettings(DesktopHost host, PlayerSettings settings)
+    {
+        if (fixedFrameDelta != null) return;
+        // F11 and Alt+Enter switch the window themselves; the setting follows them.
+        if (displayVersion >= 0 && host.Window.Mode != appliedMode)
+        {
+            appliedMode = host.Window.Mode;
+            settings.Set(Setting.WindowMode, (int)appliedMode);
+        }
+        if (settings.version == displayVersion) return;
+        displayVersion = settings.version;
+        appliedMode = (WindowMode)settings[Setting.WindowMode];
+        host.Window.SetMode(appliedMode);
+        host.Window.SetPacing(vsync && settings[Setting.VSync] != 0, settings[Setting.FrameCap]);
     }
 
     private bool ScreenshotDue(DesktopHost host)

@@ -37,6 +37,9 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
     private struct ParticleItem
     {
         public ParticlePool pool;
+
+        /// <summary>The image its material names (a shape), or null for the style's own.</summary>
+        public string? shape;
     }
 
     private readonly int width;
@@ -297,7 +300,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         var r = go.GetComponent<ParticleSystemRenderer>();
         if (r?.sharedMaterial != null) color = r.sharedMaterial.color;
         pool.Update(dt, ps.isPlaying, origin, ps, color, random);
-        if (pool.Count > 0) particleItems.Add(new ParticleItem { pool = pool });
+        if (pool.Count > 0) particleItems.Add(new ParticleItem { pool = pool, shape = r?.sharedMaterial?.texture });
     }
 
     /// <summary>Forgets the effects of destroyed objects (a gameplay object left behind); hidden ones keep their storage.</summary>
@@ -412,7 +415,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         {
             var pool = particleItems[i].pool;
             bool sparkle = pool.Style == ParticleStyle.Sparkle;
-            var texture = sparkle ? particleTextures.Sparkle : particleTextures.Dot;
+            var texture = particleTextures.Shape(particleItems[i].shape) ?? (sparkle ? particleTextures.Sparkle : particleTextures.Dot);
             if (sparkle) Rl.BeginBlendMode(BlendMode.Additive);
             var live = pool.Live;
             for (int k = 0; k < live.Length; k++)

@@ -76,7 +76,7 @@ public sealed class HeadlessRun
         scene.Menu.play(song, scene.Menu.songs.IndexOf(song));
         var gc = WaitForGameplay(host, scene, song);
 
-        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
+        var recorder = LandingRecorder.On(gc, scene.Music);
         scene.Root.AddComponent(hands.Player(scene.Menu, missAt));
         onAttached?.Invoke(scene);
 

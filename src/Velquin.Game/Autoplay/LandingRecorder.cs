@@ -28,6 +28,23 @@ public sealed class LandingRecorder : Component
     /// <summary>Landing errors in seconds against the heard song (the reported position less the run's audio offset), in landing order.</summary>
     public readonly List<double> audioErrors = new(1 << 16);
 
+    /// <summary>The recorder on the run's ball, made there when it has none yet (the result screen keeps one on every run).</summary>
+    public static LandingRecorder On(GameplayController gc, MusicGameController? music) =>
+        gc.ball.gameObject.GetComponent<LandingRecorder>()
+        ?? gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = music });
+
+    /// <summary>Signed mean and standard deviation of the landings against the heard song, in milliseconds; none before a landing.</summary>
+    public (double mean, double spread)? HeardTimingMs()
+    {
+        int n = audioErrors.Count;
+        if (n == 0) return null;
+        double sum = 0;
+        for (int i = 0; i < n; i++) sum += audioErrors[i];
+        double mean = sum / n, sq = 0;
+        for (int i = 0; i < n; i++) sq += (audioErrors[i] - mean) * (audioErrors[i] - mean);
+        return (mean * 1000, Math.Sqrt(sq / n) * 1000);
+    }
+
     private PlaneInfo? target;
     private int play = -1;
     private double playStart;

@@ -14,6 +14,9 @@ public sealed class PlayerSettings
     /// <summary>The window modes, as <see cref="Setting.WindowMode"/> stores them.</summary>
     public const int Windowed = 0, Borderless = 1, Fullscreen = 2;
 
+    /// <summary>The keys that steer, as <see cref="Setting.SteerKeys"/> stores them.</summary>
+    public const int BothKeySets = 0, ArrowsOnly = 1, LettersOnly = 2;
+
     public static readonly SettingInfo[] All =
     {
         new(Setting.MasterVolume, KeyPrefix + "masterVolume", "Volume", 100, 0, 100, 10, unit: "%"),
@@ -25,8 +28,11 @@ public sealed class PlayerSettings
         new(Setting.FrameCap, KeyPrefix + "frameCap", "Frame cap", 0, 0, 240, 1,
             choices: new[] { 0, 30, 60, 120, 144, 240 }, names: new[] { "None", "30", "60", "120", "144", "240" }),
         new(Setting.Sensitivity, KeyPrefix + "sensitivity", "Steering", 100, 25, 400, 5, unit: "%"),
+        new(Setting.SteerKeys, KeyPrefix + "steerKeys", "Steer keys", BothKeySets, BothKeySets, LettersOnly, 1,
+            choices: new[] { BothKeySets, ArrowsOnly, LettersOnly }, names: new[] { "Arrows, A/D", "Arrows", "A/D" }),
         new(Setting.AudioOffset, KeyPrefix + "audioOffsetMs", "Audio offset", 0, -500, 500, 5, unit: " ms"),
         new(Setting.ReducedMotion, KeyPrefix + "reducedMotion", "Reduced motion", 0, 0, 1, 1, choices: new[] { 0, 1 }, names: new[] { "Off", "On" }),
+        new(Setting.ColourBlind, KeyPrefix + "colourBlind", "Colour-blind", 0, 0, 1, 1, choices: new[] { 0, 1 }, names: new[] { "Off", "On" }),
     };
 
     private readonly PreferenceStore? store;
@@ -97,6 +103,13 @@ public sealed class PlayerSettings
     public double AudioOffsetSeconds => this[Setting.AudioOffset] / 1000.0;
 
     public bool ReducedMotion => this[Setting.ReducedMotion] != 0;
+
+    /// <summary>Tiles and diamonds in colours told apart with any colour vision, the diamonds in four shapes too.</summary>
+    public bool ColourBlind => this[Setting.ColourBlind] != 0;
+
+    public bool ArrowsSteer => this[Setting.SteerKeys] != LettersOnly;
+
+    public bool LettersSteer => this[Setting.SteerKeys] != ArrowsOnly;
 
     public float MusicGain => this[Setting.MasterVolume] / 100f * (this[Setting.MusicVolume] / 100f);
 

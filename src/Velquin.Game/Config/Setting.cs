@@ -10,6 +10,8 @@ public enum Setting
     VSync,
     FrameCap,
     Sensitivity,
+    SteerKeys,
     AudioOffset,
     ReducedMotion,
+    ColourBlind,
 }

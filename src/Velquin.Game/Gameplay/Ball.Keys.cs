@@ -4,7 +4,7 @@ using Velquin.Engine;
 namespace Velquin.Game.Gameplay;
 
 /// <summary>
-/// Steering by keys: a held Left/Right (or A/D) moves the ball sideways at a steady speed with
+/// Steering by keys: a held Left/Right or A/D (as the player's key setting chooses) moves the ball sideways at a steady speed with
 /// the finger's fall-off towards the edges; Space or Enter drops the waiting ball, and a key
 /// thaws a frozen one as a new touch does. Presses are read once a frame and kept until a step
 /// takes them, so a frame without a physics step loses none.
@@ -32,8 +32,17 @@ public sealed partial class Ball
         if (inputHeldByMenu()) return;
         var keys = world!.UiInput;
         if (keys.GetKeyDown(Key.Space) || keys.GetKeyDown(Key.Enter)) startKeyPending = true;
-        if (keys.GetKeyDown(Key.Left) || keys.GetKeyDown(Key.Right) || keys.GetKeyDown(Key.A) || keys.GetKeyDown(Key.D))
-            steerKeyPending = true;
+        if (steerKey(keys, Key.Left, Key.A, down: true) || steerKey(keys, Key.Right, Key.D, down: true)) steerKeyPending = true;
+    }
+
+    /// <summary>The arrow or the letter of one side, as the player's key setting allows; held, or gone down in this frame.</summary>
+    private bool steerKey(UiInput keys, Key arrow, Key letter, bool down)
+    {
+        var settings = gameplayController?.menuController?.Settings;
+        bool arrows = settings?.ArrowsSteer ?? true, letters = settings?.LettersSteer ?? true;
+        return down
+            ? (arrows && keys.GetKeyDown(arrow)) || (letters && keys.GetKeyDown(letter))
+            : (arrows && keys.GetKey(arrow)) || (letters && keys.GetKey(letter));
     }
 
     /// <summary>The keys' part of this step: a press drops or thaws the ball, a held key steers.</summary>
@@ -58,7 +67,7 @@ public sealed partial class Ball
         if (!playing || isPause) return;
 
         var keys = world!.UiInput;
-        int dir = (keys.GetKey(Key.Right) || keys.GetKey(Key.D) ? 1 : 0) - (keys.GetKey(Key.Left) || keys.GetKey(Key.A) ? 1 : 0);
+        int dir = (steerKey(keys, Key.Right, Key.D, down: false) ? 1 : 0) - (steerKey(keys, Key.Left, Key.A, down: false) ? 1 : 0);
         if (dir == 0) return;
         var body = ballRigidbody!;
         var v = body.velocity;

@@ -171,6 +171,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
 
     public void startGame()
     {
+        applyReducedMotion();
         BeginRunSaves();
         musicController.StartPlaying();
         state = STATE.PLAYING;

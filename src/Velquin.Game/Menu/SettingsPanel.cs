@@ -18,6 +18,7 @@ public sealed class SettingsPanel : Component
     public Button?[] lower = Array.Empty<Button?>();
     public Button?[] higher = Array.Empty<Button?>();
     public Button? backButton;
+    public Button? calibrateButton;
 
     private long closedAtFrame = -1;
     private int shownVersion = -1;
@@ -52,6 +53,7 @@ public sealed class SettingsPanel : Component
     protected override void Update()
     {
         if (!panel.activeSelf) return;
+        if (menu.calibrationPanel?.HoldsInput == true) return;
         var keys = world!.UiInput;
         if (keys.GetKeyDown(Key.Escape))
         {
@@ -74,7 +76,7 @@ public sealed class SettingsPanel : Component
             if (ReferenceEquals(es.focused, lower[i])) { row = i; high = false; }
             else if (ReferenceEquals(es.focused, higher[i])) row = i;
         }
-        if (ReferenceEquals(es.focused, backButton)) row = values.Length;
+        if (ReferenceEquals(es.focused, backButton) || ReferenceEquals(es.focused, calibrateButton)) row = values.Length;
         int next = Math.Clamp((row < 0 ? -1 : row) + delta, 0, values.Length);
         es.SetFocus(next == values.Length ? backButton : high ? higher[next] : lower[next]);
     }

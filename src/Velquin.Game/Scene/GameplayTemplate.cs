@@ -52,6 +52,8 @@ public static class GameplayTemplate
         gc.defaultMat = mats.tileDefault;
         gc.pressedMat = mats.tilePressed;
         gc.matDiamondParticles = mats.diamonds;
+        gc.colourBlindDiamonds = mats.diamondsColourBlind;
+        gc.colourBlindPressedMat = mats.tilePressedColourBlind;
 
         var ground = new GameObject("Ground", root.transform) { tag = "Ground" };
         ground.transform.localPosition = new Vector3(0f, GroundTop - 0.5f, -50000f);

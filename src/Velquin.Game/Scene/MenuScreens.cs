@@ -31,6 +31,8 @@ public static class MenuScreens
         BuildChangelog(menu, c);
         PauseMenuScreen.Build(menu, c);
         SettingsScreen.Build(menu, c);
+        CalibrationScreen.Build(menu, c);
+        ResultTimingScreen.Build(menu, c);
         return canvas;
     }
 

@@ -17,6 +17,20 @@ public sealed class SceneMaterials
         new("DiamondGreen", Color.FromHex("#5CFF8AFF")),
     };
 
+    /// <summary>
+    /// The colour-blind palette: a landed tile in a deep blue against the white ones, and diamonds
+    /// in colours that stay apart with any colour vision, each in a shape of its own.
+    /// </summary>
+    public Material tilePressedColourBlind = new("TilePressedColourBlind", Color.FromHex("#0072B2FF"));
+
+    public Material[] diamondsColourBlind =
+    {
+        new("DiamondOrange", Color.FromHex("#E69F00FF"), "square"),
+        new("DiamondSky", Color.FromHex("#56B4E9FF"), "ring"),
+        new("DiamondYellow", Color.FromHex("#F0E442FF"), "triangle"),
+        new("DiamondVermilion", Color.FromHex("#D55E00FF"), "cross"),
+    };
+
     /// <summary>Ball skins, by skin index.</summary>
     public List<Material> balls = new()
     {

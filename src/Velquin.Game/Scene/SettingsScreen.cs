@@ -12,7 +12,7 @@ namespace Velquin.Game.Scene;
 /// </summary>
 public static class SettingsScreen
 {
-    private const float RowHeight = 70f;
+    private const float RowHeight = 64f;
 
     public static SettingsPanel Build(MenuController menu, Transform canvas)
     {
@@ -41,7 +41,9 @@ public static class SettingsScreen
             panel.values[i] = Label("Value", row, "", 24, Gold).At(new Vector2(1f, 0.5f), new Vector2(136f, 40f), new Vector2(-62f, 0f));
             panel.higher[i] = TextButton("More", row, ">", () => panel.Change(setting, 1), Card, 26).At(new Vector2(1f, 0.5f), new Vector2(52f, 46f), new Vector2(-8f, 0f));
         }
-        panel.backButton = TextButton("Back", card, "Back", panel.Close, Accent, 28).At(new Vector2(0.5f, 1f), new Vector2(220f, 64f), new Vector2(0f, -22f));
+        panel.calibrateButton = TextButton("Calibrate", card, "Calibrate", () => menu.calibrationPanel?.Open(), CardLight, 26)
+            .At(new Vector2(0.5f, 1f), new Vector2(200f, 64f), new Vector2(-110f, -22f));
+        panel.backButton = TextButton("Back", card, "Back", panel.Close, Accent, 28).At(new Vector2(0.5f, 1f), new Vector2(200f, 64f), new Vector2(110f, -22f));
         dim.gameObject.SetActive(false);
         menu.settingsPanel = panel;
         canvas.gameObject.AddComponent(new VolumeMixer

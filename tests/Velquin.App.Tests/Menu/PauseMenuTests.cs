@@ -74,8 +74,8 @@ public sealed class PauseMenuTests : IDisposable
     {
         rig.Tap(MenuRig.ButtonIn(rig.Row(0), "PlayArea"));
         rig.PumpUntil(() => rig.Menu.gameplayScript != null, "Faded");
-        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = rig.scene.Music });
-        rig.scene.Root.AddComponent(new AutoPlayer { menu = rig.Menu, source = rig.touches });
+        var recorder = LandingRecorder.On(gc, rig.scene.Music);
+        var auto = rig.scene.Root.AddComponent(new AutoPlayer { menu = rig.Menu, source = rig.touches });
         rig.PumpUntil(() => recorder.landings >= 6, "six landings");
         for (int i = 0; i < 3; i++)
         {
@@ -89,6 +89,13 @@ public sealed class PauseMenuTests : IDisposable
         Assert.False(gc.isGameOver());
         Assert.All(recorder.errors, e => Assert.True(Math.Abs(e) < 0.001, $"{e * 1000} ms off the ball's clock"));
         Assert.All(recorder.audioErrors, e => Assert.True(Math.Abs(e) < 0.001, $"{e * 1000} ms off the heard song"));
+
+        // The result screen tells how the run's landings fell against the heard song.
+        auto.missAt = auto.targetNumber + 2;
+        rig.PumpUntil(() => rig.Menu.gameOverShown, "the fall");
+        rig.host.RunFrame();
+        var timing = rig.Menu.rootGameOver!.transform.Find("Card")!.Find("Timing")!.GetComponent<Text>()!;
+        Assert.Equal("On the beat: 0.0 ms, spread 0.0 ms", timing.text);
     }
 
     [Fact]

@@ -70,6 +70,23 @@ public sealed class BallMouseAndKeysTests
         Assert.True(MathF.Abs(rig.ball.transform.localPosition.X - x) > MathF.Abs(after - x) * 1.9f, "the key still held keeps moving the ball");
     }
 
+    [Theory]
+    [InlineData(PlayerSettings.ArrowsOnly, Key.D, false)]
+    [InlineData(PlayerSettings.ArrowsOnly, Key.Right, true)]
+    [InlineData(PlayerSettings.LettersOnly, Key.Right, false)]
+    [InlineData(PlayerSettings.LettersOnly, Key.A, true)]
+    public void The_key_setting_chooses_which_keys_steer(int steerKeys, Key key, bool steers)
+    {
+        using var rig = new BallRig();
+        rig.menu.Settings.Set(Setting.SteerKeys, steerKeys);
+        var keys = new ScriptedUiInput();
+        rig.world.UiInput.Source = keys;
+        rig.HoverPlaying(0f, 1f);
+        keys.Hold(key);
+        rig.RunSteps(3);
+        Assert.Equal(steers, rig.ball.transform.localPosition.X != 0f);
+    }
+
     [Fact]
     public void Space_drops_the_waiting_ball_and_a_key_thaws_it_after_a_freeze()
     {
@@ -92,5 +109,45 @@ public sealed class BallMouseAndKeysTests
         rig.RunStep();
         Assert.False(rig.ball.isPause);
         Assert.Equal(STATE.PLAYING, rig.gc.state);
+    }
+
+    [Fact]
+    public void Reduced_motion_is_taken_at_the_start_of_a_run_and_can_be_taken_back()
+    {
+        using var rig = new BallRig();
+        var tile = rig.AddTile(0.5f);
+        float rate = rig.trail.emissionRate;
+        rig.menu.Settings.Set(Setting.ReducedMotion, 1);
+        rig.gc.startGame();
+        Assert.True(tile.reducedMotion);
+        Assert.Equal(rate * GameplayController.ReducedParticleShare, rig.trail.emissionRate, 1e-4f);
+
+        rig.menu.Settings.Set(Setting.ReducedMotion, 0);
+        rig.gc.startGame();
+        Assert.False(tile.reducedMotion);
+        Assert.Equal(rate, rig.trail.emissionRate);
+    }
+
+    [Fact]
+    public void The_colour_blind_palette_is_taken_at_the_start_of_a_run_and_can_be_taken_back()
+    {
+        using var rig = new BallRig();
+        var usual = new[] { new Material("a"), new Material("b"), new Material("c"), new Material("d") };
+        var safe = new[] { new Material("e", Color.White, "square"), new Material("f"), new Material("g"), new Material("h") };
+        var usualPressed = rig.gc.pressedMat;
+        var safePressed = new Material("blue");
+        rig.gc.matDiamondParticles = usual;
+        rig.gc.colourBlindDiamonds = safe;
+        rig.gc.colourBlindPressedMat = safePressed;
+
+        rig.menu.Settings.Set(Setting.ColourBlind, 1);
+        rig.gc.startGame();
+        Assert.Same(safe, rig.gc.matDiamondParticles);
+        Assert.Same(safePressed, rig.gc.pressedMat);
+
+        rig.menu.Settings.Set(Setting.ColourBlind, 0);
+        rig.gc.startGame();
+        Assert.Same(usual, rig.gc.matDiamondParticles);
+        Assert.Same(usualPressed, rig.gc.pressedMat);
     }
 }
