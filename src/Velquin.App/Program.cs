@@ -2,6 +2,7 @@ using Velquin.App.CommandLine;
 using Velquin.App.Commands;
 using Velquin.Game.Config;
 using Velquin.Game.Content;
+using Velquin.Game.Scene;
 
 namespace Velquin.App;
 
@@ -39,7 +40,10 @@ public static class Program
     {
         try
         {
-            Encryption.Configure(VelquinSettings.Load(settingsPath));
+            var settings = VelquinSettings.Load(settingsPath);
+            Encryption.Configure(settings);
+            GameScene.DefaultVideoFill = settings.VideoFill;
+            GameScene.DefaultRewardedVideoId = settings.rewardedVideoId;
             return true;
         }
         catch (InvalidDataException e)

@@ -25,6 +25,7 @@ public sealed class AutoPlayer : Component
     public int targetNumber;
 
     private PlaneInfo? lastTarget;
+    private bool missSpent;
     private Vector2 finger;
     private bool pressed;
 
@@ -33,7 +34,19 @@ public sealed class AutoPlayer : Component
         var gc = menu.gameplayScript;
         if (gc == null || gc.ballScript == null) return;
         var ball = gc.ballScript;
-        if (gc.state == STATE.GAMEOVER) return;
+        if (gc.state == STATE.GAMEOVER)
+        {
+            // The planned miss has happened; after a continue the run is played out.
+            if (missAt > 0 && targetNumber >= missAt) missSpent = true;
+            return;
+        }
+        if (pressed && ball.waitForNewTouch)
+        {
+            // A continue put the ball back: lift the finger so the next press drops it.
+            source.Release();
+            pressed = false;
+            return;
+        }
 
         if (!pressed)
         {
@@ -64,7 +77,7 @@ public sealed class AutoPlayer : Component
     {
         // Tiles stand in the tile root's space, shifted sideways against the ball's.
         float desired = gc.rootPlanes.localPosition.X + ball.info!.tf.localPosition.X;
-        if (missAt > 0 && targetNumber == missAt) desired += missOffset;
+        if (missAt > 0 && targetNumber == missAt && !missSpent) desired += missOffset;
         float x = ball.transform.localPosition.X;
         if (MathF.Abs(desired - x) < 0.002f) return;
         if (ball.startPosition == Vector3.Zero) return; // the next sample sets the anchor first

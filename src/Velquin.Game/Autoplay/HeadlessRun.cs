@@ -21,6 +21,9 @@ public sealed class HeadlessRun
     /// <summary>Tile number to miss on purpose; 0 for none.</summary>
     public int missAt;
 
+    /// <summary>What the scripted player does when a continue is offered.</summary>
+    public ContinueChoice continueChoice = ContinueChoice.Wait;
+
     /// <summary>Longest run on the virtual clock, so a run that never falls still ends.</summary>
     public double maxSimSeconds = 4 * 3600;
 
@@ -78,9 +81,24 @@ public sealed class HeadlessRun
             if (stopAtPlay > 0 && music.numLoopTime >= stopAtPlay) break;
             host.RunFrame();
             onFrame?.Invoke(scene);
+            TakeOffer(scene);
         }
 
         return RunResult.Of(scene, recorder, song.name, world.Time.timeAsDouble - start, wall.Elapsed.TotalSeconds, diamondsBefore);
+    }
+
+    /// <summary>Answers a continue offer on the screen the way <see cref="continueChoice"/> says, as the player's control would.</summary>
+    private void TakeOffer(GameScene scene)
+    {
+        var view = scene.Menu.countdownView;
+        var gc = scene.Menu.gameplayScript;
+        if (gc == null || view == null || !view.gameObject.activeSelf || !view.isPause() || view.isDiamondAnimated()) return;
+        switch (continueChoice)
+        {
+            case ContinueChoice.Diamonds: gc.btnResume(); break;
+            case ContinueChoice.Video: gc.showVideoAdsToResume(); break;
+            case ContinueChoice.No: gc.stopAndHideCountDown(); break;
+        }
     }
 
     /// <summary>

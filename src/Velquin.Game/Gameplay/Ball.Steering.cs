@@ -31,11 +31,23 @@ public sealed partial class Ball
     // A dropped record is kept and reused for the next finger, so touching and lifting allocates nothing.
     private TouchCover? spareTouchCover;
 
+    /// <summary>Touches are ignored until a finger goes down anew (set when a continue puts the ball back).</summary>
+    public bool waitForNewTouch;
+
     /// <summary>Handles this step's touches: the followed finger's sample, or a new finger once none is followed.</summary>
     public void onProcessInputControl()
     {
         var touches = world!.Input;
         int count = touches.touchCount;
+        if (waitForNewTouch)
+        {
+            // A finger held since before a continue does not drop the ball; a new press does.
+            bool began = false;
+            for (int i = 0; i < count; i++) began |= touches.GetTouch(i).phase == TouchPhase.Began;
+            if (!began) return;
+            waitForNewTouch = false;
+            DropTouchCover();
+        }
         for (int i = 0; i < count; i++)
         {
             var touch = touches.GetTouch(i);

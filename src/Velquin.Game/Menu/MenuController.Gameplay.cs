@@ -147,6 +147,7 @@ public sealed partial class MenuController
         rootGameOver?.SetActive(false);
         scorePanel?.SetActive(true);
         gameOverShown = false;
+        if (adsHelper != null && !adsHelper.isRewardVideoLoaded()) adsHelper.requestRewardVideo();
     }
 
     /// <summary>The result screen's play again: the same song from its start on the same gameplay.</summary>

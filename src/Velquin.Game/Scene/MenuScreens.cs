@@ -29,6 +29,8 @@ public static class MenuScreens
         BuildGameOver(menu, c);
         BuildMessageBox(menu, c);
         BuildChangelog(menu, c);
+        ContinueScreen.Build(menu, c);
+        VideoScreens.Build(menu, c, menu.videoNetwork as LocalVideoNetwork);
         return canvas;
     }
 
