@@ -62,6 +62,25 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(12, doc.RootElement.GetProperty("score").GetInt32());
     }
 
+    [Theory]
+    [InlineData("diamonds", 1, 3)]
+    [InlineData("video", 1, 0)]
+    [InlineData("no", 0, 0)]
+    public void A_continue_taken_after_the_planned_fall_lets_the_run_go_on_and_the_figures_say_what_it_cost(string how, int continues, int spent)
+    {
+        var run = AppRun.Of("play", "--song", "practice", "--length", "20", "--headless", "--autoplay", "--miss-at", "6", "--plays", "1",
+            "--continue", how, "--data-dir", dir.Path);
+        Assert.Equal(0, run.ExitCode);
+        using var doc = JsonDocument.Parse(Assert.Single(run.OutLines));
+        var r = doc.RootElement;
+        Assert.Equal(continues, r.GetProperty("continues").GetInt32());
+        Assert.Equal(spent, r.GetProperty("diamondsSpent").GetInt32());
+        // Declined, the run ends at the missed tile; continued, it plays the song out from it.
+        if (continues == 0) Assert.Equal(6, r.GetProperty("score").GetInt32());
+        else Assert.True(r.GetProperty("score").GetInt32() > 20);
+        if (continues > 0) Assert.InRange(r.GetProperty("landingErrorMs").GetProperty("max").GetDouble(), 0, 1);
+    }
+
     [Fact]
     public void A_run_that_falls_stores_its_best_and_achievement_for_the_next_start_and_a_locked_song_is_refused_as_locked()
     {
@@ -86,6 +105,7 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData(2, "--song", "practice", "--headless")]
     [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--plays", "0")]
     [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--miss-at", "x")]
+    [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--continue", "maybe")]
     [InlineData(2, "play", "--song", "No Such Song", "--headless", "--autoplay")]
     [InlineData(2, "play", "--headless", "--autoplay", "--bogus")]
     [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--length", "5")]
