@@ -43,6 +43,7 @@ public static class DesktopPlay
             fixedFrameDelta = screenshot != null ? 1.0 / 60 : null,
             stopAtPlay = plays > 0 ? plays + 1 : 0,
             missAt = missAt,
+            continueChoice = HeadlessPlayCommand.Continue(options),
             seed = seed,
             contentBaseUrl = content.BaseUrl,
             dataFolder = session.Folders.DataDirectory,

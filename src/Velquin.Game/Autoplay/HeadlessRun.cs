@@ -81,24 +81,10 @@ public sealed class HeadlessRun
             if (stopAtPlay > 0 && music.numLoopTime >= stopAtPlay) break;
             host.RunFrame();
             onFrame?.Invoke(scene);
-            TakeOffer(scene);
+            ContinueTaker.Answer(scene, continueChoice);
         }
 
         return RunResult.Of(scene, recorder, song.name, world.Time.timeAsDouble - start, wall.Elapsed.TotalSeconds, diamondsBefore);
-    }
-
-    /// <summary>Answers a continue offer on the screen the way <see cref="continueChoice"/> says, as the player's control would.</summary>
-    private void TakeOffer(GameScene scene)
-    {
-        var view = scene.Menu.countdownView;
-        var gc = scene.Menu.gameplayScript;
-        if (gc == null || view == null || !view.gameObject.activeSelf || !view.isPause() || view.isDiamondAnimated()) return;
-        switch (continueChoice)
-        {
-            case ContinueChoice.Diamonds: gc.btnResume(); break;
-            case ContinueChoice.Video: gc.showVideoAdsToResume(); break;
-            case ContinueChoice.No: gc.stopAndHideCountDown(); break;
-        }
     }
 
     /// <summary>

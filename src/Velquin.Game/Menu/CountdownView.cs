@@ -14,8 +14,8 @@ public sealed class CountdownView : Component
     public const float duration = 3f;
 
     /// <summary>Where the paid diamond rests, and how far it rises while it fades.</summary>
-    public static readonly Vector2 DiamondRest = new(37f, 0f);
-    public static readonly Vector2 DiamondRise = new(37f, -140f);
+    public static readonly Vector2 DiamondRest = new(110f, 0f);
+    public static readonly Vector2 DiamondRise = new(110f, -140f);
 
     public GameObject? display1;
     public GameObject? display2;

@@ -19,18 +19,18 @@ public static class ContinueScreen
         var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(460f, 560f)).transform;
         Label("Title", card, "Continue?", 40, Color.White).At(new Vector2(0.5f, 0f), new Vector2(420f, 56f), new Vector2(0f, 28f));
 
-        var ringBack = Icon("RingBack", card, "ring", CardLight).At(new Vector2(0.5f, 0f), new Vector2(190f, 190f), new Vector2(0f, 200f));
+        var ringBack = Icon("RingBack", card, "ring", CardLight).At(new Vector2(0.5f, 0f), new Vector2(190f, 190f), new Vector2(0f, 110f));
         ringBack.fillAmount = 1f;
-        var ring = Icon("Ring", card, "ring", Accent).At(new Vector2(0.5f, 0f), new Vector2(190f, 190f), new Vector2(0f, 200f));
+        var ring = Icon("Ring", card, "ring", Accent).At(new Vector2(0.5f, 0f), new Vector2(190f, 190f), new Vector2(0f, 110f));
         ring.fillAmount = 1f;
-        var number = Label("Number", card, "3", 96, Color.White).At(new Vector2(0.5f, 0f), new Vector2(160f, 120f), new Vector2(0f, 200f));
+        var number = Label("Number", card, "3", 96, Color.White).At(new Vector2(0.5f, 0f), new Vector2(160f, 120f), new Vector2(0f, 145f));
 
         // The diamond form: the price on the control, and the diamond that flies off when paid.
         var diamonds = Stretched("PayDiamonds", card);
         var pay = TextButton("Resume", diamonds.transform, "", () => menu.gameplayScript?.btnResume(), Accent, 30)
             .At(new Vector2(0.5f, 1f), new Vector2(380f, 84f), new Vector2(0f, -120f));
-        Label("Caption", pay.transform, "Continue", 32, Color.White, TextAnchor.Left).At(new Vector2(0.5f, 0.5f), new Vector2(180f, 50f), new Vector2(-70f, 0f));
-        Label("Price", pay.transform, "3", 32, Color.White, TextAnchor.Right).At(new Vector2(0.5f, 0.5f), new Vector2(40f, 50f), new Vector2(4f, 0f));
+        Label("Caption", pay.transform, "Continue", 32, Color.White).At(new Vector2(0.5f, 0.5f), new Vector2(170f, 50f), new Vector2(-50f, 0f));
+        Label("Price", pay.transform, "3", 32, Color.White, TextAnchor.Right).At(new Vector2(0.5f, 0.5f), new Vector2(40f, 50f), new Vector2(64f, 0f));
         Icon("Diamond", pay.transform, "diamond", UiBuilder.Diamond).At(new Vector2(0.5f, 0.5f), new Vector2(36f, 36f), CountdownView.DiamondRest);
         var flying = Icon("DiamondAnimated", pay.transform, "diamond", UiBuilder.Diamond).At(new Vector2(0.5f, 0.5f), new Vector2(36f, 36f), CountdownView.DiamondRest);
 
