@@ -19,8 +19,10 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec3 objPosition;
         void main()
         {
+            objPosition = vertexPosition;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -31,6 +33,10 @@ public sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec3 objPosition;
+        uniform int pattern;
+        uniform vec3 color2;
+        uniform float glow;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 viewPos;
@@ -39,24 +45,32 @@ public sealed unsafe class LitShader : IDisposable
         uniform float ambient;
         uniform float gloss;
         out vec4 finalColor;
+        """ + SurfacePatterns.Glsl + """
         void main()
         {
+            vec3 albedo = pattern == 0 ? colDiffuse.rgb : patternColor(normalize(objPosition), colDiffuse.rgb, color2, pattern);
             vec3 n = normalize(fragNormal);
             vec3 toLight = -normalize(lightDir);
             float diffuse = max(dot(n, toLight), 0.0);
             // Faces looking up catch a little more of the sky than those looking down.
             float sky = 0.5 + 0.5 * n.y;
-            vec3 color = colDiffuse.rgb * (ambient * (0.85 + 0.15 * sky) + (1.0 - ambient) * 1.15 * diffuse);
+            vec3 color = albedo * (ambient * (0.85 + 0.15 * sky) + (1.0 - ambient) * 1.15 * diffuse);
             vec3 toEye = normalize(viewPos - fragPosition);
             float highlight = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 40.0);
             color += vec3(gloss * highlight);
+            // A glowing surface shines by itself, brightest at its rim.
+            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 2.0);
+            color = mix(color, albedo * 1.2 + albedo * rim * 0.9, glow);
             float dist = length(viewPos - fragPosition);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog), colDiffuse.a);
         }
         """;
 
-    private readonly int lightDirLoc, viewPosLoc, fogColorLoc, fogRangeLoc, ambientLoc, glossLoc;
+    private readonly int lightDirLoc, viewPosLoc, fogColorLoc, fogRangeLoc, ambientLoc, glossLoc, patternLoc, color2Loc, glowLoc;
+    private int lastPattern = -1;
+    private Vector3 lastColor2 = new(-1f);
+    private float lastGlow = -1f;
 
     public Shader Shader { get; }
 
@@ -71,7 +85,7 @@ public sealed unsafe class LitShader : IDisposable
         {
             Log.Warn("The lighting shader does not compile on this display; the scene is drawn unlit");
             Shader = shader;
-            lightDirLoc = viewPosLoc = fogColorLoc = fogRangeLoc = ambientLoc = glossLoc = -1;
+            lightDirLoc = viewPosLoc = fogColorLoc = fogRangeLoc = ambientLoc = glossLoc = patternLoc = color2Loc = glowLoc = -1;
             return;
         }
         Shader = shader;
@@ -81,6 +95,9 @@ public sealed unsafe class LitShader : IDisposable
         fogRangeLoc = Rl.GetShaderLocation(shader, "fogRange");
         ambientLoc = Rl.GetShaderLocation(shader, "ambient");
         glossLoc = Rl.GetShaderLocation(shader, "gloss");
+        patternLoc = Rl.GetShaderLocation(shader, "pattern");
+        color2Loc = Rl.GetShaderLocation(shader, "color2");
+        glowLoc = Rl.GetShaderLocation(shader, "glow");
     }
 
     /// <summary>Sets what stays the same for the whole frame.</summary>
@@ -102,6 +119,29 @@ public sealed unsafe class LitShader : IDisposable
     {
         if (!IsLit) return;
         Rl.SetShaderValue(Shader, glossLoc, &gloss, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The surface pattern, its second colour and the glow of what is drawn next; unchanged values are not sent again.</summary>
+    public void SetSurface(SurfacePattern surfacePattern, Color second, float glowAmount)
+    {
+        if (!IsLit) return;
+        int p = (int)surfacePattern;
+        if (p != lastPattern)
+        {
+            lastPattern = p;
+            Rl.SetShaderValue(Shader, patternLoc, &p, ShaderUniformDataType.Int);
+        }
+        var c = new Vector3(second.r, second.g, second.b);
+        if (c != lastColor2)
+        {
+            lastColor2 = c;
+            Rl.SetShaderValue(Shader, color2Loc, &c, ShaderUniformDataType.Vec3);
+        }
+        if (glowAmount != lastGlow)
+        {
+            lastGlow = glowAmount;
+            Rl.SetShaderValue(Shader, glowLoc, &glowAmount, ShaderUniformDataType.Float);
+        }
     }
 
     public void Dispose()

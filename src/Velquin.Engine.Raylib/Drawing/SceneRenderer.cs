@@ -19,6 +19,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         public MeshPart[] parts;
         public Matrix4x4 world;
         public Color color;
+        public Material? material;
     }
 
     private struct SpriteItem
@@ -223,7 +224,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
             switch (c)
             {
                 case MeshRenderer mr when mr.mesh != null:
-                    meshItems.Add(new MeshItem { parts = meshes.Get(mr.mesh), world = drawn, color = mr.sharedMaterial?.color ?? Color.White });
+                    meshItems.Add(new MeshItem { parts = meshes.Get(mr.mesh), world = drawn, color = mr.sharedMaterial?.color ?? Color.White, material = mr.sharedMaterial });
                     break;
                 case SpriteRenderer sr when sr.sprite != null:
                     var tint = sr.color;
@@ -339,6 +340,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         shader.SetGloss(0f);
         // A wide plane under the camera; the fog hides its far edge.
         var m = Matrix4x4.CreateScale(700f, 1f, 700f) * Matrix4x4.CreateTranslation(eye.X, look.groundHeight, eye.Z - 250f);
+        shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);
         Rl.DrawMesh(meshes.Ground, material, Matrix4x4.Transpose(m));
     }
 
@@ -348,6 +350,9 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         {
             var item = meshItems[i];
             var parts = item.parts;
+            var surface = item.material;
+            if (surface != null) shader.SetSurface(surface.pattern, surface.patternColor, surface.glow);
+            else shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);
             for (int p = 0; p < parts.Length; p++)
             {
                 var part = parts[p];

@@ -29,6 +29,7 @@ public static class MenuScreens
         BuildGameOver(menu, c);
         BuildMessageBox(menu, c);
         BuildChangelog(menu, c);
+        BallChooserScreen.Build(menu);
         ContinueScreen.Build(menu, c);
         VideoScreens.Build(menu, c, menu.videoNetwork as LocalVideoNetwork);
         return canvas;
