@@ -22,6 +22,7 @@ public static class Program
         new PlayCommand(),
         new SongsCommand(),
         new HeadlessPlayCommand(),
+        new ScoresCommand(),
     };
 
     private static int Main(string[] args)
@@ -44,6 +45,7 @@ public static class Program
             Encryption.Configure(settings);
             GameScene.DefaultVideoFill = settings.VideoFill;
             GameScene.DefaultRewardedVideoId = settings.rewardedVideoId;
+            GameScene.DefaultAnalytics = settings.AnalyticsOn;
             return true;
         }
         catch (InvalidDataException e)

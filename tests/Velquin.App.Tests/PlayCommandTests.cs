@@ -82,6 +82,24 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void The_scores_of_runs_played_are_the_songs_local_leaderboard_best_first()
+    {
+        foreach (var k in new[] { "6", "11", "3" })
+            Assert.Equal(0, AppRun.Of("play", "--song", "Sunny Day", "--headless", "--autoplay", "--miss-at", k, "--data-dir", dir.Path).ExitCode);
+        var scores = AppRun.Of("scores", "--song", "Sunny Day", "--data-dir", dir.Path);
+        Assert.Equal(0, scores.ExitCode);
+        Assert.Collection(scores.OutLines,
+            l => Assert.Matches(@"^ 1\s+11\s+\d{4}-\d\d-\d\d \d\d:\d\d$", l),
+            l => Assert.Matches(@"^ 2\s+6\s", l),
+            l => Assert.Matches(@"^ 3\s+3\s", l));
+        var none = AppRun.Of("scores", "--song", "3", "--data-dir", dir.Path);
+        Assert.Equal(0, none.ExitCode);
+        Assert.Empty(none.OutLines);
+        Assert.Contains("has no runs yet", none.Err);
+        Assert.Equal(2, AppRun.Of("scores", "--song", "No Such Song", "--data-dir", dir.Path).ExitCode);
+    }
+
+    [Fact]
     public void A_run_that_falls_stores_its_best_and_achievement_for_the_next_start_and_a_locked_song_is_refused_as_locked()
     {
         var first = AppRun.Of("play", "--song", "Sunny Day", "--headless", "--autoplay", "--miss-at", "12", "--data-dir", dir.Path);

@@ -27,6 +27,9 @@ public sealed class GameScene
     /// <summary>The rewarded-video unit the menu asks for; the program sets it from its settings file.</summary>
     public static string DefaultRewardedVideoId = AdsHelper.DefaultRewardedVideoId;
 
+    /// <summary>Whether screen views are written to the data folder; the program sets it from its settings file.</summary>
+    public static bool DefaultAnalytics = true;
+
     private GameScene(World world, GameObject root, SceneMaterials materials)
     {
         World = world;
@@ -81,6 +84,13 @@ public sealed class GameScene
             audioSource = trailerObj.AddComponent<AudioSource>(),
         });
 
+        var services = root.AddComponent<GameServices>();
+        var analytics = root.AddComponent(new GoogleAnalyticsHelper
+        {
+            enabledLogging = DefaultAnalytics,
+            sinkPath = string.IsNullOrEmpty(dataFolder) ? null : Path.Combine(dataFolder, GoogleAnalyticsHelper.FileName),
+        });
+        root.AddComponent<ScreenResolutionUtils>();
         var videos = root.AddComponent(new LocalVideoNetwork { fill = videoFill ?? DefaultVideoFill });
         var gameplayRoot = new GameObject("GameplayRoot", root.transform);
         var menu = root.AddComponent(new MenuController
@@ -93,6 +103,8 @@ public sealed class GameScene
             downloadHelper = downloads,
             songTrailerController = trailer,
             videoNetwork = videos,
+            gameServices = services,
+            googleAnalytics = analytics,
             rewardedVideoId = DefaultRewardedVideoId,
         });
         trailer.menuController = menu;

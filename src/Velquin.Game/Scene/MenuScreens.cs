@@ -31,6 +31,7 @@ public static class MenuScreens
         BuildChangelog(menu, c);
         BallChooserScreen.Build(menu);
         ContinueScreen.Build(menu, c);
+        ServiceScreens.Build(menu, c);
         VideoScreens.Build(menu, c, menu.videoNetwork as LocalVideoNetwork);
         return canvas;
     }
