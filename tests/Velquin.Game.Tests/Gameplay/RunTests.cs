@@ -97,13 +97,16 @@ public sealed class RunTests : IDisposable
     {
         var (run, song) = Practice();
         run.missAt = tile;
+        run.continueChoice = ContinueChoice.No;
         var result = run.Play(_ => song);
 
         Assert.True(result.fell);
         Assert.Equal(1, result.plays);
         Assert.Equal(tile, result.score);
+        Assert.Equal(0, result.continues);
         var gc = run.Scene!.Menu.gameplayScript!;
-        Assert.Equal(STATE.GAMEOVER, gc.state);
+        // The declined offer left the run paused with the ball gone, as the result shows.
+        Assert.Equal(STATE.PAUSE, gc.state);
         Assert.False(gc.ball.gameObject.activeSelf);
         float share = run.Scene.Music.computePercentSongPlay();
         var expected = share >= 0.6 ? ARCHIVEMENT.TWO_STAR : share >= 0.3 ? ARCHIVEMENT.ONE_STAR : ARCHIVEMENT.EMPTY;
