@@ -26,13 +26,8 @@ internal static class CatalogueBenchmark
         try
         {
             // The downloadable songs are built as the content server serves them and stand in the download cache.
-            var bundles = new System.Collections.Concurrent.ConcurrentDictionary<string, string>();
             Parallel.ForEach(rows.Where(r => !r.isLocal), row =>
-            {
-                string path = Path.Combine(dir, SongContent.BundleFileName(row));
-                File.WriteAllBytes(path, SongContent.BuildEncryptedBundle(row, settings.bundlePassword, settings.BundleSalt));
-                bundles[row.assetName] = path;
-            });
+                File.WriteAllBytes(Path.Combine(dir, row.eventID), SongContent.BuildEncryptedBundle(row, settings.bundlePassword, settings.BundleSalt)));
             Console.WriteLine($"catalogue: {rows.Count} songs, {plays} plays each (or to a fall); bundles built in {wall.Elapsed.TotalSeconds:0.0} s");
 
             var results = new RunResult?[rows.Count];
@@ -42,15 +37,15 @@ internal static class CatalogueBenchmark
             {
                 string asset = rows[i].assetName;
                 using var prefs = Prefs.Use(new PreferenceStore());
-                var run = new HeadlessRun { stopAtPlay = plays + 1 };
+                var run = new HeadlessRun { stopAtPlay = plays + 1, dataFolder = dir };
                 try
                 {
                     results[i] = run.Play(scene =>
                     {
+                        // Runs side by side each open their own bundles: a set-up unloads every open one.
+                        scene.Music.bundles = new ContentLibrary();
                         var song = scene.FindSong(asset);
-                        if (song == null) return null;
-                        song.isLock = false;
-                        if (bundles.TryGetValue(asset, out string? path)) song.localPath = path;
+                        if (song != null) song.isLock = false;
                         return song;
                     });
                 }
@@ -61,7 +56,7 @@ internal static class CatalogueBenchmark
             });
 
             Console.WriteLine("   #  song                            plays  landings   landing p99 ms   audio mean ms   audio p99 ms   audio max ms");
-            double worstP99 = 0, worstMax = 0;
+            double worstP99 = 0, worstMax = 0, keptP99 = 0, keptMax = 0;
             int played = 0;
             for (int i = 0; i < rows.Count; i++)
             {
@@ -74,9 +69,16 @@ internal static class CatalogueBenchmark
                 played++;
                 worstP99 = Math.Max(worstP99, r.AbsAudioErrorPercentileMs(99));
                 worstMax = Math.Max(worstMax, r.MaxAbsAudioErrorMs);
+                if (!r.fell)
+                {
+                    keptP99 = Math.Max(keptP99, r.AbsAudioErrorPercentileMs(99));
+                    keptMax = Math.Max(keptMax, r.MaxAbsAudioErrorMs);
+                }
                 Console.WriteLine($"  {i + 1,2}  {rows[i].name,-30} {r.plays - (r.fell ? 0 : 1),6}{(r.fell ? "*" : " ")} {r.landings,8}   {r.AbsErrorPercentileMs(99),14:0.000000}  {r.MeanAbsAudioErrorMs,14:0.000000}  {r.AbsAudioErrorPercentileMs(99),13:0.000000}  {r.MaxAbsAudioErrorMs,13:0.000000}");
             }
-            Console.WriteLine($"  {played} of {rows.Count} songs played (* fell before the last play); worst audio error p99 {worstP99:0.000000} ms (goal <= 0.05), max {worstMax:0.000000} ms (goal <= 1); {wall.Elapsed.TotalSeconds:0} s in all");
+            Console.WriteLine($"  {played} of {rows.Count} songs played (* ended by a fall before the last play)");
+            Console.WriteLine($"  worst audio error p99    {worstP99:0.000000} ms   (goal <= 0.05), max {worstMax:0.000000} ms (goal <= 1)");
+            Console.WriteLine($"  of the songs not fallen  p99 {keptP99:0.000000} ms, max {keptMax:0.000000} ms; {wall.Elapsed.TotalSeconds:0} s in all");
             return played == rows.Count ? 0 : 1;
         }
         finally

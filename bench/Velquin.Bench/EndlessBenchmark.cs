@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Velquin.ContentTools.Packaging;
@@ -13,8 +12,9 @@ namespace Velquin.Bench;
 /// <summary>
 /// Endless mode over every song of the catalogue: each song is played headless by the autoplay
 /// until play PLAYS+1 begins or the ball falls. A run passes when it reaches that play with every
-/// landing on its beat, or ends earlier by a fair fall: a beat that came sooner than the ball's
-/// shortest flight (the pitch rises with every play), with every landing before it on its beat.
+/// landing on its beat (within 1 ms, on the ball's song clock and against the song as heard), or
+/// ends earlier by a fair fall: a beat that came sooner than the ball's shortest flight (the pitch
+/// rises with every play), with every landing before it on its beat.
 /// </summary>
 internal static class EndlessBenchmark
 {
@@ -31,14 +31,10 @@ internal static class EndlessBenchmark
         var wall = Stopwatch.StartNew();
         try
         {
-            // The downloadable songs are built as the content server would serve them and stand in the cache.
-            var bundles = new ConcurrentDictionary<string, string>();
+            // The downloadable songs are built as the content server would serve them and stand in
+            // the download cache, under their event ids, as a finished download leaves them.
             Parallel.ForEach(rows.Where(r => !r.isLocal), row =>
-            {
-                string path = Path.Combine(dir, SongContent.BundleFileName(row));
-                File.WriteAllBytes(path, SongContent.BuildEncryptedBundle(row, settings.bundlePassword, settings.BundleSalt));
-                bundles[row.assetName] = path;
-            });
+                File.WriteAllBytes(Path.Combine(dir, row.eventID), SongContent.BuildEncryptedBundle(row, settings.bundlePassword, settings.BundleSalt)));
             Console.WriteLine($"endless: {rows.Count} songs, each to play {plays + 1} or a fall; bundles built in {wall.Elapsed.TotalSeconds:0.0} s");
 
             var results = new RunResult?[rows.Count];
@@ -48,13 +44,14 @@ internal static class EndlessBenchmark
             {
                 string asset = rows[i].assetName;
                 using var prefs = Prefs.Use(new PreferenceStore());
-                var run = new HeadlessRun { stopAtPlay = plays + 1, maxSimSeconds = 24 * 3600 };
+                var run = new HeadlessRun { stopAtPlay = plays + 1, maxSimSeconds = 24 * 3600, dataFolder = dir, bundles = new ContentLibrary() };
                 try
                 {
                     results[i] = run.Play(scene =>
                     {
+                        // Every song is played, bought or not.
                         var song = scene.FindSong(asset);
-                        if (song != null && bundles.TryGetValue(asset, out string? path)) song.localPath = path;
+                        if (song != null) song.isLock = false;
                         return song;
                     });
                 }
@@ -74,7 +71,7 @@ internal static class EndlessBenchmark
                 slow = new HeadlessRun { stopAtPlay = plays + 1, maxSimSeconds = 24 * 3600, resources = new ResourceFolder(slowDir) }.Play(_ => slowSong);
 
             int passed = 0;
-            Console.WriteLine("   #  song                            gap ms  plays  end                 landings  max error ms");
+            Console.WriteLine("   #  song                            gap ms  plays  end                 landings  max error ms  vs audio ms");
             for (int i = 0; i < rows.Count; i++)
             {
                 var r = results[i];
@@ -83,16 +80,16 @@ internal static class EndlessBenchmark
                     Console.WriteLine($"  {i + 1,2}  {rows[i].name,-30}  did not load: {failures[i]}");
                     continue;
                 }
-                bool onBeat = r.MaxAbsErrorMs <= OnBeatMs;
+                bool onBeat = r.MaxAbsErrorMs <= OnBeatMs && r.MaxAbsAudioErrorMs <= OnBeatMs;
                 bool reached = !r.fell && r.plays >= plays + 1;
                 bool fair = r.fell && r.beatOutOfReach;
                 string end = reached ? $"reached play {r.plays}" : fair ? "beat out of reach" : r.fell ? "FELL" : "STOPPED";
                 bool ok = onBeat && (reached || fair);
                 if (ok) passed++;
-                Console.WriteLine($"  {i + 1,2}  {rows[i].name,-30} {r.shortestGapSeconds * 1000,7:0}  {r.plays,5}  {end,-18} {r.landings,9}  {r.MaxAbsErrorMs,12:0.0000}{(ok ? "" : "  FAIL")}");
+                Console.WriteLine($"  {i + 1,2}  {rows[i].name,-30} {r.shortestGapSeconds * 1000,7:0}  {r.plays,5}  {end,-18} {r.landings,9}  {r.MaxAbsErrorMs,12:0.0000}  {r.MaxAbsAudioErrorMs,11:0.0000}{(ok ? "" : "  FAIL")}");
             }
-            bool slowOk = !slow.fell && slow.plays >= plays + 1 && slow.MaxAbsErrorMs <= OnBeatMs;
-            Console.WriteLine($"  --  {"practice song, 30 bpm",-30} {slow.shortestGapSeconds * 1000,7:0}  {slow.plays,5}  {(slow.fell ? "FELL" : $"reached play {slow.plays}"),-18} {slow.landings,9}  {slow.MaxAbsErrorMs,12:0.0000}{(slowOk ? "" : "  FAIL")}   ({slow.simSeconds:0} s of play)");
+            bool slowOk = !slow.fell && slow.plays >= plays + 1 && slow.MaxAbsErrorMs <= OnBeatMs && slow.MaxAbsAudioErrorMs <= OnBeatMs;
+            Console.WriteLine($"  --  {"practice song, 30 bpm",-30} {slow.shortestGapSeconds * 1000,7:0}  {slow.plays,5}  {(slow.fell ? "FELL" : $"reached play {slow.plays}"),-18} {slow.landings,9}  {slow.MaxAbsErrorMs,12:0.0000}  {slow.MaxAbsAudioErrorMs,11:0.0000}{(slowOk ? "" : "  FAIL")}   ({slow.simSeconds:0} s of play)");
             Console.WriteLine($"  {passed} of {rows.Count} songs on their beat to play {plays + 1} or a fair fall; {wall.Elapsed.TotalSeconds:0} s in all");
             return passed == rows.Count && slowOk ? 0 : 1;
         }

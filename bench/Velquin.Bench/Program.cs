@@ -14,6 +14,7 @@ internal static class Program
             case "audio": return AudioClockBenchmark.Run(args[1..]);
             case "window": return WindowBenchmark.Run(args[1..]);
             case "mp3": return Mp3Benchmark.Run(args[1..]);
+            case "startup": return StartupBenchmark.Run(args[1..]);
             case "choose": return ChooseSongBenchmark.Run(args[1..]);
             default:
                 Console.WriteLine("usage: Velquin.Bench gameplay [SECONDS] | gameplay catalogue [PLAYS] | content | server [...]");
@@ -21,7 +22,9 @@ internal static class Program
                 Console.WriteLine("  endless [PLAYS]  every song of the catalogue in endless mode: on its beat to play PLAYS+1 (50) or a fair fall");
                 Console.WriteLine("  gameplay catalogue [PLAYS]  every catalogue song headless over PLAYS plays (10): landing error against the heard song");
                 Console.WriteLine("  content   synthesis speed, bundle build time, decrypt-and-open time of the largest bundle");
-                Console.WriteLine("  server    bundle GETs from the content server beside nginx on loopback");
+                Console.WriteLine("  server    bundles, a small file and a 404 from the content server beside nginx on loopback");
+                Console.WriteLine("  window    frame times at 540x960 under autoplay (needs a display)");
+                Console.WriteLine("  startup   the built program's opening card and song list after its start (needs a display)");
                 Console.WriteLine("  choose    a downloaded song chosen in the list to its first playable frame");
                 return which.Length == 0 ? 0 : 2;
         }

@@ -37,8 +37,12 @@ internal static class WindowBenchmark
         var times = new double[1 << 21];
         int count = 0;
         long steadyFrames = 0, steadyBytes = 0, bytesAtStart = 0;
+        int gen0AtStart = 0, steadyGen0 = 0;
+        TimeSpan cpuAtStart = TimeSpan.Zero, steadyCpu = TimeSpan.Zero;
+        var self = Process.GetCurrentProcess();
         bool steady = false;
         var since = Stopwatch.StartNew();
+        long cpuFrames = 0;
         var run = new DesktopRun
         {
             songName = "Faded",
@@ -55,12 +59,22 @@ internal static class WindowBenchmark
                 {
                     steady = true;
                     bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+                    gen0AtStart = GC.CollectionCount(0);
+                    self.Refresh();
+                    cpuAtStart = self.TotalProcessorTime;
                     steadyFrames = 0;
                 }
                 else if (steady)
                 {
                     steadyFrames++;
                     steadyBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
+                    steadyGen0 = GC.CollectionCount(0) - gen0AtStart;
+                    if (steadyFrames % 60 == 0)
+                    {
+                        self.Refresh();
+                        steadyCpu = self.TotalProcessorTime - cpuAtStart;
+                        cpuFrames = steadyFrames;
+                    }
                 }
             },
         };
@@ -78,12 +92,29 @@ internal static class WindowBenchmark
         foreach (var t in sorted) total += t;
         Console.WriteLine($"window: {result.song}, {result.wallSeconds:0.0} s of autoplay at 540x960, vsync off");
         Console.WriteLine($"  frames        {count}  ({count / result.wallSeconds:0.0} per second)");
-        Console.WriteLine($"  frame time    p50 {Pct(50):0.00} ms  p99 {Pct(99):0.00} ms  max {sorted[^1] * 1000:0.00} ms  mean {total / count * 1000:0.00} ms");
-        Console.WriteLine($"  allocations   {(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0):0.0} bytes per frame over {steadyFrames} frames of steady play");
+        double p99 = Pct(99), max = sorted[^1] * 1000;
+        double perFrame = steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0;
+        Console.WriteLine($"  frame time    p50 {Pct(50):0.00} ms  p99 {p99:0.00} ms (goal <= 8.3) {Verdict(p99 <= 8.3)}  max {max:0.00} ms (goal <= 16.7) {Verdict(max <= 16.7)}  mean {total / count * 1000:0.00} ms");
+        Console.WriteLine($"  processor     {(cpuFrames > 0 ? steadyCpu.TotalMilliseconds / cpuFrames : 0):0.00} ms per frame, all threads (the renderer's included), load average {LoadAverage()}");
+        Console.WriteLine($"  allocations   {perFrame:0.0} bytes per frame over {steadyFrames} frames of steady play (goal 0) {Verdict(perFrame == 0)}, {steadyGen0} gen-0 collections (goal 0) {Verdict(steadyGen0 == 0)}");
         Console.WriteLine($"  run           score {result.score}, plays {result.plays}, fell {result.fell}, landing error max {result.MaxAbsErrorMs:0.000} ms");
 
         if (shots != null) return Shots(shots);
         return 0;
+    }
+
+    private static string Verdict(bool met) => met ? "met" : "MISSED";
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     /// <summary>One picture per theme: the first built-in song in its own snow, then built-in songs shown in spring and desert.</summary>

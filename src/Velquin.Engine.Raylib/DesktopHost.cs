@@ -22,8 +22,13 @@ public sealed class DesktopHost : IDisposable
     public UiPainter Ui { get; }
     public MouseTouchSource Mouse { get; } = new();
 
+    private readonly MissedClicks missedClicks;
+
     /// <summary>Esc (the back key) went down in the last frame. Closing the window is what ends the program.</summary>
     public bool BackKeyPressed { get; private set; }
+
+    /// <summary>When the opening card was shown (<see cref="Stopwatch.GetTimestamp"/>); 0 without one.</summary>
+    public long CardShownAt { get; }
 
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
@@ -41,6 +46,11 @@ public sealed class DesktopHost : IDisposable
         Screen.SetResolution(w.logicalWidth, w.logicalHeight, false);
         Clipboard.backend = Rl.SetClipboardText;
         Window = new GameWindow(w);
+        if (this.options.openingCard != null)
+        {
+            Window.ShowCard(this.options.openingCard);
+            CardShownAt = Stopwatch.GetTimestamp();
+        }
         try
         {
             Renderer = new SceneRenderer(w.logicalWidth, w.logicalHeight);
@@ -50,6 +60,7 @@ public sealed class DesktopHost : IDisposable
             Window.Dispose();
             throw;
         }
+        missedClicks = new MissedClicks();
         world.AddSystem(Renderer);
         Ui = new UiPainter(Renderer.TextPainter);
         world.UiInput.Source = new KeyboardUiSource(Window);
@@ -85,14 +96,20 @@ public sealed class DesktopHost : IDisposable
     private void PollPointer()
     {
         var box = Window.Box;
+        Screen.windowWidth = Rl.GetScreenWidth() / box.scale;
+        bool held = Rl.IsMouseButtonDown(MouseButton.Left);
         var sample = new PointerSample
         {
-            position = box.ToLogical(Rl.GetMousePosition(), Window.LogicalWidth, Window.LogicalHeight),
-            down = Rl.IsMouseButtonDown(MouseButton.Left),
+            // A held button steers: its movement counts over the whole window, bars included.
+            position = box.ToLogical(Rl.GetMousePosition(), Window.LogicalWidth, Window.LogicalHeight, clamp: !held),
+            down = held,
             pressed = Rl.IsMouseButtonPressed(MouseButton.Left),
             released = Rl.IsMouseButtonReleased(MouseButton.Left),
             focused = Rl.IsWindowFocused(),
         };
+        // A click inside one frame: down and up again where the pointer is.
+        if (missedClicks.Frame(sample.pressed) && !sample.down && !sample.released && sample.focused && Rl.IsCursorOnScreen())
+            sample.pressed = sample.released = true;
         Mouse.Poll(sample);
     }
 
@@ -111,6 +128,7 @@ public sealed class DesktopHost : IDisposable
         if (World.UiInput.Source is KeyboardUiSource) World.UiInput.Source = null;
         Clipboard.backend = null;
         Renderer.Dispose();
+        missedClicks.Dispose();
         Window.Dispose();
     }
 }

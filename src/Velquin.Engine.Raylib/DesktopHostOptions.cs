@@ -19,4 +19,7 @@ public sealed class DesktopHostOptions
 
     /// <summary>Feed the mouse to the world's touch input as finger 0.</summary>
     public bool mouseAsTouch = true;
+
+    /// <summary>A line shown under the title on a card the moment the window opens, while the rest loads; null shows none.</summary>
+    public string? openingCard;
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Xunit.Abstractions;
 
@@ -140,29 +139,10 @@ public sealed class MenuScreenshotTests : IDisposable
     private async Task<Color[]> Shot(string name, int frames, string[] args)
     {
         string png = dir.File(name + ".png");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var info = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "velquin.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        foreach (var a in new[] { "--screenshot", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir.File("data-" + name) })
-            info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try { await process.WaitForExitAsync(timeout.Token); }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the {name} window run did not end");
-        }
-        Assert.True(process.ExitCode == 0, $"{name}: exit {process.ExitCode}\n{await stderr}\n{await stdout}");
+        var run = await ChildRun.Of(
+            args.Concat(["--screenshot", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir.File("data-" + name)]),
+            TimeSpan.FromMinutes(2));
+        Assert.True(run.ExitCode == 0, $"{name}: exit {run.ExitCode}\n{run.Err}\n{run.Out}");
         Assert.True(File.Exists(png), $"{name}: no picture");
         string keep = Environment.GetEnvironmentVariable("VELQUIN_KEEP_SHOTS") ?? "";
         if (keep.Length > 0) File.Copy(png, Path.Combine(keep, name + ".png"), true);

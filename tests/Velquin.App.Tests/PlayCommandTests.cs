@@ -130,6 +130,10 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData(2, "play", "--song", "1", "--headless", "--autoplay", "--length", "60")]
     [InlineData(2, "play", "--song", "practice", "--length", "60")]
     [InlineData(1, "play", "--song", "Cloud 9", "--headless", "--autoplay")]
+    [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--input", "pen")]
+    [InlineData(2, "play", "--song", "practice", "--autoplay", "--input", "keys")]
+    [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--offset", "900")]
+    [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--offset", "soon")]
     public void Bad_options_or_a_song_that_cannot_play_give_one_line_and_a_failure_code(int code, params string[] args)
     {
         var run = AppRun.Of(args.Concat(new[] { "--data-dir", dir.Path }).ToArray());

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Raylib_cs;
 using Xunit.Abstractions;
@@ -53,34 +52,13 @@ public sealed class ScreenshotRunTests : IDisposable
     private async Task<Shot> Take(int frames, string config)
     {
         string png = dir.File($"frame{frames}.png");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var info = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "velquin.dll"), "play", "--song", "Faded", "--autoplay",
+        var run = await ChildRun.Of(
+        [
+            "play", "--song", "Faded", "--autoplay",
             "--screenshot", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--data-dir", Path.Combine(dir.Path, $"data{frames}"), "--config-dir", config,
-        }) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the window run of {frames} frames did not end");
-        }
-        return new Shot(frames, png, process.ExitCode, await stdout, await stderr);
+        ], TimeSpan.FromMinutes(2));
+        return new Shot(frames, png, run.ExitCode, run.Out, run.Err);
     }
 
     private static unsafe void Check(Shot shot)
@@ -123,6 +101,20 @@ public sealed class ScreenshotRunTests : IDisposable
                         }
                     }
                 Assert.True(tile > 1500, $"frame {shot.frames}: {tile} tile pixels in the middle");
+
+                // The pause banner's band (its panel, 36-point text, with room to spare) shows
+                // neither the ball nor a tile: a pause there hides nothing of the play.
+                int bannerY = (int)(Desktop.DesktopLooks.PauseBannerAnchor.Y * 960);
+                int hidden = 0;
+                for (int y = Math.Max(0, bannerY - 50); y < Math.Min(960, bannerY + 50); y++)
+                    for (int x = 0; x < 540; x++)
+                    {
+                        var c = At(x, y);
+                        bool tilePixel = c.R > 225 && c.G > 225 && c.B > 225 && Math.Abs(c.R - c.B) < 14;
+                        bool ballPixel = c.G > 180 && c.G > c.R + 25 && c.B < c.G - 100;
+                        if (tilePixel || ballPixel) hidden++;
+                    }
+                Assert.True(hidden < 20, $"frame {shot.frames}: the pause banner's band around y {bannerY} covers {hidden} pixels of the ball or the tiles");
                 Assert.True(ball > 300, $"frame {shot.frames}: {ball} ball pixels");
                 bx /= ball;
                 by /= ball;

@@ -32,7 +32,10 @@ public static class DesktopPlay
 
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
         using var session = AppSession.Open(options, stderr);
-        using var content = EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
+        // The embedded server starts while the window opens; the run waits for it only when it needs the address.
+        string dataDirectory = session.Folders.DataDirectory;
+        var opening = Task.Run(() => EmbeddedContent.Open(configuredUrl, dataDirectory));
+        using var content = new ContentWhenReady(opening);
         var run = new DesktopRun
         {
             songName = options.Get("song") ?? (autoplay ? "1" : null),
@@ -45,7 +48,8 @@ public static class DesktopPlay
             missAt = missAt,
             continueChoice = HeadlessPlayCommand.Continue(options),
             seed = seed,
-            contentBaseUrl = content.BaseUrl,
+            contentBaseUrlSource = () => content.Value.BaseUrl,
+            audioOffsetMs = HeadlessPlayCommand.Offset(options),
             dataFolder = session.Folders.DataDirectory,
             placementStore = session.Store,
             onNoWindow = reason => stderr.WriteLine(NoWindow(reason)),
@@ -70,6 +74,24 @@ public static class DesktopPlay
         {
             stderr.WriteLine($"velquin: {e.Message}");
             return Program.ExitFailed;
+        }
+    }
+
+    /// <summary>The embedded content of a run, opened in the background; disposed once it is open.</summary>
+    private sealed class ContentWhenReady(Task<EmbeddedContent> opening) : IDisposable
+    {
+        public EmbeddedContent Value => opening.GetAwaiter().GetResult();
+
+        public void Dispose()
+        {
+            // Waits for a start still under way, so no server outlives the run; its failure was reported where it was asked for.
+            try
+            {
+                opening.GetAwaiter().GetResult().Dispose();
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
 }

@@ -33,14 +33,19 @@ public sealed class HeadlessPlayCommand : ICommand
             .Value("plays", "N", "end the run when play N+1 of the song begins")
             .Value("miss-at", "K", "steer off tile K so the run falls there")
             .Value("continue", "diamonds|video|no", "after a fall, pay the continue with diamonds or a video, or decline it (default: let its countdown run out)")
-            .Value("seed", "S", "seed of the lane choice (default 0)");
+            .Value("seed", "S", "seed of the lane choice (default 0)")
+            .Value("input", "touch|mouse|keys", "the autoplay's hands: touches (default), the mouse or the keys")
+            .Value("offset", "MS", "audio offset of this run in milliseconds (-500 to 500): how much later the song is heard than played");
     }
 
     public int Run(ParsedOptions options, TextWriter stdout, TextWriter stderr)
     {
+        var input = Input(options);
+        int? offset = Offset(options);
         if (!options.Has("headless"))
         {
             if (options.Has("length")) throw new UsageException("--length needs --headless");
+            if (input != AutoInput.Touch) throw new UsageException("--input mouse and --input keys need --headless (in the window the player's own hands play)");
             return DesktopPlay.Run(options, stdout, stderr);
         }
         if (!options.Has("autoplay")) throw new UsageException("--headless needs --autoplay: without a window nobody else can play");
@@ -61,7 +66,7 @@ public sealed class HeadlessPlayCommand : ICommand
         // The practice song is made on the spot and needs no content server.
         bool practiceSong = string.Equals(songName, PracticeSong, StringComparison.OrdinalIgnoreCase);
         using var content = practiceSong ? null : EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
-        var run = new HeadlessRun { seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, continueChoice = continueChoice, contentBaseUrl = content?.BaseUrl ?? configuredUrl ?? SongsCommand.EmbeddedBase, dataFolder = session.Folders.DataDirectory };
+        var run = new HeadlessRun { input = input, audioOffsetMs = offset, seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, continueChoice = continueChoice, contentBaseUrl = content?.BaseUrl ?? configuredUrl ?? SongsCommand.EmbeddedBase, dataFolder = session.Folders.DataDirectory };
         string? practiceDir = null;
         try
         {
@@ -133,6 +138,26 @@ public sealed class HeadlessPlayCommand : ICommand
         "no" => ContinueChoice.No,
         var v => throw new UsageException($"--continue must be diamonds, video or no, not \"{v}\""),
     };
+
+    internal static AutoInput Input(ParsedOptions options)
+    {
+        string? v = options.Get("input");
+        if (v == null && options.Has("input")) v = "";
+        return v switch
+        {
+            null or "touch" => AutoInput.Touch,
+            "mouse" => AutoInput.Mouse,
+            "keys" => AutoInput.Keys,
+            _ => throw new UsageException($"--input must be touch, mouse or keys, not \"{v}\""),
+        };
+    }
+
+    internal static int? Offset(ParsedOptions options)
+    {
+        int? ms = Int(options, "offset");
+        if (ms is < -500 or > 500) throw new UsageException("--offset must be -500 to 500 milliseconds");
+        return ms;
+    }
 
     internal static int? Int(ParsedOptions options, string name)
     {

@@ -3,6 +3,7 @@ using System.Runtime;
 using Velquin.Engine;
 using Velquin.Engine.Raylib;
 using Velquin.Game.Autoplay;
+using Velquin.Game.Config;
 using Velquin.Game.Gameplay;
 using Velquin.Game.Scene;
 using Velquin.Game.Song;
@@ -42,6 +43,9 @@ public sealed class DesktopRun
 
     public bool vsync = true;
 
+    /// <summary>The audio offset of this run in milliseconds; null keeps the player's setting.</summary>
+    public int? audioOffsetMs;
+
     /// <summary>Advance the clock by this much per frame instead of the real time; screenshots use 1/60 s.</summary>
     public double? fixedFrameDelta;
 
@@ -49,6 +53,17 @@ public sealed class DesktopRun
     public bool sound = true;
 
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
+
+    /// <summary>When set, gives the content address instead, asked once the window shows its opening card (a server still starting).</summary>
+    public Func<string>? contentBaseUrlSource;
+
+    /// <summary>
+    /// Set to anything, this environment variable makes the run write one line to standard error
+    /// once its first screen is up: "startup: card T1 interactive T2 ticks-per-second F", the
+    /// moments on the system's monotonic clock (<see cref="Stopwatch.GetTimestamp"/>) when the
+    /// opening card and the first frame of the scene were shown. "exit" also ends the run there.
+    /// </summary>
+    public const string StartupTimesVariable = "VELQUIN_STARTUP_TIMES";
 
     /// <summary>The download cache.</summary>
     public string? dataFolder;
@@ -97,6 +112,7 @@ public sealed class DesktopRun
             window = new WindowOptions { vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow },
             fixedFrameDelta = fixedFrameDelta,
             mouseAsTouch = !autoplay,
+            openingCard = "Loading...",
         };
         using var host = new DesktopHost(world, options);
         IDisposable? audio = sound && fixedFrameDelta == null ? DesktopAudio.Start(world) : null;
@@ -104,6 +120,7 @@ public sealed class DesktopRun
         {
             var touches = new ScriptedTouchSource();
             if (autoplay) world.Input.Source = touches;
+            if (contentBaseUrlSource != null) contentBaseUrl = contentBaseUrlSource();
             var scene = GameScene.Create(world, contentBaseUrl, resources: resources, dataFolder: dataFolder);
             if (audio is RaylibAudio device)
             {
@@ -113,6 +130,7 @@ public sealed class DesktopRun
                 if (scene.Materials.explosionSound != null) device.Preload(scene.Materials.explosionSound);
             }
             var menu = scene.Menu;
+            if (audioOffsetMs is { } offset) menu.Settings.SetForRun(Setting.AudioOffset, offset);
             SongDataModel? chosen = null;
             if (songName != null)
             {
@@ -134,9 +152,16 @@ public sealed class DesktopRun
             var latency = GCSettings.LatencyMode;
             try
             {
+                string? startupTimes = Environment.GetEnvironmentVariable(StartupTimesVariable);
                 while (!host.CloseRequested)
                 {
                     host.RunFrame();
+                    if (startupTimes != null && host.FrameCount == 1)
+                    {
+                        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                            $"startup: card {host.CardShownAt} interactive {Stopwatch.GetTimestamp()} ticks-per-second {Stopwatch.Frequency}"));
+                        if (startupTimes == "exit") return null;
+                    }
                     if (!ReferenceEquals(menu.gameplayScript, attached))
                     {
                         attached = menu.gameplayScript;

@@ -6,11 +6,12 @@ namespace Velquin.Engine.Raylib;
 /// <summary>
 /// The shapes a mesh renderer can name, built at start-up from raylib's primitives and our own
 /// lofted slabs. Scenery names stand for small groups (a stand of pines, a few bushes), so each
-/// recycled piece fills its stretch of the roadside.
+/// recycled piece fills its stretch of the roadside. Each shape is also merged into one mesh, so
+/// the lit scene draws a shape, however many parts it has, in one call.
 /// </summary>
 public sealed class MeshLibrary : IDisposable
 {
-    private readonly Dictionary<string, MeshPart[]> shapes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MeshShape> shapes = new(StringComparer.Ordinal);
     private readonly List<Mesh> owned = new();
 
     private static readonly Color Bark = Color.FromHex("#7A5234");
@@ -28,7 +29,7 @@ public sealed class MeshLibrary : IDisposable
     public Mesh Ground { get; }
 
     /// <summary>Drawn for a name the library does not know.</summary>
-    public MeshPart[] Fallback { get; }
+    public MeshShape Fallback { get; }
 
     public MeshLibrary()
     {
@@ -46,9 +47,9 @@ public sealed class MeshLibrary : IDisposable
         var mesa = Own(new MeshBuilder().Loft(Vector3.Zero,
             new MeshRing(0f, 5f, 3.6f), new MeshRing(3.8f, 4.3f, 3.1f), new MeshRing(4.4f, 3.8f, 2.7f), new MeshRing(5.2f, 3.5f, 2.5f)).Upload());
 
-        shapes["tile"] = new[] { Part(tile, Matrix4x4.Identity) };
-        shapes["sphere"] = new[] { new MeshPart { mesh = smoothSphere, local = Matrix4x4.CreateScale(0.3f), gloss = 0.55f } };
-        Fallback = new[] { Part(cube, Matrix4x4.Identity) };
+        Add("tile", new[] { Part(tile, Matrix4x4.Identity) });
+        Add("sphere", new[] { new MeshPart { mesh = smoothSphere, local = Matrix4x4.CreateScale(0.3f), gloss = 0.55f } });
+        Fallback = new MeshShape(new[] { Part(cube, Matrix4x4.Identity) });
 
         var pine = new[]
         {
@@ -59,12 +60,12 @@ public sealed class MeshLibrary : IDisposable
             Part(cone, At(0f, 3.5f, 0f, 0.42f, 0.75f, 0.42f)),
             Part(cone, At(0f, 0.7f, 0f, 1.56f, 0.25f, 1.56f)),
         };
-        shapes["pine"] = Group(pine, (0f, 0f, 1f), (-2.3f, 3.5f, 0.8f), (1.9f, -4f, 1.2f), (-1f, -7.5f, 0.7f), (2.6f, 6f, 0.9f), (-3.2f, -2f, 1.05f));
-        shapes["mountain"] = Group(new[]
+        Add("pine", Group(pine, (0f, 0f, 1f), (-2.3f, 3.5f, 0.8f), (1.9f, -4f, 1.2f), (-1f, -7.5f, 0.7f), (2.6f, 6f, 0.9f), (-3.2f, -2f, 1.05f)));
+        Add("mountain", Group(new[]
         {
             Part(cone, At(0f, 0f, 0f, 16f, 17f, 16f), Ice),
             Part(cone, At(0f, 10.4f, 0f, 6.25f, 6.7f, 6.25f)),
-        }, (9f, 0f, 0.75f), (26f, -18f, 0.9f), (-27f, -28f, 0.7f));
+        }, (9f, 0f, 0.75f), (26f, -18f, 0.9f), (-27f, -28f, 0.7f)));
 
         var roundTree = new[]
         {
@@ -72,7 +73,7 @@ public sealed class MeshLibrary : IDisposable
             Part(lowSphere, At(0f, 2.4f, 0f, 1.4f, 1.3f, 1.4f)),
             Part(lowSphere, At(0.6f, 3.2f, 0.3f, 0.95f, 0.9f, 0.95f), shade: 1.12f),
         };
-        shapes["round-tree"] = Group(roundTree, (0f, 0f, 1f), (-2.4f, 4f, 0.8f), (2f, -4.5f, 1.15f), (-1.2f, -8f, 0.75f), (2.8f, 7f, 0.9f));
+        Add("round-tree", Group(roundTree, (0f, 0f, 1f), (-2.4f, 4f, 0.8f), (2f, -4.5f, 1.15f), (-1.2f, -8f, 0.75f), (2.8f, 7f, 0.9f)));
         var bush = new[]
         {
             Part(lowSphere, At(0f, 0.6f, 0f, 0.95f, 0.8f, 0.95f), Leaf),
@@ -80,13 +81,13 @@ public sealed class MeshLibrary : IDisposable
             Part(lowSphere, At(0.75f, 0.8f, 0.45f, 0.6f, 0.55f, 0.6f), BlossomLight),
             Part(lowSphere, At(-0.7f, 0.75f, -0.35f, 0.6f, 0.55f, 0.6f), Blossom),
         };
-        shapes["blossom-bush"] = Group(bush, (0f, 0f, 1f), (-2f, 3f, 0.8f), (2.2f, -3.5f, 1.2f), (-1f, -7f, 0.9f), (1.5f, 6.5f, 0.75f), (-3f, -1f, 0.7f));
-        shapes["hill"] = new[]
+        Add("blossom-bush", Group(bush, (0f, 0f, 1f), (-2f, 3f, 0.8f), (2.2f, -3.5f, 1.2f), (-1f, -7f, 0.9f), (1.5f, 6.5f, 0.75f), (-3f, -1f, 0.7f)));
+        Add("hill", new[]
         {
             Part(dome, At(0f, 0f, 0f, 14f, 4.5f, 10f), shade: 0.92f),
             Part(dome, At(10f, 0f, -7f, 8f, 3f, 6f), shade: 0.85f),
             Part(dome, At(-9f, 0f, 9f, 7f, 2.5f, 6f), shade: 0.97f),
-        };
+        });
 
         var cactus = new[]
         {
@@ -97,30 +98,43 @@ public sealed class MeshLibrary : IDisposable
             Part(cube, At(0.45f, 1.85f, 0f, 0.7f, 0.3f, 0.3f), CactusGreen),
             Part(cylinder, At(0.75f, 1.7f, 0f, 0.2f, 0.95f, 0.2f), CactusGreen),
         };
-        shapes["cactus"] = Group(cactus, (0f, 0f, 1f), (-2.2f, 4f, 0.75f), (2f, -4.5f, 1.1f), (-0.8f, -8f, 0.85f));
-        shapes["dune"] = new[]
+        Add("cactus", Group(cactus, (0f, 0f, 1f), (-2.2f, 4f, 0.75f), (2f, -4.5f, 1.1f), (-0.8f, -8f, 0.85f)));
+        Add("dune", new[]
         {
             Part(dome, At(0f, 0f, 0f, 9f, 2.2f, 5f), Sand),
             Part(dome, At(7f, 0f, 5f, 6f, 1.6f, 4f), Sand, 0.95f),
             Part(dome, At(-6f, 0f, -6f, 5f, 1.3f, 3.5f), Sand, 1.03f),
-        };
-        shapes["mesa"] = new[]
+        });
+        Add("mesa", new[]
         {
             Part(mesa, Matrix4x4.Identity, Rock),
             Part(mesa, At(0f, 0f, 0f, 1.02f, 0.35f, 1.02f), RockDark),
             Part(mesa, At(11f, 0f, -8f, 0.6f, 0.8f, 0.6f), Rock, 0.95f),
             Part(mesa, At(-9f, 0f, 10f, 0.45f, 0.6f, 0.5f), Rock, 1.05f),
-        };
+        });
+        MergeAll();
     }
 
-    /// <summary>The parts of the named shape; the fallback box when the name is unknown.</summary>
-    public MeshPart[] Get(string? name)
+    /// <summary>The named shape; the fallback box when the name is unknown.</summary>
+    public MeshShape Get(string? name)
     {
-        if (name != null && shapes.TryGetValue(name, out var parts)) return parts;
+        if (name != null && shapes.TryGetValue(name, out var shape)) return shape;
         return Fallback;
     }
 
     public bool Knows(string name) => shapes.ContainsKey(name);
+
+    private void Add(string name, MeshPart[] parts) => shapes[name] = new MeshShape(parts);
+
+    /// <summary>Merges each shape's parts into one mesh, for drawing each shape in one call.</summary>
+    private void MergeAll()
+    {
+        foreach (var shape in shapes.Values.Append(Fallback))
+        {
+            shape.Merge();
+            owned.Add(shape.Merged);
+        }
+    }
 
     private Mesh Own(Mesh mesh)
     {

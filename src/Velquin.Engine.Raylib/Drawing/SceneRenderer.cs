@@ -16,7 +16,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
 {
     private struct MeshItem
     {
-        public MeshPart[] parts;
+        public MeshShape shape;
         public Matrix4x4 world;
         public Color color;
         public Material? material;
@@ -156,8 +156,9 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
 
         Rl.BeginMode3D(view);
         shader.BeginFrame(look, eye);
-        DrawGround(eye, look);
+        // The ground last: the depth test then spares the shading of all it hides.
         DrawMeshes();
+        DrawGround(eye, look);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -224,7 +225,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
             switch (c)
             {
                 case MeshRenderer mr when mr.mesh != null:
-                    meshItems.Add(new MeshItem { parts = meshes.Get(mr.mesh), world = drawn, color = mr.sharedMaterial?.color ?? Color.White, material = mr.sharedMaterial });
+                    meshItems.Add(new MeshItem { shape = meshes.Get(mr.mesh), world = drawn, color = mr.sharedMaterial?.color ?? Color.White, material = mr.sharedMaterial });
                     break;
                 case SpriteRenderer sr when sr.sprite != null:
                     var tint = sr.color;
@@ -338,6 +339,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         if (look.groundColor is not { } ground) return;
         SetColor(ground);
         shader.SetGloss(0f);
+        shader.SetMerged(false);
         // A wide plane under the camera; the fog hides its far edge.
         var m = Matrix4x4.CreateScale(700f, 1f, 700f) * Matrix4x4.CreateTranslation(eye.X, look.groundHeight, eye.Z - 250f);
         shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);
@@ -346,10 +348,28 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
 
     private void DrawMeshes()
     {
+        if (shader.IsLit)
+        {
+            // One draw a shape: its parts are merged, their colours in the vertices.
+            shader.SetMerged(true);
+            for (int i = 0; i < meshItems.Count; i++)
+            {
+                var item = meshItems[i];
+                SetColor(item.color);
+                shader.SetGloss(item.shape.Gloss);
+                var surface = item.material;
+                if (surface != null) shader.SetSurface(surface.pattern, surface.patternColor, surface.glow);
+                else shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);
+                Rl.DrawMesh(item.shape.Merged, material, Matrix4x4.Transpose(item.world));
+            }
+            shader.SetMerged(false);
+            return;
+        }
+        // Raylib's plain shader knows nothing of the merged colours: a draw a part.
         for (int i = 0; i < meshItems.Count; i++)
         {
             var item = meshItems[i];
-            var parts = item.parts;
+            var parts = item.shape.Parts;
             var surface = item.material;
             if (surface != null) shader.SetSurface(surface.pattern, surface.patternColor, surface.glow);
             else shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);

@@ -9,9 +9,14 @@ namespace Velquin.Engine.Raylib;
 /// </summary>
 public static class DisplayProbe
 {
-    /// <summary>Why no window can be opened here, or null when a display is there.</summary>
-    public static string? WhyNoWindow()
+    /// <summary>
+    /// Why no window can be opened here, or null when a display is there. The display's connection
+    /// is then kept in <paramref name="held"/> until the window has opened: a virtual display with
+    /// no other client resets itself when its last client leaves, refusing connections for a moment.
+    /// </summary>
+    public static string? WhyNoWindow(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "there is no display (DISPLAY is not set)";
@@ -20,39 +25,55 @@ public static class DisplayProbe
         {
             if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
                 return "the X11 client library cannot open displays";
-            return Check(display, open, close);
+            string? why = Check(display, open, close, out nint dpy);
+            if (why == null)
+            {
+                held = new Connection(x11, dpy, close);
+                x11 = 0;
+            }
+            return why;
         }
         finally
         {
+            if (x11 != 0) NativeLibrary.Free(x11);
+        }
+    }
+
+    private sealed unsafe class Connection(nint x11, nint dpy, nint close) : IDisposable
+    {
+        private bool closed;
+
+        public void Dispose()
+        {
+            if (closed) return;
+            closed = true;
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(dpy);
             NativeLibrary.Free(x11);
         }
     }
 
-    private static unsafe string? Check(string display, nint open, nint close)
+    /// <summary>Null when the display answers and offers GLX; its connection is then left open in <paramref name="dpy"/>.</summary>
+    private static unsafe string? Check(string display, nint open, nint close, out nint dpy)
     {
-        var openDisplay = (delegate* unmanaged[Cdecl]<nint, nint>)open;
-        var closeDisplay = (delegate* unmanaged[Cdecl]<nint, int>)close;
-        nint dpy = openDisplay(0);
+        dpy = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
         if (dpy == 0) return $"the display {display} cannot be opened";
-        try
+        string? why = Glx(display, dpy);
+        if (why != null)
         {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "OpenGL (libGL.so.1) is not installed";
-            try
-            {
-                if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query)) return "OpenGL has no GLX";
-                int error, ev;
-                var queryExtension = (delegate* unmanaged[Cdecl]<nint, int*, int*, int>)query;
-                if (queryExtension(dpy, &error, &ev) == 0) return $"the display {display} offers no OpenGL (GLX)";
-                return null;
-            }
-            finally
-            {
-                NativeLibrary.Free(gl);
-            }
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(dpy);
+            dpy = 0;
         }
-        finally
-        {
-            closeDisplay(dpy);
-        }
+        return why;
+    }
+
+    // libGL stays loaded: the window is about to use it, and the display's connection may hold
+    // hooks into it until it closes.
+    private static unsafe string? Glx(string display, nint dpy)
+    {
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "OpenGL (libGL.so.1) is not installed";
+        if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query)) return "OpenGL has no GLX";
+        int error, ev;
+        if (((delegate* unmanaged[Cdecl]<nint, int*, int*, int>)query)(dpy, &error, &ev) == 0) return $"the display {display} offers no OpenGL (GLX)";
+        return null;
     }
 }

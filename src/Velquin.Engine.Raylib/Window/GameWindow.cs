@@ -36,8 +36,9 @@ public sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
-        if (DisplayProbe.WhyNoWindow() is { } missing) throw new WindowUnavailableException(missing);
-        RaylibLog.WhileOpening(() => Rl.InitWindow(w, h, options.title), options.onCannotOpen ?? (r => Console.Error.WriteLine($"no window can be opened: {r}")));
+        if (DisplayProbe.WhyNoWindow(out var probe) is { } missing) throw new WindowUnavailableException(missing);
+        using (probe)
+            RaylibLog.WhileOpening(() => Rl.InitWindow(w, h, options.title), options.onCannotOpen ?? (r => Console.Error.WriteLine($"no window can be opened: {r}")));
         if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window did not open");
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(0);
@@ -107,10 +108,37 @@ public sealed class GameWindow : IDisposable
     {
         var box = Box;
         Rl.BeginDrawing();
+        // At the logical size the picture covers the window exactly: a straight copy, nothing to clear.
+        if (FramebufferCopy.Available && box.x == 0 && box.y == 0 && box.width == LogicalWidth && box.height == LogicalHeight
+            && Rl.GetRenderWidth() == LogicalWidth && Rl.GetRenderHeight() == LogicalHeight)
+        {
+            FramebufferCopy.Copy(target.Id, LogicalWidth, LogicalHeight);
+            Rl.EndDrawing();
+            return;
+        }
         Rl.ClearBackground(new RColor(0, 0, 0, 255));
         // Render textures are stored bottom-up: a negative source height turns the picture upright.
         var source = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
         Rl.DrawTexturePro(target.Texture, source, new Rectangle(box.x, box.y, box.width, box.height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        Rl.EndDrawing();
+    }
+
+    /// <summary>
+    /// Shows a plain card straight away, before anything else is loaded: the window's title large
+    /// and <paramref name="line"/> under it, in raylib's built-in font on the song list's dark
+    /// background, so the window never opens blank.
+    /// </summary>
+    public void ShowCard(string line)
+    {
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        float unit = Box.scale;
+        int titleSize = Math.Max(20, (int)(60 * unit) / 10 * 10), lineSize = Math.Max(10, (int)(20 * unit) / 10 * 10);
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new RColor(20, 28, 40, 255));
+        int titleWidth = Rl.MeasureText(options.title, titleSize);
+        Rl.DrawText(options.title, (w - titleWidth) / 2, h * 2 / 5 - titleSize / 2, titleSize, new RColor(240, 244, 250, 255));
+        int lineWidth = Rl.MeasureText(line, lineSize);
+        Rl.DrawText(line, (w - lineWidth) / 2, h * 2 / 5 + titleSize, lineSize, new RColor(160, 172, 190, 255));
         Rl.EndDrawing();
     }
 

@@ -48,7 +48,7 @@ internal static unsafe class RaylibLog
         {
             string message = Logging.GetLogMessage((nint)text, (nint)args);
             if (opening && message.StartsWith("GLFW: Error", StringComparison.Ordinal)) lastError = message;
-            if (opening && message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+            if (opening && (message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal) || WindowCannotBeMade(message)))
             {
                 string reason = Reason(lastError) ?? message["GLFW: ".Length..];
                 (onFatal ?? (r => Console.Error.WriteLine($"no window can be opened: {r}")))(reason);
@@ -62,6 +62,16 @@ internal static unsafe class RaylibLog
             // Nothing may unwind into the library.
         }
     }
+
+    /// <summary>
+    /// The errors with which the window's creation fails: no such API (65542), no such version
+    /// (65543), no such pixel format (65545). The library then goes on with no window and crashes
+    /// before it says so itself.
+    /// </summary>
+    private static bool WindowCannotBeMade(string message) =>
+        message.StartsWith("GLFW: Error: 65542 ", StringComparison.Ordinal)
+        || message.StartsWith("GLFW: Error: 65543 ", StringComparison.Ordinal)
+        || message.StartsWith("GLFW: Error: 65545 ", StringComparison.Ordinal);
 
     /// <summary>"GLFW: Error: 65543 Description: GLX: Failed to create context" → "GLX: Failed to create context".</summary>
     private static string? Reason(string? glfwError)

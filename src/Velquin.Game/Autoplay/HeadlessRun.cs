@@ -27,6 +27,12 @@ public sealed class HeadlessRun
     /// <summary>Longest run on the virtual clock, so a run that never falls still ends.</summary>
     public double maxSimSeconds = 4 * 3600;
 
+    /// <summary>The autoplay's hands: touches (the default), the mouse or the keys.</summary>
+    public AutoInput input = AutoInput.Touch;
+
+    /// <summary>The audio offset of this run in milliseconds; null keeps the player's setting.</summary>
+    public int? audioOffsetMs;
+
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
     public ResourceFolder? resources;
 
@@ -35,6 +41,9 @@ public sealed class HeadlessRun
     /// before this run; the clock runs them on an empty world first.
     /// </summary>
     public double clockStartSeconds;
+
+    /// <summary>Where the song's bundle is opened; runs side by side each need their own (default: the shared one).</summary>
+    public ContentLibrary? bundles;
 
     /// <summary>Where downloaded songs are kept; without one only built-in songs play.</summary>
     public string? dataFolder;
@@ -59,9 +68,10 @@ public sealed class HeadlessRun
         while (world.Time.timeAsDouble < clockStartSeconds) world.Frame(Math.Min(1.0, clockStartSeconds - world.Time.timeAsDouble));
         world.Random = new Random(seed);
         var touches = new ScriptedTouchSource();
-        world.Input.Source = touches;
-        var scene = GameScene.Create(world, contentBaseUrl, resources: resources, dataFolder: dataFolder);
+        var hands = AutoHands.Attach(world, input, touches);
+        var scene = GameScene.Create(world, contentBaseUrl, bundles: bundles, resources: resources, dataFolder: dataFolder);
         Scene = scene;
+        if (audioOffsetMs is { } offset) scene.Menu.Settings.SetForRun(Config.Setting.AudioOffset, offset);
         var song = pick(scene) ?? throw new InvalidOperationException("no such song");
 
         var wall = Stopwatch.StartNew();
@@ -70,7 +80,7 @@ public sealed class HeadlessRun
         var gc = WaitForGameplay(host, scene, song);
 
         var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
-        scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
+        scene.Root.AddComponent(hands.Player(scene.Menu, missAt));
         onAttached?.Invoke(scene);
 
         int diamondsBefore = scene.Config.GetTotalDiamonds();

@@ -22,7 +22,10 @@ public sealed class LandingRecorder : Component
     /// <summary>Landing errors in seconds against the ball's song clock, in landing order.</summary>
     public readonly List<double> errors = new(1 << 16);
 
-    /// <summary>Landing errors in seconds against the heard song, in landing order.</summary>
+    /// <summary>Game-clock times of the landings on their targets, in landing order.</summary>
+    public readonly List<double> landingTimes = new(1 << 16);
+
+    /// <summary>Landing errors in seconds against the heard song (the reported position less the run's audio offset), in landing order.</summary>
     public readonly List<double> audioErrors = new(1 << 16);
 
     private PlaneInfo? target;
@@ -46,6 +49,7 @@ public sealed class LandingRecorder : Component
         if (ball.isContinue) return;
         // The ball's song clock: game clock minus its start and every interruption.
         double songTime = collision.time - ball.timeStart - ball.deltaTimeAfterResume;
+        landingTimes.Add(collision.time);
         errors.Add(songTime - target.second);
 
         var audio = music?.audioCom;
@@ -53,7 +57,7 @@ public sealed class LandingRecorder : Component
         FollowPlays();
         // The audio reads as at the step's time; the landing comes that much later within the step.
         double position = audio.timeAsDouble + audio.pitch * (collision.time - Time.timeAsDouble);
-        audioErrors.Add(playStart + position / audio.pitch - target.second);
+        audioErrors.Add(playStart + position / audio.pitch - ball.audioOffset - target.second);
     }
 
     /// <summary>Each play ends at the loop point, heard at the pitch it was played with; the next starts there on the run's time.</summary>

@@ -76,7 +76,7 @@ public sealed partial class MenuController : Component
     protected override void Update()
     {
         // The back key leaves the game from the song list only (the ball chooser lies over it).
-        if (world!.UiInput.GetKeyDown(Key.Escape) && rootSongList != null && rootSongList.activeSelf)
+        if (world!.UiInput.GetKeyDown(Key.Escape) && rootSongList != null && rootSongList.activeSelf && !RunInputHeld)
             world.Quit();
     }
 

@@ -8,19 +8,17 @@ namespace Velquin.Game.Music;
 /// Keeps the ball's song clock on the song that is heard. A device starts a stream on its next
 /// period, not at the very moment asked, and its clock may run a little apart from the game's;
 /// on every physics step of a run this measures how far the ball's clock is ahead of the heard
-/// song and lets the ball's clock run up to <see cref="MaxRateOffset"/> slower or faster until
-/// the two agree. The correction is gathered on the ball and taken in when the next flight is
-/// planned: a flight in the air ends on the clock it was planned on, so the ball lands on its
-/// beat. The ball's clock never runs backwards, and with virtual audio, which follows the game
+/// song and hands the gap to the ball, which takes it in when it plans its next flight: a flight
+/// in the air ends on the clock it was planned on, so the ball lands on its beat, and the next
+/// one is timed to the song as heard at its start. A flight takes in at most
+/// <see cref="MaxCorrection"/>, and a clock that is ahead falls back by less than one physics
+/// step, so the ball's clock never runs backwards from one step to the next. With virtual audio, which follows the game
 /// clock exactly, nothing changes.
 /// </summary>
 public sealed class SongClockFollower : Component
 {
-    /// <summary>Largest change of the ball's clock rate: 0.5 %.</summary>
-    public const double MaxRateOffset = 0.005;
-
-    /// <summary>A gap is taken out at about this many seconds per second of gap, within the rate limit.</summary>
-    public const double FollowSeconds = 0.25;
+    /// <summary>Largest correction taken into one flight, in seconds; a larger gap is taken over several flights.</summary>
+    public const double MaxCorrection = 0.02;
 
     /// <summary>Gaps below this are left alone: well under what a landing may miss the heard beat by.</summary>
     public const double DeadBand = 0.00002;
@@ -74,15 +72,14 @@ public sealed class SongClockFollower : Component
         lastPitch = audio.pitch;
         if (gc.state != STATE.PLAYING || ball.isPause || ball.isContinue || !audio.isPlaying || audio.pitch <= 0f) return;
 
-        // The ball's clock as it will read once the correction gathered so far is taken in.
-        double songClock = Time.timeAsDouble - ball.timeStart - ball.deltaTimeAfterResume - ball.pendingClockCorrection;
-        double heard = playStart + audio.timeAsDouble / audio.pitch;
+        double songClock = Time.timeAsDouble - ball.timeStart - ball.deltaTimeAfterResume;
+        double heard = playStart + audio.timeAsDouble / audio.pitch - ball.audioOffset;
         double gap = songClock - heard;
         lastGap = gap;
         measuredSteps++;
-        if (Math.Abs(gap) < DeadBand || Math.Abs(gap) > IgnoreAbove) return;
-        double step = Time.fixedDeltaTime;
-        double rate = Math.Clamp(gap / FollowSeconds, -MaxRateOffset, MaxRateOffset);
-        ball.pendingClockCorrection += rate * step;
+        if (Math.Abs(gap) > IgnoreAbove) return;
+        // The latest gap stands for the next flight; the one in the air keeps its clock.
+        double fallBack = Math.Min(MaxCorrection, 0.9 * Time.fixedDeltaTimeAsDouble);
+        ball.pendingClockCorrection = Math.Abs(gap) < DeadBand ? 0 : Math.Clamp(gap, -MaxCorrection, fallBack);
     }
 }

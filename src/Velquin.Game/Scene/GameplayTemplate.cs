@@ -138,7 +138,7 @@ public static class GameplayTemplate
                 places.Add((new Vector3(r % 2 == 0 ? 8.5f : 7f, 0f, z - rowStep / 2f), near[(r + 1) % near.Length]));
             }
             for (int f = 0; f < SceneryFarPieces; f++)
-                places.Add((new Vector3(f % 2 == 0 ? 22f : -24f, 0f, front - farStep * (f + 0.6f)), far));
+                places.Add((new Vector3(f % 2 == 0 ? 30f : -32f, 0f, front - farStep * (f + 0.6f)), far));
             var pieces = new Transform[places.Count];
             for (int i = 0; i < places.Count; i++)
             {

@@ -30,6 +30,8 @@ public static class MenuScreens
         BuildMessageBox(menu, c);
         BuildChangelog(menu, c);
         BallChooserScreen.Build(menu);
+        PauseMenuScreen.Build(menu, c);
+        SettingsScreen.Build(menu, c);
         ContinueScreen.Build(menu, c);
         ServiceScreens.Build(menu, c);
         VideoScreens.Build(menu, c, menu.videoNetwork as LocalVideoNetwork);
@@ -81,7 +83,7 @@ public static class MenuScreens
         var cell = new GameObject("Row");
         cell.AddComponent(new RectTransform { sizeDelta = new Vector2(-28f, RowHeight) });
         var row = cell.AddComponent<ScrollIndexCallback>();
-        var bg = cell.AddComponent(new Image { color = Card, cornerRadius = 20f });
+        cell.AddComponent(new Image { color = Card, cornerRadius = 20f });
         var t = cell.transform;
 
         row.order = Label("Number", t, "1", 24, Muted).At(new Vector2(0f, 0.5f), new Vector2(52f, 40f), new Vector2(10f, 0f));
@@ -120,7 +122,6 @@ public static class MenuScreens
         shortBox.gameObject.AddComponent(new HideAfter { seconds = 1.5f });
         shortBox.gameObject.SetActive(false);
         row.shortOfDiamonds = shortBox.gameObject;
-        _ = bg;
         return cell;
     }
 

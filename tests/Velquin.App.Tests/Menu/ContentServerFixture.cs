@@ -1,11 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
-using Velquin.ContentTools;
+using Velquin.ContentTools.Previews;
 using Velquin.Game.Config;
 
 namespace Velquin.App.Tests.Menu;
 
-/// <summary>A real content server on loopback that makes the catalogue's songs on their first request, shared by a class's tests.</summary>
+/// <summary>A real content server on loopback that makes the catalogue's bundles and previews on their first request, as the embedded one does; shared by a class's tests.</summary>
 public sealed class ContentServerFixture : IDisposable
 {
     private readonly TempFolder dir = new();
@@ -22,7 +22,7 @@ public sealed class ContentServerFixture : IDisposable
     {
         var settings = new VelquinSettings();
         return server.Start(Path.Combine(root, "served"), port: port,
-            producer: new SongContentProducer(settings.bundlePassword, settings.BundleSalt));
+            producer: new SongContentTree(settings.bundlePassword, settings.BundleSalt));
     }
 
     /// <summary>A loopback port nobody listens on (for now).</summary>

@@ -1,39 +1,17 @@
-using Velquin.ContentTools.Previews;
 using Velquin.Engine;
 using Velquin.Game.Config;
 using Velquin.Game.Menu;
 
 namespace Velquin.App.Tests.Menu;
 
-/// <summary>A real content server on loopback that makes bundles and previews on their first request, as the embedded one does.</summary>
-public sealed class PreviewServerFixture : IDisposable
-{
-    private readonly TempFolder dir = new();
-    private readonly ContentServer.ContentServer server = new();
-
-    public string BaseUrl { get; }
-
-    public PreviewServerFixture()
-    {
-        var settings = new VelquinSettings();
-        BaseUrl = server.Start(Path.Combine(dir.Path, "served"), port: 0, producer: new SongContentTree(settings.bundlePassword, settings.BundleSalt));
-    }
-
-    public void Dispose()
-    {
-        server.Dispose();
-        dir.Dispose();
-    }
-}
-
 /// <summary>A row's preview button as the player meets it: the real server's MP3, the row's symbols, the end of the clip.</summary>
-public sealed class PreviewFlowTests : IClassFixture<PreviewServerFixture>, IDisposable
+public sealed class PreviewFlowTests : IClassFixture<ContentServerFixture>, IDisposable
 {
-    private readonly PreviewServerFixture server;
+    private readonly ContentServerFixture server;
     private readonly TempFolder dir = new();
     private readonly LogCapture log = Log.Capture();
 
-    public PreviewFlowTests(PreviewServerFixture server) => this.server = server;
+    public PreviewFlowTests(ContentServerFixture server) => this.server = server;
 
     public void Dispose()
     {

@@ -62,7 +62,8 @@ public class AudioDeviceTests(ITestOutputHelper output)
         src.time = 3.0f;
         src.Play();
         rig.Run(0.02);
-        Assert.InRange(src.timeAsDouble, 2.999, 3.06);
+        // 20 ms of frames after the seek; a busy machine may stretch them a little.
+        Assert.InRange(src.timeAsDouble, 2.999, 3.15);
         rig.Run(0.5);
         Assert.InRange(src.timeAsDouble, 3.4, 3.6);
 

@@ -14,12 +14,12 @@ public class AudioSmoothedPositionTests
     [InlineData(1.3, 0.01873, 1.0 / 60, 0.011)]
     [InlineData(1.0, 0.01, 1.0 / 144, 0.0)]
     [InlineData(0.9, 0.0232, 1.0 / 30, 0.02)]
-    public void Follows_a_staircase_of_reports_smoothly_and_never_back(double pitch, double period, double frame, double phase)
+    public void Follows_a_staircase_of_reports_smoothly_never_back_and_ever_closer(double pitch, double period, double frame, double phase)
     {
         var s = new SmoothedPosition();
         s.Snap(pitch * (period / 2 - phase), 0);
-        double last = double.NegativeInfinity, worst = 0;
-        for (int i = 1; i * frame < 20; i++)
+        double last = double.NegativeInfinity, worst = 0, late = 0;
+        for (int i = 1; i * frame < 40; i++)
         {
             double t = i * frame;
             s.Report(Staircase(t, pitch, period, phase), t, pitch);
@@ -27,9 +27,36 @@ public class AudioSmoothedPositionTests
             Assert.True(p >= last, $"ran back at {t:0.000} s");
             last = p;
             // Past its settling time the clock sits on the middle of the staircase.
-            if (t > 3) worst = Math.Max(worst, Math.Abs(p - pitch * (t - phase + period / 2)));
+            double off = Math.Abs(p - pitch * (t - phase + period / 2));
+            if (t > 3) worst = Math.Max(worst, off);
+            if (t > 20) late = Math.Max(late, off);
         }
         Assert.InRange(worst, 0, 0.002);
+        // Long after the start the ripple of the staircase has averaged out to a fraction of a millisecond.
+        Assert.InRange(late, 0, 0.0002);
+    }
+
+    [Theory]
+    [InlineData(0.012)]
+    [InlineData(-0.012)]
+    public void A_real_move_of_the_stream_is_followed_within_a_second_or_two_and_never_back(double shift)
+    {
+        // Long into a play the stream really moves (it ran short, or came back ahead).
+        const double pitch = 1, period = 0.01873, frame = 1.0 / 60;
+        var s = new SmoothedPosition();
+        s.Snap(period / 2, 0);
+        double last = double.NegativeInfinity, off = double.NaN;
+        for (int i = 1; i * frame < 34; i++)
+        {
+            double t = i * frame;
+            double moved = t > 30 ? shift : 0;
+            s.Report(Staircase(t, pitch, period, 0) + moved, t, pitch);
+            double p = s.At(t, pitch);
+            Assert.True(p >= last, $"ran back at {t:0.000} s");
+            last = p;
+            off = p - (t + period / 2 + moved);
+        }
+        Assert.InRange(Math.Abs(off), 0, 0.002);
     }
 
     [Fact]

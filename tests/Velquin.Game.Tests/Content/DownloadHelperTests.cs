@@ -165,9 +165,11 @@ public sealed class DownloadHelperTests
         };
 
         rig.Download(song);
-        rig.PumpUntil(() => rig.Events("failed").Any(), "the failed write was not reported");
+        rig.PumpUntil(() => rig.Events("failed True").Any(), "the failed write was not reported");
 
-        Assert.Equal("failed True", rig.Events("failed").Single().what);
+        // A stall timer started on the first frames may be stopped by the progress with a
+        // "moved again" report; the failure itself is reported once.
+        Assert.Single(rig.Events("failed True"));
         Assert.Empty(rig.Events("success"));
         Assert.Null(song.localPath);
         Assert.Empty(rig.folder.Names());

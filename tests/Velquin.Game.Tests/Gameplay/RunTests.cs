@@ -90,6 +90,22 @@ public sealed class RunTests : IDisposable
             Assert.InRange(heard[i].ballZ, placed[i].z - 2f, placed[i].z);
     }
 
+    [Fact]
+    public void Endless_mode_ends_by_a_fall_on_the_play_whose_beats_come_sooner_than_the_shortest_flight()
+    {
+        // Beats 1/7 s apart: within reach at pitch 1 and 1.1, out of reach at 1.2 (play 3).
+        var song = TestSong.Write(dir, 10, bpm: 420, halfBeats: false);
+        var run = new HeadlessRun { resources = new ResourceFolder(dir) };
+        var result = run.Play(_ => song);
+
+        Assert.True(result.fell);
+        Assert.True(result.beatOutOfReach);
+        Assert.Equal(3, result.plays);
+        Assert.True(result.landings > 2 * 60, $"only {result.landings} landings");
+        Assert.InRange(result.MaxAbsErrorMs, 0, 0.5);
+        Assert.Equal(STATE.GAMEOVER, run.Scene!.Menu.gameplayScript!.state);
+    }
+
     [Theory]
     [InlineData(5)]
     [InlineData(20)]

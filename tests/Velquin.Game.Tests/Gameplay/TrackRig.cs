@@ -38,6 +38,10 @@ internal sealed class TrackRig
     public static readonly Vector3[] SceneryStart = { new(-4f, 0.5f, 0f), new(5f, 0.6f, 30f), new(-6f, 0.7f, -40f), new(7f, 0.8f, -90f) };
 
     public readonly Transform[] scenery = new Transform[4];
+
+    /// <summary>The scenery fills 150 units of track, from 40 behind the camera to 110 ahead.</summary>
+    public const float SceneryLength = 150f;
+    public const float SceneryBehind = 40f;
     public readonly GameObject particle;
 
     // Beat times of the events placed by Next, far enough apart never to count as tight.
@@ -85,6 +89,8 @@ internal sealed class TrackRig
         gc.ball = ball.transform;
         gc.snowObj = snow;
         gc.snow = scenery;
+        gc.sceneryLength = SceneryLength;
+        gc.sceneryBehind = SceneryBehind;
         gc.particle = particle;
         gc.mainCamera = camera.AddComponent<Camera>();
         gc.textStatus = marker;

@@ -104,7 +104,7 @@ public sealed class SongClockFollowerTests : IDisposable
 
         Assert.False(result.fell);
         Assert.True(moved);
-        // Within the rate limit the 8 ms are gone after 4 s; the clock never runs back.
+        // The 8 ms are gone within a few flights, and the clock never runs back.
         Assert.InRange(Math.Abs(gapAfter), 0, 0.0005);
         Assert.InRange(slowest, 0.5, 2);
         // The correction is taken in between flights, so every landing stays on the ball's clock,
