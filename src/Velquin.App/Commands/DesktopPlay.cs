@@ -29,6 +29,7 @@ public static class DesktopPlay
         int seed = HeadlessPlayCommand.Int(options, "seed") ?? 0;
         bool autoplay = options.Has("autoplay");
         if (!autoplay && (plays > 0 || missAt > 0)) throw new UsageException("--plays and --miss-at need --autoplay");
+        if (!autoplay && options.Has("continue")) throw new UsageException("--continue needs --autoplay");
 
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
         using var session = AppSession.Open(options, stderr);

@@ -24,9 +24,9 @@ public static class BallChooserScreen
         Image? headerBall = null;
         if (header != null)
         {
-            var open = Box("Balls", header, CardLight, 26f).At(new Vector2(1f, 0.5f), new Vector2(56f, 52f), new Vector2(-288f, 0f));
+            var open = Box("Balls", header, CardLight, 26f).At(new Vector2(1f, 0.5f), new Vector2(46f, 46f), new Vector2(-306f, 0f));
             open.gameObject.AddComponent(new Button { onClick = menu.open });
-            headerBall = Icon("Ball", open.transform, "ball", Color.White).Fill(7f);
+            headerBall = Icon("Ball", open.transform, "ball", Color.White).Fill(5f);
         }
 
         var root = Stretched("BallList", songList);

@@ -7,7 +7,7 @@ using static Velquin.Game.Scene.UiBuilder;
 namespace Velquin.Game.Scene;
 
 /// <summary>
-/// The screens of the rewarded videos: the song list's "+5" control, the overlay shown while a
+/// The screens of the rewarded videos: the ball chooser's "+5" control, the overlay shown while a
 /// video is fetched, and the full-window break of the game's own video network (the logo, a
 /// picture of a song, a countdown and a close control).
 /// </summary>
@@ -15,12 +15,12 @@ public static class VideoScreens
 {
     public static void Build(MenuController menu, Transform c, LocalVideoNetwork? network)
     {
-        // The song list's control for 5 diamonds, in the header beside the diamond total.
-        var header = Find(menu.rootSongList?.transform, "Header");
-        if (header != null)
+        // The control for 5 diamonds, in the ball chooser where diamonds are spent (top right).
+        var preview = Find(menu.rootBallList?.transform, "Preview");
+        if (preview != null)
         {
-            var watch = TextButton("WatchVideo", header, "", menu.showVideoAds, Accent, 24)
-                .At(new Vector2(1f, 0.5f), new Vector2(92f, 52f), new Vector2(-184f, 0f));
+            var watch = TextButton("WatchVideo", preview, "", menu.showVideoAds, Accent, 24)
+                .At(new Vector2(1f, 0f), new Vector2(92f, 56f), new Vector2(-16f, 14f), new Vector2(1f, 0f));
             Icon("Play", watch.transform, "play", Color.White).At(new Vector2(0f, 0.5f), new Vector2(24f, 24f), new Vector2(12f, 0f));
             Label("Amount", watch.transform, "+5", 24, Color.White, TextAnchor.Right).At(new Vector2(1f, 0.5f), new Vector2(50f, 40f), new Vector2(-10f, 0f));
         }

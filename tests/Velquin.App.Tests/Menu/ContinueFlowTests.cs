@@ -176,7 +176,8 @@ public sealed class ContinueFlowTests : IDisposable
     {
         using var rig = Rig(diamonds: 10);
         rig.RunSeconds(1.5);
-        var watch = MenuRig.ButtonIn(rig.Menu.rootSongList!.transform, "WatchVideo");
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.rootSongList!.transform, "Balls"));
+        var watch = MenuRig.ButtonIn(rig.Menu.rootBallList!.transform, "WatchVideo");
         rig.Tap(watch);
         rig.host.RunFrame(); // the control's routine asks a frame later
         Assert.True(rig.Videos.IsShowing);
@@ -190,7 +191,7 @@ public sealed class ContinueFlowTests : IDisposable
         rig.Videos.CloseEarly();
         rig.RunSeconds(1);
         Assert.Equal(15, rig.scene.Config.GetTotalDiamonds());
-        Assert.True(rig.Menu.rootSongList.activeSelf);
+        Assert.True(rig.Menu.rootBallList.activeSelf);
     }
 
     [Fact]
@@ -199,7 +200,8 @@ public sealed class ContinueFlowTests : IDisposable
         using var rig = Rig(VideoFill.NoFill);
         int before = rig.Videos.loadRequests;
         double start = rig.Now;
-        rig.Tap(MenuRig.ButtonIn(rig.Menu.rootSongList!.transform, "WatchVideo"));
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.rootSongList!.transform, "Balls"));
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.rootBallList!.transform, "WatchVideo"));
         rig.host.RunFrame();
         Assert.True(rig.Menu.loadingScreen!.activeSelf);
         rig.RunSeconds(8.5);

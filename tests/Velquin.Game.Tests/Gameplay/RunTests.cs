@@ -95,7 +95,7 @@ public sealed class RunTests : IDisposable
     {
         // Beats 1/7 s apart: within reach at pitch 1 and 1.1, out of reach at 1.2 (play 3).
         var song = TestSong.Write(dir, 10, bpm: 420, halfBeats: false);
-        var run = new HeadlessRun { resources = new ResourceFolder(dir) };
+        var run = new HeadlessRun { resources = new ResourceFolder(dir), continueChoice = ContinueChoice.No };
         var result = run.Play(_ => song);
 
         Assert.True(result.fell);
@@ -103,7 +103,9 @@ public sealed class RunTests : IDisposable
         Assert.Equal(3, result.plays);
         Assert.True(result.landings > 2 * 60, $"only {result.landings} landings");
         Assert.InRange(result.MaxAbsErrorMs, 0, 0.5);
-        Assert.Equal(STATE.GAMEOVER, run.Scene!.Menu.gameplayScript!.state);
+        // Declined, the continue offer leaves the run paused behind the result.
+        Assert.Equal(STATE.PAUSE, run.Scene!.Menu.gameplayScript!.state);
+        Assert.True(run.Scene.Menu.gameOverShown);
     }
 
     [Theory]
