@@ -63,13 +63,15 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("diamonds", 1, 3)]
-    [InlineData("video", 1, 0)]
-    [InlineData("no", 0, 0)]
-    public void A_continue_taken_after_the_planned_fall_lets_the_run_go_on_and_the_figures_say_what_it_cost(string how, int continues, int spent)
+    [InlineData("diamonds", 1, 3, "touch")]
+    [InlineData("diamonds", 1, 3, "mouse")]
+    [InlineData("diamonds", 1, 3, "keys")]
+    [InlineData("video", 1, 0, "touch")]
+    [InlineData("no", 0, 0, "touch")]
+    public void A_continue_taken_after_the_planned_fall_lets_the_run_go_on_and_the_figures_say_what_it_cost(string how, int continues, int spent, string input)
     {
         var run = AppRun.Of("play", "--song", "practice", "--length", "20", "--headless", "--autoplay", "--miss-at", "6", "--plays", "1",
-            "--continue", how, "--data-dir", dir.Path);
+            "--continue", how, "--input", input, "--data-dir", dir.Path);
         Assert.Equal(0, run.ExitCode);
         using var doc = JsonDocument.Parse(Assert.Single(run.OutLines));
         var r = doc.RootElement;
