@@ -14,6 +14,7 @@ internal static class Program
             case "audio": return AudioClockBenchmark.Run(args[1..]);
             case "window": return WindowBenchmark.Run(args[1..]);
             case "mp3": return Mp3Benchmark.Run(args[1..]);
+            case "import": return ImportBenchmark.Run(args[1..]);
             case "startup": return StartupBenchmark.Run(args[1..]);
             case "choose": return ChooseSongBenchmark.Run(args[1..]);
             default:
@@ -26,6 +27,7 @@ internal static class Program
                 Console.WriteLine("  window    frame times at 540x960 under autoplay (needs a display)");
                 Console.WriteLine("  startup   the built program's opening card and song list after its start (needs a display)");
                 Console.WriteLine("  choose    a downloaded song chosen in the list to its first playable frame");
+                Console.WriteLine("  import truth [N] | import speed  catalogue songs through MP3 and back through the importer; a 4-minute import");
                 return which.Length == 0 ? 0 : 2;
         }
     }

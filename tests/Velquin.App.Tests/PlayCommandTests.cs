@@ -34,6 +34,33 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void An_imported_song_plays_from_the_library_with_every_landing_on_its_beat()
+    {
+        // A metronome at 125 BPM for 40 s, imported as the player would import it.
+        const int rate = 44100;
+        var samples = new short[40 * rate];
+        for (double t = 0.3; t < 39.9; t += 0.48)
+        {
+            int at = (int)Math.Round(t * rate);
+            for (int j = 0; j < 180; j++) samples[at + j] = (short)(16000 * Math.Exp(-j / 60.0) * Math.Sin(2 * Math.PI * 2000 * j / rate));
+        }
+        var wav = Velquin.ContentTools.Packaging.WavWriter.Write(samples, 1, rate);
+        var imported = Velquin.ContentTools.Import.SongImporter.Import(wav, "Metronome.wav", null, dir.Path);
+
+        var run = AppRun.Of("play", "--song", imported.Title, "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path);
+
+        Assert.Equal(0, run.ExitCode);
+        using var doc = JsonDocument.Parse(Assert.Single(run.OutLines));
+        var r = doc.RootElement;
+        Assert.Equal("Metronome", r.GetProperty("song").GetString());
+        Assert.False(r.GetProperty("fell").GetBoolean());
+        Assert.Equal(imported.Events, r.GetProperty("landings").GetInt32() - 1);
+        Assert.True(r.GetProperty("landingErrorMs").GetProperty("max").GetDouble() <= 1.0);
+        // Numbered on after the catalogue's 43 rows.
+        Assert.Equal(0, AppRun.Of("play", "--song", "44", "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path).ExitCode);
+    }
+
+    [Fact]
     public void No_command_takes_the_play_options()
     {
         var run = AppRun.Of("--song", "practice", "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path);

@@ -40,6 +40,7 @@ public static class DesktopPlay
         var run = new DesktopRun
         {
             songName = options.Get("song") ?? (autoplay ? "1" : null),
+            dataDirectory = session.Folders.DataDirectory,
             autoplay = autoplay,
             screenshotPath = screenshot,
             screenshotFrame = frames ?? 0,

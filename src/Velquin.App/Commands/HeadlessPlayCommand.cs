@@ -4,6 +4,7 @@ using Velquin.App.CommandLine;
 using Velquin.Engine;
 using Velquin.Game.Autoplay;
 using Velquin.Game.Scene;
+using Velquin.Game.Song;
 
 namespace Velquin.App.Commands;
 
@@ -80,7 +81,7 @@ public sealed class HeadlessPlayCommand : ICommand
             }
             else
             {
-                result = run.Play(scene => scene.FindSong(songName)
+                result = run.Play(scene => scene.FindSong(songName, SongLibrary.List(session.Folders.DataDirectory))
                     ?? throw new UsageException($"no song \"{songName}\" (see velquin songs)"));
             }
             stdout.WriteLine(ToJson(result));

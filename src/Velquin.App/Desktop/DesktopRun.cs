@@ -23,6 +23,9 @@ public sealed class DesktopRun
 
     /// <summary>Title, asset name or row number of the song to start with; "practice" makes the practice song; null opens on the song list.</summary>
     public string? songName;
+
+    /// <summary>The data folder whose song library is searched after the catalogue; none for the catalogue only.</summary>
+    public string? dataDirectory;
     public bool autoplay;
 
     /// <summary>Save frame <see cref="screenshotFrame"/> to this PNG file and end.</summary>
@@ -134,7 +137,7 @@ public sealed class DesktopRun
             SongDataModel? chosen = null;
             if (songName != null)
             {
-                chosen = practice ?? scene.FindSong(songName) ?? throw new InvalidOperationException($"no song \"{songName}\" (see velquin songs)");
+                chosen = practice ?? scene.FindSong(songName, dataDirectory == null ? null : SongLibrary.List(dataDirectory)) ?? throw new InvalidOperationException($"no song \"{songName}\" (see velquin songs)");
                 if (chosen.isLock) throw new InvalidOperationException($"locked: {chosen.pointUnlock} diamonds to unlock");
                 if (themeOverride is { } theme) chosen.theme = theme;
                 menu.play(chosen, menu.songs.IndexOf(chosen));

@@ -105,7 +105,7 @@ public sealed partial class MenuController
     private void onSongUnplayable(SongDataModel song, string reason)
     {
         loadFailure = reason;
-        if (song.isLocal)
+        if (song.isLocal || SongLibrary.IsLibrarySong(song))
         {
             loading?.SetActive(false);
             showErrorMsgBox($"\"{song.name}\" cannot be played: {reason}");

@@ -111,7 +111,8 @@ public sealed partial class MusicGameController
             return null;
         }
         byte[] plain;
-        try { plain = Encryption.Decrypt(songInfo.localPath); }
+        // The player's own songs are kept plain in the data folder; downloads arrive encrypted.
+        try { plain = SongLibrary.IsLibrarySong(songInfo) ? File.ReadAllBytes(songInfo.localPath) : Encryption.Decrypt(songInfo.localPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or InvalidDataException)
         {
             failure = $"the downloaded song does not decrypt ({e.Message})";

@@ -114,15 +114,26 @@ public sealed class GameScene
         return new GameScene(world, root, mats);
     }
 
-    /// <summary>The song list's row by its title, asset name or number (1-based); none when nothing matches.</summary>
-    public SongDataModel? FindSong(string nameOrNumber)
+    /// <summary>
+    /// The song list's row by its title, asset name or number (1-based), then the player's
+    /// library songs (<paramref name="library"/>, numbered on after the catalogue); none when
+    /// nothing matches.
+    /// </summary>
+    public SongDataModel? FindSong(string nameOrNumber, IReadOnlyList<SongDataModel>? library = null)
     {
         var songs = Menu.songs;
-        if (int.TryParse(nameOrNumber, out int n)) return n >= 1 && n <= songs.Count ? songs[n - 1] : null;
-        foreach (var s in songs)
-            if (string.Equals(s.name, nameOrNumber, StringComparison.OrdinalIgnoreCase)
-                || string.Equals(s.assetName, nameOrNumber, StringComparison.OrdinalIgnoreCase))
-                return s;
+        library ??= [];
+        if (int.TryParse(nameOrNumber, out int n))
+        {
+            if (n >= 1 && n <= songs.Count) return songs[n - 1];
+            n -= songs.Count;
+            return n >= 1 && n <= library.Count ? library[n - 1] : null;
+        }
+        foreach (var list in new[] { songs, library })
+            foreach (var s in list)
+                if (string.Equals(s.name, nameOrNumber, StringComparison.OrdinalIgnoreCase)
+                    || string.Equals(s.assetName, nameOrNumber, StringComparison.OrdinalIgnoreCase))
+                    return s;
         return null;
     }
 }
