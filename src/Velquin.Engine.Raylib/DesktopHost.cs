@@ -44,6 +44,7 @@ public sealed class DesktopHost : IDisposable
         world.Time.fixedDeltaTime = this.options.fixedStep;
         var w = this.options.window;
         Screen.SetResolution(w.logicalWidth, w.logicalHeight, false);
+        Clipboard.backend = Rl.SetClipboardText;
         Window = new GameWindow(w);
         if (this.options.openingCard != null)
         {
@@ -142,6 +143,7 @@ public sealed class DesktopHost : IDisposable
         World.RemoveSystem(Renderer);
         if (ReferenceEquals(World.Input.Source, Mouse)) World.Input.Source = null;
         if (World.UiInput.Source is KeyboardUiSource) World.UiInput.Source = null;
+        Clipboard.backend = null;
         Renderer.Dispose();
         missedClicks.Dispose();
         Window.Dispose();

@@ -29,6 +29,7 @@ public static class DesktopPlay
         int seed = HeadlessPlayCommand.Int(options, "seed") ?? 0;
         bool autoplay = options.Has("autoplay");
         if (!autoplay && (plays > 0 || missAt > 0)) throw new UsageException("--plays and --miss-at need --autoplay");
+        if (!autoplay && options.Has("continue")) throw new UsageException("--continue needs --autoplay");
 
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
         using var session = AppSession.Open(options, stderr);
@@ -47,6 +48,7 @@ public static class DesktopPlay
             fixedFrameDelta = screenshot != null ? 1.0 / 60 : null,
             stopAtPlay = plays > 0 ? plays + 1 : 0,
             missAt = missAt,
+            continueChoice = HeadlessPlayCommand.Continue(options),
             seed = seed,
             contentBaseUrlSource = () => content.Value.BaseUrl,
             audioOffsetMs = HeadlessPlayCommand.Offset(options),

@@ -35,6 +35,7 @@ public sealed class DesktopRun
     /// <summary>With the autoplay, end when this play of the song begins; 0 for the song and two plays of endless mode.</summary>
     public int stopAtPlay;
     public int missAt;
+    public ContinueChoice continueChoice = ContinueChoice.Wait;
     public int seed;
 
     /// <summary>End after this many seconds of play (the benchmark's window); 0 for no limit.</summary>
@@ -194,6 +195,7 @@ public sealed class DesktopRun
                         if (loading.Elapsed.TotalSeconds > 60) throw new InvalidOperationException($"\"{chosen?.name}\" did not load");
                         continue;
                     }
+                    ContinueTaker.Answer(scene, continueChoice);
                     if (maxPlaySeconds > 0 && wall.Elapsed.TotalSeconds >= maxPlaySeconds) { ended = true; break; }
                     // With a screenshot due the result screen stays up until its frame.
                     if (scene.Music.numLoopTime >= stopAt || (menu.gameOverShown && screenshotPath == null)) { ended = true; break; }

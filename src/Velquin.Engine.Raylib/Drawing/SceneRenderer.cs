@@ -19,6 +19,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         public MeshShape shape;
         public Matrix4x4 world;
         public Color color;
+        public Material? material;
     }
 
     private struct SpriteItem
@@ -227,7 +228,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
             switch (c)
             {
                 case MeshRenderer mr when mr.mesh != null:
-                    meshItems.Add(new MeshItem { shape = meshes.Get(mr.mesh), world = drawn, color = mr.sharedMaterial?.color ?? Color.White });
+                    meshItems.Add(new MeshItem { shape = meshes.Get(mr.mesh), world = drawn, color = mr.sharedMaterial?.color ?? Color.White, material = mr.sharedMaterial });
                     break;
                 case SpriteRenderer sr when sr.sprite != null:
                     var tint = sr.color;
@@ -344,6 +345,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         shader.SetMerged(false);
         // A wide plane under the camera; the fog hides its far edge.
         var m = Matrix4x4.CreateScale(700f, 1f, 700f) * Matrix4x4.CreateTranslation(eye.X, look.groundHeight, eye.Z - 250f);
+        shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);
         Rl.DrawMesh(meshes.Ground, material, Matrix4x4.Transpose(m));
     }
 
@@ -358,6 +360,9 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
                 var item = meshItems[i];
                 SetColor(item.color);
                 shader.SetGloss(item.shape.Gloss);
+                var surface = item.material;
+                if (surface != null) shader.SetSurface(surface.pattern, surface.patternColor, surface.glow);
+                else shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);
                 Rl.DrawMesh(item.shape.Merged, material, Matrix4x4.Transpose(item.world));
             }
             shader.SetMerged(false);
@@ -368,6 +373,9 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         {
             var item = meshItems[i];
             var parts = item.shape.Parts;
+            var surface = item.material;
+            if (surface != null) shader.SetSurface(surface.pattern, surface.patternColor, surface.glow);
+            else shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);
             for (int p = 0; p < parts.Length; p++)
             {
                 var part = parts[p];

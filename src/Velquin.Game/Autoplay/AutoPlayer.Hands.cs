@@ -70,6 +70,13 @@ public sealed partial class AutoPlayer
     private void MouseFrame(GameplayController gc, Ball ball, bool waiting)
     {
         var m = mouse!;
+        if (mouseDown && ball.waitForNewTouch)
+        {
+            // A continue put the ball back: let go, so the next press drops it.
+            m.Poll(new PointerSample { position = pointer, released = true, focused = true });
+            mouseDown = false;
+            return;
+        }
         if (!mouseDown)
         {
             if (!waiting && !ball.isPause) return;

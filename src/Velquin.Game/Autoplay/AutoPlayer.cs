@@ -41,6 +41,13 @@ public sealed partial class AutoPlayer : Component
         if (gc == null || gc.ballScript == null) return;
         var ball = gc.ballScript;
         if (gc.state == STATE.GAMEOVER) return;
+        if (pressed && ball.waitForNewTouch)
+        {
+            // A continue put the ball back: lift the finger so the next press drops it.
+            source.Release();
+            pressed = false;
+            return;
+        }
 
         if (!pressed)
         {
@@ -75,7 +82,8 @@ public sealed partial class AutoPlayer : Component
     {
         // Tiles stand in the tile root's space, shifted sideways against the ball's.
         float desired = gc.rootPlanes.localPosition.X + ball.info!.tf.localPosition.X;
-        if (missAt > 0 && targetNumber == missAt) desired += missOffset;
+        // Once the run has fallen (an offer was made), the planned miss is spent: a continued run is played out.
+        if (missAt > 0 && targetNumber == missAt && gc.countNumberResume == 0) desired += missOffset;
         return desired;
     }
 

@@ -21,6 +21,9 @@ public sealed class HeadlessRun
     /// <summary>Tile number to miss on purpose; 0 for none.</summary>
     public int missAt;
 
+    /// <summary>What the scripted player does when a continue is offered.</summary>
+    public ContinueChoice continueChoice = ContinueChoice.Wait;
+
     /// <summary>Longest run on the virtual clock, so a run that never falls still ends.</summary>
     public double maxSimSeconds = 4 * 3600;
 
@@ -88,6 +91,7 @@ public sealed class HeadlessRun
             if (stopAtPlay > 0 && music.numLoopTime >= stopAtPlay) break;
             host.RunFrame();
             onFrame?.Invoke(scene);
+            ContinueTaker.Answer(scene, continueChoice);
         }
 
         return RunResult.Of(scene, recorder, song.name, world.Time.timeAsDouble - start, wall.Elapsed.TotalSeconds, diamondsBefore);

@@ -62,6 +62,8 @@ public sealed class LandingRecorder : Component
         if (!collision.gameObject.CompareTag("plane") || ball.gameplayController?.state == STATE.GAMEOVER) return;
         landings++;
         if (target == null || !ReferenceEquals(collision.gameObject, target.tf.gameObject)) return;
+        // The drop onto the tile a continue waits above is not a timed landing: the song starts there.
+        if (ball.isContinue) return;
         // The ball's song clock: game clock minus its start and every interruption.
         double songTime = collision.time - ball.timeStart - ball.deltaTimeAfterResume;
         landingTimes.Add(collision.time);

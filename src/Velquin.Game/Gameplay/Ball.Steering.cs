@@ -40,6 +40,9 @@ public sealed partial class Ball
     // A dropped record is kept and reused for the next finger, so touching and lifting allocates nothing.
     private TouchCover? spareTouchCover;
 
+    /// <summary>Touches are ignored until a finger goes down anew (set when a continue puts the ball back).</summary>
+    public bool waitForNewTouch;
+
     // The followed touch's movement is multiplied by this: 1 for a finger, less for a mouse.
     private float pointerScale = 1f;
 
@@ -56,6 +59,15 @@ public sealed partial class Ball
         processKeys();
         var touches = world!.Input;
         int count = touches.touchCount;
+        if (waitForNewTouch)
+        {
+            // A finger held since before a continue does not drop the ball; a new press does.
+            bool began = false;
+            for (int i = 0; i < count; i++) began |= touches.GetTouch(i).phase == TouchPhase.Began;
+            if (!began) return;
+            waitForNewTouch = false;
+            DropTouchCover();
+        }
         for (int i = 0; i < count; i++)
         {
             var touch = touches.GetTouch(i);

@@ -317,6 +317,7 @@ public sealed partial class Ball : Component
         pendingClockCorrection = 0;
         firstTimeRun = true;
         isContinue = false;
+        waitForNewTouch = false;
         beatOutOfReach = false;
         setDefaultColorBallTail();
     }

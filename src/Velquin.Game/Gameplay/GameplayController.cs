@@ -291,6 +291,8 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         EndRunSaves();
         musicController.resetMusic();
         countNumberResume = 0;
+        continuesTaken = 0;
+        diamondsSpent = 0;
         defaultXPos = 2.45f;
 
         var saved = orginalStateM!;

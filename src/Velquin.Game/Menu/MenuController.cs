@@ -70,6 +70,7 @@ public sealed partial class MenuController : Component
         musicGameController = GetComponent<MusicGameController>();
         downloadHelper ??= GetComponent<DownloadHelper>();
         updateTextDiamond();
+        setupAds();
     }
 
     protected override void Update()
