@@ -63,7 +63,8 @@ public sealed class CalibrationTests : IDisposable
     public void The_keyboard_alone_reaches_the_settings_and_the_calibration_from_the_song_list()
     {
         using var rig = new MenuRig("http://127.0.0.1:9/", dir.Path);
-        rig.Key(Key.Tab);
+        // Tab goes through the header's buttons (the ball chooser's comes first).
+        for (int i = 0; i < 4 && rig.Menu.eventSystem!.focused?.gameObject.name != "OpenSettings"; i++) rig.Key(Key.Tab);
         Assert.Equal("OpenSettings", rig.Menu.eventSystem!.focused?.gameObject.name);
         rig.Key(Key.Enter);
         Assert.True(rig.Menu.settingsPanel!.isOpen);
