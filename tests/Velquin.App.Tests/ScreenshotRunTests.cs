@@ -36,7 +36,7 @@ public sealed class ScreenshotRunTests : IDisposable
         Directory.CreateDirectory(config);
         new Engine.PreferenceStore(Path.Combine(config, Engine.AppFolders.PreferencesFileName)).SetInt("PREF_SELECTED_BALL", LimeSkin);
 
-        var shots = await Task.WhenAll(new[] { 100, 240, 420 }.Select(n => Take(n, config)));
+        var shots = await Task.WhenAll(new[] { 100, 240, 420, 540 }.Select(n => Take(n, config)));
         foreach (var shot in shots)
         {
             Assert.True(shot.exitCode == 0, $"frame {shot.frames}: exit {shot.exitCode}\n{shot.stderr}");

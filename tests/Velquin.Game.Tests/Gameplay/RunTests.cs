@@ -209,6 +209,7 @@ public sealed class RunTests : IDisposable
     [Fact]
     public void Scenery_fills_both_sides_of_the_track_ahead_of_the_camera_through_every_play()
     {
+        static bool IsLargePiece(Transform p) => p.GetComponent<MeshRenderer>()?.mesh is "mountain" or "hill" or "mesa";
         var (run, song) = Practice(seconds: 40);
         run.stopAtPlay = 3;
         var gaps = new List<string>();
@@ -222,10 +223,10 @@ public sealed class RunTests : IDisposable
             // Near pieces on each side: none of the 30-unit windows up to the fog may be empty.
             foreach (int side in new[] { -1, 1 })
                 for (float ahead = 0f; ahead < 110f; ahead += 30f)
-                    if (!Array.Exists(gc.grass, p => Math.Sign(p.localPosition.X) == side && Math.Abs(p.localPosition.X) < 15f
+                    if (!Array.Exists(gc.grass, p => Math.Sign(p.localPosition.X) == side && !IsLargePiece(p)
                             && p.localPosition.Z <= cam - ahead && p.localPosition.Z > cam - ahead - 30f))
                         gaps.Add($"play {scene.Music.numLoopTime} camera {cam:0}: side {side} empty {ahead}-{ahead + 30} ahead");
-            if (!Array.Exists(gc.grass, p => Math.Abs(p.localPosition.X) > 15f && p.localPosition.Z < cam - 20f && p.localPosition.Z > cam - 150f))
+            if (!Array.Exists(gc.grass, p => IsLargePiece(p) && p.localPosition.Z < cam - 20f && p.localPosition.Z > cam - 150f))
                 gaps.Add($"play {scene.Music.numLoopTime} camera {cam:0}: no far piece in sight");
         };
         var result = run.Play(_ => song);
