@@ -3,6 +3,8 @@ using System.Globalization;
 using Velquin.Engine;
 using Velquin.Engine.Raylib;
 using Velquin.Game.Autoplay;
+using Velquin.Game.Config;
+using Velquin.Game.Content;
 using Velquin.Game.Gameplay;
 using Velquin.Game.Music;
 using Velquin.Game.Scene;
@@ -24,6 +26,7 @@ internal static class AudioClockBenchmark
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "load") return Loading();
         bool follow = !args.Contains("--no-follow");
         args = args.Where(a => a != "--no-follow").ToArray();
         double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 60;
@@ -113,7 +116,7 @@ internal static class AudioClockBenchmark
             return null;
         }
         scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches });
-        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
+        var recorder = LandingRecorder.On(gc, scene.Music);
 
         var music = scene.Music;
         var source = music.audioCom!;
@@ -140,6 +143,79 @@ internal static class AudioClockBenchmark
         }
         if (scene.Menu.gameOverShown) Console.WriteLine($"audio: the ball fell after {end:0.0} s of the run; figures cover the run up to there");
         return (gaps, recorder, (playable, longest));
+    }
+
+    /// <summary>
+    /// Choosing a cached song on the audio device, to its first playable frame: a built-in song
+    /// and a downloaded one, three times each, each in a scene of its own whose first frames
+    /// have run.
+    /// </summary>
+    private static int Loading()
+    {
+        var settings = VelquinSettings.LoadDefault();
+        Encryption.Configure(settings);
+        string data = Directory.CreateTempSubdirectory("velquin-bench-load-").FullName;
+        try
+        {
+            var lily = Velquin.ContentTools.Packaging.SongContent.Catalogue().First(r => r.assetName == "Lily");
+            File.WriteAllBytes(Path.Combine(data, lily.eventID),
+                Velquin.ContentTools.Packaging.SongContent.BuildEncryptedBundle(lily, settings.bundlePassword, settings.BundleSalt));
+            Console.WriteLine("audio load: a cached song chosen on the audio device, to its first playable frame (the 1 s warm-up taken out), frames at 60 Hz");
+            foreach (string asset in new[] { "Faded", "Lily" })
+            {
+                var times = new List<double>();
+                double longest = 0;
+                for (int i = 0; i < 3; i++)
+                {
+                    var world = new World { Random = new Random(0) };
+                    world.Time.fixedDeltaTime = 1f / 120;
+                    if (!RaylibAudio.TryStart(world, out var audio) || audio == null)
+                    {
+                        Console.WriteLine("audio load: no audio device (source .ci/desktop-env for PulseAudio's null sink)");
+                        return 1;
+                    }
+                    using (audio)
+                    {
+                        var scene = GameScene.Create(world, SongCatalogue.DefaultContentBaseUrl, dataFolder: data);
+                        var wall = Stopwatch.StartNew();
+                        double last = 0;
+                        long frames = 0;
+                        void Frame()
+                        {
+                            double due = ++frames * FrameSeconds;
+                            while (wall.Elapsed.TotalSeconds < due) Thread.Sleep(0);
+                            double now = wall.Elapsed.TotalSeconds;
+                            world.Frame(now - last);
+                            last = now;
+                        }
+                        for (int f = 0; f < 30; f++) Frame();
+                        var song = scene.FindSong(asset)!;
+                        song.isLock = false;
+                        double chosen = wall.Elapsed.TotalSeconds;
+                        scene.Menu.play(song, scene.Menu.songs.IndexOf(song));
+                        while (scene.Menu.gameplayScript == null && wall.Elapsed.TotalSeconds < chosen + 20)
+                        {
+                            double before = wall.Elapsed.TotalSeconds;
+                            Frame();
+                            longest = Math.Max(longest, wall.Elapsed.TotalSeconds - before);
+                        }
+                        if (scene.Menu.gameplayScript == null)
+                        {
+                            Console.WriteLine($"  {asset,-8} did not load ({scene.Menu.loadFailure})");
+                            return 1;
+                        }
+                        times.Add(wall.Elapsed.TotalSeconds - chosen - 1.0);
+                    }
+                }
+                times.Sort();
+                Console.WriteLine($"  {asset + (asset == "Faded" ? " (built in)" : " (downloaded)"),-18} chosen to playable {times[1] * 1000:0.0} ms median, {times[^1] * 1000:0.0} ms worst; longest frame {longest * 1000:0.0} ms   (goal <= 100)");
+            }
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
     }
 
     private static double Percentile(List<double> sorted, double p)

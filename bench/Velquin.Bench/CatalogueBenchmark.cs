@@ -76,7 +76,7 @@ internal static class CatalogueBenchmark
                 }
                 Console.WriteLine($"  {i + 1,2}  {rows[i].name,-30} {r.plays - (r.fell ? 0 : 1),6}{(r.fell ? "*" : " ")} {r.landings,8}   {r.AbsErrorPercentileMs(99),14:0.000000}  {r.MeanAbsAudioErrorMs,14:0.000000}  {r.AbsAudioErrorPercentileMs(99),13:0.000000}  {r.MaxAbsAudioErrorMs,13:0.000000}");
             }
-            Console.WriteLine($"  {played} of {rows.Count} songs played (* fell before the last play: its figures include the landings after it went out of step)");
+            Console.WriteLine($"  {played} of {rows.Count} songs played (* ended by a fall before the last play)");
             Console.WriteLine($"  worst audio error p99    {worstP99:0.000000} ms   (goal <= 0.05), max {worstMax:0.000000} ms (goal <= 1)");
             Console.WriteLine($"  of the songs not fallen  p99 {keptP99:0.000000} ms, max {keptMax:0.000000} ms; {wall.Elapsed.TotalSeconds:0} s in all");
             return played == rows.Count ? 0 : 1;

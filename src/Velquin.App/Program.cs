@@ -2,6 +2,7 @@ using Velquin.App.CommandLine;
 using Velquin.App.Commands;
 using Velquin.Game.Config;
 using Velquin.Game.Content;
+using Velquin.Game.Scene;
 
 namespace Velquin.App;
 
@@ -21,6 +22,7 @@ public static class Program
         new PlayCommand(),
         new SongsCommand(),
         new HeadlessPlayCommand(),
+        new ScoresCommand(),
     };
 
     private static int Main(string[] args)
@@ -39,7 +41,11 @@ public static class Program
     {
         try
         {
-            Encryption.Configure(VelquinSettings.Load(settingsPath));
+            var settings = VelquinSettings.Load(settingsPath);
+            Encryption.Configure(settings);
+            GameScene.DefaultVideoFill = settings.VideoFill;
+            GameScene.DefaultRewardedVideoId = settings.rewardedVideoId;
+            GameScene.DefaultAnalytics = settings.AnalyticsOn;
             return true;
         }
         catch (InvalidDataException e)

@@ -21,6 +21,7 @@ public static class Program
         new PackCommand(),
         new BuiltinsCommand(),
         new SfxCommand(),
+        new ImportCommand(),
     ];
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);

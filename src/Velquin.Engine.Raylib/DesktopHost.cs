@@ -22,6 +22,8 @@ public sealed class DesktopHost : IDisposable
     public UiPainter Ui { get; }
     public MouseTouchSource Mouse { get; } = new();
 
+    private readonly MissedClicks missedClicks;
+
     /// <summary>Esc (the back key) went down in the last frame. Closing the window is what ends the program.</summary>
     public bool BackKeyPressed { get; private set; }
 
@@ -42,6 +44,7 @@ public sealed class DesktopHost : IDisposable
         world.Time.fixedDeltaTime = this.options.fixedStep;
         var w = this.options.window;
         Screen.SetResolution(w.logicalWidth, w.logicalHeight, false);
+        Clipboard.backend = Rl.SetClipboardText;
         Window = new GameWindow(w);
         if (this.options.openingCard != null)
         {
@@ -57,6 +60,7 @@ public sealed class DesktopHost : IDisposable
             Window.Dispose();
             throw;
         }
+        missedClicks = new MissedClicks();
         world.AddSystem(Renderer);
         Ui = new UiPainter(Renderer.TextPainter);
         world.UiInput.Source = new KeyboardUiSource(Window);
@@ -75,6 +79,7 @@ public sealed class DesktopHost : IDisposable
         lastFrameStart = start;
 
         Window.HandleKeys();
+        FollowFocus();
         BackKeyPressed = Window.Keys.Pressed(KeyboardKey.Escape);
         PollPointer();
 
@@ -89,17 +94,39 @@ public sealed class DesktopHost : IDisposable
         LastFrameSeconds = clock.Elapsed.TotalSeconds - start;
     }
 
+    private bool focusSeen;
+    private bool pausedForFocus;
+
+    // Only a focus once had and then lost pauses: a window that never got it (a display with no
+    // window manager) is not paused for that.
+    private void FollowFocus()
+    {
+        if (!options.pauseOnFocusLoss) return;
+        bool focused = Rl.IsWindowFocused();
+        if (focused) focusSeen = true;
+        bool paused = focusSeen && !focused;
+        if (paused == pausedForFocus) return;
+        pausedForFocus = paused;
+        World.SetApplicationPaused(paused);
+    }
+
     private void PollPointer()
     {
         var box = Window.Box;
+        Screen.windowWidth = Rl.GetScreenWidth() / box.scale;
+        bool held = Rl.IsMouseButtonDown(MouseButton.Left);
         var sample = new PointerSample
         {
-            position = box.ToLogical(Rl.GetMousePosition(), Window.LogicalWidth, Window.LogicalHeight),
-            down = Rl.IsMouseButtonDown(MouseButton.Left),
+            // A held button steers: its movement counts over the whole window, bars included.
+            position = box.ToLogical(Rl.GetMousePosition(), Window.LogicalWidth, Window.LogicalHeight, clamp: !held),
+            down = held,
             pressed = Rl.IsMouseButtonPressed(MouseButton.Left),
             released = Rl.IsMouseButtonReleased(MouseButton.Left),
             focused = Rl.IsWindowFocused(),
         };
+        // A click inside one frame: down and up again where the pointer is.
+        if (missedClicks.Frame(sample.pressed) && !sample.down && !sample.released && sample.focused && Rl.IsCursorOnScreen())
+            sample.pressed = sample.released = true;
         Mouse.Poll(sample);
     }
 
@@ -116,7 +143,9 @@ public sealed class DesktopHost : IDisposable
         World.RemoveSystem(Renderer);
         if (ReferenceEquals(World.Input.Source, Mouse)) World.Input.Source = null;
         if (World.UiInput.Source is KeyboardUiSource) World.UiInput.Source = null;
+        Clipboard.backend = null;
         Renderer.Dispose();
+        missedClicks.Dispose();
         Window.Dispose();
     }
 }

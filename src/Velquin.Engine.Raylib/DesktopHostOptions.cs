@@ -20,6 +20,9 @@ public sealed class DesktopHostOptions
     /// <summary>Feed the mouse to the world's touch input as finger 0.</summary>
     public bool mouseAsTouch = true;
 
+    /// <summary>Tell the world it is paused while the window has lost the focus (as a phone's system pauses an app it hides).</summary>
+    public bool pauseOnFocusLoss = true;
+
     /// <summary>A line shown under the title on a card the moment the window opens, while the rest loads; null shows none.</summary>
     public string? openingCard;
 }

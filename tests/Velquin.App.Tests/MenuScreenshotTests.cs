@@ -64,7 +64,8 @@ public sealed class MenuScreenshotTests : IDisposable
     public async Task A_run_that_falls_shows_the_result_screen_with_the_score_and_both_buttons()
     {
         if (NoDisplay()) return;
-        var px = await Shot("result", 420, ["--song", "Faded", "--autoplay", "--miss-at", "4"]);
+        // The continue offer after the fall runs its 3 s out first.
+        var px = await Shot("result", 600, ["--song", "Faded", "--autoplay", "--miss-at", "4"]);
         // The card in the middle, the big white score in its upper part.
         Assert.True(Count(px, 140, 270, 260, 110, c => c.R > 235 && c.G > 235 && c.B > 235) > 800, "no score");
         // Play again: the accent button; home below it.
@@ -72,6 +73,46 @@ public sealed class MenuScreenshotTests : IDisposable
         Assert.True(Count(px, 80, 696, 380, 60, c => Near(c, new Color(51, 55, 71, 255), 25)) > 380 * 60 * 0.5, "no home button");
         // Three icons in a row (dark stars for a run that fell early).
         Assert.True(Count(px, 140, 460, 260, 64, c => Near(c, new Color(82, 87, 107, 255), 30)) > 1000, "no achievement icons");
+    }
+
+    [Theory]
+    [InlineData(30, false)]
+    [InlineData(2, true)]
+    public async Task A_fall_offers_the_continue_with_its_countdown_for_diamonds_or_for_a_video(int diamonds, bool video)
+    {
+        if (NoDisplay()) return;
+        string name = video ? "offer-video" : "offer-diamonds";
+        Prefs(name, $"\"PREF_TOTAL_DIAMONDS\": {diamonds}");
+        var px = await Shot(name, 380, ["--song", "Faded", "--autoplay", "--miss-at", "4"]);
+        // The ring of the countdown, part accent and part emptied, around the white number.
+        int ring = Count(px, 175, 310, 190, 190, c => Near(c, Accent, 70));
+        Assert.True(ring > 3000, $"the ring has {ring} accent pixels");
+        Assert.True(Count(px, 225, 345, 90, 120, c => c.R > 235 && c.G > 235 && c.B > 235) > 600, "no number in the ring");
+        // The continue control, and on it the price's diamond or the video's play sign.
+        Assert.True(Count(px, 80, 556, 380, 84, c => Near(c, Accent, 60)) > 380 * 84 * 0.5, "no continue control");
+        int blue = Count(px, 300, 570, 120, 56, c => Near(c, DiamondBlue, 70));
+        if (video) Assert.True(blue < 20, "a diamond on the video form");
+        else Assert.True(blue > 200, "no diamond on the price");
+        Assert.True(Count(px, 150, 666, 240, 64, c => Near(c, new Color(51, 55, 71, 255), 25)) > 240 * 64 * 0.5, "no close control");
+    }
+
+    [Fact]
+    public async Task A_run_with_a_bought_skin_shows_the_ball_in_its_stripes()
+    {
+        if (NoDisplay()) return;
+        Prefs("skin", "\"PREF_SELECTED_BALL\": 2, \"PREF_FLAG_BALL_UNLOCK\": 8");
+        var px = await Shot("skin", 200, ["--song", "Faded", "--autoplay"]);
+        // The candy ball: deep pink bands and pale bands, where the snow scene has no pink at all.
+        int pink = Count(px, 0, 150, 540, 700, c => c.R > 150 && c.G < 110 && c.B > 60 && c.B < 170 && c.R - c.G > 90);
+        Assert.True(pink > 400, $"{pink} pink pixels");
+    }
+
+    /// <summary>Writes the preferences the run named <paramref name="name"/> starts with.</summary>
+    private void Prefs(string name, string members)
+    {
+        string data = dir.File("data-" + name);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), "{" + members + "}");
     }
 
     private static bool Near(Color c, Color want, int tolerance) =>

@@ -34,6 +34,33 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void An_imported_song_plays_from_the_library_with_every_landing_on_its_beat()
+    {
+        // A metronome at 125 BPM for 40 s, imported as the player would import it.
+        const int rate = 44100;
+        var samples = new short[40 * rate];
+        for (double t = 0.3; t < 39.9; t += 0.48)
+        {
+            int at = (int)Math.Round(t * rate);
+            for (int j = 0; j < 180; j++) samples[at + j] = (short)(16000 * Math.Exp(-j / 60.0) * Math.Sin(2 * Math.PI * 2000 * j / rate));
+        }
+        var wav = Velquin.ContentTools.Packaging.WavWriter.Write(samples, 1, rate);
+        var imported = Velquin.ContentTools.Import.SongImporter.Import(wav, "Metronome.wav", null, dir.Path);
+
+        var run = AppRun.Of("play", "--song", imported.Title, "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path);
+
+        Assert.Equal(0, run.ExitCode);
+        using var doc = JsonDocument.Parse(Assert.Single(run.OutLines));
+        var r = doc.RootElement;
+        Assert.Equal("Metronome", r.GetProperty("song").GetString());
+        Assert.False(r.GetProperty("fell").GetBoolean());
+        Assert.Equal(imported.Events, r.GetProperty("landings").GetInt32() - 1);
+        Assert.True(r.GetProperty("landingErrorMs").GetProperty("max").GetDouble() <= 1.0);
+        // Numbered on after the catalogue's 43 rows.
+        Assert.Equal(0, AppRun.Of("play", "--song", "44", "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path).ExitCode);
+    }
+
+    [Fact]
     public void No_command_takes_the_play_options()
     {
         var run = AppRun.Of("--song", "practice", "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path);
@@ -62,6 +89,45 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(12, doc.RootElement.GetProperty("score").GetInt32());
     }
 
+    [Theory]
+    [InlineData("diamonds", 1, 3, "touch")]
+    [InlineData("diamonds", 1, 3, "mouse")]
+    [InlineData("diamonds", 1, 3, "keys")]
+    [InlineData("video", 1, 0, "touch")]
+    [InlineData("no", 0, 0, "touch")]
+    public void A_continue_taken_after_the_planned_fall_lets_the_run_go_on_and_the_figures_say_what_it_cost(string how, int continues, int spent, string input)
+    {
+        var run = AppRun.Of("play", "--song", "practice", "--length", "20", "--headless", "--autoplay", "--miss-at", "6", "--plays", "1",
+            "--continue", how, "--input", input, "--data-dir", dir.Path);
+        Assert.Equal(0, run.ExitCode);
+        using var doc = JsonDocument.Parse(Assert.Single(run.OutLines));
+        var r = doc.RootElement;
+        Assert.Equal(continues, r.GetProperty("continues").GetInt32());
+        Assert.Equal(spent, r.GetProperty("diamondsSpent").GetInt32());
+        // Declined, the run ends at the missed tile; continued, it plays the song out from it.
+        if (continues == 0) Assert.Equal(6, r.GetProperty("score").GetInt32());
+        else Assert.True(r.GetProperty("score").GetInt32() > 20);
+        if (continues > 0) Assert.InRange(r.GetProperty("landingErrorMs").GetProperty("max").GetDouble(), 0, 1);
+    }
+
+    [Fact]
+    public void The_scores_of_runs_played_are_the_songs_local_leaderboard_best_first()
+    {
+        foreach (var k in new[] { "6", "11", "3" })
+            Assert.Equal(0, AppRun.Of("play", "--song", "Sunny Day", "--headless", "--autoplay", "--miss-at", k, "--data-dir", dir.Path).ExitCode);
+        var scores = AppRun.Of("scores", "--song", "Sunny Day", "--data-dir", dir.Path);
+        Assert.Equal(0, scores.ExitCode);
+        Assert.Collection(scores.OutLines,
+            l => Assert.Matches(@"^ 1\s+11\s+\d{4}-\d\d-\d\d \d\d:\d\d$", l),
+            l => Assert.Matches(@"^ 2\s+6\s", l),
+            l => Assert.Matches(@"^ 3\s+3\s", l));
+        var none = AppRun.Of("scores", "--song", "3", "--data-dir", dir.Path);
+        Assert.Equal(0, none.ExitCode);
+        Assert.Empty(none.OutLines);
+        Assert.Contains("has no runs yet", none.Err);
+        Assert.Equal(2, AppRun.Of("scores", "--song", "No Such Song", "--data-dir", dir.Path).ExitCode);
+    }
+
     [Fact]
     public void A_run_that_falls_stores_its_best_and_achievement_for_the_next_start_and_a_locked_song_is_refused_as_locked()
     {
@@ -86,12 +152,17 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData(2, "--song", "practice", "--headless")]
     [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--plays", "0")]
     [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--miss-at", "x")]
+    [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--continue", "maybe")]
     [InlineData(2, "play", "--song", "No Such Song", "--headless", "--autoplay")]
     [InlineData(2, "play", "--headless", "--autoplay", "--bogus")]
     [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--length", "5")]
     [InlineData(2, "play", "--song", "1", "--headless", "--autoplay", "--length", "60")]
     [InlineData(2, "play", "--song", "practice", "--length", "60")]
     [InlineData(1, "play", "--song", "Cloud 9", "--headless", "--autoplay")]
+    [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--input", "pen")]
+    [InlineData(2, "play", "--song", "practice", "--autoplay", "--input", "keys")]
+    [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--offset", "900")]
+    [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--offset", "soon")]
     public void Bad_options_or_a_song_that_cannot_play_give_one_line_and_a_failure_code(int code, params string[] args)
     {
         var run = AppRun.Of(args.Concat(new[] { "--data-dir", dir.Path }).ToArray());

@@ -36,7 +36,7 @@ public sealed class ScreenshotRunTests : IDisposable
         Directory.CreateDirectory(config);
         new Engine.PreferenceStore(Path.Combine(config, Engine.AppFolders.PreferencesFileName)).SetInt("PREF_SELECTED_BALL", LimeSkin);
 
-        var shots = await Task.WhenAll(new[] { 100, 240, 420 }.Select(n => Take(n, config)));
+        var shots = await Task.WhenAll(new[] { 100, 240, 420, 540 }.Select(n => Take(n, config)));
         foreach (var shot in shots)
         {
             Assert.True(shot.exitCode == 0, $"frame {shot.frames}: exit {shot.exitCode}\n{shot.stderr}");
@@ -101,6 +101,20 @@ public sealed class ScreenshotRunTests : IDisposable
                         }
                     }
                 Assert.True(tile > 1500, $"frame {shot.frames}: {tile} tile pixels in the middle");
+
+                // The pause banner's band (its panel, 36-point text, with room to spare) shows
+                // neither the ball nor a tile: a pause there hides nothing of the play.
+                int bannerY = (int)(Desktop.DesktopLooks.PauseBannerAnchor.Y * 960);
+                int hidden = 0;
+                for (int y = Math.Max(0, bannerY - 50); y < Math.Min(960, bannerY + 50); y++)
+                    for (int x = 0; x < 540; x++)
+                    {
+                        var c = At(x, y);
+                        bool tilePixel = c.R > 225 && c.G > 225 && c.B > 225 && Math.Abs(c.R - c.B) < 14;
+                        bool ballPixel = c.G > 180 && c.G > c.R + 25 && c.B < c.G - 100;
+                        if (tilePixel || ballPixel) hidden++;
+                    }
+                Assert.True(hidden < 20, $"frame {shot.frames}: the pause banner's band around y {bannerY} covers {hidden} pixels of the ball or the tiles");
                 Assert.True(ball > 300, $"frame {shot.frames}: {ball} ball pixels");
                 bx /= ball;
                 by /= ball;

@@ -26,6 +26,7 @@ public sealed class SettingsFileTests : IDisposable
     [Theory]
     [InlineData("{\"bundleSaltHex\": 5}", "\"bundleSaltHex\" must be a string")]
     [InlineData("{\"bundlePassword\": \"\"}", "bundlePassword is empty")]
+    [InlineData("{\"rewardedVideoFill\": \"sometimes\"}", "rewardedVideoFill must be one of fill, no-fill, slow-fill, close-before-reward")]
     [InlineData("{\n\"contentBaseUrl\": ", "not valid JSON")]
     public void A_damaged_file_is_one_line_naming_the_problem(string content, string named)
     {

@@ -29,6 +29,7 @@ public static class DesktopPlay
         int seed = HeadlessPlayCommand.Int(options, "seed") ?? 0;
         bool autoplay = options.Has("autoplay");
         if (!autoplay && (plays > 0 || missAt > 0)) throw new UsageException("--plays and --miss-at need --autoplay");
+        if (!autoplay && options.Has("continue")) throw new UsageException("--continue needs --autoplay");
 
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
         using var session = AppSession.Open(options, stderr);
@@ -39,6 +40,7 @@ public static class DesktopPlay
         var run = new DesktopRun
         {
             songName = options.Get("song") ?? (autoplay ? "1" : null),
+            dataDirectory = session.Folders.DataDirectory,
             autoplay = autoplay,
             screenshotPath = screenshot,
             screenshotFrame = frames ?? 0,
@@ -46,8 +48,10 @@ public static class DesktopPlay
             fixedFrameDelta = screenshot != null ? 1.0 / 60 : null,
             stopAtPlay = plays > 0 ? plays + 1 : 0,
             missAt = missAt,
+            continueChoice = HeadlessPlayCommand.Continue(options),
             seed = seed,
             contentBaseUrlSource = () => content.Value.BaseUrl,
+            audioOffsetMs = HeadlessPlayCommand.Offset(options),
             dataFolder = session.Folders.DataDirectory,
             placementStore = session.Store,
             onNoWindow = reason => stderr.WriteLine(NoWindow(reason)),

@@ -4,6 +4,7 @@ using Velquin.App.CommandLine;
 using Velquin.Engine;
 using Velquin.Game.Autoplay;
 using Velquin.Game.Scene;
+using Velquin.Game.Song;
 
 namespace Velquin.App.Commands;
 
@@ -32,14 +33,20 @@ public sealed class HeadlessPlayCommand : ICommand
             .Value(DesktopPlay.Frames, "N", "the frame --screenshot saves")
             .Value("plays", "N", "end the run when play N+1 of the song begins")
             .Value("miss-at", "K", "steer off tile K so the run falls there")
-            .Value("seed", "S", "seed of the lane choice (default 0)");
+            .Value("continue", "diamonds|video|no", "after a fall, pay the continue with diamonds or a video, or decline it (default: let its countdown run out)")
+            .Value("seed", "S", "seed of the lane choice (default 0)")
+            .Value("input", "touch|mouse|keys", "the autoplay's hands: touches (default), the mouse or the keys")
+            .Value("offset", "MS", "audio offset of this run in milliseconds (-500 to 500): how much later the song is heard than played");
     }
 
     public int Run(ParsedOptions options, TextWriter stdout, TextWriter stderr)
     {
+        var input = Input(options);
+        int? offset = Offset(options);
         if (!options.Has("headless"))
         {
             if (options.Has("length")) throw new UsageException("--length needs --headless");
+            if (input != AutoInput.Touch) throw new UsageException("--input mouse and --input keys need --headless (in the window the player's own hands play)");
             return DesktopPlay.Run(options, stdout, stderr);
         }
         if (!options.Has("autoplay")) throw new UsageException("--headless needs --autoplay: without a window nobody else can play");
@@ -48,6 +55,7 @@ public sealed class HeadlessPlayCommand : ICommand
         int plays = PositiveInt(options, "plays") ?? 0;
         int missAt = PositiveInt(options, "miss-at") ?? 0;
         int seed = Int(options, "seed") ?? 0;
+        var continueChoice = Continue(options);
         string songName = options.Get("song") ?? "1";
         int length = Int(options, "length") ?? 60;
         if (length is < 10 or > 3600) throw new UsageException("--length must be 10 to 3600 seconds");
@@ -59,7 +67,7 @@ public sealed class HeadlessPlayCommand : ICommand
         // The practice song is made on the spot and needs no content server.
         bool practiceSong = string.Equals(songName, PracticeSong, StringComparison.OrdinalIgnoreCase);
         using var content = practiceSong ? null : EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
-        var run = new HeadlessRun { seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, contentBaseUrl = content?.BaseUrl ?? configuredUrl ?? SongsCommand.EmbeddedBase, dataFolder = session.Folders.DataDirectory };
+        var run = new HeadlessRun { input = input, audioOffsetMs = offset, seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, continueChoice = continueChoice, contentBaseUrl = content?.BaseUrl ?? configuredUrl ?? SongsCommand.EmbeddedBase, dataFolder = session.Folders.DataDirectory };
         string? practiceDir = null;
         try
         {
@@ -73,7 +81,7 @@ public sealed class HeadlessPlayCommand : ICommand
             }
             else
             {
-                result = run.Play(scene => scene.FindSong(songName)
+                result = run.Play(scene => scene.FindSong(songName, SongLibrary.List(session.Folders.DataDirectory))
                     ?? throw new UsageException($"no song \"{songName}\" (see velquin songs)"));
             }
             stdout.WriteLine(ToJson(result));
@@ -114,11 +122,42 @@ public sealed class HeadlessPlayCommand : ICommand
             w.WriteNumber("max", Math.Round(r.MaxAbsAudioErrorMs, 6));
             w.WriteEndObject();
             w.WriteNumber("diamonds", r.diamondsAwarded);
+            w.WriteNumber("continues", r.continues);
+            w.WriteNumber("diamondsSpent", r.diamondsSpent);
             w.WriteNumber("simSeconds", Math.Round(r.simSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round(r.wallSeconds, 3));
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    internal static ContinueChoice Continue(ParsedOptions options) => options.Get("continue") switch
+    {
+        null => ContinueChoice.Wait,
+        "diamonds" => ContinueChoice.Diamonds,
+        "video" => ContinueChoice.Video,
+        "no" => ContinueChoice.No,
+        var v => throw new UsageException($"--continue must be diamonds, video or no, not \"{v}\""),
+    };
+
+    internal static AutoInput Input(ParsedOptions options)
+    {
+        string? v = options.Get("input");
+        if (v == null && options.Has("input")) v = "";
+        return v switch
+        {
+            null or "touch" => AutoInput.Touch,
+            "mouse" => AutoInput.Mouse,
+            "keys" => AutoInput.Keys,
+            _ => throw new UsageException($"--input must be touch, mouse or keys, not \"{v}\""),
+        };
+    }
+
+    internal static int? Offset(ParsedOptions options)
+    {
+        int? ms = Int(options, "offset");
+        if (ms is < -500 or > 500) throw new UsageException("--offset must be -500 to 500 milliseconds");
+        return ms;
     }
 
     internal static int? Int(ParsedOptions options, string name)

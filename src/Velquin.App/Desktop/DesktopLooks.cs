@@ -50,8 +50,14 @@ public static class DesktopLooks
         renderer.ParticleStyles["IceExplosion"] = ParticleStyle.Burst;
         renderer.TextLayouts["Score"] = new TextLayout(new Vector2(0.5f, 0.085f));
         renderer.TextLayouts["StartScreen"] = new TextLayout(new Vector2(0.5f, 0.7f), panel: true);
-        renderer.TextLayouts["PauseScreen"] = new TextLayout(new Vector2(0.5f, 0.5f), panel: true);
+        renderer.TextLayouts["PauseScreen"] = new TextLayout(PauseBannerAnchor, panel: true);
     }
+
+    /// <summary>
+    /// Where the pause banner's centre sits in the picture: low on the ground the ball has passed,
+    /// below the ball and the tiles ahead, so it hides nothing of the play it holds.
+    /// </summary>
+    public static readonly Vector2 PauseBannerAnchor = new(0.5f, 0.86f);
 
     /// <summary>Spring's ambient particles are drifting petals: the same effect, tinted.</summary>
     public static void TintAmbient(GameplayController gc, THEME theme)

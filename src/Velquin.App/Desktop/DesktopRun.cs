@@ -3,6 +3,7 @@ using System.Runtime;
 using Velquin.Engine;
 using Velquin.Engine.Raylib;
 using Velquin.Game.Autoplay;
+using Velquin.Game.Config;
 using Velquin.Game.Gameplay;
 using Velquin.Game.Scene;
 using Velquin.Game.Song;
@@ -22,6 +23,9 @@ public sealed class DesktopRun
 
     /// <summary>Title, asset name or row number of the song to start with; "practice" makes the practice song; null opens on the song list.</summary>
     public string? songName;
+
+    /// <summary>The data folder whose song library is searched after the catalogue; none for the catalogue only.</summary>
+    public string? dataDirectory;
     public bool autoplay;
 
     /// <summary>Save frame <see cref="screenshotFrame"/> to this PNG file and end.</summary>
@@ -31,6 +35,7 @@ public sealed class DesktopRun
     /// <summary>With the autoplay, end when this play of the song begins; 0 for the song and two plays of endless mode.</summary>
     public int stopAtPlay;
     public int missAt;
+    public ContinueChoice continueChoice = ContinueChoice.Wait;
     public int seed;
 
     /// <summary>End after this many seconds of play (the benchmark's window); 0 for no limit.</summary>
@@ -40,6 +45,9 @@ public sealed class DesktopRun
     public THEME? themeOverride;
 
     public bool vsync = true;
+
+    /// <summary>The audio offset of this run in milliseconds; null keeps the player's setting.</summary>
+    public int? audioOffsetMs;
 
     /// <summary>Advance the clock by this much per frame instead of the real time; screenshots use 1/60 s.</summary>
     public double? fixedFrameDelta;
@@ -107,6 +115,7 @@ public sealed class DesktopRun
             window = new WindowOptions { vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow },
             fixedFrameDelta = fixedFrameDelta,
             mouseAsTouch = !autoplay,
+            pauseOnFocusLoss = !autoplay,
             openingCard = "Loading...",
         };
         using var host = new DesktopHost(world, options);
@@ -125,10 +134,11 @@ public sealed class DesktopRun
                 if (scene.Materials.explosionSound != null) device.Preload(scene.Materials.explosionSound);
             }
             var menu = scene.Menu;
+            if (audioOffsetMs is { } offset) menu.Settings.SetForRun(Setting.AudioOffset, offset);
             SongDataModel? chosen = null;
             if (songName != null)
             {
-                chosen = practice ?? scene.FindSong(songName) ?? throw new InvalidOperationException($"no song \"{songName}\" (see velquin songs)");
+                chosen = practice ?? scene.FindSong(songName, dataDirectory == null ? null : SongLibrary.List(dataDirectory)) ?? throw new InvalidOperationException($"no song \"{songName}\" (see velquin songs)");
                 if (chosen.isLock) throw new InvalidOperationException($"locked: {chosen.pointUnlock} diamonds to unlock");
                 if (themeOverride is { } theme) chosen.theme = theme;
                 menu.play(chosen, menu.songs.IndexOf(chosen));
@@ -150,6 +160,7 @@ public sealed class DesktopRun
                 while (!host.CloseRequested)
                 {
                     host.RunFrame();
+                    ApplyDisplaySettings(host, menu.Settings);
                     if (startupTimes != null && host.FrameCount == 1)
                     {
                         Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -184,6 +195,7 @@ public sealed class DesktopRun
                         if (loading.Elapsed.TotalSeconds > 60) throw new InvalidOperationException($"\"{chosen?.name}\" did not load");
                         continue;
                     }
+                    ContinueTaker.Answer(scene, continueChoice);
                     if (maxPlaySeconds > 0 && wall.Elapsed.TotalSeconds >= maxPlaySeconds) { ended = true; break; }
                     // With a screenshot due the result screen stays up until its frame.
                     if (scene.Music.numLoopTime >= stopAt || (menu.gameOverShown && screenshotPath == null)) { ended = true; break; }
@@ -210,11 +222,31 @@ public sealed class DesktopRun
         DesktopLooks.TintAmbient(gc, song.theme);
         host.Window.SetTitle($"Velquin - {song.name}");
         host.Renderer.Prepare(scene.World);
-        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
+        var recorder = LandingRecorder.On(gc, scene.Music);
         if (autoplay && scene.Root.GetComponent<AutoPlayer>() == null)
             scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
         onAttached?.Invoke(host, scene);
         return recorder;
+    }
+
+    private int displayVersion = -1;
+    private WindowMode appliedMode;
+
+    /// <summary>The window mode, vsync and frame cap of the player's settings, applied when they change (not for pictures of a fixed clock).</summary>
+    private void ApplyDisplaySettings(DesktopHost host, PlayerSettings settings)
+    {
+        if (fixedFrameDelta != null) return;
+        // F11 and Alt+Enter switch the window themselves; the setting follows them.
+        if (displayVersion >= 0 && host.Window.Mode != appliedMode)
+        {
+            appliedMode = host.Window.Mode;
+            settings.Set(Setting.WindowMode, (int)appliedMode);
+        }
+        if (settings.version == displayVersion) return;
+        displayVersion = settings.version;
+        appliedMode = (WindowMode)settings[Setting.WindowMode];
+        host.Window.SetMode(appliedMode);
+        host.Window.SetPacing(vsync && settings[Setting.VSync] != 0, settings[Setting.FrameCap]);
     }
 
     private bool ScreenshotDue(DesktopHost host)

@@ -17,9 +17,10 @@ public static class BundleWriter
     public static string ClipAssetName(string assetName) => assetName + ".audio";
 
     /// <param name="assetName">Name of the beat map asset; the clip asset is <see cref="ClipAssetName"/>.</param>
-    /// <param name="map">The beat map; its name and clip are replaced by the bundle's.</param>
+    /// <param name="map">The beat map; its clip is replaced by the bundle's, and its name by <paramref name="mapName"/>.</param>
     /// <param name="audio">A WAV or QOA file at the beat map's sample rate.</param>
-    public static byte[] Write(string assetName, BeatMap map, byte[] audio)
+    /// <param name="mapName">The name the beat map carries; the asset name when none is given.</param>
+    public static byte[] Write(string assetName, BeatMap map, byte[] audio, string? mapName = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(assetName);
         ArgumentNullException.ThrowIfNull(map);
@@ -29,7 +30,7 @@ public static class BundleWriter
             throw new ArgumentException($"the beat map counts at {map.sampleRate} Hz but the audio plays at {clip.frequency} Hz", nameof(audio));
         string audioEntry = assetName + (clip.encodedAudio!.format == AudioEncoding.Qoa ? ".qoa" : ".wav");
         string mapEntry = assetName + ResourceFolder.BeatMapExtension;
-        var bundled = new BeatMap(assetName, map.sampleRate, map.tracks, ClipAssetName(assetName));
+        var bundled = new BeatMap(mapName ?? assetName, map.sampleRate, map.tracks, ClipAssetName(assetName));
 
         using var ms = new MemoryStream(audio.Length + 64 * 1024);
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))

@@ -27,10 +27,16 @@ public static class SongPreview
         ArgumentNullException.ThrowIfNull(row);
         SynthesisedSong song = SongSynth.Synthesise(row);
         if (song.SampleRate != SampleRate) throw new InvalidOperationException($"the song plays at {song.SampleRate} Hz, the preview at {SampleRate} Hz");
-        return PreviewAudio.Cut(song.Samples, song.SampleRate, song.DropStartSample);
+        short[] cut = PreviewAudio.Cut(song.Samples, song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar);
+        // The song's peaks stay under -2.2 dBTP; the encoder's overshoot on bright songs can
+        // reach a dB more, so the preview keeps more room.
+        return MasterBus.LimitTruePeak(cut, PeakCeilingDbtp);
     }
 
     public const int SampleRate = 44100;
+
+    /// <summary>The preview's true-peak ceiling before encoding, in dBTP.</summary>
+    public const double PeakCeilingDbtp = -2.7;
 
     public static byte[] Build(SongDataModel row) => Mp3Encoder.Encode(BuildPcm(row), SampleRate, 1);
 }

@@ -35,7 +35,7 @@ internal static class Renderer
             blocks.Add(new Block { Start = start, First = first, End = i });
         }
 
-        Parallel.ForEach(blocks, block => RenderBlock(block, notes, plan.Theme));
+        Parallel.ForEach(blocks, block => RenderBlock(block, notes, plan.Sounds));
 
         int[] kicks = notes.Where(n => n.Voice == Voice.Kick).Select(n => n.Start).ToArray();
         float[] duckShape = DuckShape(plan.SamplesPerBeat);
@@ -83,7 +83,7 @@ internal static class Renderer
         return master;
     }
 
-    private static void RenderBlock(Block block, Note[] notes, THEME theme)
+    private static void RenderBlock(Block block, Note[] notes, Palette sounds)
     {
         int end = block.Start;
         for (int i = block.First; i < block.End; i++) end = Math.Max(end, notes[i].End);
@@ -93,6 +93,7 @@ internal static class Renderer
         {
             ref readonly Note n = ref notes[i];
             var dst = (n.Ducked ? block.Ducked : block.Dry).AsSpan(n.Start - block.Start, n.Length);
+            THEME theme = sounds.For(n.Voice);
             switch (n.Voice)
             {
                 case Voice.Kick: Drums.Kick(n, theme, dst); break;
@@ -101,6 +102,7 @@ internal static class Renderer
                 case Voice.OpenHat: Drums.Hat(n, theme, true, dst); break;
                 case Voice.Crash: Drums.Crash(n, theme, dst); break;
                 case Voice.Riser: Drums.Riser(n, dst); break;
+                case Voice.Rim: Drums.Rim(n, theme, dst); break;
                 case Voice.Bass: Tonal.Bass(n, theme, dst); break;
                 case Voice.Pad: Tonal.Pad(n, theme, dst); break;
                 case Voice.Stab: Tonal.Stab(n, theme, dst); break;

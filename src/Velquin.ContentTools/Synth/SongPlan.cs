@@ -13,8 +13,9 @@ public sealed class SongPlan
     public const int TailSamples = 8820;
 
     internal SongPlan(SongDataModel row, int bpm, string key, bool hasFastStretches, IReadOnlyList<SongSection> sections,
-        int[] events, Note[] notes)
+        int[] events, Note[] notes, Palette? sounds = null)
     {
+        Sounds = sounds ?? Palette.Of(row.theme);
         AssetName = row.assetName;
         EventId = row.eventID;
         Theme = row.theme;
@@ -76,4 +77,7 @@ public sealed class SongPlan
     }
 
     internal Note[] Notes { get; }
+
+    /// <summary>Which theme's sound each instrument takes.</summary>
+    internal Palette Sounds { get; }
 }

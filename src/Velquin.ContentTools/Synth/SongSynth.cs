@@ -17,8 +17,7 @@ public static class SongSynth
     {
         ArgumentNullException.ThrowIfNull(plan);
         float[] mix = Renderer.Render(plan);
-        var drop = plan.Sections.First(s => s.Kind == SectionKind.Drop);
-        short[] samples = MasterBus.Finish(mix, drop.StartBar * plan.SamplesPerBar, drop.EndBar * plan.SamplesPerBar);
+        short[] samples = MasterBus.Finish(mix);
         return new SynthesisedSong(plan, samples);
     }
 }

@@ -27,7 +27,7 @@ internal static class Tonal
         float kEnv = DspMath.DecayPerSample(theme == THEME.SPRING ? 0.08 : 0.12);
         float kPluck = DspMath.DecayPerSample(0.3);
         float env = 1f, pluck = 1f;
-        float gain = 0.42f * n.Velocity;
+        float gain = 0.34f * n.Velocity;
         int attack = (int)(0.004 * Sr);
         for (int i = 0; i < dst.Length; i++)
         {
@@ -39,11 +39,11 @@ internal static class Tonal
                     s = DspMath.SineTurns(sub) + 0.3f * DspMath.SineTurns(sub < 0.5 ? 2 * sub : 2 * sub - 1);
                     break;
                 case THEME.SPRING:
-                    if ((i & 15) == 0) filter.SetCutoff(350 + 1700 * env);
+                    if ((i & 15) == 0) filter.SetCutoff(300 + 1000 * env);
                     s = filter.Process(0.8f * Osc.Pulse(phase, inc, 0.5)) * (0.4f + 0.6f * pluck);
                     break;
                 default:
-                    if ((i & 15) == 0) filter.SetCutoff(260 + 1500 * env);
+                    if ((i & 15) == 0) filter.SetCutoff(220 + 800 * env);
                     s = filter.Process(0.8f * Osc.Saw(phase, inc));
                     break;
             }
@@ -59,10 +59,13 @@ internal static class Tonal
     public static void Pad(in Note n, THEME theme, Span<float> dst)
     {
         double hz = DspMath.MidiToHz(n.Midi);
-        double a = 0, b = 0, c = 0, d = 0;
+        // The oscillators run free: each note starts them where they happen to be, as an analogue
+        // pad does, so that a chord struck again is the same sound but not the same wave.
+        var start = new Noise(n.Seed);
+        double a = 0.5 + 0.5 * start.Next(), b = 0.5 + 0.5 * start.Next(), c = 0.5 + 0.5 * start.Next(), d = 0.5 + 0.5 * start.Next();
         var filter = new Svf(n.Cutoff, 0.15f);
         int attack = (int)(Sr * (theme == THEME.SNOW ? 0.18 : 0.08));
-        float gain = 0.09f * n.Velocity;
+        float gain = 0.055f * n.Velocity;
         for (int i = 0; i < dst.Length; i++)
         {
             float s;
@@ -147,11 +150,11 @@ internal static class Tonal
         double a = 0, b = 0, vib = 0;
         var filter = new Svf(2400, theme == THEME.DESERT ? 0.45f : 0.2f);
         var nasal = new Svf(1250, 0.6f);
-        float kBody = DspMath.DecayPerSample(theme == THEME.SNOW ? 0.5 : 0.3);
+        float kBody = DspMath.DecayPerSample(theme == THEME.SNOW ? 0.3 : theme == THEME.DESERT ? 0.15 : 0.2);
         float kBright = DspMath.DecayPerSample(theme == THEME.SNOW ? 0.2 : 0.07);
         float body = 1f, bright = 1f;
-        float gain = (theme == THEME.SPRING ? 0.5f : 0.26f) * n.Velocity;
-        int attack = (int)(Sr * (theme == THEME.DESERT ? 0.012 : 0.002));
+        float gain = (theme == THEME.SPRING ? 0.4f : 0.21f) * n.Velocity;
+        int attack = (int)(Sr * (theme == THEME.DESERT ? 0.004 : 0.002));
         int vibratoStart = (int)(0.12 * Sr);
         for (int i = 0; i < dst.Length; i++)
         {
@@ -179,7 +182,7 @@ internal static class Tonal
                     float raw = 0.7f * Osc.Pulse(a, inc, 0.3);
                     float low = filter.Process(raw);
                     nasal.Process(raw);
-                    s = 0.7f * low + 0.6f * nasal.band;
+                    s = (0.7f * low + 0.6f * nasal.band) * (0.4f + 0.6f * body);
                     break;
             }
             s *= Gate(i, n.Gate, dst.Length, attack);

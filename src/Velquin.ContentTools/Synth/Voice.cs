@@ -13,4 +13,5 @@ internal enum Voice : byte
     Stab,
     Lead,
     Riser,
+    Rim,
 }

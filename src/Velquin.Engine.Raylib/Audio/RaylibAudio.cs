@@ -12,7 +12,7 @@ namespace Velquin.Engine.Raylib;
 /// One device serves the process, so at most one of these is open at a time. It needs no window.
 /// All calls come from the main thread.
 /// </remarks>
-public sealed class RaylibAudio : IAudioBackend, IWorldSystem, IDisposable
+public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, IDisposable
 {
     /// <summary>Frames in each of a stream's two buffers: about 93 ms at 44.1 kHz, so a slow frame does not starve it.</summary>
     internal const int StreamBufferFrames = 4096;
@@ -158,10 +158,24 @@ public sealed class RaylibAudio : IAudioBackend, IWorldSystem, IDisposable
             preparedBytes[clip] = bytes;
     }
 
-    /// <summary>The bytes a stream of <paramref name="clip"/> plays from: readied ones, else decoded now.</summary>
+    // Stream bytes being made on a worker for a clip about to be played (a song being loaded);
+    // taken by the first voice of the clip.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<AudioClip, Task<byte[]?>> preparing = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Decodes <paramref name="clip"/> into its stream bytes on a worker; its next voice takes them.</summary>
+    public Task PrepareStream(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var encoded = clip.encodedAudio;
+        if (disposed || encoded == null || preparedBytes.ContainsKey(clip)) return Task.CompletedTask;
+        return preparing.GetOrAdd(clip, _ => Task.Run(() => StreamBytes.Build(encoded)));
+    }
+
+    /// <summary>The bytes a stream of <paramref name="clip"/> plays from: readied or prepared ones, else decoded now.</summary>
     internal byte[]? StreamBytesFor(AudioClip clip)
     {
         if (preparedBytes.TryGetValue(clip, out var bytes)) return bytes;
+        if (preparing.TryRemove(clip, out var pending)) return pending.GetAwaiter().GetResult();
         return clip.encodedAudio == null ? null : StreamBytes.Build(clip.encodedAudio);
     }
 
@@ -230,6 +244,7 @@ public sealed class RaylibAudio : IAudioBackend, IWorldSystem, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        preparing.Clear();
         var streams = new List<RaylibAudioVoice.ReleasedStream?>(lostStreams);
         foreach (var v in voices) streams.Add(v.Release());
         var closing = new Thread(() =>

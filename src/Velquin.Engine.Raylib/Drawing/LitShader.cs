@@ -22,9 +22,11 @@ public sealed unsafe class LitShader : IDisposable
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragTint;
+        out vec3 objPosition;
         void main()
         {
             fragTint = vertexColor;
+            objPosition = vertexPosition;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -36,6 +38,10 @@ public sealed unsafe class LitShader : IDisposable
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragTint;
+        in vec3 objPosition;
+        uniform int pattern;
+        uniform vec3 color2;
+        uniform float glow;
         uniform vec4 colDiffuse;
         uniform float merged;
         uniform vec3 lightDir;
@@ -45,12 +51,15 @@ public sealed unsafe class LitShader : IDisposable
         uniform float ambient;
         uniform float gloss;
         out vec4 finalColor;
+        """ + SurfacePatterns.Glsl + """
         void main()
         {
             // A merged shape's vertices carry each part's colour (alpha 1) or shade of the object's colour (alpha 0).
-            vec4 base = colDiffuse;
+            // The object's own colour, painted with its pattern in the object's space.
+            vec3 own = pattern == 0 ? colDiffuse.rgb : patternColor(normalize(objPosition), colDiffuse.rgb, color2, pattern);
+            vec4 base = vec4(own, colDiffuse.a);
             if (merged > 0.5)
-                base = vec4(1.25 * fragTint.rgb * mix(colDiffuse.rgb, vec3(1.0), fragTint.a), mix(colDiffuse.a, 1.0, fragTint.a));
+                base = vec4(1.25 * fragTint.rgb * mix(own, vec3(1.0), fragTint.a), mix(colDiffuse.a, 1.0, fragTint.a));
             vec3 n = normalize(fragNormal);
             vec3 toLight = -normalize(lightDir);
             float diffuse = max(dot(n, toLight), 0.0);
@@ -63,13 +72,22 @@ public sealed unsafe class LitShader : IDisposable
                 float highlight = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 40.0);
                 color += vec3(gloss * highlight);
             }
+            if (glow > 0.0)
+            {
+                // A glowing surface shines by itself, brightest at its rim.
+                float rim = pow(1.0 - max(dot(n, normalize(viewPos - fragPosition)), 0.0), 2.0);
+                color = mix(color, base.rgb * 1.2 + base.rgb * rim * 0.9, glow);
+            }
             float dist = length(viewPos - fragPosition);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog), base.a);
         }
         """;
 
-    private readonly int lightDirLoc, viewPosLoc, fogColorLoc, fogRangeLoc, ambientLoc, glossLoc, mergedLoc;
+    private readonly int lightDirLoc, viewPosLoc, fogColorLoc, fogRangeLoc, ambientLoc, glossLoc, mergedLoc, patternLoc, color2Loc, glowLoc;
+    private int lastPattern = -1;
+    private Vector3 lastColor2 = new(-1f);
+    private float lastGlow = -1f;
 
     public Shader Shader { get; }
 
@@ -84,7 +102,7 @@ public sealed unsafe class LitShader : IDisposable
         {
             Log.Warn("The lighting shader does not compile on this display; the scene is drawn unlit");
             Shader = shader;
-            lightDirLoc = viewPosLoc = fogColorLoc = fogRangeLoc = ambientLoc = glossLoc = mergedLoc = -1;
+            lightDirLoc = viewPosLoc = fogColorLoc = fogRangeLoc = ambientLoc = glossLoc = mergedLoc = patternLoc = color2Loc = glowLoc = -1;
             return;
         }
         Shader = shader;
@@ -95,6 +113,9 @@ public sealed unsafe class LitShader : IDisposable
         ambientLoc = Rl.GetShaderLocation(shader, "ambient");
         glossLoc = Rl.GetShaderLocation(shader, "gloss");
         mergedLoc = Rl.GetShaderLocation(shader, "merged");
+        patternLoc = Rl.GetShaderLocation(shader, "pattern");
+        color2Loc = Rl.GetShaderLocation(shader, "color2");
+        glowLoc = Rl.GetShaderLocation(shader, "glow");
     }
 
     /// <summary>Sets what stays the same for the whole frame.</summary>
@@ -124,6 +145,29 @@ public sealed unsafe class LitShader : IDisposable
         if (!IsLit) return;
         float value = merged ? 1f : 0f;
         Rl.SetShaderValue(Shader, mergedLoc, &value, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The surface pattern, its second colour and the glow of what is drawn next; unchanged values are not sent again.</summary>
+    public void SetSurface(SurfacePattern surfacePattern, Color second, float glowAmount)
+    {
+        if (!IsLit) return;
+        int p = (int)surfacePattern;
+        if (p != lastPattern)
+        {
+            lastPattern = p;
+            Rl.SetShaderValue(Shader, patternLoc, &p, ShaderUniformDataType.Int);
+        }
+        var c = new Vector3(second.r, second.g, second.b);
+        if (c != lastColor2)
+        {
+            lastColor2 = c;
+            Rl.SetShaderValue(Shader, color2Loc, &c, ShaderUniformDataType.Vec3);
+        }
+        if (glowAmount != lastGlow)
+        {
+            lastGlow = glowAmount;
+            Rl.SetShaderValue(Shader, glowLoc, &glowAmount, ShaderUniformDataType.Float);
+        }
     }
 
     public void Dispose()

@@ -19,6 +19,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         public MeshShape shape;
         public Matrix4x4 world;
         public Color color;
+        public Material? material;
     }
 
     private struct SpriteItem
@@ -37,6 +38,9 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
     private struct ParticleItem
     {
         public ParticlePool pool;
+
+        /// <summary>The image its material names (a shape), or null for the style's own.</summary>
+        public string? shape;
     }
 
     private readonly int width;
@@ -224,7 +228,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
             switch (c)
             {
                 case MeshRenderer mr when mr.mesh != null:
-                    meshItems.Add(new MeshItem { shape = meshes.Get(mr.mesh), world = drawn, color = mr.sharedMaterial?.color ?? Color.White });
+                    meshItems.Add(new MeshItem { shape = meshes.Get(mr.mesh), world = drawn, color = mr.sharedMaterial?.color ?? Color.White, material = mr.sharedMaterial });
                     break;
                 case SpriteRenderer sr when sr.sprite != null:
                     var tint = sr.color;
@@ -297,7 +301,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         var r = go.GetComponent<ParticleSystemRenderer>();
         if (r?.sharedMaterial != null) color = r.sharedMaterial.color;
         pool.Update(dt, ps.isPlaying, origin, ps, color, random);
-        if (pool.Count > 0) particleItems.Add(new ParticleItem { pool = pool });
+        if (pool.Count > 0) particleItems.Add(new ParticleItem { pool = pool, shape = r?.sharedMaterial?.texture });
     }
 
     /// <summary>Forgets the effects of destroyed objects (a gameplay object left behind); hidden ones keep their storage.</summary>
@@ -341,6 +345,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         shader.SetMerged(false);
         // A wide plane under the camera; the fog hides its far edge.
         var m = Matrix4x4.CreateScale(700f, 1f, 700f) * Matrix4x4.CreateTranslation(eye.X, look.groundHeight, eye.Z - 250f);
+        shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);
         Rl.DrawMesh(meshes.Ground, material, Matrix4x4.Transpose(m));
     }
 
@@ -355,6 +360,9 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
                 var item = meshItems[i];
                 SetColor(item.color);
                 shader.SetGloss(item.shape.Gloss);
+                var surface = item.material;
+                if (surface != null) shader.SetSurface(surface.pattern, surface.patternColor, surface.glow);
+                else shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);
                 Rl.DrawMesh(item.shape.Merged, material, Matrix4x4.Transpose(item.world));
             }
             shader.SetMerged(false);
@@ -365,6 +373,9 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         {
             var item = meshItems[i];
             var parts = item.shape.Parts;
+            var surface = item.material;
+            if (surface != null) shader.SetSurface(surface.pattern, surface.patternColor, surface.glow);
+            else shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);
             for (int p = 0; p < parts.Length; p++)
             {
                 var part = parts[p];
@@ -412,7 +423,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         {
             var pool = particleItems[i].pool;
             bool sparkle = pool.Style == ParticleStyle.Sparkle;
-            var texture = sparkle ? particleTextures.Sparkle : particleTextures.Dot;
+            var texture = particleTextures.Shape(particleItems[i].shape) ?? (sparkle ? particleTextures.Sparkle : particleTextures.Dot);
             if (sparkle) Rl.BeginBlendMode(BlendMode.Additive);
             var live = pool.Live;
             for (int k = 0; k < live.Length; k++)

@@ -15,6 +15,7 @@ public sealed class UiPainter
     private readonly TextPainter text;
     private readonly Vector2[] points = new Vector2[16];
     private float time;
+    private BallPicture? ballPicture;
 
     public UiPainter(TextPainter text) => this.text = text;
 
@@ -156,6 +157,9 @@ public sealed class UiPainter
                 break;
             case "back":
                 Arrow(centre, radius, c);
+                break;
+            case "ball":
+                (ballPicture ??= new BallPicture()).Draw(r, image.material, color.a, image.spin);
                 break;
             default:
                 DrawBox(image, r, c, scale);

@@ -94,11 +94,42 @@ public sealed class GameWindow : IDisposable
     /// <summary>The keys pressed in the last frame, taps shorter than a frame included.</summary>
     public KeyTaps Keys { get; } = new();
 
-    public void ToggleFullscreen()
+    public void ToggleFullscreen() => SetMode(Mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed);
+
+    /// <summary>How the window shows now.</summary>
+    public WindowMode Mode { get; private set; }
+
+    /// <summary>Shows the window as a window, as a borderless window over the monitor, or fullscreen.</summary>
+    public void SetMode(WindowMode mode)
     {
-        if (!IsFullscreen) RememberWindowed();
-        Rl.ToggleBorderlessWindowed();
-        IsFullscreen = !IsFullscreen;
+        if (mode == Mode) return;
+        if (Mode == WindowMode.Windowed) RememberWindowed();
+        if (Mode == WindowMode.Borderless) Rl.ToggleBorderlessWindowed();
+        else if (Mode == WindowMode.Fullscreen) Rl.ToggleFullscreen();
+        if (mode == WindowMode.Borderless) Rl.ToggleBorderlessWindowed();
+        else if (mode == WindowMode.Fullscreen)
+        {
+            int monitor = Rl.GetCurrentMonitor();
+            var origin = Rl.GetMonitorPosition(monitor);
+            Rl.SetWindowPosition((int)origin.X, (int)origin.Y);
+            Rl.SetWindowSize(Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+            Rl.ToggleFullscreen();
+        }
+        else
+        {
+            Rl.SetWindowSize(windowedW, windowedH);
+            Rl.SetWindowPosition(windowedX, windowedY);
+        }
+        Mode = mode;
+        IsFullscreen = mode != WindowMode.Windowed;
+    }
+
+    /// <summary>Waits for the display's refresh between frames, or not; and draws at most <paramref name="frameCap"/> frames a second (0: no cap).</summary>
+    public void SetPacing(bool vsync, int frameCap)
+    {
+        if (vsync) Rl.SetWindowState(ConfigFlags.VSyncHint);
+        else Rl.ClearWindowState(ConfigFlags.VSyncHint);
+        Rl.SetTargetFPS(Math.Max(frameCap, 0));
     }
 
     public void BeginScene() => Rl.BeginTextureMode(target);

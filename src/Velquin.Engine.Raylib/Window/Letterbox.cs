@@ -34,14 +34,18 @@ public readonly struct Letterbox
 
     /// <summary>
     /// A window point (pixels from the top-left, as the mouse reports it) in logical pixels
-    /// counted from the bottom-left, as touches count; points on the bars are clamped to the edge.
+    /// counted from the bottom-left, as touches count; points on the bars are clamped to the edge
+    /// unless <paramref name="clamp"/> is false (a held mouse steering beside the picture).
     /// </summary>
-    public Vector2 ToLogical(Vector2 window, int logicalWidth, int logicalHeight)
+    public Vector2 ToLogical(Vector2 window, int logicalWidth, int logicalHeight, bool clamp = true)
     {
         float lx = (window.X - x) / scale;
         float ly = (window.Y - y) / scale;
-        lx = Math.Clamp(lx, 0f, logicalWidth);
-        ly = Math.Clamp(ly, 0f, logicalHeight);
+        if (clamp)
+        {
+            lx = Math.Clamp(lx, 0f, logicalWidth);
+            ly = Math.Clamp(ly, 0f, logicalHeight);
+        }
         return new Vector2(lx, logicalHeight - ly);
     }
 }

@@ -16,6 +16,7 @@ public sealed class AudioSource : Component
     private double heldPosition;
     private float _pitch = 1f;
     private float _volume = 1f;
+    private float _gain = 1f;
     private bool _mute;
     private bool _loop;
     private bool paused;
@@ -98,7 +99,21 @@ public sealed class AudioSource : Component
         set
         {
             _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            voice?.SetVolume(_volume);
+            voice?.SetVolume(_volume * _gain);
+        }
+    }
+
+    /// <summary>
+    /// The mixer's share, from 0 to 1, multiplied into <see cref="volume"/> (the player's volume
+    /// settings); kept apart so the game's own fades and mutes are left alone.
+    /// </summary>
+    public float gain
+    {
+        get => _gain;
+        set
+        {
+            _gain = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            voice?.SetVolume(_volume * _gain);
         }
     }
 
@@ -167,7 +182,7 @@ public sealed class AudioSource : Component
         var w = world;
         if (w == null) return;
         float scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
-        AudioSettings.GetBackend(w).PlayOneShot(oneShotClip, _mute ? 0f : _volume * scale);
+        AudioSettings.GetBackend(w).PlayOneShot(oneShotClip, _mute ? 0f : _volume * _gain * scale);
     }
 
     private IAudioVoice? EnsureVoice()
@@ -177,7 +192,7 @@ public sealed class AudioSource : Component
         if (_clip == null || w == null) return null;
         var v = AudioSettings.GetBackend(w).CreateVoice(_clip);
         v.SetPitch(_pitch);
-        v.SetVolume(_volume);
+        v.SetVolume(_volume * _gain);
         v.SetMute(_mute);
         v.SetLoop(_loop);
         if (heldPosition != 0) v.Seek(heldPosition);

@@ -33,6 +33,19 @@ public static class Screen
 
     public static bool fullScreen { get; set; }
 
+    private static float _windowWidth;
+
+    /// <summary>
+    /// The width of the window the picture is shown in, counted in this screen's pixels: wider
+    /// than <see cref="width"/> when bars stand beside the picture. A mouse's movement is measured
+    /// against it. Until a host sets it, it is <see cref="width"/>.
+    /// </summary>
+    public static float windowWidth
+    {
+        get => _windowWidth > 0 ? _windowWidth : _width;
+        set => _windowWidth = value > 0 && float.IsFinite(value) ? value : 0f;
+    }
+
     /// <summary>Asks for a drawing resolution; the host's drawing follows on its next frame.</summary>
     public static void SetResolution(int width, int height, bool fullScreen)
     {

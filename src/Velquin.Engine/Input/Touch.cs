@@ -16,12 +16,16 @@ public struct Touch
     /// <summary>Movement in pixels since the finger's previous step; zero on <see cref="TouchPhase.Began"/>.</summary>
     public Vector2 deltaPosition;
 
-    public Touch(int fingerId, TouchPhase phase, Vector2 position, Vector2 deltaPosition)
+    /// <summary>A finger on the picture, or a mouse whose movement is measured on the desk.</summary>
+    public TouchType type;
+
+    public Touch(int fingerId, TouchPhase phase, Vector2 position, Vector2 deltaPosition, TouchType type = TouchType.Direct)
     {
         this.fingerId = fingerId;
         this.phase = phase;
         this.position = position;
         this.deltaPosition = deltaPosition;
+        this.type = type;
     }
 
     public override readonly string ToString() => $"finger {fingerId} {phase} at {position}";

@@ -13,6 +13,13 @@ public sealed class Material : IColored
     /// <summary>Name of the texture drawn under the tint; null for a plain colour.</summary>
     public string? texture;
 
+    /// <summary>The pattern painted over the surface in the object's own space, and its second colour.</summary>
+    public SurfacePattern pattern;
+    public Color patternColor = Color.White;
+
+    /// <summary>How much the surface shines by itself, 0 (lit only) to 1 (glowing).</summary>
+    public float glow;
+
     public Material(string name = "Material") => this.name = name;
 
     public Material(string name, Color color, string? texture = null)
@@ -29,6 +36,9 @@ public sealed class Material : IColored
         name = source.name;
         color = source.color;
         texture = source.texture;
+        pattern = source.pattern;
+        patternColor = source.patternColor;
+        glow = source.glow;
     }
 
     public override string ToString() => name;

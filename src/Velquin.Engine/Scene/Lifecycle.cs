@@ -7,6 +7,14 @@ internal sealed class Lifecycle
 {
     private readonly World world;
     private readonly List<Component> live = new();
+
+    // The components whose type has a step or frame call of its own: most components (widgets,
+    // renderers, colliders) have none, and a step need not walk past them.
+    private readonly List<Component> fixedLive = new();
+    private readonly List<Component> updateLive = new();
+    private readonly List<Component> lateLive = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> CallsOfType = new();
+    private const int CallsFixed = 1, CallsUpdate = 2, CallsLate = 4;
     private readonly List<Component> pendingStart = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
@@ -34,6 +42,55 @@ internal sealed class Lifecycle
         buffer.AddRange(live);
     }
 
+    /// <summary>The live components with a FixedUpdate of their own, into a reused buffer.</summary>
+    public void SnapshotFixedUpdate(List<Component> buffer)
+    {
+        buffer.Clear();
+        buffer.AddRange(fixedLive);
+    }
+
+    /// <summary>The live components with an Update of their own, into a reused buffer.</summary>
+    public void SnapshotUpdate(List<Component> buffer)
+    {
+        buffer.Clear();
+        buffer.AddRange(updateLive);
+    }
+
+    /// <summary>The live components with a LateUpdate of their own, into a reused buffer.</summary>
+    public void SnapshotLateUpdate(List<Component> buffer)
+    {
+        buffer.Clear();
+        buffer.AddRange(lateLive);
+    }
+
+    private void AddLive(Component c)
+    {
+        live.Add(c);
+        int calls = Calls(c.GetType());
+        if ((calls & CallsFixed) != 0) fixedLive.Add(c);
+        if ((calls & CallsUpdate) != 0) updateLive.Add(c);
+        if ((calls & CallsLate) != 0) lateLive.Add(c);
+    }
+
+    private void RemoveLive(Component c)
+    {
+        live.Remove(c);
+        int calls = Calls(c.GetType());
+        if ((calls & CallsFixed) != 0) fixedLive.Remove(c);
+        if ((calls & CallsUpdate) != 0) updateLive.Remove(c);
+        if ((calls & CallsLate) != 0) lateLive.Remove(c);
+    }
+
+    private static int Calls(Type type) => CallsOfType.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Own(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.GetBaseDefinition().DeclaringType == typeof(Component)
+            && t.GetMethod(name, flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        return (Own(nameof(Component.FixedUpdate)) ? CallsFixed : 0)
+            | (Own(nameof(Component.Update)) ? CallsUpdate : 0)
+            | (Own(nameof(Component.LateUpdate)) ? CallsLate : 0);
+    });
+
     public void SpawnTree(GameObject root)
     {
         structureVersion++;
@@ -42,7 +99,7 @@ internal sealed class Lifecycle
         foreach (var go in objs)
         {
             go.World = world;
-            foreach (var c in go.components) live.Add(c);
+            foreach (var c in go.components) AddLive(c);
         }
         Wake(objs);
     }
@@ -50,7 +107,7 @@ internal sealed class Lifecycle
     public void ComponentAdded(Component c)
     {
         structureVersion++;
-        live.Add(c);
+        AddLive(c);
         if (!c.gameObject.activeInHierarchy) return;
         c.awoken = true;
         c.Awake();
@@ -231,7 +288,7 @@ internal sealed class Lifecycle
         bool wasAwake = c.awoken;
         c.destroyed = true;
         world.Routines.StopAll(c);
-        live.Remove(c);
+        RemoveLive(c);
         if (wasAwake) c.OnDestroy();
     }
 

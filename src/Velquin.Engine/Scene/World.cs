@@ -41,6 +41,9 @@ public sealed class World
 
     public IReadOnlyList<GameObject> RootObjects => roots;
 
+    /// <summary>The canvases that show (enabled, their object active), in the order they came; kept by the canvases themselves so nothing searches the scene for them.</summary>
+    internal List<Canvas> ShownCanvases { get; } = new();
+
     /// <summary>Adds a backend system (audio, drawing) that wants calls around each frame and step.</summary>
     public void AddSystem(IWorldSystem system) => systems.Add(system);
 
@@ -124,12 +127,12 @@ public sealed class World
             FixedStep();
 
         Lifecycle.RunPendingStarts();
-        Lifecycle.Snapshot(callBuffer);
+        Lifecycle.SnapshotUpdate(callBuffer);
         foreach (var c in callBuffer)
             if (c.started && c.isActiveAndEnabled) c.Update();
         Routines.Tick();
         Tweens.Tick((float)deltaSeconds);
-        Lifecycle.Snapshot(callBuffer);
+        Lifecycle.SnapshotLateUpdate(callBuffer);
         foreach (var c in callBuffer)
             if (c.started && c.isActiveAndEnabled) c.LateUpdate();
         Lifecycle.ProcessDestroys();
@@ -148,7 +151,7 @@ public sealed class World
         {
             Input.BeginStep(t.fixedTime);
             Lifecycle.RunPendingStarts();
-            Lifecycle.Snapshot(callBuffer);
+            Lifecycle.SnapshotFixedUpdate(callBuffer);
             foreach (var c in callBuffer)
                 if (c.started && c.isActiveAndEnabled) c.FixedUpdate();
             Physics.Step(t.fixedTime, t.fixedDeltaTime);

@@ -12,6 +12,12 @@ public sealed class Image : Component, IColored
 
     public FillMethod fillMethod = FillMethod.Horizontal;
 
+    /// <summary>The surface of the "ball" sprite: its colours, pattern and glow.</summary>
+    public Material? material;
+
+    /// <summary>Turn of the "ball" sprite's surface about its upright axis, in degrees.</summary>
+    public float spin;
+
     /// <summary>Rounding of the corners, in reference units; 0 for square corners.</summary>
     public float cornerRadius;
 

@@ -20,9 +20,6 @@ public sealed class UiTree
     }
 
     private readonly List<Canvas> canvases = new();
-    private readonly List<Canvas> found = new();
-    private World? foundIn;
-    private int foundAt;
     private readonly List<Node> nodes = new();
 
     public IReadOnlyList<Canvas> Canvases => canvases;
@@ -37,21 +34,16 @@ public sealed class UiTree
         canvases.Clear();
         nodes.Clear();
         TopModal = null;
-        if (!ReferenceEquals(foundIn, world) || foundAt != world.Lifecycle.structureVersion)
-        {
-            found.Clear();
-            var roots = world.RootObjects;
-            for (int i = 0; i < roots.Count; i++) FindCanvases(roots[i]);
-            foundIn = world;
-            foundAt = world.Lifecycle.structureVersion;
-        }
-        canvases.AddRange(found);
-        // Insertion sort: stable, no allocation, and there are only a few canvases.
+        // A canvas inside another is part of that one's tree, not a tree of its own.
+        foreach (var shown in world.ShownCanvases)
+            if (!InsideAnotherCanvas(shown)) canvases.Add(shown);
+        // Insertion sort by order, then by place in the scene: no allocation, and there are only a few canvases.
         for (int i = 1; i < canvases.Count; i++)
         {
             var c = canvases[i];
             int j = i - 1;
-            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder)
+            while (j >= 0 && (canvases[j].sortingOrder > c.sortingOrder
+                || (canvases[j].sortingOrder == c.sortingOrder && SceneOrder(world, canvases[j].transform, c.transform) > 0)))
             {
                 canvases[j + 1] = canvases[j];
                 j--;
@@ -66,17 +58,42 @@ public sealed class UiTree
         }
     }
 
-    private void FindCanvases(GameObject go)
+    private static bool InsideAnotherCanvas(Canvas canvas)
     {
-        if (!go.activeSelf || go.destroyed) return;
-        var canvas = go.GetComponent<Canvas>();
-        if (canvas != null && canvas.enabled)
+        for (var p = canvas.transform.parent; p != null; p = p.parent)
+            if (p.gameObject.GetComponent<Canvas>() is { enabled: true }) return true;
+        return false;
+    }
+
+    /// <summary>Negative when <paramref name="a"/> comes before <paramref name="b"/> in a walk of the scene.</summary>
+    private static int SceneOrder(World world, Transform a, Transform b)
+    {
+        int da = Depth(a), db = Depth(b);
+        while (da > db) { a = a.parent!; da--; }
+        while (db > da) { b = b.parent!; db--; }
+        if (ReferenceEquals(a, b)) return 0;
+        while (!ReferenceEquals(a.parent, b.parent))
         {
-            found.Add(canvas);
-            return;
+            a = a.parent!;
+            b = b.parent!;
         }
-        var t = go.transform;
-        for (int i = 0; i < t.childCount; i++) FindCanvases(t.GetChild(i).gameObject);
+        int ia = a.parent == null ? IndexOf(world.RootObjects, a.gameObject) : a.GetSiblingIndex();
+        int ib = b.parent == null ? IndexOf(world.RootObjects, b.gameObject) : b.GetSiblingIndex();
+        return ia.CompareTo(ib);
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.parent; p != null; p = p.parent) d++;
+        return d;
+    }
+
+    private static int IndexOf(IReadOnlyList<GameObject> roots, GameObject go)
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (ReferenceEquals(roots[i], go)) return i;
+        return -1;
     }
 
     private void Walk(GameObject go, Rect clip, ModalPanel? modal, int depth)

@@ -6,14 +6,20 @@ using Velquin.Game.Menu;
 namespace Velquin.Game.Autoplay;
 
 /// <summary>
-/// A scripted player. It speaks only through the touch list, as a finger would: a press drops
-/// the ball, and while the run plays it drags so that the ball is over its next tile. With
-/// <see cref="missAt"/> set it steers off that tile so the run falls there.
+/// A scripted player. It speaks only through the player's inputs: by default the touch list, as
+/// a finger would (a press drops the ball, and while the run plays it drags so that the ball is
+/// over its next tile); with <see cref="input"/> a mouse (frames of pointer samples into
+/// <see cref="mouse"/>) or the keys (<see cref="keys"/>: Space drops, Left/Right held steer).
+/// With <see cref="missAt"/> set it steers off that tile so the run falls there.
 /// </summary>
-public sealed class AutoPlayer : Component
+public sealed partial class AutoPlayer : Component
 {
     public MenuController menu = null!;
     public ScriptedTouchSource source = null!;
+
+    public AutoInput input = AutoInput.Touch;
+    public MouseTouchSource? mouse;
+    public AutoKeys? keys;
 
     /// <summary>Number of the tile (1 = the first after the start tile) to miss; 0 for none.</summary>
     public int missAt;
@@ -30,10 +36,18 @@ public sealed class AutoPlayer : Component
 
     protected override void FixedUpdate()
     {
+        if (input != AutoInput.Touch) return;
         var gc = menu.gameplayScript;
         if (gc == null || gc.ballScript == null) return;
         var ball = gc.ballScript;
         if (gc.state == STATE.GAMEOVER) return;
+        if (pressed && ball.waitForNewTouch)
+        {
+            // A continue put the ball back: lift the finger so the next press drops it.
+            source.Release();
+            pressed = false;
+            return;
+        }
 
         if (!pressed)
         {
@@ -43,7 +57,7 @@ public sealed class AutoPlayer : Component
             pressed = true;
             return;
         }
-        if (ball.isPause)
+        if (ball.isPause && !menu.RunInputHeld)
         {
             // A frozen ball thaws on a new touch.
             source.Release();
@@ -52,19 +66,30 @@ public sealed class AutoPlayer : Component
         }
         if (gc.state != STATE.PLAYING || ball.info == null) return;
 
-        if (!ReferenceEquals(ball.info, lastTarget))
-        {
-            lastTarget = ball.info;
-            targetNumber++;
-        }
+        CountTarget(ball);
         Steer(gc, ball);
+    }
+
+    private void CountTarget(Ball ball)
+    {
+        if (ReferenceEquals(ball.info, lastTarget)) return;
+        lastTarget = ball.info;
+        targetNumber++;
+    }
+
+    /// <summary>Where the ball should be: over its tile, or beside the one it is meant to miss.</summary>
+    private float Desired(GameplayController gc, Ball ball)
+    {
+        // Tiles stand in the tile root's space, shifted sideways against the ball's.
+        float desired = gc.rootPlanes.localPosition.X + ball.info!.tf.localPosition.X;
+        // Once the run has fallen (an offer was made), the planned miss is spent: a continued run is played out.
+        if (missAt > 0 && targetNumber == missAt && gc.countNumberResume == 0) desired += missOffset;
+        return desired;
     }
 
     private void Steer(GameplayController gc, Ball ball)
     {
-        // Tiles stand in the tile root's space, shifted sideways against the ball's.
-        float desired = gc.rootPlanes.localPosition.X + ball.info!.tf.localPosition.X;
-        if (missAt > 0 && targetNumber == missAt) desired += missOffset;
+        float desired = Desired(gc, ball);
         float x = ball.transform.localPosition.X;
         if (MathF.Abs(desired - x) < 0.002f) return;
         if (ball.startPosition == Vector3.Zero) return; // the next sample sets the anchor first

@@ -21,8 +21,17 @@ public sealed class HeadlessRun
     /// <summary>Tile number to miss on purpose; 0 for none.</summary>
     public int missAt;
 
+    /// <summary>What the scripted player does when a continue is offered.</summary>
+    public ContinueChoice continueChoice = ContinueChoice.Wait;
+
     /// <summary>Longest run on the virtual clock, so a run that never falls still ends.</summary>
     public double maxSimSeconds = 4 * 3600;
+
+    /// <summary>The autoplay's hands: touches (the default), the mouse or the keys.</summary>
+    public AutoInput input = AutoInput.Touch;
+
+    /// <summary>The audio offset of this run in milliseconds; null keeps the player's setting.</summary>
+    public int? audioOffsetMs;
 
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
     public ResourceFolder? resources;
@@ -59,9 +68,10 @@ public sealed class HeadlessRun
         while (world.Time.timeAsDouble < clockStartSeconds) world.Frame(Math.Min(1.0, clockStartSeconds - world.Time.timeAsDouble));
         world.Random = new Random(seed);
         var touches = new ScriptedTouchSource();
-        world.Input.Source = touches;
+        var hands = AutoHands.Attach(world, input, touches);
         var scene = GameScene.Create(world, contentBaseUrl, bundles: bundles, resources: resources, dataFolder: dataFolder);
         Scene = scene;
+        if (audioOffsetMs is { } offset) scene.Menu.Settings.SetForRun(Config.Setting.AudioOffset, offset);
         var song = pick(scene) ?? throw new InvalidOperationException("no such song");
 
         var wall = Stopwatch.StartNew();
@@ -69,8 +79,8 @@ public sealed class HeadlessRun
         scene.Menu.play(song, scene.Menu.songs.IndexOf(song));
         var gc = WaitForGameplay(host, scene, song);
 
-        var recorder = gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = scene.Music });
-        scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
+        var recorder = LandingRecorder.On(gc, scene.Music);
+        scene.Root.AddComponent(hands.Player(scene.Menu, missAt));
         onAttached?.Invoke(scene);
 
         int diamondsBefore = scene.Config.GetTotalDiamonds();
@@ -81,6 +91,7 @@ public sealed class HeadlessRun
             if (stopAtPlay > 0 && music.numLoopTime >= stopAtPlay) break;
             host.RunFrame();
             onFrame?.Invoke(scene);
+            ContinueTaker.Answer(scene, continueChoice);
         }
 
         return RunResult.Of(scene, recorder, song.name, world.Time.timeAsDouble - start, wall.Elapsed.TotalSeconds, diamondsBefore);

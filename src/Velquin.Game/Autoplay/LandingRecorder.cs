@@ -22,8 +22,28 @@ public sealed class LandingRecorder : Component
     /// <summary>Landing errors in seconds against the ball's song clock, in landing order.</summary>
     public readonly List<double> errors = new(1 << 16);
 
-    /// <summary>Landing errors in seconds against the heard song, in landing order.</summary>
+    /// <summary>Game-clock times of the landings on their targets, in landing order.</summary>
+    public readonly List<double> landingTimes = new(1 << 16);
+
+    /// <summary>Landing errors in seconds against the heard song (the reported position less the run's audio offset), in landing order.</summary>
     public readonly List<double> audioErrors = new(1 << 16);
+
+    /// <summary>The recorder on the run's ball, made there when it has none yet (the result screen keeps one on every run).</summary>
+    public static LandingRecorder On(GameplayController gc, MusicGameController? music) =>
+        gc.ball.gameObject.GetComponent<LandingRecorder>()
+        ?? gc.ball.gameObject.AddComponent(new LandingRecorder { ball = gc.ballScript, music = music });
+
+    /// <summary>Signed mean and standard deviation of the landings against the heard song, in milliseconds; none before a landing.</summary>
+    public (double mean, double spread)? HeardTimingMs()
+    {
+        int n = audioErrors.Count;
+        if (n == 0) return null;
+        double sum = 0;
+        for (int i = 0; i < n; i++) sum += audioErrors[i];
+        double mean = sum / n, sq = 0;
+        for (int i = 0; i < n; i++) sq += (audioErrors[i] - mean) * (audioErrors[i] - mean);
+        return (mean * 1000, Math.Sqrt(sq / n) * 1000);
+    }
 
     private PlaneInfo? target;
     private int play = -1;
@@ -42,8 +62,11 @@ public sealed class LandingRecorder : Component
         if (!collision.gameObject.CompareTag("plane") || ball.gameplayController?.state == STATE.GAMEOVER) return;
         landings++;
         if (target == null || !ReferenceEquals(collision.gameObject, target.tf.gameObject)) return;
+        // The drop onto the tile a continue waits above is not a timed landing: the song starts there.
+        if (ball.isContinue) return;
         // The ball's song clock: game clock minus its start and every interruption.
         double songTime = collision.time - ball.timeStart - ball.deltaTimeAfterResume;
+        landingTimes.Add(collision.time);
         errors.Add(songTime - target.second);
 
         var audio = music?.audioCom;
@@ -51,7 +74,7 @@ public sealed class LandingRecorder : Component
         FollowPlays();
         // The audio reads as at the step's time; the landing comes that much later within the step.
         double position = audio.timeAsDouble + audio.pitch * (collision.time - Time.timeAsDouble);
-        audioErrors.Add(playStart + position / audio.pitch - target.second);
+        audioErrors.Add(playStart + position / audio.pitch - ball.audioOffset - target.second);
     }
 
     /// <summary>Each play ends at the loop point, heard at the pitch it was played with; the next starts there on the run's time.</summary>

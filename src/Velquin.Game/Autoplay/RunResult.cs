@@ -27,6 +27,10 @@ public sealed class RunResult
     public double wallSeconds;
     public int diamondsAwarded;
 
+    /// <summary>Continues taken after falls, and the diamonds paid for them.</summary>
+    public int continues;
+    public int diamondsSpent;
+
     /// <summary>The figures of the run now standing in <paramref name="scene"/>.</summary>
     public static RunResult Of(GameScene scene, LandingRecorder recorder, string song, double simSeconds, double wallSeconds, int diamondsBefore)
     {
@@ -45,7 +49,9 @@ public sealed class RunResult
             audioErrors = new List<double>(recorder.audioErrors),
             simSeconds = simSeconds,
             wallSeconds = wallSeconds,
-            diamondsAwarded = scene.Config.GetTotalDiamonds() - diamondsBefore,
+            diamondsAwarded = scene.Config.GetTotalDiamonds() - diamondsBefore + gc.diamondsSpent,
+            continues = gc.continuesTaken,
+            diamondsSpent = gc.diamondsSpent,
         };
     }
 

@@ -18,6 +18,19 @@ public sealed class VelquinSettings
     public string bundleSaltHex = "56656c7175696e2d73616c7421";
     public string rewardedVideoId = "velquin-rewarded-video";
 
+    /// <summary>
+    /// How the game's own video network answers: "fill", "no-fill", "slow-fill" or
+    /// "close-before-reward", so every path of the video flows can be tried by hand.
+    /// </summary>
+    public string rewardedVideoFill = "fill";
+
+    /// <summary>"on" appends the screen views to a file in the data folder; "off" writes none. Nothing is ever sent.</summary>
+    public string analytics = "on";
+
+    public bool AnalyticsOn => analytics == "on";
+
+    public Services.VideoFill VideoFill => Services.VideoFills.TryParse(rewardedVideoFill, out var f) ? f : Services.VideoFill.Fill;
+
     /// <summary>The 13 salt bytes of the bundle scheme.</summary>
     public byte[] BundleSalt => Convert.FromHexString(bundleSaltHex);
 
@@ -62,6 +75,8 @@ public sealed class VelquinSettings
                     case "bundlePassword": settings.bundlePassword = v; break;
                     case "bundleSaltHex": settings.bundleSaltHex = v; break;
                     case "rewardedVideoId": settings.rewardedVideoId = v; break;
+                    case "rewardedVideoFill": settings.rewardedVideoFill = v; break;
+                    case "analytics": settings.analytics = v; break;
                 }
             }
         }
@@ -88,8 +103,11 @@ public sealed class VelquinSettings
         catch (FormatException) { throw new InvalidDataException("bundleSaltHex is not hexadecimal"); }
         if (salt.Length != 13) throw new InvalidDataException($"bundleSaltHex must give 13 bytes, not {salt.Length}");
         if (bundlePassword.Length == 0) throw new InvalidDataException("bundlePassword is empty");
+        if (analytics is not ("on" or "off")) throw new InvalidDataException($"analytics must be on or off, not \"{analytics}\"");
+        if (!Services.VideoFills.TryParse(rewardedVideoFill, out _))
+            throw new InvalidDataException($"rewardedVideoFill must be one of {string.Join(", ", Services.VideoFills.Names)}, not \"{rewardedVideoFill}\"");
     }
 
     public override string ToString() =>
-        $"contentBaseUrl={(contentBaseUrl.Length == 0 ? "(embedded)" : contentBaseUrl)} rewardedVideoId={rewardedVideoId} bundlePassword=*** bundleSaltHex=***";
+        $"contentBaseUrl={(contentBaseUrl.Length == 0 ? "(embedded)" : contentBaseUrl)} rewardedVideoId={rewardedVideoId} rewardedVideoFill={rewardedVideoFill} analytics={analytics} bundlePassword=*** bundleSaltHex=***";
 }

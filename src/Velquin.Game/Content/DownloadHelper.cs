@@ -41,8 +41,15 @@ public sealed class DownloadHelper : Component
     public void doDownload(SongDataModel song, Action? onStart, Action<float>? onProgress, Action<bool>? onFailed, Action<SongDataModel>? onSuccess)
     {
         ArgumentNullException.ThrowIfNull(song);
-        string localPath = CachePath(song.eventID);
         onStart?.Invoke();
+        if (SongLibrary.IsLibrarySong(song))
+        {
+            // The player's own songs lie in the library of the data folder; nothing to fetch.
+            if (File.Exists(song.localPath)) onSuccess?.Invoke(song);
+            else onFailed?.Invoke(true);
+            return;
+        }
+        string localPath = CachePath(song.eventID);
         if (needDownload(song, localPath))
         {
             if (HasNoFolder(song.songUrl, onFailed)) return;

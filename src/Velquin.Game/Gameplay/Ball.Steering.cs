@@ -24,6 +24,15 @@ public sealed partial class Ball
     private const float LaneBound = 1.2f;
     private const float RecenterPull = 4f;
 
+    /// <summary>The normal lane set's spacing, in world x.</summary>
+    public const float LaneWidth = 0.65f;
+
+    /// <summary>
+    /// A mouse moves on the desk, not over the picture: at the default sensitivity one lane (at
+    /// the middle) takes this share of the window's width, whatever the window's size.
+    /// </summary>
+    public const float MouseLaneShare = 0.09f;
+
     public TouchCover? savedTouchCover;
     public Vector3 startPosition;
     public Vector3 lastMousePosition;
@@ -31,11 +40,34 @@ public sealed partial class Ball
     // A dropped record is kept and reused for the next finger, so touching and lifting allocates nothing.
     private TouchCover? spareTouchCover;
 
+    /// <summary>Touches are ignored until a finger goes down anew (set when a continue puts the ball back).</summary>
+    public bool waitForNewTouch;
+
+    // The followed touch's movement is multiplied by this: 1 for a finger, less for a mouse.
+    private float pointerScale = 1f;
+
     /// <summary>Handles this step's touches: the followed finger's sample, or a new finger once none is followed.</summary>
     public void onProcessInputControl()
     {
+        if (inputHeldByMenu())
+        {
+            // The pause menu has the player's hands; the finger that pressed its buttons is not a steer.
+            DropTouchCover();
+            startPosition = Vector3.Zero;
+            return;
+        }
+        processKeys();
         var touches = world!.Input;
         int count = touches.touchCount;
+        if (waitForNewTouch)
+        {
+            // A finger held since before a continue does not drop the ball; a new press does.
+            bool began = false;
+            for (int i = 0; i < count; i++) began |= touches.GetTouch(i).phase == TouchPhase.Began;
+            if (!began) return;
+            waitForNewTouch = false;
+            DropTouchCover();
+        }
         for (int i = 0; i < count; i++)
         {
             var touch = touches.GetTouch(i);
@@ -48,6 +80,7 @@ public sealed partial class Ball
             }
             cover.position = new Vector3(touch.position.X, touch.position.Y, 0f);
             cover.phase = touch.phase;
+            pointerScale = touch.type == TouchType.Indirect ? MouseScale(touch.position.Y) : 1f;
             processTouchControl(cover);
         }
         if (count == 0 && savedTouchCover == null) savedTouchCover = NewTouchCover(0);
@@ -80,7 +113,7 @@ public sealed partial class Ball
             // applied in full by the first sample that moves far enough.
             if (MathF.Abs(w.X - lastMousePosition.X) >= MoveThreshold)
             {
-                float delta = startPosition.X - w.X;
+                float delta = (startPosition.X - w.X) * pointerScale;
                 var body = ballRigidbody!;
                 var v = body.velocity;
                 body.velocity = new Vector3(0f, v.Y, v.Z);
@@ -127,6 +160,20 @@ public sealed partial class Ball
         {
             body.velocity = new Vector3(0f, v.Y, v.Z);
         }
+    }
+
+    /// <summary>
+    /// The factor that makes a mouse movement of <see cref="MouseLaneShare"/> of the window's width
+    /// move the ball one lane at the middle (the fall-off towards the edges stays the finger's).
+    /// </summary>
+    public float MouseScale(float screenY)
+    {
+        var cam = gameplayController!.mainCamera;
+        float w0 = cam.ScreenToWorldPoint(new Vector3(0f, screenY, 1f)).X;
+        float w1 = cam.ScreenToWorldPoint(new Vector3(Screen.width, screenY, 1f)).X;
+        float worldPerPixel = MathF.Abs(w1 - w0) / Screen.width;
+        if (!(worldPerPixel > 0f)) return 1f;
+        return steeringFactor * LaneWidth / (MouseLaneShare * Screen.windowWidth * worldPerPixel * touchSensitive);
     }
 
     private TouchCover NewTouchCover(int fingerId)

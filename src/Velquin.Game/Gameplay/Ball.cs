@@ -58,6 +58,9 @@ public sealed partial class Ball : Component
     /// in the air always ends on the clock it was planned on.
     /// </summary>
     public double pendingClockCorrection;
+
+    /// <summary>Seconds by which the heard song lags the audio's reported position in this run (the player's audio offset).</summary>
+    public double audioOffset;
     public float secondToNextSpot;
     public bool isNeedUpdateVelocity;
     public Color[] ballTailColor = Array.Empty<Color>();
@@ -249,6 +252,10 @@ public sealed partial class Ball : Component
         {
             gc.startGame();
             timeStart = Time.timeAsDouble;
+            // The song is heard this much after the audio library plays it: the ball's clock
+            // starts that much behind, so every landing falls on the heard beat.
+            audioOffset = gc.menuController?.Settings.AudioOffsetSeconds ?? 0;
+            deltaTimeAfterResume += audioOffset;
             firstTimeRun = false;
         }
     }
@@ -310,6 +317,7 @@ public sealed partial class Ball : Component
         pendingClockCorrection = 0;
         firstTimeRun = true;
         isContinue = false;
+        waitForNewTouch = false;
         beatOutOfReach = false;
         setDefaultColorBallTail();
     }

@@ -171,6 +171,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
 
     public void startGame()
     {
+        applyReducedMotion();
         BeginRunSaves();
         musicController.StartPlaying();
         state = STATE.PLAYING;
@@ -290,6 +291,8 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         EndRunSaves();
         musicController.resetMusic();
         countNumberResume = 0;
+        continuesTaken = 0;
+        diamondsSpent = 0;
         defaultXPos = 2.45f;
 
         var saved = orginalStateM!;

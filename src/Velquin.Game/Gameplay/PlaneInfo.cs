@@ -87,10 +87,14 @@ public sealed class PlaneInfo
         if (particleSystemRenderer != null) particleSystemRenderer.sharedMaterial = mat;
     }
 
+    /// <summary>The player asked for reduced motion: the border's flash fades without growing.</summary>
+    public bool reducedMotion;
+
     private Sequence? Flash(float seconds)
     {
         var border = borderSprite;
         if (border?.world is not { } w) return null;
+        if (reducedMotion) return w.Tweens.Sequence().Join(border.DOFade(0f, seconds).SetEase(Ease.OutCirc));
         return w.Tweens.Sequence()
             .Join(border.transform.DOScale(FlashScale, seconds).SetEase(Ease.OutCirc))
             .Join(border.DOFade(0f, seconds).SetEase(Ease.OutCirc));

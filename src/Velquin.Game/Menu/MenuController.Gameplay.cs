@@ -33,6 +33,7 @@ public sealed partial class MenuController
     {
         selectedSong = model;
         selectedIndex = idx;
+        if (gameServices != null) gameServices.currentLeaderboardId = model.leaderBoardId;
         songTrailerController?.Reset();
         download(model);
     }
@@ -86,6 +87,7 @@ public sealed partial class MenuController
         isDownloading = false;
         if (progressText != null) progressText.text = "100%";
         if (progress != null) progress.fillAmount = 1f;
+        googleAnalytics?.logSongTitle(song.name);
         musicGameController!.Setup(song, () =>
         {
             if (gameplayObj != null) return;
@@ -103,7 +105,7 @@ public sealed partial class MenuController
     private void onSongUnplayable(SongDataModel song, string reason)
     {
         loadFailure = reason;
-        if (song.isLocal)
+        if (song.isLocal || SongLibrary.IsLibrarySong(song))
         {
             loading?.SetActive(false);
             showErrorMsgBox($"\"{song.name}\" cannot be played: {reason}");
@@ -147,6 +149,8 @@ public sealed partial class MenuController
         rootGameOver?.SetActive(false);
         scorePanel?.SetActive(true);
         gameOverShown = false;
+        if (adsHelper != null && !adsHelper.isRewardVideoLoaded()) adsHelper.requestRewardVideo();
+        googleAnalytics?.logMenuScreen();
     }
 
     /// <summary>The result screen's play again: the same song from its start on the same gameplay.</summary>

@@ -57,6 +57,7 @@ public sealed partial class MenuController
         var a = gc?.calculateArchivement() ?? ARCHIVEMENT.EMPTY;
         setupGameOverViewArchivement(a);
         updateScore(runScore, a);
+        gameServices?.postScore(runScore, gc?.songInfo.leaderBoardId ?? selectedSong?.leaderBoardId ?? "");
 
         if (a == ARCHIVEMENT.EMPTY) soundHelper?.playSoundFail();
         else if (a <= ARCHIVEMENT.THREE_STAR) soundHelper?.playSoundWin();

@@ -12,8 +12,9 @@ public sealed partial class MenuController
     public Material? getSelectedBallsMaterial()
     {
         if (gameConfig == null || ballMats.Count == 0) return null;
+        // A stored index outside the skins (a build with more of them, a damaged file) dresses the ball in the first.
         int index = gameConfig.getSelectedBallIndex();
-        return index >= 0 && index < ballMats.Count ? ballMats[index] : null;
+        return index >= 0 && index < ballMats.Count ? ballMats[index] : ballMats[0];
     }
 
     /// <summary>Every second diamond picked up in play is one for the player to keep.</summary>

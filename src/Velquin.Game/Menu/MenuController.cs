@@ -70,12 +70,13 @@ public sealed partial class MenuController : Component
         musicGameController = GetComponent<MusicGameController>();
         downloadHelper ??= GetComponent<DownloadHelper>();
         updateTextDiamond();
+        setupAds();
     }
 
     protected override void Update()
     {
         // The back key leaves the game from the song list only (the ball chooser lies over it).
-        if (world!.UiInput.GetKeyDown(Key.Escape) && rootSongList != null && rootSongList.activeSelf)
+        if (world!.UiInput.GetKeyDown(Key.Escape) && rootSongList != null && rootSongList.activeSelf && !RunInputHeld)
             world.Quit();
     }
 

@@ -64,6 +64,16 @@ public sealed partial class MusicGameController
             yield break;
         }
 
+        // The song's stream is decoded on a worker while frames go on; its first voice takes it.
+        // The frames spent waiting count towards the warm-up.
+        warmUpSpent = 0;
+        if (PrepareStream(beatMap.sourceClip) is { } ready)
+        {
+            double waitFrom = Time.timeAsDouble;
+            while (!ready.IsCompleted) yield return null;
+            warmUpSpent = Math.Min(0.5, Time.timeAsDouble - waitFrom);
+        }
+
         player!.LoadBeatMap(beatMap, 0, false);
         cacheSongData = songInfo;
         InitializeLeadIn();
@@ -101,7 +111,8 @@ public sealed partial class MusicGameController
             return null;
         }
         byte[] plain;
-        try { plain = Encryption.Decrypt(songInfo.localPath); }
+        // The player's own songs are kept plain in the data folder; downloads arrive encrypted.
+        try { plain = SongLibrary.IsLibrarySong(songInfo) ? File.ReadAllBytes(songInfo.localPath) : Encryption.Decrypt(songInfo.localPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or InvalidDataException)
         {
             failure = $"the downloaded song does not decrypt ({e.Message})";
@@ -185,6 +196,10 @@ public sealed partial class MusicGameController
         kFactor = (p + (numLoop - 1) * (p * 0.2f)) / minSample;
     }
 
+    /// <summary>
+    /// The warm-up: the song plays muted for a second (less the frames already spent readying its
+    /// stream, at most half of it), then stands paused at its start.
+    /// </summary>
     public void StartSongFirstTime(Action? callback)
     {
         Mute();
@@ -192,9 +207,20 @@ public sealed partial class MusicGameController
         StartCoroutine(StopLoadingAudio(callback));
     }
 
+    private double warmUpSpent;
+
+    /// <summary>The backend's readying of <paramref name="clip"/>'s stream; null when there is nothing to wait for.</summary>
+    private Task? PrepareStream(AudioClip? clip)
+    {
+        if (clip == null || world == null || AudioSettings.GetBackend(world) is not IStreamPreparer preparer) return null;
+        var ready = preparer.PrepareStream(clip);
+        return ready.IsCompleted ? null : ready;
+    }
+
     private IEnumerator StopLoadingAudio(Action? callback)
     {
-        yield return new WaitForSeconds(1f);
+        yield return new WaitForSeconds((float)(1.0 - warmUpSpent));
+        warmUpSpent = 0;
         var audio = Audio;
         audio.Pause();
         Unmute();

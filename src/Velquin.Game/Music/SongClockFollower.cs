@@ -11,8 +11,8 @@ namespace Velquin.Game.Music;
 /// song and hands the gap to the ball, which takes it in when it plans its next flight: a flight
 /// in the air ends on the clock it was planned on, so the ball lands on its beat, and the next
 /// one is timed to the song as heard at its start. A flight takes in at most
-/// <see cref="MaxCorrection"/>, and a clock that is ahead falls back by at most half a physics
-/// step, so the ball's clock never runs backwards. With virtual audio, which follows the game
+/// <see cref="MaxCorrection"/>, and a clock that is ahead falls back by less than one physics
+/// step, so the ball's clock never runs backwards from one step to the next. With virtual audio, which follows the game
 /// clock exactly, nothing changes.
 /// </summary>
 public sealed class SongClockFollower : Component
@@ -73,13 +73,13 @@ public sealed class SongClockFollower : Component
         if (gc.state != STATE.PLAYING || ball.isPause || ball.isContinue || !audio.isPlaying || audio.pitch <= 0f) return;
 
         double songClock = Time.timeAsDouble - ball.timeStart - ball.deltaTimeAfterResume;
-        double heard = playStart + audio.timeAsDouble / audio.pitch;
+        double heard = playStart + audio.timeAsDouble / audio.pitch - ball.audioOffset;
         double gap = songClock - heard;
         lastGap = gap;
         measuredSteps++;
         if (Math.Abs(gap) > IgnoreAbove) return;
         // The latest gap stands for the next flight; the one in the air keeps its clock.
-        double fallBack = Math.Min(MaxCorrection, Time.fixedDeltaTimeAsDouble / 2);
+        double fallBack = Math.Min(MaxCorrection, 0.9 * Time.fixedDeltaTimeAsDouble);
         ball.pendingClockCorrection = Math.Abs(gap) < DeadBand ? 0 : Math.Clamp(gap, -MaxCorrection, fallBack);
     }
 }

@@ -2,6 +2,7 @@ using Velquin.Engine;
 using Velquin.Game.Content;
 using Velquin.Game.Menu;
 using Velquin.Game.Music;
+using Velquin.Game.Services;
 using Velquin.Game.Song;
 
 namespace Velquin.Game.Scene;
@@ -20,6 +21,15 @@ public sealed class GameScene
     public GameConfig Config { get; }
     public SceneMaterials Materials { get; }
 
+    /// <summary>How the game's video network answers when the caller does not say; the program sets it from its settings file.</summary>
+    public static VideoFill DefaultVideoFill = VideoFill.Fill;
+
+    /// <summary>The rewarded-video unit the menu asks for; the program sets it from its settings file.</summary>
+    public static string DefaultRewardedVideoId = AdsHelper.DefaultRewardedVideoId;
+
+    /// <summary>Whether screen views are written to the data folder; the program sets it from its settings file.</summary>
+    public static bool DefaultAnalytics = true;
+
     private GameScene(World world, GameObject root, SceneMaterials materials)
     {
         World = world;
@@ -36,7 +46,7 @@ public sealed class GameScene
     /// Downloads are kept in <paramref name="dataFolder"/>; without one only built-in songs can be prepared.
     /// </summary>
     public static GameScene Create(World world, string contentBaseUrl, SceneMaterials? materials = null,
-        ContentLibrary? bundles = null, ResourceFolder? resources = null, string? dataFolder = null)
+        ContentLibrary? bundles = null, ResourceFolder? resources = null, string? dataFolder = null, VideoFill? videoFill = null)
     {
         var mats = materials ?? new SceneMaterials
         {
@@ -74,6 +84,14 @@ public sealed class GameScene
             audioSource = trailerObj.AddComponent<AudioSource>(),
         });
 
+        var services = root.AddComponent<GameServices>();
+        var analytics = root.AddComponent(new GoogleAnalyticsHelper
+        {
+            enabledLogging = DefaultAnalytics,
+            sinkPath = string.IsNullOrEmpty(dataFolder) ? null : Path.Combine(dataFolder, GoogleAnalyticsHelper.FileName),
+        });
+        root.AddComponent<ScreenResolutionUtils>();
+        var videos = root.AddComponent(new LocalVideoNetwork { fill = videoFill ?? DefaultVideoFill });
         var gameplayRoot = new GameObject("GameplayRoot", root.transform);
         var menu = root.AddComponent(new MenuController
         {
@@ -84,6 +102,10 @@ public sealed class GameScene
             rootGameplay = gameplayRoot.transform,
             downloadHelper = downloads,
             songTrailerController = trailer,
+            videoNetwork = videos,
+            gameServices = services,
+            googleAnalytics = analytics,
+            rewardedVideoId = DefaultRewardedVideoId,
         });
         trailer.menuController = menu;
         MenuScreens.Build(menu);
@@ -92,15 +114,26 @@ public sealed class GameScene
         return new GameScene(world, root, mats);
     }
 
-    /// <summary>The song list's row by its title, asset name or number (1-based); none when nothing matches.</summary>
-    public SongDataModel? FindSong(string nameOrNumber)
+    /// <summary>
+    /// The song list's row by its title, asset name or number (1-based), then the player's
+    /// library songs (<paramref name="library"/>, numbered on after the catalogue); none when
+    /// nothing matches.
+    /// </summary>
+    public SongDataModel? FindSong(string nameOrNumber, IReadOnlyList<SongDataModel>? library = null)
     {
         var songs = Menu.songs;
-        if (int.TryParse(nameOrNumber, out int n)) return n >= 1 && n <= songs.Count ? songs[n - 1] : null;
-        foreach (var s in songs)
-            if (string.Equals(s.name, nameOrNumber, StringComparison.OrdinalIgnoreCase)
-                || string.Equals(s.assetName, nameOrNumber, StringComparison.OrdinalIgnoreCase))
-                return s;
+        library ??= [];
+        if (int.TryParse(nameOrNumber, out int n))
+        {
+            if (n >= 1 && n <= songs.Count) return songs[n - 1];
+            n -= songs.Count;
+            return n >= 1 && n <= library.Count ? library[n - 1] : null;
+        }
+        foreach (var list in new[] { songs, library })
+            foreach (var s in list)
+                if (string.Equals(s.name, nameOrNumber, StringComparison.OrdinalIgnoreCase)
+                    || string.Equals(s.assetName, nameOrNumber, StringComparison.OrdinalIgnoreCase))
+                    return s;
         return null;
     }
 }

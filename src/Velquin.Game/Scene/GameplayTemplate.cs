@@ -52,6 +52,8 @@ public static class GameplayTemplate
         gc.defaultMat = mats.tileDefault;
         gc.pressedMat = mats.tilePressed;
         gc.matDiamondParticles = mats.diamonds;
+        gc.colourBlindDiamonds = mats.diamondsColourBlind;
+        gc.colourBlindPressedMat = mats.tilePressedColourBlind;
 
         var ground = new GameObject("Ground", root.transform) { tag = "Ground" };
         ground.transform.localPosition = new Vector3(0f, GroundTop - 0.5f, -50000f);
@@ -137,13 +139,17 @@ public static class GameplayTemplate
                 places.Add((new Vector3(r % 2 == 0 ? -7f : -8.5f, 0f, z), near[r % near.Length]));
                 places.Add((new Vector3(r % 2 == 0 ? 8.5f : 7f, 0f, z - rowStep / 2f), near[(r + 1) % near.Length]));
             }
+            // The large pieces are groups reaching some 40 units to one side of their centre and
+            // 30 to the other: 10 off the track with the long side outwards, the left one turned
+            // round, they stand beside the track and never over it.
             for (int f = 0; f < SceneryFarPieces; f++)
-                places.Add((new Vector3(f % 2 == 0 ? 30f : -32f, 0f, front - farStep * (f + 0.6f)), far));
+                places.Add((new Vector3(f % 2 == 0 ? 10f : -10f, 0f, front - farStep * (f + 0.6f)), far));
             var pieces = new Transform[places.Count];
             for (int i = 0; i < places.Count; i++)
             {
                 var piece = new GameObject($"{name}Piece{i}", themeRoot.transform);
                 piece.transform.localPosition = places[i].at + new Vector3(0f, GroundTop, 0f);
+                if (places[i].mesh == far && places[i].at.X < 0f) piece.transform.localRotation = Mathf.Euler(0f, 180f, 0f);
                 piece.AddComponent(new MeshRenderer { mesh = places[i].mesh, sharedMaterial = mat });
                 pieces[i] = piece.transform;
             }

@@ -29,6 +29,14 @@ public static class MenuScreens
         BuildGameOver(menu, c);
         BuildMessageBox(menu, c);
         BuildChangelog(menu, c);
+        BallChooserScreen.Build(menu);
+        PauseMenuScreen.Build(menu, c);
+        SettingsScreen.Build(menu, c);
+        CalibrationScreen.Build(menu, c);
+        ResultTimingScreen.Build(menu, c);
+        ContinueScreen.Build(menu, c);
+        ServiceScreens.Build(menu, c);
+        VideoScreens.Build(menu, c, menu.videoNetwork as LocalVideoNetwork);
         return canvas;
     }
 

@@ -49,7 +49,7 @@ public static class TestSong
     }
 
     /// <summary>Mono 16-bit PCM: a short decaying tick on every beat.</summary>
-    private static byte[] ClickTrack(int length, int beat)
+    public static byte[] ClickTrack(int length, int beat)
     {
         var pcm = new short[length];
         var tick = new short[Rate / 40];

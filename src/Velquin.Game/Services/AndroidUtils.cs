@@ -9,6 +9,23 @@ public static class AndroidUtils
 {
     private const string VersionCodeKey = "VersionCode";
 
+    /// <summary>The address of the feedback mail; empty in this build.</summary>
+    public static string email = "";
+
+    /// <summary>The program's package identifier, used in the store links.</summary>
+    public static string packageName = "com.music.velquin";
+
+    /// <summary>The web host of the program's store page, which the share link and the rating open on the desktop.</summary>
+    public static string storeWebHost = "https://store.velquin.app";
+
+    public const string ShareCopiedText = "Link copied to the clipboard";
+
+    /// <summary>Says on screen what a share did; set by the scene.</summary>
+    public static Action<string>? notify;
+
+    /// <summary>The program's public store page.</summary>
+    public static string StorePage => storeWebHost + "/store/apps/details?id=" + packageName;
+
     /// <summary>
     /// The installed version code: the build stamps it into every assembly as the metadata
     /// "VersionCode". A build without it reads as 0 (and says so in the log).
@@ -38,6 +55,53 @@ public static class AndroidUtils
             return plus >= 0 ? informational[..plus] : informational;
         }
         return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    }
+
+    /// <summary>"mailto:" with the address, then the subject and the body escaped (<see cref="EscapeUri"/>).</summary>
+    public static string MailTo(string toEmail, string emailSubject, string emailBody) =>
+        "mailto:" + toEmail + "?subject=" + EscapeUri(emailSubject) + "&body=" + EscapeUri(emailBody);
+
+    private const string UriReserved = ":/?#[]@!$&'()*+,;=";
+
+    /// <summary>Every character outside the unreserved and reserved characters of an address, as %XX of its UTF-8 bytes (a space is %20).</summary>
+    public static string EscapeUri(string text)
+    {
+        var sb = new System.Text.StringBuilder(text.Length);
+        Span<byte> bytes = stackalloc byte[4];
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~' || UriReserved.Contains(c))
+            {
+                sb.Append(c);
+                continue;
+            }
+            int len = char.IsHighSurrogate(c) && i + 1 < text.Length
+                ? System.Text.Encoding.UTF8.GetBytes(text.AsSpan(i++, 2), bytes)
+                : System.Text.Encoding.UTF8.GetBytes(text.AsSpan(i, 1), bytes);
+            for (int b = 0; b < len; b++) sb.Append('%').Append(bytes[b].ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    public static void sendEmail(string toEmail, string emailSubject, string emailBody) =>
+        UrlOpener.Open(MailTo(toEmail, emailSubject, emailBody));
+
+    public static void sendFeedback() => sendEmail(email, "", "");
+
+    /// <summary>
+    /// The rating page. A desktop has no store app to take the "market:" address, so the store's
+    /// web page of the configured package opens; the argument is not used.
+    /// </summary>
+    public static void rate(string? pkgName = null) => UrlOpener.Open(StorePage);
+
+    public static void share() => share("", StorePage);
+
+    /// <summary>The desktop's share: the text goes to the clipboard and the screen says so.</summary>
+    public static void share(string subject, string body)
+    {
+        Clipboard.SetText(subject.Length > 0 ? subject + " " + body : body);
+        Helpers.CallbackWithValue(notify, ShareCopiedText);
     }
 
     /// <summary>

@@ -21,6 +21,11 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
 
     private string Data => Path.Combine(dir.Path, "data");
 
+    /// <summary>What the data folder holds besides the screen views the menu logs there.</summary>
+    private string[] SongFiles() => Directory.Exists(Data)
+        ? Directory.GetFiles(Data).Select(f => Path.GetFileName(f)).Where(n => n != Velquin.Game.Services.GoogleAnalyticsHelper.FileName).ToArray()
+        : [];
+
     [Fact]
     public void An_uncached_song_shows_its_progress_to_100_percent_and_plays_then_a_cached_one_plays_in_the_frame_it_is_chosen()
     {
@@ -44,7 +49,7 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
             Assert.Equal(1f, rig.Menu.progress!.fillAmount);
             Assert.False(rig.Menu.loading.activeSelf);
             Assert.False(rig.Menu.rootSongList!.activeSelf);
-            Assert.Equal(["LilyTrack"], Directory.GetFiles(Data).Select(Path.GetFileName));
+            Assert.Equal(["LilyTrack"], SongFiles());
         }
 
         // The same data folder with the server gone: the song is on the machine.
@@ -70,7 +75,7 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
         rig.PumpUntil(() => rig.Menu.panelFail!.activeSelf, "the failure panel", realSeconds: 10);
         Assert.InRange(rig.Now - chosen, 3.95, 5.0);
         Assert.Equal(MenuController.DownloadFailedText, rig.Menu.failText!.text);
-        Assert.Empty(Directory.Exists(Data) ? Directory.GetFiles(Data) : []);
+        Assert.Empty(SongFiles());
 
         using var back = new ContentServer.ContentServer();
         ContentServerFixture.Start(back, dir.Path, port);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Velquin.Engine;
 using Velquin.Game.Menu;
 using Velquin.Game.Scene;
+using Velquin.Game.Services;
 using Velquin.Game.Song;
 
 namespace Velquin.App.Tests.Menu;
@@ -21,18 +22,20 @@ internal sealed class MenuRig : IDisposable
     public readonly GameScene scene;
     public readonly string dataFolder;
 
-    public MenuRig(string contentBaseUrl, string dataFolder, PreferenceStore? store = null)
+    public MenuRig(string contentBaseUrl, string dataFolder, PreferenceStore? store = null, VideoFill videoFill = VideoFill.Fill)
     {
         this.store = store ?? new PreferenceStore();
         prefs = Prefs.Use(this.store);
         this.dataFolder = dataFolder;
         host.World.Input.Source = touches;
         host.World.UiInput.Source = keys;
-        scene = GameScene.Create(host.World, contentBaseUrl, dataFolder: dataFolder);
+        scene = GameScene.Create(host.World, contentBaseUrl, dataFolder: dataFolder, videoFill: videoFill);
         host.RunFrame();
     }
 
     public MenuController Menu => scene.Menu;
+
+    public LocalVideoNetwork Videos => scene.Root.GetComponent<LocalVideoNetwork>()!;
 
     public World World => host.World;
 

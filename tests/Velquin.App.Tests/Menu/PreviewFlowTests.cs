@@ -54,7 +54,7 @@ public sealed class PreviewFlowTests : IClassFixture<ContentServerFixture>, IDis
 
         var source = trailer.audioSource!;
         Assert.Equal(AudioEncoding.Mp3, source.clip!.encodedAudio!.format);
-        Assert.InRange(source.clip.lengthAsDouble, 24.9, 25.1);
+        Assert.InRange(source.clip.lengthAsDouble, 22.3, 25.1); // whole bars of the song, up to 25 s
         Assert.Equal("pause", row.mainImgStatus!.sprite);
         Assert.True(File.Exists(Path.Combine(rig.dataFolder, "LilyTrackTrailer.mp3")));
 

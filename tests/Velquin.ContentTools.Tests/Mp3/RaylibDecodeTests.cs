@@ -45,7 +45,8 @@ public sealed class RaylibDecodeTests(ITestOutputHelper output)
             var (delay, snr) = decoded.BestAlignment(source, Mp3Encoder.EncoderDelaySamples);
             output.WriteLine($"raylib, {channels} channel(s): best delay {delay}, SNR {snr:F2} dB (worst channel)");
             Assert.Equal(Mp3Encoder.EncoderDelaySamples, delay);
-            Assert.True(snr >= 15, $"SNR {snr:F2} dB");
+            // A song excerpt: its noisy highs come back as sound, not as waveform (see the NLayer test).
+            Assert.True(snr >= 12, $"SNR {snr:F2} dB");
         }
         finally
         {

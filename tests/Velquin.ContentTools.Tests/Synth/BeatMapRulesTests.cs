@@ -58,6 +58,8 @@ public class BeatMapRulesTests
         Assert.Equal(plans.Count, distinct);
         Assert.True(plans.Select(p => p.Bpm).Distinct().Count() >= 6);
         Assert.True(plans.Select(p => p.Key).Distinct().Count() >= 10);
+        var shared = plans.GroupBy(p => (p.Theme, p.Bpm, p.Key)).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.True(shared.Count == 0, "rows share theme, tempo and key: " + string.Join("; ", shared));
     }
 
     [Fact]

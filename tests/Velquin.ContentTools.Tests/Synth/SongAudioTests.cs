@@ -27,9 +27,10 @@ public class SongAudioTests
 
         Assert.Equal(song.Plan.LengthSamples, s.Length);
         Assert.Equal((1, 44100), (song.Channels, song.SampleRate));
-        int peak = s.Max(v => Math.Abs((int)v));
-        Assert.InRange(peak / 32768.0, 0.3, 0.99);
+        // Between the samples too, as a decoder rebuilds the wave, the peak stays under -1 dBTP.
+        Assert.InRange(ContentTools.Synth.TruePeak.Dbtp(s), -6, -1);
         Assert.InRange(Rms(s, 0, s.Length), 0.1, 0.3);
+        Assert.InRange(s.Average(v => (double)v) / 32768.0, -0.001, 0.001); // no DC
         // The song ends in silence, so the final stop makes no click.
         Assert.Equal(0, s[^1]);
     }
@@ -37,9 +38,9 @@ public class SongAudioTests
     [Fact]
     public void Songs_share_one_loudness()
     {
-        double[] drops = Sampled.Select(DropRms).ToArray();
+        double[] lufs = Sampled.Select(n => ContentTools.Synth.Loudness.Integrated(Songs.Song(n).Samples, 44100)).ToArray();
 
-        foreach (double rms in drops) Assert.InRange(20 * Math.Log10(rms / 0.2), -1.5, 0.5);
+        foreach (double l in lufs) Assert.InRange(l, ContentTools.Synth.MasterBus.TargetLufs - 1, ContentTools.Synth.MasterBus.TargetLufs + 1);
     }
 
     [Theory]
@@ -57,6 +58,35 @@ public class SongAudioTests
         Assert.True(rising >= 0.9 * events.Length, $"{rising} of {events.Length} landings start a note");
     }
 
+    [Theory]
+    [MemberData(nameof(SampleRows))]
+    public void Few_bars_are_near_copies_of_another(int number)
+    {
+        var song = Songs.Song(number);
+        int bar = song.Plan.SamplesPerBar;
+        // Each bar's waveform at a quarter of the rate, mean removed and scaled to unit length.
+        float[][] bars = Enumerable.Range(0, song.Plan.Bars).Select(b =>
+        {
+            var v = new double[bar / 4];
+            for (int i = 0; i < v.Length; i++) for (int j = 0; j < 4; j++) v[i] += song.Samples[b * bar + 4 * i + j];
+            double mean = v.Average(), norm = Math.Sqrt(v.Sum(x => (x - mean) * (x - mean)));
+            return v.Select(x => (float)((x - mean) / norm)).ToArray();
+        }).ToArray();
+
+        var copied = new bool[bars.Length];
+        for (int a = 0; a < bars.Length; a++)
+            for (int b = a + 1; b < bars.Length; b++)
+            {
+                double dot = 0;
+                for (int i = 0; i < bars[a].Length; i++) dot += bars[a][i] * bars[b][i];
+                if (dot >= 0.95) copied[a] = copied[b] = true;
+            }
+
+        // Motifs, bass figures, fills and layers change through the song; at most a quarter of its
+        // bars sound like another bar of it.
+        Assert.True(copied.Count(c => c) <= 0.25 * bars.Length, $"{copied.Count(c => c)} of {bars.Length} bars have a near-copy");
+    }
+
     [Fact]
     public void The_drop_is_louder_than_the_intro()
     {
@@ -64,13 +94,6 @@ public class SongAudioTests
         int intro = song.Plan.Sections[0].Bars * song.Plan.SamplesPerBar;
 
         Assert.True(Rms(song.Samples, song.DropStartSample, song.DropStartSample + intro) > 1.5 * Rms(song.Samples, 0, intro));
-    }
-
-    private static double DropRms(int number)
-    {
-        var song = Songs.Song(number);
-        var plan = song.Plan;
-        return Rms(song.Samples, plan.DropStartSample, plan.StartOf(ContentTools.Synth.SectionKind.Break));
     }
 
     private static double Flux(short[] s, int from, int to)

@@ -36,6 +36,29 @@ public class AudioSmoothedPositionTests
         Assert.InRange(late, 0, 0.0002);
     }
 
+    [Theory]
+    [InlineData(0.012)]
+    [InlineData(-0.012)]
+    public void A_real_move_of_the_stream_is_followed_within_a_second_or_two_and_never_back(double shift)
+    {
+        // Long into a play the stream really moves (it ran short, or came back ahead).
+        const double pitch = 1, period = 0.01873, frame = 1.0 / 60;
+        var s = new SmoothedPosition();
+        s.Snap(period / 2, 0);
+        double last = double.NegativeInfinity, off = double.NaN;
+        for (int i = 1; i * frame < 34; i++)
+        {
+            double t = i * frame;
+            double moved = t > 30 ? shift : 0;
+            s.Report(Staircase(t, pitch, period, 0) + moved, t, pitch);
+            double p = s.At(t, pitch);
+            Assert.True(p >= last, $"ran back at {t:0.000} s");
+            last = p;
+            off = p - (t + period / 2 + moved);
+        }
+        Assert.InRange(Math.Abs(off), 0, 0.002);
+    }
+
     [Fact]
     public void A_report_far_ahead_snaps_and_one_far_behind_holds_until_the_stream_catches_up()
     {

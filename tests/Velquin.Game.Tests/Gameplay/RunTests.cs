@@ -95,7 +95,7 @@ public sealed class RunTests : IDisposable
     {
         // Beats 1/7 s apart: within reach at pitch 1 and 1.1, out of reach at 1.2 (play 3).
         var song = TestSong.Write(dir, 10, bpm: 420, halfBeats: false);
-        var run = new HeadlessRun { resources = new ResourceFolder(dir) };
+        var run = new HeadlessRun { resources = new ResourceFolder(dir), continueChoice = ContinueChoice.No };
         var result = run.Play(_ => song);
 
         Assert.True(result.fell);
@@ -103,7 +103,9 @@ public sealed class RunTests : IDisposable
         Assert.Equal(3, result.plays);
         Assert.True(result.landings > 2 * 60, $"only {result.landings} landings");
         Assert.InRange(result.MaxAbsErrorMs, 0, 0.5);
-        Assert.Equal(STATE.GAMEOVER, run.Scene!.Menu.gameplayScript!.state);
+        // Declined, the continue offer leaves the run paused behind the result.
+        Assert.Equal(STATE.PAUSE, run.Scene!.Menu.gameplayScript!.state);
+        Assert.True(run.Scene.Menu.gameOverShown);
     }
 
     [Theory]
@@ -113,13 +115,16 @@ public sealed class RunTests : IDisposable
     {
         var (run, song) = Practice();
         run.missAt = tile;
+        run.continueChoice = ContinueChoice.No;
         var result = run.Play(_ => song);
 
         Assert.True(result.fell);
         Assert.Equal(1, result.plays);
         Assert.Equal(tile, result.score);
+        Assert.Equal(0, result.continues);
         var gc = run.Scene!.Menu.gameplayScript!;
-        Assert.Equal(STATE.GAMEOVER, gc.state);
+        // The declined offer left the run paused with the ball gone, as the result shows.
+        Assert.Equal(STATE.PAUSE, gc.state);
         Assert.False(gc.ball.gameObject.activeSelf);
         float share = run.Scene.Music.computePercentSongPlay();
         var expected = share >= 0.6 ? ARCHIVEMENT.TWO_STAR : share >= 0.3 ? ARCHIVEMENT.ONE_STAR : ARCHIVEMENT.EMPTY;
@@ -204,6 +209,7 @@ public sealed class RunTests : IDisposable
     [Fact]
     public void Scenery_fills_both_sides_of_the_track_ahead_of_the_camera_through_every_play()
     {
+        static bool IsLargePiece(Transform p) => p.GetComponent<MeshRenderer>()?.mesh is "mountain" or "hill" or "mesa";
         var (run, song) = Practice(seconds: 40);
         run.stopAtPlay = 3;
         var gaps = new List<string>();
@@ -217,10 +223,10 @@ public sealed class RunTests : IDisposable
             // Near pieces on each side: none of the 30-unit windows up to the fog may be empty.
             foreach (int side in new[] { -1, 1 })
                 for (float ahead = 0f; ahead < 110f; ahead += 30f)
-                    if (!Array.Exists(gc.grass, p => Math.Sign(p.localPosition.X) == side && Math.Abs(p.localPosition.X) < 15f
+                    if (!Array.Exists(gc.grass, p => Math.Sign(p.localPosition.X) == side && !IsLargePiece(p)
                             && p.localPosition.Z <= cam - ahead && p.localPosition.Z > cam - ahead - 30f))
                         gaps.Add($"play {scene.Music.numLoopTime} camera {cam:0}: side {side} empty {ahead}-{ahead + 30} ahead");
-            if (!Array.Exists(gc.grass, p => Math.Abs(p.localPosition.X) > 15f && p.localPosition.Z < cam - 20f && p.localPosition.Z > cam - 150f))
+            if (!Array.Exists(gc.grass, p => IsLargePiece(p) && p.localPosition.Z < cam - 20f && p.localPosition.Z > cam - 150f))
                 gaps.Add($"play {scene.Music.numLoopTime} camera {cam:0}: no far piece in sight");
         };
         var result = run.Play(_ => song);

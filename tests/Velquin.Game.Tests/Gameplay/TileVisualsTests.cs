@@ -30,6 +30,20 @@ public class TileVisualsTests
     }
 
     [Fact]
+    public void With_reduced_motion_a_landing_only_fades_the_border()
+    {
+        var (rig, tile) = Placed();
+        tile.reducedMotion = true;
+
+        tile.doBorderAnimation();
+        rig.RunSeconds(1);
+
+        Assert.Equal(TrackRig.BorderScale, tile.borderSprite!.transform.localScale);
+        Assert.Equal(TrackRig.BorderColor.WithAlpha(0f), tile.borderSprite.color);
+        Assert.True(tile.isTouchable());
+    }
+
+    [Fact]
     public void A_landing_grows_and_fades_the_border_and_it_stays_so_until_reset()
     {
         var (rig, tile) = Placed();

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine.Raylib.Tests;
+namespace Velquin.Engine.Tests.Input;
 
 public sealed class MouseTouchSourceTests
 {

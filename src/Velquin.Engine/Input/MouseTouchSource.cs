@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine;
 
 /// <summary>
 /// The left mouse button as finger 0. The window is polled once per rendered frame; the fixed
@@ -8,7 +8,8 @@ namespace Velquin.Engine.Raylib;
 /// (Began, Moved, Ended), the steps after it report the finger Stationary. A quick click that
 /// goes down and up within one frame still gives Began and then Ended on the next step. Losing the
 /// window's focus while the button is held cancels the touch, as a phone's system does when it
-/// takes the screen; the button must be pressed again to touch again.
+/// takes the screen; the button must be pressed again to touch again. Its touches are
+/// <see cref="TouchType.Indirect"/>: a mouse moves on the desk, not over the picture.
 /// </summary>
 public sealed class MouseTouchSource : ITouchSource
 {
@@ -114,16 +115,16 @@ public sealed class MouseTouchSource : ITouchSource
             {
                 reportedDown = true;
                 lastReported = p.position;
-                touches.Add(new Touch(FingerId, TouchPhase.Began, p.position, Vector2.Zero));
+                touches.Add(new Touch(FingerId, TouchPhase.Began, p.position, Vector2.Zero, TouchType.Indirect));
                 return;
             }
             if (!reportedDown) return;
             var delta = p.position - lastReported;
             lastReported = p.position;
             if (p.phase is TouchPhase.Ended or TouchPhase.Canceled) reportedDown = false;
-            touches.Add(new Touch(FingerId, p.phase, p.position, delta));
+            touches.Add(new Touch(FingerId, p.phase, p.position, delta, TouchType.Indirect));
             return;
         }
-        if (reportedDown) touches.Add(new Touch(FingerId, TouchPhase.Stationary, lastReported, Vector2.Zero));
+        if (reportedDown) touches.Add(new Touch(FingerId, TouchPhase.Stationary, lastReported, Vector2.Zero, TouchType.Indirect));
     }
 }

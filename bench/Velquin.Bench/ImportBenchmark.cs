@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velquin.ContentTools.Import;
+using Velquin.ContentTools.Mp3;
+using Velquin.ContentTools.Packaging;
+using Velquin.ContentTools.Synth;
+using Velquin.Game.Song;
+
+namespace Velquin.Bench;
+
+/// <summary>
+/// Song import figures. "import truth [N]": every catalogue song (or the first N) through our MP3
+/// encoder and back through the importer: the tempo found against the song's, and the share of
+/// landings within 10 ms of the song's beat grid (moved by the encoder's delay). "import speed":
+/// a 4-minute song imported on one thread, as MP3 (mono and stereo), OGG-free WAV and stereo WAV.
+/// </summary>
+internal static class ImportBenchmark
+{
+    private const double ToleranceMs = 10;
+
+    public static int Run(string[] args)
+    {
+        string what = args.Length > 0 ? args[0] : "truth";
+        return what switch
+        {
+            "truth" => Truth(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 43, args.Length > 2 ? args[2] : null),
+            "speed" => Speed(),
+            _ => 2,
+        };
+    }
+
+    private static int Truth(int count, string? only)
+    {
+        var rows = SongContent.Catalogue();
+        Console.WriteLine("song                           BPM  found     tempo err  landings  within 10 ms  median ms  worst ms  periodicity  contrast");
+        int passed = 0, tried = 0;
+        double worstTempo = 0, worstShare = 1, leastPeriodicity = double.MaxValue, leastContrast = double.MaxValue;
+        foreach (var row in rows.Take(count))
+        {
+            if (only != null && row.assetName != only) continue;
+            tried++;
+            var song = SongSynth.Synthesise(row);
+            byte[] mp3 = Mp3Encoder.Encode(song.Samples, song.SampleRate, 1);
+            string line;
+            try
+            {
+                var (_, beats, events) = SongImporter.Analyse(mp3);
+                double tempoErr = Math.Abs(beats.Bpm / song.Bpm - 1);
+                int spb = song.Plan.SamplesPerBeat;
+                var errors = new List<double>();
+                foreach (int e in events)
+                {
+                    double at = e - Mp3Encoder.EncoderDelaySamples;
+                    double k = Math.Round(at / spb);
+                    errors.Add(Math.Abs(at - k * spb) * 1000.0 / song.SampleRate);
+                }
+                if (only != null)
+                    for (int i = 0; i < events.Length; i++)
+                        if (errors[i] > ToleranceMs) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  event {i} at {events[i] / (double)song.SampleRate:0.000} s off by {errors[i]:0.0} ms"));
+                int within = errors.Count(x => x <= ToleranceMs);
+                double share = (double)within / errors.Count;
+                errors.Sort();
+                bool ok = tempoErr <= 0.01 && share >= 0.95;
+                if (ok) passed++;
+                worstTempo = Math.Max(worstTempo, tempoErr);
+                worstShare = Math.Min(worstShare, share);
+                leastPeriodicity = Math.Min(leastPeriodicity, beats.Periodicity);
+                leastContrast = Math.Min(leastContrast, beats.Contrast);
+                line = string.Create(CultureInfo.InvariantCulture,
+                    $"{row.assetName,-28} {song.Bpm,5} {beats.Bpm,7:0.00}  {tempoErr * 100,8:0.000} %  {events.Length,8}  {share * 100,10:0.0} %  {errors[errors.Count / 2],9:0.00}  {errors[^1],8:0.0}  {beats.Periodicity,11:0.00}  {beats.Contrast,8:0.0}{(ok ? "" : "  FAIL")}");
+            }
+            catch (ImportRefusedException e)
+            {
+                line = $"{row.assetName,-28} {song.Bpm,5}  refused: {e.Message}  FAIL";
+            }
+            Console.WriteLine(line);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{passed} of {tried} songs pass (tempo within 1 %, at least 95 % of landings within {ToleranceMs} ms); worst tempo error {worstTempo * 100:0.000} %, lowest share {worstShare * 100:0.0} %; confidence at least periodicity {leastPeriodicity:0.00} (refused below {BeatTracker.MinPeriodicity}) and contrast {leastContrast:0.0} (refused below {BeatTracker.MinContrast})"));
+        return passed == tried ? 0 : 1;
+    }
+
+    private static int Speed()
+    {
+        var row = SongContent.Catalogue()[2];
+        var song = SongSynth.Synthesise(row);
+        int length = 240 * song.SampleRate;
+        var mono = new short[length];
+        int loop = song.Plan.LoopSample;
+        for (int i = 0; i < length; i++) mono[i] = song.Samples[i % loop];
+        var stereo = new short[length * 2];
+        for (int i = 0; i < length; i++)
+        {
+            stereo[2 * i] = (short)(mono[i] * 0.9);
+            stereo[2 * i + 1] = (short)(mono[i] * 0.6);
+        }
+        Console.WriteLine($"import speed: 4 minutes of '{row.assetName}' ({song.Bpm} BPM), one thread, median of 5 after one warm-up");
+        var inputs = new (string Name, byte[] File)[]
+        {
+            ("MP3 mono 128k   ", Mp3Encoder.Encode(mono, song.SampleRate, 1)),
+            ("MP3 stereo 128k ", Mp3Encoder.Encode(stereo, song.SampleRate, 2)),
+            ("WAV mono 16-bit ", WavWriter.Write(mono, 1, song.SampleRate)),
+            ("WAV stereo 16bit", WavWriter.Write(stereo, 2, song.SampleRate)),
+        };
+        foreach (var (name, file) in inputs)
+        {
+            var parts = new List<double[]>();
+            for (int i = 0; i < 6; i++)
+            {
+                double cpu0 = ThreadCpuSeconds();
+                var sw = Stopwatch.StartNew();
+                var audio = AudioFileDecoder.Decode(file);
+                double decode = sw.Elapsed.TotalSeconds;
+                var beats = BeatTracker.Analyse(audio.Mono(), audio.SampleRate);
+                int[] events = SongImporter.Events(beats.Beats, beats.Bpm, audio.SampleRate, audio.Frames);
+                double analyse = sw.Elapsed.TotalSeconds - decode;
+                SongImporter.Bundle("Bench", "Bench", audio, events);
+                double total = sw.Elapsed.TotalSeconds;
+                double cpu = ThreadCpuSeconds() - cpu0;
+                if (i > 0) parts.Add([decode, analyse, total - decode - analyse, total, cpu]);
+            }
+            parts.Sort((a, b) => a[3].CompareTo(b[3]));
+            var m = parts[parts.Count / 2];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {name}  total {m[3]:0.00} s wall, {m[4]:0.00} s CPU of the thread  (decode {m[0]:0.00} s, beats {m[1]:0.00} s, QOA and bundle {m[2]:0.00} s)"));
+        }
+        Console.WriteLine($"  load average while measuring: {LoadAverage()}");
+        return 0;
+    }
+
+    /// <summary>User and system time of the calling thread, from /proc (Linux); 0 elsewhere.</summary>
+    private static double ThreadCpuSeconds()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/thread-self/stat");
+            string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // Fields 14 and 15 of the line (utime, stime), counted after the name, in ticks of 1/100 s.
+            return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + $" on {Environment.ProcessorCount} cores"; }
+        catch (IOException) { return "unknown"; }
+    }
+}

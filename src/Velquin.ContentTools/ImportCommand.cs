@@ -1,0 +1,53 @@
+using System.Globalization;
+using Velquin.ContentTools.Import;
+using Velquin.Engine;
+
+namespace Velquin.ContentTools;
+
+/// <summary>
+/// Imports an MP3, OGG Vorbis or WAV file into the song library of the game's data folder
+/// (see docs/import.md). A file that cannot become a song is refused with one line.
+/// </summary>
+internal sealed class ImportCommand : IContentCommand
+{
+    private const string TitleOption = "--title";
+    private const string DataDirOption = "--data-dir";
+
+    public string Name => "import";
+    public string Usage => $"{Program.Name} import FILE [{TitleOption} T] [{DataDirOption} DIR]";
+    public string Summary => "track the beats of an MP3, OGG or WAV file and add it to the game's song library";
+
+    public int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = CommandArguments.Parse(args, [TitleOption, DataDirOption]);
+        parsed.RequirePositionals("FILE");
+        string file = parsed.Positionals[0];
+        string? title = parsed.Value(TitleOption);
+        if (title != null && Id3Tags.Clean(title) == null) throw new UsageException($"{TitleOption} is empty");
+        string dataDir = parsed.Value(DataDirOption) ?? AppFolders.Resolve("Velquin").DataDirectory;
+
+        var info = new FileInfo(file);
+        if (!info.Exists) throw new CommandFailedException($"{file}: no such file");
+        if (info.Length > AudioFileDecoder.MaxFileBytes)
+            throw new CommandFailedException($"{file}: the file is larger than {AudioFileDecoder.MaxFileBytes >> 20} MiB");
+        byte[] bytes = File.ReadAllBytes(file);
+        ImportResult result;
+        try
+        {
+            result = SongImporter.Import(bytes, info.Name, title, dataDir);
+        }
+        catch (ImportRefusedException e)
+        {
+            throw new CommandFailedException($"{file}: {e.Message}");
+        }
+        if (result.AlreadyThere)
+        {
+            stdout.WriteLine($"\"{result.Title}\" is already in the library ({result.BundlePath})");
+            return 0;
+        }
+        var b = result.Beats!;
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"imported \"{result.Title}\": {b.Bpm:0.0} BPM, {result.Events} landings over {result.Seconds:0.0} s ({result.BundlePath})"));
+        return 0;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Velquin.Engine.Raylib;
+
+/// <summary>How the game's window shows on its monitor.</summary>
+public enum WindowMode
+{
+    Windowed,
+    Borderless,
+    Fullscreen,
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Velquin.Engine;
+using Velquin.Game.Menu;
+using static Velquin.Game.Scene.UiBuilder;
+
+namespace Velquin.Game.Scene;
+
+/// <summary>The tap-along screen that finds the audio offset; opened from the settings screen, above it.</summary>
+public static class CalibrationScreen
+{
+    public static CalibrationPanel Build(MenuController menu, Transform canvas)
+    {
+        var dim = Box("Calibration", canvas, Dim).Fill();
+        dim.gameObject.AddComponent<ModalPanel>();
+        var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(480f, 380f)).transform;
+        Label("Title", card, "Audio offset", 36, Color.White).At(new Vector2(0.5f, 0f), new Vector2(440f, 52f), new Vector2(0f, 24f));
+        var status = Label("Status", card, CalibrationPanel.AskText, 24, Muted).At(new Vector2(0.5f, 0f), new Vector2(420f, 60f), new Vector2(0f, 110f));
+        var result = Label("Result", card, "", 28, Gold).At(new Vector2(0.5f, 0f), new Vector2(420f, 50f), new Vector2(0f, 180f));
+        var panel = canvas.gameObject.AddComponent(new CalibrationPanel
+        {
+            menu = menu,
+            panel = dim.gameObject,
+            source = dim.gameObject.AddComponent<AudioSource>(),
+            status = status,
+            result = result,
+        });
+        TextButton("Start", card, "Start", panel.Begin, Accent, 26).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(-100f, -24f));
+        TextButton("Close", card, "Close", panel.Close, CardLight, 26).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(100f, -24f));
+        dim.gameObject.SetActive(false);
+        menu.calibrationPanel = panel;
+        return panel;
+    }
+}

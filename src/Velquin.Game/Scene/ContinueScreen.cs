@@ -1,0 +1,60 @@
+using System.Numerics;
+using Velquin.Engine;
+using Velquin.Game.Menu;
+using static Velquin.Game.Scene.UiBuilder;
+
+namespace Velquin.Game.Scene;
+
+/// <summary>
+/// The continue offer after a fall: the ring and number of the countdown, the diamond form
+/// ("Continue" for 3 diamonds) or the video form ("Watch a video"), and "No thanks". Its controls
+/// act on whichever run is attached to the menu.
+/// </summary>
+public static class ContinueScreen
+{
+    public static CountdownView Build(MenuController menu, Transform c)
+    {
+        var dim = Box("Continue", c, Dim).Fill();
+        dim.gameObject.AddComponent<ModalPanel>();
+        var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(460f, 560f)).transform;
+        Label("Title", card, "Continue?", 40, Color.White).At(new Vector2(0.5f, 0f), new Vector2(420f, 56f), new Vector2(0f, 28f));
+
+        var ringBack = Icon("RingBack", card, "ring", CardLight).At(new Vector2(0.5f, 0f), new Vector2(190f, 190f), new Vector2(0f, 110f));
+        ringBack.fillAmount = 1f;
+        var ring = Icon("Ring", card, "ring", Accent).At(new Vector2(0.5f, 0f), new Vector2(190f, 190f), new Vector2(0f, 110f));
+        ring.fillAmount = 1f;
+        var number = Label("Number", card, "3", 96, Color.White).At(new Vector2(0.5f, 0f), new Vector2(160f, 120f), new Vector2(0f, 145f));
+
+        // The diamond form: the price on the control, and the diamond that flies off when paid.
+        var diamonds = Stretched("PayDiamonds", card);
+        var pay = TextButton("Resume", diamonds.transform, "", () => menu.gameplayScript?.btnResume(), Accent, 30)
+            .At(new Vector2(0.5f, 1f), new Vector2(380f, 84f), new Vector2(0f, -120f));
+        Label("Caption", pay.transform, "Continue", 32, Color.White).At(new Vector2(0.5f, 0.5f), new Vector2(170f, 50f), new Vector2(-50f, 0f));
+        Label("Price", pay.transform, "3", 32, Color.White, TextAnchor.Right).At(new Vector2(0.5f, 0.5f), new Vector2(40f, 50f), new Vector2(64f, 0f));
+        Icon("Diamond", pay.transform, "diamond", UiBuilder.Diamond).At(new Vector2(0.5f, 0.5f), new Vector2(36f, 36f), CountdownView.DiamondRest);
+        var flying = Icon("DiamondAnimated", pay.transform, "diamond", UiBuilder.Diamond).At(new Vector2(0.5f, 0.5f), new Vector2(36f, 36f), CountdownView.DiamondRest);
+
+        // The video form.
+        var video = Stretched("PayVideo", card);
+        var watch = TextButton("Watch", video.transform, "", () => menu.gameplayScript?.btnResume(), Accent, 30)
+            .At(new Vector2(0.5f, 1f), new Vector2(380f, 84f), new Vector2(0f, -120f));
+        Icon("Play", watch.transform, "play", Color.White).At(new Vector2(0.5f, 0.5f), new Vector2(34f, 34f), new Vector2(-130f, 0f));
+        Label("Caption", watch.transform, "Watch a video", 30, Color.White).At(new Vector2(0.5f, 0.5f), new Vector2(260f, 50f), new Vector2(20f, 0f));
+        video.gameObject.SetActive(false);
+
+        TextButton("NoThanks", card, "No thanks", () => menu.gameplayScript?.stopAndHideCountDown(), CardLight, 26)
+            .At(new Vector2(0.5f, 1f), new Vector2(240f, 64f), new Vector2(0f, -30f));
+
+        var view = dim.gameObject.AddComponent(new CountdownView
+        {
+            display1 = diamonds.gameObject,
+            display2 = video.gameObject,
+            diamondAnimated = flying,
+            lbCountdown = number,
+            circleImg = ring,
+        });
+        dim.gameObject.SetActive(false);
+        menu.countdownView = view;
+        return view;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Velquin.Engine;
+using Velquin.Game.Config;
+using Velquin.Game.Menu;
+using static Velquin.Game.Scene.UiBuilder;
+
+namespace Velquin.Game.Scene;
+
+/// <summary>
+/// The settings screen (a dialog over whatever shows) and its entry on the song list's header.
+/// Built after the pause menu, so it lies above it.
+/// </summary>
+public static class SettingsScreen
+{
+    private const float RowHeight = 64f;
+
+    public static SettingsPanel Build(MenuController menu, Transform canvas)
+    {
+        var all = PlayerSettings.All;
+        var dim = Box("Settings", canvas, Dim).Fill();
+        dim.gameObject.AddComponent<ModalPanel>();
+        float height = 110f + all.Length * RowHeight + 100f;
+        var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(500f, height)).transform;
+        Label("Title", card, "Settings", 38, Color.White).At(new Vector2(0.5f, 0f), new Vector2(440f, 56f), new Vector2(0f, 24f));
+
+        var panel = canvas.gameObject.AddComponent(new SettingsPanel
+        {
+            menu = menu,
+            panel = dim.gameObject,
+            values = new Text?[all.Length],
+            lower = new Button?[all.Length],
+            higher = new Button?[all.Length],
+        });
+        for (int i = 0; i < all.Length; i++)
+        {
+            var setting = all[i].setting;
+            float y = 96f + i * RowHeight;
+            var row = Box("Row" + setting, card, CardLight, 16f).At(new Vector2(0.5f, 0f), new Vector2(460f, RowHeight - 10f), new Vector2(0f, y)).transform;
+            Label("Caption", row, all[i].caption, 24, Color.White, TextAnchor.Left).At(new Vector2(0f, 0.5f), new Vector2(190f, 40f), new Vector2(16f, 0f));
+            panel.lower[i] = TextButton("Less", row, "<", () => panel.Change(setting, -1), Card, 26).At(new Vector2(1f, 0.5f), new Vector2(52f, 46f), new Vector2(-200f, 0f));
+            panel.values[i] = Label("Value", row, "", 24, Gold).At(new Vector2(1f, 0.5f), new Vector2(136f, 40f), new Vector2(-62f, 0f));
+            panel.higher[i] = TextButton("More", row, ">", () => panel.Change(setting, 1), Card, 26).At(new Vector2(1f, 0.5f), new Vector2(52f, 46f), new Vector2(-8f, 0f));
+        }
+        panel.calibrateButton = TextButton("Calibrate", card, "Calibrate", () => menu.calibrationPanel?.Open(), CardLight, 26)
+            .At(new Vector2(0.5f, 1f), new Vector2(200f, 64f), new Vector2(-110f, -22f));
+        panel.backButton = TextButton("Back", card, "Back", panel.Close, Accent, 28).At(new Vector2(0.5f, 1f), new Vector2(200f, 64f), new Vector2(110f, -22f));
+        dim.gameObject.SetActive(false);
+        menu.settingsPanel = panel;
+        canvas.gameObject.AddComponent(new VolumeMixer
+        {
+            menu = menu,
+            musicSources = new[] { menu.GetComponent<AudioSource>(), menu.songTrailerController?.audioSource },
+        });
+
+        var header = menu.rootSongList?.transform.Find("Header");
+        if (header != null)
+            TextButton("OpenSettings", header, "Settings", panel.Open, CardLight, 22).At(new Vector2(1f, 0.5f), new Vector2(120f, 52f), new Vector2(-184f, 0f));
+        return panel;
+    }
+}

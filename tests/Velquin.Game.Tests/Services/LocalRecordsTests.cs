@@ -1,0 +1,81 @@
+using System.Text.Json;
+using Velquin.Engine;
+using Velquin.Game.Services;
+using Velquin.Game.Tests.Content;
+
+namespace Velquin.Game.Tests.Services;
+
+/// <summary>The local leaderboards file and the local screen views.</summary>
+public sealed class LocalRecordsTests : IDisposable
+{
+    private readonly TempFolder dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    private static readonly DateTime Day = new(2026, 12, 23, 20, 0, 0, DateTimeKind.Utc);
+
+    [Fact]
+    public void A_table_keeps_the_ten_best_runs_best_first_and_the_earlier_of_equal_scores_and_survives_a_reopen()
+    {
+        string path = dir.File(LocalLeaderboards.FileName);
+        var boards = LocalLeaderboards.Open(path);
+        int[] scores = { 5, 40, 12, 40, 3, 18, 27, 9, 33, 21, 1, 50 };
+        for (int i = 0; i < scores.Length; i++) boards.Record("song-a", scores[i], Day.AddMinutes(i));
+        boards.Record("song-b", 7, Day);
+
+        var reopened = LocalLeaderboards.Open(path);
+        var top = reopened.Top("song-a");
+        Assert.Equal(new[] { 50, 40, 40, 33, 27, 21, 18, 12, 9, 5 }, top.Select(e => e.score));
+        Assert.Equal(Day.AddMinutes(1), top[1].date); // the first 40 before the second
+        Assert.Equal(7, Assert.Single(reopened.Top("song-b")).score);
+        Assert.Empty(reopened.Top("song-c"));
+
+        long before = new FileInfo(path).Length;
+        Assert.False(reopened.Record("song-a", 4, Day.AddHours(1)));
+        Assert.Equal(before, new FileInfo(path).Length);
+        Assert.Equal(" 1      50  2026-12-23 20:11", LocalLeaderboards.Line(1, top[0]));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"version\": 1, \"boards\": {\"s\": [{\"score\": \"many\"}]}}")]
+    [InlineData("{\"version\": 9, \"boards\": {}}")]
+    public void A_damaged_file_is_set_aside_whole_and_the_tables_start_empty(string content)
+    {
+        string path = dir.File(LocalLeaderboards.FileName);
+        File.WriteAllText(path, content);
+        using var log = Log.Capture();
+        var boards = LocalLeaderboards.Open(path);
+        Assert.Empty(boards.Top("s"));
+        Assert.Equal(content, File.ReadAllText(path + ".damaged"));
+        Assert.Contains(log.Entries, e => e.Message.Contains("damaged"));
+        boards.Record("s", 3, Day);
+        Assert.Equal(3, LocalLeaderboards.Open(path).Top("s")[0].score);
+        Assert.Equal(content, File.ReadAllText(path + ".damaged"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Screen_views_are_json_lines_in_the_data_folder_unless_turned_off(bool on)
+    {
+        var host = new HeadlessHost();
+        var obj = new GameObject("Analytics");
+        string sink = dir.File(GoogleAnalyticsHelper.FileName);
+        var analytics = obj.AddComponent(new GoogleAnalyticsHelper { sinkPath = sink, enabledLogging = on });
+        analytics.logSongTitle("Lily"); // before the first activation
+        host.World.Spawn(obj);
+        host.RunFrame();
+        analytics.logMenuScreen();
+        if (!on)
+        {
+            Assert.False(File.Exists(sink));
+            return;
+        }
+        var lines = File.ReadAllLines(sink);
+        var views = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(new[] { "GamePlay -- title Lily", "Menu", "Menu" }, views.Select(v => v.GetProperty("screen").GetString()));
+        Assert.Single(views.Select(v => v.GetProperty("session").GetString()).Distinct());
+        Assert.All(views, v => Assert.EndsWith("Z", v.GetProperty("time").GetString()));
+    }
+}
