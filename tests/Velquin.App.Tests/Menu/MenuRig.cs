@@ -99,12 +99,16 @@ internal sealed class MenuRig : IDisposable
     public void PumpUntil(Func<bool> done, string what, LogCapture? log = null, double realSeconds = 30)
     {
         var wall = Stopwatch.StartNew();
+        double start = Now;
         while (!done())
         {
             if (wall.Elapsed.TotalSeconds > realSeconds)
                 throw new TimeoutException($"{what}: still waiting after {realSeconds} s (progress {Menu.progressText?.text}, failure {Menu.loadFailure ?? "none"}); log: {string.Join(" | ", log?.Entries.Select(e => e.Message) ?? [])}");
             host.RunFrame();
-            if (Menu.isDownloading) Thread.Sleep(4);
+            // While bytes are on their way the game clock keeps to the real one, as in the window:
+            // the stall rule counts game seconds, the network real ones.
+            double ahead = (Now - start) - wall.Elapsed.TotalSeconds;
+            if (Menu.isDownloading && ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.05)));
         }
     }
 
