@@ -75,7 +75,13 @@ internal sealed class ContentRequestHandler(ContentTree tree, IContentProducer? 
                 headers.ETag = cached.ETagValue;
                 headers.LastModified = cached.LastModifiedValue;
                 if (!HttpMethods.IsHead(request.Method))
-                    await response.Body.WriteAsync(cached.Bytes).ConfigureAwait(false);
+                {
+                    // In slices: the server copies what it is given into its own buffers at once, so
+                    // a whole bundle per connection would hold megabytes for every slow reader.
+                    var body = cached.Bytes.AsMemory();
+                    for (int at = 0; at < body.Length; at += WriteSlice)
+                        await response.Body.WriteAsync(body.Slice(at, Math.Min(WriteSlice, body.Length - at))).ConfigureAwait(false);
+                }
             }
             else
             {
@@ -91,6 +97,8 @@ internal sealed class ContentRequestHandler(ContentTree tree, IContentProducer? 
     }
 
     private static readonly StringValues AcceptBytes = "bytes";
+
+    private const int WriteSlice = 256 * 1024;
 
     // No range and no condition: the answer is the whole file.
     private static bool IsPlain(HttpRequest request)

@@ -33,7 +33,9 @@ public sealed class GameWindow : IDisposable
             ? WindowPlacement.RestoreSize(options.placementStore, options.logicalWidth, options.logicalHeight)
             : (options.logicalWidth, options.logicalHeight);
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: the scene is drawn into a texture and only that texture reaches the
+        // window, so samples there would smooth nothing and cost a software renderer dearly.
+        var flags = ConfigFlags.ResizableWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         if (DisplayProbe.WhyNoWindow(out var probe) is { } missing) throw new WindowUnavailableException(missing);
