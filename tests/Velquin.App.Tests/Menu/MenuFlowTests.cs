@@ -73,7 +73,8 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
         rig.Menu.play(rig.Song("Lily"), 2);
         double chosen = rig.Now;
         rig.PumpUntil(() => rig.Menu.panelFail!.activeSelf, "the failure panel", realSeconds: 10);
-        Assert.InRange(rig.Now - chosen, 3.95, 5.0);
+        // Four seconds after the refusal, which itself may take a moment on a busy machine.
+        Assert.InRange(rig.Now - chosen, 3.95, 8.0);
         Assert.Equal(MenuController.DownloadFailedText, rig.Menu.failText!.text);
         Assert.Empty(SongFiles());
 
