@@ -60,7 +60,7 @@ public sealed partial class MenuController : Component
     protected override void Awake()
     {
         songs = SongCatalogue.Build(contentBaseUrl);
-        totalLevels = songs.Count;
+        appendLibrary();
         gameConfig = GetComponent<GameConfig>();
         initVersionCode();
     }

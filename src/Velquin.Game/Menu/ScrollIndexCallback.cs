@@ -37,6 +37,12 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
     /// <summary>Shown for a moment when the diamonds are too few for the unlock.</summary>
     public GameObject? shortOfDiamonds;
 
+    /// <summary>The "My songs" tag, on the first of the player's own songs.</summary>
+    public GameObject? mySongsHeader;
+
+    /// <summary>The delete control, on the player's own songs only.</summary>
+    public GameObject? deleteControl;
+
     public Sprite starDark = new("star", new Color(0.32f, 0.34f, 0.42f, 1f));
     public Sprite starLight = new("star", new Color(1f, 0.82f, 0.25f, 1f));
     public Sprite crownDark = new("crown", new Color(0.32f, 0.34f, 0.42f, 1f));
@@ -74,6 +80,9 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
         }
         index = idx;
         shortOfDiamonds?.SetActive(false);
+        bool own = script.isLibraryRow(idx);
+        deleteControl?.SetActive(own);
+        mySongsHeader?.SetActive(own && idx == script.catalogueCount);
 
         var t = trailer;
         if (t != null && t.indexSongPlaying != -1 && t.indexSongPlaying == idx && t.isPlaying)
@@ -134,6 +143,12 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
         if (dataModel == null) return;
         if (dataModel.isLock) doUnlockSong();
         else play();
+    }
+
+    /// <summary>Deletes the row's song from the player's library (their own songs only).</summary>
+    public void delete()
+    {
+        if (script != null && index >= 0) script.deleteLibrarySong(index);
     }
 
     public void playTrailer()

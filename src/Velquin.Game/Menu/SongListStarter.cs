@@ -2,7 +2,7 @@ using Velquin.Engine;
 
 namespace Velquin.Game.Menu;
 
-/// <summary>Fills the song list when it first shows: one row per catalogue song, from the top.</summary>
+/// <summary>Fills the song list when it first shows: the catalogue's rows, then the player's own songs, from the top.</summary>
 public sealed class SongListStarter : Component
 {
     protected override void Start()

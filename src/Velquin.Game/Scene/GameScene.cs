@@ -96,6 +96,7 @@ public sealed class GameScene
         var menu = root.AddComponent(new MenuController
         {
             contentBaseUrl = contentBaseUrl,
+            dataDirectory = dataFolder ?? "",
             ballMats = mats.balls,
             soundHelper = sound,
             gamePrefab = GameplayTemplate.Build(mats),

@@ -118,6 +118,16 @@ public static class MenuScreens
         Icon("PriceDiamond", price.transform, "diamond", UiBuilder.Diamond).At(new Vector2(1f, 0.5f), new Vector2(24f, 24f), new Vector2(-10f, 0f));
         BuildPreview(locked.transform, true, row, out row.imgPlayStatusGray, out row.discLock, out row.loadingIndicatorGray);
 
+        // The player's own songs: a "My songs" tag on the first of them, a delete control on each.
+        var mine = Box("MySongs", t, CardLight, 14f).At(new Vector2(1f, 0f), new Vector2(100f, 28f), new Vector2(-100f, 14f));
+        Label("Text", mine.transform, MenuController.MySongsText, 18, Gold).Fill();
+        mine.gameObject.SetActive(false);
+        row.mySongsHeader = mine.gameObject;
+        var delete = TextButton("Delete", t, "Delete", row.delete, new Color(0.55f, 0.1f, 0.18f, 1f), 18)
+            .At(new Vector2(1f, 1f), new Vector2(84f, 30f), new Vector2(-100f, -12f));
+        delete.gameObject.SetActive(false);
+        row.deleteControl = delete.gameObject;
+
         var shortBox = Box("ShortOfDiamonds", t, new Color(0.55f, 0.1f, 0.18f, 0.95f), 20f).Fill();
         Label("Text", shortBox.transform, "Not enough diamonds", 24, Color.White).Fill(8f);
         shortBox.gameObject.AddComponent(new Button { onClick = () => { } });
