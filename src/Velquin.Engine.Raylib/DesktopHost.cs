@@ -64,6 +64,7 @@ public sealed class DesktopHost : IDisposable
         world.AddSystem(Renderer);
         Ui = new UiPainter(Renderer.TextPainter);
         world.UiInput.Source = new KeyboardUiSource(Window);
+        world.FileDrops = new WindowFileDrops();
         if (this.options.mouseAsTouch) world.Input.Source = Mouse;
     }
 
@@ -143,6 +144,7 @@ public sealed class DesktopHost : IDisposable
         World.RemoveSystem(Renderer);
         if (ReferenceEquals(World.Input.Source, Mouse)) World.Input.Source = null;
         if (World.UiInput.Source is KeyboardUiSource) World.UiInput.Source = null;
+        if (World.FileDrops is WindowFileDrops) World.FileDrops = null;
         Clipboard.backend = null;
         Renderer.Dispose();
         missedClicks.Dispose();

@@ -126,6 +126,7 @@ public sealed class DesktopRun
             if (autoplay) world.Input.Source = touches;
             if (contentBaseUrlSource != null) contentBaseUrl = contentBaseUrlSource();
             var scene = GameScene.Create(world, contentBaseUrl, resources: resources, dataFolder: dataFolder);
+            if (!string.IsNullOrEmpty(dataFolder)) scene.Menu.importFile = DroppedSongs.Importer(dataFolder);
             if (audio is RaylibAudio device)
             {
                 // Effects first heard mid-run must not be loaded (and allocated) then.

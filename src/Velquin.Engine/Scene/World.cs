@@ -18,6 +18,9 @@ public sealed class World
     /// <summary>The keyboard, the pointer's hover and the wheel, read once at the start of each frame.</summary>
     public UiInput UiInput { get; } = new();
 
+    /// <summary>Where files dropped onto the window come from; none without a window.</summary>
+    public IFileDropSource? FileDrops { get; set; }
+
     /// <summary>Something asked the program to end (the back key on the home screen); the host closes.</summary>
     public bool QuitRequested { get; private set; }
 

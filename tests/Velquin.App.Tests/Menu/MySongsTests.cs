@@ -26,7 +26,10 @@ public sealed class MySongsTests : IDisposable
     }
 
     /// <summary>A click track with a beat every <paramref name="period"/> seconds, imported as the player would.</summary>
-    private ImportResult Import(string file, double period)
+    private ImportResult Import(string file, double period) =>
+        SongImporter.Import(ClickTrack(period), file, null, dir.Path);
+
+    private static byte[] ClickTrack(double period)
     {
         const int rate = 44100;
         var samples = new short[30 * rate];
@@ -35,7 +38,19 @@ public sealed class MySongsTests : IDisposable
             int at = (int)Math.Round(t * rate);
             for (int j = 0; j < 180; j++) samples[at + j] = (short)(16000 * Math.Exp(-j / 60.0) * Math.Sin(2 * Math.PI * 2000 * j / rate));
         }
-        return SongImporter.Import(WavWriter.Write(samples, 1, rate), file, null, dir.Path);
+        return WavWriter.Write(samples, 1, rate);
+    }
+
+    private sealed class Drops : IFileDropSource
+    {
+        public readonly List<string> pending = new();
+
+        public IReadOnlyList<string> TakeDropped()
+        {
+            var taken = pending.ToArray();
+            pending.Clear();
+            return taken;
+        }
     }
 
     private static bool Shown(GameObject? g) => g != null && g.activeSelf;
@@ -105,5 +120,33 @@ public sealed class MySongsTests : IDisposable
         Assert.Equal(43, rig.Menu.scrollRect.totalCount);
         Assert.Empty(SongLibrary.List(dir.Path));
         Assert.Equal("Faded", rig.Row(0).title!.text);
+    }
+
+    [Fact]
+    public void A_file_dropped_on_the_song_list_is_imported_and_chosen_and_a_file_that_is_not_audio_is_refused_in_one_line()
+    {
+        var drops = new Drops();
+        rig.World.FileDrops = drops;
+        rig.Menu.importFile = Velquin.App.Desktop.DroppedSongs.Importer(dir.Path);
+        string gamma = Path.Combine(dir.Path, "Gamma.wav");
+        File.WriteAllBytes(gamma, ClickTrack(0.45));
+        drops.pending.Add(gamma);
+        rig.host.RunFrame();
+
+        Assert.Equal(46, rig.Menu.scrollRect!.totalCount);
+        Assert.Equal(45, rig.Menu.scrollRect.selectedIndex);
+        Assert.Equal("Gamma", rig.Row(45).title!.text);
+        Assert.False(rig.Menu.msgBox!.activeSelf);
+
+        string notes = Path.Combine(dir.Path, "notes.txt");
+        File.WriteAllText(notes, "not a song");
+        drops.pending.Add(notes);
+        rig.host.RunFrame();
+
+        Assert.True(rig.Menu.msgBox.activeSelf);
+        Assert.StartsWith("\"notes.txt\" cannot be added: ", rig.Menu.msgText!.text);
+        Assert.DoesNotContain('\n', rig.Menu.msgText.text);
+        Assert.Equal(46, rig.Menu.scrollRect.totalCount);
+        Assert.Equal(3, SongLibrary.List(dir.Path).Count);
     }
 }

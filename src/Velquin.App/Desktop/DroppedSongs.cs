@@ -1,0 +1,19 @@
+using Velquin.ContentTools.Import;
+
+namespace Velquin.App.Desktop;
+
+/// <summary>How the game imports a file dropped onto its window: as <c>velquin-content import</c> does, into the data folder's library.</summary>
+public static class DroppedSongs
+{
+    private const long LargestFile = 512L * 1024 * 1024;
+
+    /// <summary>The importer for <see cref="Velquin.Game.Menu.MenuController.importFile"/>; a refusal becomes an <see cref="InvalidDataException"/>.</summary>
+    public static Func<string, string> Importer(string dataDirectory) => path =>
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new InvalidDataException("it is not a file");
+        if (info.Length > LargestFile) throw new InvalidDataException("it is larger than 512 MiB");
+        try { return SongImporter.Import(File.ReadAllBytes(path), info.Name, null, dataDirectory).Title; }
+        catch (ImportRefusedException e) { throw new InvalidDataException(e.Message, e); }
+    };
+}
