@@ -42,7 +42,9 @@ public sealed partial class MenuController
         if (bestScore != null) bestScore.text = "Best: " + (selectedSong?.score ?? 0).ToString(CultureInfo.InvariantCulture);
         gc?.stopParticle();
 
-        if (runScore >= ScorePerRewardDiamond)
+        // A practice earns nothing and stores nothing: no diamonds, no best, no leaderboard.
+        bool practising = practice != null;
+        if (runScore >= ScorePerRewardDiamond && !practising)
         {
             int r = runScore / ScorePerRewardDiamond;
             rewardPanel?.SetActive(true);
@@ -56,8 +58,11 @@ public sealed partial class MenuController
 
         var a = gc?.calculateArchivement() ?? ARCHIVEMENT.EMPTY;
         setupGameOverViewArchivement(a);
-        updateScore(runScore, a);
-        gameServices?.postScore(runScore, gc?.songInfo.leaderBoardId ?? selectedSong?.leaderBoardId ?? "");
+        if (!practising)
+        {
+            updateScore(runScore, a);
+            gameServices?.postScore(runScore, gc?.songInfo.leaderBoardId ?? selectedSong?.leaderBoardId ?? "");
+        }
 
         if (a == ARCHIVEMENT.EMPTY) soundHelper?.playSoundFail();
         else if (a <= ARCHIVEMENT.THREE_STAR) soundHelper?.playSoundWin();
