@@ -17,6 +17,9 @@ public sealed partial class Ball : Component
     /// <summary>Below the target's height by this much, the ball has missed it.</summary>
     private const float FallDepth = 6f;
 
+    /// <summary>How far above a missed tile's landing point a practice puts the ball.</summary>
+    private const float CaughtClearance = 0.02f;
+
     /// <summary>
     /// The shortest flight the ball can make. With less time than this left to the target's beat
     /// (beats too close together, as the rising pitch of endless mode makes them in the end) the
@@ -133,7 +136,8 @@ public sealed partial class Ball : Component
             && body.velocity.Y < 0f && t.position.Y < info.tf.position.Y)
         {
             // Practice never falls: at the missed tile's beat the ball is put on it and goes on.
-            t.position = info.tf.position;
+            // A little above the slab, so the physics does not report a second landing on it.
+            t.position = info.tf.position + new Vector3(0f, CaughtClearance, 0f);
             LandOn(gc, info.tf.gameObject, missed: true);
             return;
         }
