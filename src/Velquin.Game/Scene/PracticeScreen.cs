@@ -23,7 +23,7 @@ public static class PracticeScreen
         {
             foreach (float speed in PracticeRun.Speeds)
             {
-                string caption = $"From {marker} % at {(speed == 1f ? "1" : "0.75")}×";
+                string caption = $"From {marker} % at {(speed == 1f ? "1" : "0.75")}x";
                 string name = $"From{marker}At{(speed == 1f ? "100" : "75")}";
                 TextButton(name, card, caption, () => menu.startPractice(marker, speed), speed == 1f ? Accent : CardLight, 26)
                     .At(new Vector2(0.5f, 0f), new Vector2(380f, 62f), new Vector2(0f, y));

@@ -45,6 +45,9 @@ public sealed class PracticeTests : IDisposable
         // The first tile to fly to is the one after the marker, one beat gap ahead of the start tile.
         var next = gc.trackedPlanes[0];
         Assert.Equal(music.events[idx + 1].startSample / ((double)speed * music.SampleRate()), next.second, 9);
+        // The marker's tile stands where the first tile does: the next one lies its beat gap ahead.
+        double gap = next.second - markerSecond;
+        Assert.Equal(-gc.distanceFactor * speed * gap, next.tf.localPosition.Z, 3);
 
         var recorder = LandingRecorder.On(gc, music);
         rig.scene.Root.AddComponent(new AutoPlayer { menu = rig.Menu, source = rig.touches });
