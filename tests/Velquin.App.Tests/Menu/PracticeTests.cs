@@ -82,6 +82,7 @@ public sealed class PracticeTests : IDisposable
         rig.scene.Music.numLoopTime = 2;
         rig.PumpUntil(() => rig.Menu.gameOverShown, "the end of the practice");
         Assert.False(rig.Menu.rewardPanel!.activeSelf);
+        Assert.Equal("Faded - practice from 40 %", rig.Menu.songTitle!.text);
         Assert.Equal(diamondsBefore, rig.Menu.gameConfig.GetTotalDiamonds());
         Assert.Equal(bestBefore, song.score);
         Assert.False(rig.Menu.countdownView?.gameObject.activeSelf ?? false);
