@@ -90,6 +90,7 @@ public sealed class DesktopHost : IDisposable
         Renderer.Draw(World);
         Ui.Draw(World);
         Window.EndScene();
+        if (options.screenshotFolder != null && Window.Keys.Pressed(KeyboardKey.F12)) SaveScreenshotToFolder(options.screenshotFolder);
         Window.Present();
         FrameCount++;
         LastFrameSeconds = clock.Elapsed.TotalSeconds - start;
@@ -129,6 +130,21 @@ public sealed class DesktopHost : IDisposable
         if (missedClicks.Frame(sample.pressed) && !sample.down && !sample.released && sample.focused && Rl.IsCursorOnScreen())
             sample.pressed = sample.released = true;
         Mouse.Poll(sample);
+    }
+
+    /// <summary>F12: the picture of this frame into the screenshot folder, under the time it was taken.</summary>
+    private void SaveScreenshotToFolder(string folder)
+    {
+        string path = Path.Combine(folder, $"velquin-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        try
+        {
+            Window.SaveScreenshot(path);
+            Log.Info($"Screenshot saved: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"The screenshot cannot be saved ({e.Message})");
+        }
     }
 
     /// <inheritdoc cref="GameWindow.SaveScreenshot"/>

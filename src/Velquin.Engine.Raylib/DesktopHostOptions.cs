@@ -23,6 +23,9 @@ public sealed class DesktopHostOptions
     /// <summary>Tell the world it is paused while the window has lost the focus (as a phone's system pauses an app it hides).</summary>
     public bool pauseOnFocusLoss = true;
 
+    /// <summary>Where F12 saves a picture of the window's frame; null turns the key off.</summary>
+    public string? screenshotFolder;
+
     /// <summary>A line shown under the title on a card the moment the window opens, while the rest loads; null shows none.</summary>
     public string? openingCard;
 }

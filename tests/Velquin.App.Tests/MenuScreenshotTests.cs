@@ -7,6 +7,7 @@ namespace Velquin.App.Tests;
 /// The menu's screens in the real window under the virtual display: the song list, the download
 /// panel and the result screen, each saved as a picture and checked for what it must show.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class MenuScreenshotTests : IDisposable
 {
     private static readonly Color Accent = new(255, 79, 140, 255);
@@ -113,6 +114,95 @@ public sealed class MenuScreenshotTests : IDisposable
         string data = dir.File("data-" + name);
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "preferences.json"), "{" + members + "}");
+    }
+
+    [Fact]
+    public async Task The_ball_chooser_opened_with_the_keys_shows_its_large_ball_and_the_skins_with_their_prices()
+    {
+        if (NoDisplay()) return;
+        if (!Xdotool("version").ok)
+        {
+            output.WriteLine("no xdotool: the keys cannot be sent, nothing checked");
+            return;
+        }
+        string data = dir.File("data-chooser");
+        var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "velquin.dll"), "--data-dir", data }) info.ArgumentList.Add(a);
+        using var game = System.Diagnostics.Process.Start(info)!;
+        var err = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            string? window = null;
+            for (int i = 0; i < 100 && window == null; i++)
+            {
+                var found = Xdotool("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Velquin$");
+                if (found.ok) window = found.output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+                else await Task.Delay(200);
+            }
+            Assert.True(window != null, "the game's window did not appear");
+            await Task.Delay(3000); // past the opening card, on the song list
+            // Tab gives the focus to the header's first button, the ball chooser's; Enter opens it; F12 takes the picture.
+            // The window is given the keyboard before each key: another test's window may have taken it.
+            foreach (var key in new[] { "Tab", "Return", "F12" })
+            {
+                Xdotool("windowfocus", "--sync", window!);
+                Xdotool("key", key);
+                await Task.Delay(key == "Return" ? 1500 : 400);
+            }
+            string folder = Path.Combine(data, "screenshots");
+            string? png = null;
+            for (int i = 0; i < 50 && png == null; i++)
+            {
+                png = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").FirstOrDefault() : null;
+                if (png == null) await Task.Delay(200);
+            }
+            Assert.True(png != null, "F12 saved no picture");
+            await Task.Delay(300);
+            var px = Load(png!);
+            string keep = Environment.GetEnvironmentVariable("VELQUIN_KEEP_SHOTS") ?? "";
+            if (keep.Length > 0) File.Copy(png!, Path.Combine(keep, "chooser.png"), true);
+
+            // The large preview ball in the upper panel: a shaded sphere of many colours.
+            var colours = new HashSet<int>();
+            for (int y = 180; y < 350; y += 2)
+                for (int x = 190; x < 350; x += 2)
+                    colours.Add(px[y * 540 + x].R << 16 | px[y * 540 + x].G << 8 | px[y * 540 + x].B);
+            Assert.True(colours.Count > 60, $"the preview shows {colours.Count} colours");
+            // The locked skins' price badges: gold locks down the list, below the preview panel.
+            int gold = Count(px, 340, 430, 60, 530, c => c.R > 200 && c.G > 140 && c.B < 110);
+            Assert.True(gold > 120, $"{gold} gold lock pixels in the list");
+            // The chooser's title where the song list has its first row's dark card.
+            Assert.True(Count(px, 225, 120, 90, 36, c => c.R > 230 && c.G > 230 && c.B > 230) > 150, "no \"Balls\" title: the song list still shows");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            output.WriteLine(await err);
+        }
+    }
+
+    private static (bool ok, string output) Xdotool(params string[] args)
+    {
+        try
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(info)!;
+            string text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return (p.ExitCode == 0, text);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return (false, "");
+        }
     }
 
     private static bool Near(Color c, Color want, int tolerance) =>

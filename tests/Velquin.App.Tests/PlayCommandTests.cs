@@ -60,6 +60,26 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(0, AppRun.Of("play", "--song", "44", "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path).ExitCode);
     }
 
+    [Theory]
+    [InlineData("40", "0.75")]
+    [InlineData("70", "1")]
+    public void A_headless_practice_plays_from_its_marker_without_a_fall_or_a_reward(string marker, string speed)
+    {
+        var before = AppRun.Of("songs", "--data-dir", dir.Path).Out;
+        var run = AppRun.Of("play", "--headless", "--autoplay", "--practice", marker, "--speed", speed, "--miss-at", "5", "--data-dir", dir.Path);
+        Assert.Equal(0, run.ExitCode);
+        using var doc = JsonDocument.Parse(Assert.Single(run.OutLines));
+        var r = doc.RootElement;
+        Assert.Equal($"{marker}% at {(speed == "1" ? "1" : "0.75")}x", r.GetProperty("practice").GetString());
+        // The planned miss is shown and passed, and the run ends with the song's first play.
+        Assert.Equal(1, r.GetProperty("missed").GetInt32());
+        Assert.False(r.GetProperty("fell").GetBoolean());
+        Assert.Equal(0, r.GetProperty("diamonds").GetInt32());
+        Assert.InRange(r.GetProperty("audioErrorMs").GetProperty("max").GetDouble(), 0, 0.01);
+        // The diamonds, bests and achievements the song list shows are those of before.
+        Assert.Equal(before, AppRun.Of("songs", "--data-dir", dir.Path).Out);
+    }
+
     [Fact]
     public void No_command_takes_the_play_options()
     {
@@ -163,6 +183,10 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData(2, "play", "--song", "practice", "--autoplay", "--input", "keys")]
     [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--offset", "900")]
     [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--offset", "soon")]
+    [InlineData(2, "play", "--headless", "--autoplay", "--practice", "50")]
+    [InlineData(2, "play", "--headless", "--autoplay", "--practice", "40", "--speed", "0.5")]
+    [InlineData(2, "play", "--headless", "--autoplay", "--speed", "0.75")]
+    [InlineData(2, "play", "--practice", "40")]
     public void Bad_options_or_a_song_that_cannot_play_give_one_line_and_a_failure_code(int code, params string[] args)
     {
         var run = AppRun.Of(args.Concat(new[] { "--data-dir", dir.Path }).ToArray());

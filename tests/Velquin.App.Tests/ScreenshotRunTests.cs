@@ -10,6 +10,7 @@ namespace Velquin.App.Tests;
 /// the ball where the camera follows it. The runs are child processes, so a native window never
 /// lives inside the test host.
 /// </summary>
+[Collection(WindowTests.Name)]
 public sealed class ScreenshotRunTests : IDisposable
 {
     // The lime skin: a colour nothing else in the snow scene has.

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Velquin.App.CommandLine;
 using Velquin.Engine;
 using Velquin.Game.Autoplay;
+using Velquin.Game.Menu;
 using Velquin.Game.Scene;
 using Velquin.Game.Song;
 
@@ -36,15 +37,19 @@ public sealed class HeadlessPlayCommand : ICommand
             .Value("continue", "diamonds|video|no", "after a fall, pay the continue with diamonds or a video, or decline it (default: let its countdown run out)")
             .Value("seed", "S", "seed of the lane choice (default 0)")
             .Value("input", "touch|mouse|keys", "the autoplay's hands: touches (default), the mouse or the keys")
-            .Value("offset", "MS", "audio offset of this run in milliseconds (-500 to 500): how much later the song is heard than played");
+            .Value("offset", "MS", "audio offset of this run in milliseconds (-500 to 500): how much later the song is heard than played")
+            .Value("practice", "40|70", "practise the song from its 40 % or 70 % marker: no fall, nothing earned or stored (needs --headless)")
+            .Value("speed", "0.75|1", "speed of the practice's song (default 1; needs --practice)");
     }
 
     public int Run(ParsedOptions options, TextWriter stdout, TextWriter stderr)
     {
         var input = Input(options);
         int? offset = Offset(options);
+        var practice = Practice(options);
         if (!options.Has("headless"))
         {
+            if (practice != null) throw new UsageException("--practice needs --headless (in the window a practice starts from the song list)");
             if (options.Has("length")) throw new UsageException("--length needs --headless");
             if (input != AutoInput.Touch) throw new UsageException("--input mouse and --input keys need --headless (in the window the player's own hands play)");
             return DesktopPlay.Run(options, stdout, stderr);
@@ -67,7 +72,7 @@ public sealed class HeadlessPlayCommand : ICommand
         // The practice song is made on the spot and needs no content server.
         bool practiceSong = string.Equals(songName, PracticeSong, StringComparison.OrdinalIgnoreCase);
         using var content = practiceSong ? null : EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
-        var run = new HeadlessRun { input = input, audioOffsetMs = offset, seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, continueChoice = continueChoice, contentBaseUrl = content?.BaseUrl ?? configuredUrl ?? SongsCommand.EmbeddedBase, dataFolder = session.Folders.DataDirectory };
+        var run = new HeadlessRun { practice = practice, input = input, audioOffsetMs = offset, seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, continueChoice = continueChoice, contentBaseUrl = content?.BaseUrl ?? configuredUrl ?? SongsCommand.EmbeddedBase, dataFolder = session.Folders.DataDirectory };
         string? practiceDir = null;
         try
         {
@@ -75,9 +80,9 @@ public sealed class HeadlessPlayCommand : ICommand
             if (practiceSong)
             {
                 practiceDir = Directory.CreateTempSubdirectory("velquin-practice-").FullName;
-                var practice = TestSong.Write(practiceDir, length);
+                var made = TestSong.Write(practiceDir, length);
                 run.resources = new ResourceFolder(practiceDir);
-                result = run.Play(_ => practice);
+                result = run.Play(_ => made);
             }
             else
             {
@@ -122,6 +127,11 @@ public sealed class HeadlessPlayCommand : ICommand
             w.WriteNumber("max", Math.Round(r.MaxAbsAudioErrorMs, 6));
             w.WriteEndObject();
             w.WriteNumber("diamonds", r.diamondsAwarded);
+            if (r.practice != null)
+            {
+                w.WriteString("practice", r.practice);
+                w.WriteNumber("missed", r.missed);
+            }
             w.WriteNumber("continues", r.continues);
             w.WriteNumber("diamondsSpent", r.diamondsSpent);
             w.WriteNumber("simSeconds", Math.Round(r.simSeconds, 3));
@@ -139,6 +149,31 @@ public sealed class HeadlessPlayCommand : ICommand
         "no" => ContinueChoice.No,
         var v => throw new UsageException($"--continue must be diamonds, video or no, not \"{v}\""),
     };
+
+    internal static PracticeRun? Practice(ParsedOptions options)
+    {
+        string? m = options.Get("practice");
+        string? v = options.Get("speed");
+        if (m == null && !options.Has("practice"))
+        {
+            if (v != null || options.Has("speed")) throw new UsageException("--speed needs --practice");
+            return null;
+        }
+        int marker = m switch
+        {
+            "40" => 40,
+            "70" => 70,
+            _ => throw new UsageException($"--practice must be 40 or 70, not \"{m}\""),
+        };
+        float speed = v switch
+        {
+            null when !options.Has("speed") => 1f,
+            "1" or "1.0" => 1f,
+            "0.75" => 0.75f,
+            _ => throw new UsageException($"--speed must be 0.75 or 1, not \"{v}\""),
+        };
+        return new PracticeRun(marker, speed);
+    }
 
     internal static AutoInput Input(ParsedOptions options)
     {

@@ -117,6 +117,7 @@ public sealed class DesktopRun
             mouseAsTouch = !autoplay,
             pauseOnFocusLoss = !autoplay,
             openingCard = "Loading...",
+            screenshotFolder = dataFolder == null ? null : Path.Combine(dataFolder, "screenshots"),
         };
         using var host = new DesktopHost(world, options);
         IDisposable? audio = sound && fixedFrameDelta == null ? DesktopAudio.Start(world) : null;

@@ -33,6 +33,9 @@ public sealed class HeadlessRun
     /// <summary>The audio offset of this run in milliseconds; null keeps the player's setting.</summary>
     public int? audioOffsetMs;
 
+    /// <summary>Plays the song as a practice from this marker at this speed; none for a real run.</summary>
+    public Menu.PracticeRun? practice;
+
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
     public ResourceFolder? resources;
 
@@ -76,7 +79,8 @@ public sealed class HeadlessRun
 
         var wall = Stopwatch.StartNew();
         if (song.isLock) throw new InvalidOperationException($"locked: {song.pointUnlock} diamonds to unlock");
-        scene.Menu.play(song, scene.Menu.songs.IndexOf(song));
+        if (practice is { } run) scene.Menu.playPractice(song, scene.Menu.songs.IndexOf(song), run);
+        else scene.Menu.play(song, scene.Menu.songs.IndexOf(song));
         var gc = WaitForGameplay(host, scene, song);
 
         var recorder = LandingRecorder.On(gc, scene.Music);

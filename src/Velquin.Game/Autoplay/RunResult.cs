@@ -27,6 +27,10 @@ public sealed class RunResult
     public double wallSeconds;
     public int diamondsAwarded;
 
+    /// <summary>Tiles missed in a practice (where the ball goes on), and where and how fast the practice started.</summary>
+    public int missed;
+    public string? practice;
+
     /// <summary>Continues taken after falls, and the diamonds paid for them.</summary>
     public int continues;
     public int diamondsSpent;
@@ -42,7 +46,8 @@ public sealed class RunResult
             plays = scene.Music.getNumLoopTimes(),
             archivement = gc.calculateArchivement().ToString(),
             landings = recorder.landings,
-            fell = gc.isGameOver() || scene.Menu.gameOverShown,
+            // A practice never falls; its end is the end of the song's first play.
+            fell = (gc.isGameOver() || scene.Menu.gameOverShown) && (!gc.isPractice || gc.ballScript.beatOutOfReach),
             beatOutOfReach = gc.ballScript.beatOutOfReach,
             shortestGapSeconds = scene.Music.mMinSample / (double)scene.Music.SampleRate(),
             landingErrors = new List<double>(recorder.errors),
@@ -52,6 +57,8 @@ public sealed class RunResult
             diamondsAwarded = scene.Config.GetTotalDiamonds() - diamondsBefore + gc.diamondsSpent,
             continues = gc.continuesTaken,
             diamondsSpent = gc.diamondsSpent,
+            missed = gc.missedTiles,
+            practice = scene.Menu.practice is { } run ? $"{run.Marker}% at {run.Speed.ToString(System.Globalization.CultureInfo.InvariantCulture)}x" : null,
         };
     }
 

@@ -33,6 +33,7 @@ public sealed class PlayerSettings
         new(Setting.AudioOffset, KeyPrefix + "audioOffsetMs", "Audio offset", 0, -500, 500, 5, unit: " ms"),
         new(Setting.ReducedMotion, KeyPrefix + "reducedMotion", "Reduced motion", 0, 0, 1, 1, choices: new[] { 0, 1 }, names: new[] { "Off", "On" }),
         new(Setting.ColourBlind, KeyPrefix + "colourBlind", "Colour-blind", 0, 0, 1, 1, choices: new[] { 0, 1 }, names: new[] { "Off", "On" }),
+        new(Setting.Analytics, KeyPrefix + "analytics", "Analytics", 1, 0, 1, 1, choices: new[] { 0, 1 }, names: new[] { "Off", "On" }),
     };
 
     private readonly PreferenceStore? store;
@@ -106,6 +107,9 @@ public sealed class PlayerSettings
 
     /// <summary>Tiles and diamonds in colours told apart with any colour vision, the diamonds in four shapes too.</summary>
     public bool ColourBlind => this[Setting.ColourBlind] != 0;
+
+    /// <summary>The player lets screen views be kept (in the data folder only; nothing is sent).</summary>
+    public bool Analytics => this[Setting.Analytics] != 0;
 
     public bool ArrowsSteer => this[Setting.SteerKeys] != LettersOnly;
 

@@ -14,4 +14,5 @@ public enum Setting
     AudioOffset,
     ReducedMotion,
     ColourBlind,
+    Analytics,
 }

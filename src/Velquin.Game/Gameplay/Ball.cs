@@ -17,6 +17,9 @@ public sealed partial class Ball : Component
     /// <summary>Below the target's height by this much, the ball has missed it.</summary>
     private const float FallDepth = 6f;
 
+    /// <summary>How far above a missed tile's landing point a practice puts the ball.</summary>
+    private const float CaughtClearance = 0.02f;
+
     /// <summary>
     /// The shortest flight the ball can make. With less time than this left to the target's beat
     /// (beats too close together, as the rising pitch of endless mode makes them in the end) the
@@ -129,6 +132,15 @@ public sealed partial class Ball : Component
             ballTail.rotation = Mathf.Euler(-q.X, -q.Y, -q.Z);
         }
 
+        if (gc.isPractice && info != null && nextTarget > 0 && !isNeedUpdateVelocity && !isPause
+            && body.velocity.Y < 0f && t.position.Y < info.tf.position.Y)
+        {
+            // Practice never falls: at the missed tile's beat the ball is put on it and goes on.
+            // A little above the slab, so the physics does not report a second landing on it.
+            t.position = info.tf.position + new Vector3(0f, CaughtClearance, 0f);
+            LandOn(gc, info.tf.gameObject, missed: true);
+            return;
+        }
         if (info != null && t.localPosition.Y < info.tf.localPosition.Y - FallDepth) gc.gameover();
 
         if (isNeedUpdateVelocity) updateVelocityBall();
@@ -219,10 +231,29 @@ public sealed partial class Ball : Component
         string otherTag = other.tag;
         if (otherTag == PLANE_TAG)
         {
+            LandOn(gc, other, missed: false);
+            return;
+        }
+        if (otherTag == GROUND_TAG)
+        {
+            gc.gameover();
+            return;
+        }
+        AfterLanding(gc);
+    }
+
+    /// <summary>
+    /// A landing on a tile; in practice also a tile the ball missed, which shows it was missed,
+    /// counts nothing and is left at once as if it had been hit.
+    /// </summary>
+    private void LandOn(GameplayController gc, GameObject other, bool missed)
+    {
+        {
             ballRigidbody!.velocity = Vector3.Zero;
-            gc.swapMat(other);
+            if (missed) gc.markMissed(other);
+            else gc.swapMat(other);
             Dip(other.transform);
-            gc.increaseScore();
+            if (!missed) gc.increaseScore();
             if (nextTarget != 0)
             {
                 if (info != null)
@@ -239,12 +270,11 @@ public sealed partial class Ball : Component
             gc.musicController.CheckSpawnNext();
             isNeedUpdateVelocity = true;
         }
-        else if (otherTag == GROUND_TAG)
-        {
-            gc.gameover();
-            return;
-        }
+        AfterLanding(gc);
+    }
 
+    private void AfterLanding(GameplayController gc)
+    {
         // The song restarts at the time of the tile just landed on, which info still names.
         if (isContinue) gc.startGameAfterPause();
         info = gc.trackedPlanes[nextTarget];
@@ -256,6 +286,8 @@ public sealed partial class Ball : Component
             // starts that much behind, so every landing falls on the heard beat.
             audioOffset = gc.menuController?.Settings.AudioOffsetSeconds ?? 0;
             deltaTimeAfterResume += audioOffset;
+            // A practice's first tile stands for its marker: the clock starts at the marker's time.
+            deltaTimeAfterResume -= gc.practiceStartSecond;
             firstTimeRun = false;
         }
     }

@@ -30,7 +30,7 @@ public sealed partial class GameplayController
         var config = menuController?.gameConfig;
         bool isShort = config == null || config.GetTotalDiamonds() < numDiamondResume;
         bool videoReady = menuController?.adsHelper?.isRewardVideoLoaded() ?? false;
-        if ((isShort && !videoReady) || countNumberResume > MAXIMUM_RESUME - 1 || countdownView == null)
+        if (practiceSkipsContinue() || (isShort && !videoReady) || countNumberResume > MAXIMUM_RESUME - 1 || countdownView == null)
         {
             menuController?.showGameOver();
             return;

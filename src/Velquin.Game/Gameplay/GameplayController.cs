@@ -85,6 +85,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
             initOrginalPos();
         }
         ballScript = ball.GetComponent<Ball>()!;
+        applyPracticeStart();
         musicController.CheckSpawnNext();
         setupBallColor();
     }
@@ -103,6 +104,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
             showSnowParticle();
 
         musicController.checkLoopPlaytime();
+        if (finishPracticeIfDone()) return;
 
         float target = ball.localPosition.Z - deltaZBallVsCamera;
         float z = Mathf.Lerp(cam.position.Z, target, Time.deltaTime * 50f);
@@ -173,7 +175,8 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     {
         applyReducedMotion();
         BeginRunSaves();
-        musicController.StartPlaying();
+        if (practiceStartIndex >= 0) startPracticeMusic();
+        else musicController.StartPlaying();
         state = STATE.PLAYING;
     }
 
@@ -331,6 +334,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public void reload()
     {
         Reset();
+        applyPracticeStart();
         musicController.CheckSpawnNext();
     }
 
@@ -344,4 +348,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     {
         if (paused && state == STATE.PLAYING) ballScript.pause();
     }
+
+    /// <summary>The fall's end in practice (a beat out of reach) shows the result without a continue.</summary>
+    private bool practiceSkipsContinue() => isPractice;
 }

@@ -31,6 +31,12 @@ public sealed partial class MenuController
     /// </summary>
     public void play(SongDataModel model, int idx)
     {
+        endPractice();
+        prepareSong(model, idx);
+    }
+
+    private void prepareSong(SongDataModel model, int idx)
+    {
         selectedSong = model;
         selectedIndex = idx;
         if (gameServices != null) gameServices.currentLeaderboardId = model.leaderBoardId;
@@ -140,6 +146,7 @@ public sealed partial class MenuController
     /// <summary>The result screen's way home: the music unloaded, the list refreshed, the gameplay gone.</summary>
     public void backToHome()
     {
+        endPractice();
         musicGameController?.resetMusic();
         musicGameController?.UnloadSoundFile();
         rootSongList?.SetActive(true);

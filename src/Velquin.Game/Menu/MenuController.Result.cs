@@ -33,16 +33,19 @@ public sealed partial class MenuController
     public void showGameOver()
     {
         gameOverShown = true;
+        bool practising = practice != null;
         rootGameOver?.SetActive(true);
         scorePanel?.SetActive(false);
         var gc = gameplayScript;
         int runScore = gc?.score ?? 0;
-        if (songTitle != null) songTitle.text = gc?.songInfo.name ?? selectedSong?.name ?? "";
+        if (songTitle != null)
+            songTitle.text = (gc?.songInfo.name ?? selectedSong?.name ?? "") + (practice is { } run ? $" - practice from {run.Marker} %" : "");
         score?.SetNumber(runScore);
         if (bestScore != null) bestScore.text = "Best: " + (selectedSong?.score ?? 0).ToString(CultureInfo.InvariantCulture);
         gc?.stopParticle();
 
-        if (runScore >= ScorePerRewardDiamond)
+        // A practice earns nothing and stores nothing: no diamonds, no best, no leaderboard.
+        if (runScore >= ScorePerRewardDiamond && !practising)
         {
             int r = runScore / ScorePerRewardDiamond;
             rewardPanel?.SetActive(true);
@@ -54,12 +57,17 @@ public sealed partial class MenuController
             rewardPanel?.SetActive(false);
         }
 
-        var a = gc?.calculateArchivement() ?? ARCHIVEMENT.EMPTY;
+        // A practice lights no stars or crowns: it played part of the song, perhaps slower.
+        var a = practising ? ARCHIVEMENT.EMPTY : gc?.calculateArchivement() ?? ARCHIVEMENT.EMPTY;
         setupGameOverViewArchivement(a);
-        updateScore(runScore, a);
-        gameServices?.postScore(runScore, gc?.songInfo.leaderBoardId ?? selectedSong?.leaderBoardId ?? "");
+        if (!practising)
+        {
+            updateScore(runScore, a);
+            gameServices?.postScore(runScore, gc?.songInfo.leaderBoardId ?? selectedSong?.leaderBoardId ?? "");
+        }
 
-        if (a == ARCHIVEMENT.EMPTY) soundHelper?.playSoundFail();
+        if (practising) soundHelper?.playSoundWin();
+        else if (a == ARCHIVEMENT.EMPTY) soundHelper?.playSoundFail();
         else if (a <= ARCHIVEMENT.THREE_STAR) soundHelper?.playSoundWin();
         else soundHelper?.playSoundSuccess();
     }

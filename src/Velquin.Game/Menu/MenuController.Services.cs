@@ -21,7 +21,7 @@ public sealed partial class MenuController
     public void receiveGiftDiamond()
     {
         soundHelper?.playSoundDiamond();
-        gameConfig?.SetTotalDiamonds(1);
+        if (practice == null) gameConfig?.SetTotalDiamonds(1);
     }
 
     public void playSoundDiamond() => soundHelper?.playSoundDiamond();

@@ -137,6 +137,12 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
         if (script != null && dataModel != null) script.play(dataModel, index);
     }
 
+    /// <summary>The row's practice control: the practice dialog for this song.</summary>
+    public void openPractice()
+    {
+        if (script != null && dataModel != null && !dataModel.isLock) script.openPractice(dataModel, index);
+    }
+
     /// <summary>Enter on the row: plays an unlocked song, unlocks a locked one.</summary>
     public void submit()
     {

@@ -11,6 +11,14 @@ public sealed partial class MusicGameController
         Audio.Play();
     }
 
+    /// <summary>Plays from <paramref name="second"/> of the run (a practice's marker), at the saved pitch.</summary>
+    public void StartPlayingAt(double second)
+    {
+        Audio.pitch = savedPitch;
+        Audio.timeAsDouble = savedPitch * second;
+        Audio.Play();
+    }
+
     public void startPlayingAfterPause() => Audio.Play();
 
     /// <summary>The fall: remembers where the song stood, then pauses it.</summary>

@@ -109,6 +109,7 @@ public sealed class GameScene
             rewardedVideoId = DefaultRewardedVideoId,
         });
         trailer.menuController = menu;
+        analytics.playerAllows = () => menu.Settings.Analytics;
         MenuScreens.Build(menu);
         root.AddComponent<SongClockFollower>();
         world.Spawn(root);

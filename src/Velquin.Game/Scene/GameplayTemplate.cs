@@ -51,6 +51,7 @@ public static class GameplayTemplate
         gc.planePrefab.transform.localPosition = new Vector3(-100f, 0f, 0f);
         gc.defaultMat = mats.tileDefault;
         gc.pressedMat = mats.tilePressed;
+        gc.missedMat = mats.tileMissed;
         gc.matDiamondParticles = mats.diamonds;
         gc.colourBlindDiamonds = mats.diamondsColourBlind;
         gc.colourBlindPressedMat = mats.tilePressedColourBlind;

@@ -35,6 +35,7 @@ public static class MenuScreens
         CalibrationScreen.Build(menu, c);
         ResultTimingScreen.Build(menu, c);
         ContinueScreen.Build(menu, c);
+        PracticeScreen.Build(menu, c);
         ServiceScreens.Build(menu, c);
         VideoScreens.Build(menu, c, menu.videoNetwork as LocalVideoNetwork);
         return canvas;
@@ -103,6 +104,9 @@ public static class MenuScreens
         for (int i = 0; i < 3; i++)
             row.archivements[i] = Icon("Star" + i, unlock.transform, "star", Muted)
                 .At(new Vector2(0f, 1f), new Vector2(30f, 30f), new Vector2(212f + i * 34f, -14f));
+        // The practice control sits in the free space between the icons and the preview control.
+        TextButton("Practice", unlock.transform, "Practice", row.openPractice, CardLight, 18)
+            .At(new Vector2(1f, 1f), new Vector2(92f, 32f), new Vector2(-100f, -12f));
         BuildPreview(unlock.transform, false, row, out row.imgPlayStatus, out row.discUnlock, out row.loadingIndicator);
 
         // Locked: the row is one unlock control showing the price in diamonds.

@@ -7,6 +7,7 @@ public sealed class SceneMaterials
 {
     public Material tileDefault = new("TileDefault", Color.FromHex("#F4F7FBFF"));
     public Material tilePressed = new("TilePressed", Color.FromHex("#FFD27AFF"));
+    public Material tileMissed = new("TileMissed", Color.FromHex("#E5484DFF"));
 
     /// <summary>The diamond colours, cycled in order as diamonds appear.</summary>
     public Material[] diamonds =

@@ -17,6 +17,9 @@ public sealed class GoogleAnalyticsHelper : Component
     public string? sinkPath;
     public bool enabledLogging = true;
 
+    /// <summary>The player's own switch on the settings screen, asked at every view; none allows.</summary>
+    public Func<bool>? playerAllows;
+
     public string session = "";
     public string? lastScreen;
 
@@ -37,7 +40,7 @@ public sealed class GoogleAnalyticsHelper : Component
         lastScreen = name;
         // A view logged before the first activation (a song chosen at once) opens the session itself.
         if (session.Length == 0) startSession();
-        if (!enabledLogging || string.IsNullOrEmpty(sinkPath)) return;
+        if (!enabledLogging || string.IsNullOrEmpty(sinkPath) || playerAllows?.Invoke() == false) return;
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {

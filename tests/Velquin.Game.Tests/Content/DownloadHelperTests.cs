@@ -148,7 +148,12 @@ public sealed class DownloadHelperTests
         Assert.Equal("progress 0.25", rig.events[^2].what);
         rest.SetResult();
         rig.PumpUntil(() => rig.Events("success").Any(), "no success");
-        Assert.Equal(["failed True", "failed False"], Names(rig.Events("failed")));
+        // One failure; after it only "moved again" reports (a frame without bytes while the rest
+        // is on its way starts a stall timer that the rest then stops, with another such report).
+        var failed = Names(rig.Events("failed")).ToList();
+        Assert.Equal("failed True", failed[0]);
+        Assert.All(failed.Skip(1), f => Assert.Equal("failed False", f));
+        Assert.True(failed.Count >= 2);
         Assert.Equal(Body, File.ReadAllBytes(song.localPath!));
     }
 

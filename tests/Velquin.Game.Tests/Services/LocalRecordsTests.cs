@@ -54,15 +54,18 @@ public sealed class LocalRecordsTests : IDisposable
         Assert.Equal(content, File.ReadAllText(path + ".damaged"));
     }
 
+    // the settings file's switch, the player's switch on the settings screen
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Screen_views_are_json_lines_in_the_data_folder_unless_turned_off(bool on)
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Screen_views_are_json_lines_in_the_data_folder_unless_turned_off(bool setting, bool player)
     {
+        bool on = setting && player;
         var host = new HeadlessHost();
         var obj = new GameObject("Analytics");
         string sink = dir.File(GoogleAnalyticsHelper.FileName);
-        var analytics = obj.AddComponent(new GoogleAnalyticsHelper { sinkPath = sink, enabledLogging = on });
+        var analytics = obj.AddComponent(new GoogleAnalyticsHelper { sinkPath = sink, enabledLogging = setting, playerAllows = () => player });
         analytics.logSongTitle("Lily"); // before the first activation
         host.World.Spawn(obj);
         host.RunFrame();
