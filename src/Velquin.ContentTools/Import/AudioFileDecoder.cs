@@ -37,19 +37,7 @@ public static class AudioFileDecoder
             channels = mpeg.Channels;
             rate = mpeg.SampleRate;
             CheckShape(channels, rate, "MP3");
-            var buffer = new float[1152 * 2 * 8];
-            long limit = (long)MaxMinutes * 60 * rate * channels;
-            while (true)
-            {
-                int read;
-                // A third-party decoder meeting a damaged or cut-off stream may throw anything;
-                // what it decoded up to there is the song.
-                try { read = mpeg.ReadSamples(buffer, 0, buffer.Length); }
-                catch (Exception) when (samples.Count > 0) { break; }
-                if (read <= 0) break;
-                samples.Add(buffer.AsSpan(0, read - read % channels));
-                if (samples.Count > limit) throw TooLong();
-            }
+            ReadAll(mpeg.ReadSamples, new float[1152 * 2 * 8], channels, rate, samples);
         }
         catch (ImportRefusedException) { throw; }
         catch (Exception e)
@@ -58,6 +46,23 @@ public static class AudioFileDecoder
         }
         if (samples.Count == 0) throw new ImportRefusedException("the MP3 holds no audio frames");
         return new DecodedAudio(samples.ToArray(), channels, rate, "MP3", title);
+    }
+
+    /// <summary>Reads a decoder to its end (or to the length limit) into <paramref name="samples"/>.</summary>
+    private static void ReadAll(Func<float[], int, int, int> read, float[] buffer, int channels, int rate, SampleSink samples)
+    {
+        long limit = (long)MaxMinutes * 60 * rate * channels;
+        while (true)
+        {
+            int n;
+            // A third-party decoder meeting a damaged or cut-off stream may throw anything;
+            // what it decoded up to there is the song.
+            try { n = read(buffer, 0, buffer.Length); }
+            catch (Exception) when (samples.Count > 0) { break; }
+            if (n <= 0) break;
+            samples.Add(buffer.AsSpan(0, n - n % channels));
+            if (samples.Count > limit) throw TooLong();
+        }
     }
 
     private static DecodedAudio DecodeVorbis(byte[] file)
@@ -72,17 +77,7 @@ public static class AudioFileDecoder
             rate = vorbis.SampleRate;
             CheckShape(channels, rate, "OGG Vorbis");
             title = vorbis.Tags?.Title;
-            var buffer = new float[4096 * channels];
-            long limit = (long)MaxMinutes * 60 * rate * channels;
-            while (true)
-            {
-                int read;
-                try { read = vorbis.ReadSamples(buffer, 0, buffer.Length); }
-                catch (Exception) when (samples.Count > 0) { break; }
-                if (read <= 0) break;
-                samples.Add(buffer.AsSpan(0, read - read % channels));
-                if (samples.Count > limit) throw TooLong();
-            }
+            ReadAll(vorbis.ReadSamples, new float[4096 * channels], channels, rate, samples);
         }
         catch (ImportRefusedException) { throw; }
         catch (Exception e)
