@@ -4,6 +4,13 @@ using Velquin.Game.Services;
 
 namespace Velquin.Game.Tests.Services;
 
+/// <summary>
+/// Runs alone: menu scenes built by other tests in parallel replace the same process-wide hooks
+/// (the opener, the notice, the clipboard).
+/// </summary>
+[CollectionDefinition("process-wide services", DisableParallelization = true)]
+public sealed class ProcessWideServices;
+
 /// <summary>The desktop's share, rate and feedback, the opener's process, colours from text and the capped drawing height.</summary>
 [Collection("process-wide services")]
 public sealed class DesktopUtilsTests : IDisposable
