@@ -76,63 +76,93 @@ public static class QoaEncoder
 
         Span<int> previousScale = stackalloc int[channels];
         previousScale.Clear();
-        var dequantise = QoaTables.Dequantise;
+        Span<int> slice = stackalloc int[QoaTables.SliceLength];
         for (int index = 0; index < length; index += QoaTables.SliceLength)
         {
             int sliceLength = Math.Min(QoaTables.SliceLength, length - index);
             for (int c = 0; c < channels; c++)
             {
-                ulong bestRank = ulong.MaxValue;
-                ulong bestSlice = 0;
-                QoaPredictor bestLms = lms[c];
-                int bestScale = 0;
-                // Neighbouring slices mostly share their scale factor, so trying the last one
-                // first lets the others stop early.
-                for (int attempt = 0; attempt < 16; attempt++)
-                {
-                    int scale = (attempt + previousScale[c]) & 15;
-                    int reciprocal = QoaTables.Reciprocals[scale];
-                    var trial = lms[c];
-                    ulong slice = (ulong)scale;
-                    ulong rank = 0;
-                    bool complete = true;
-                    for (int i = 0; i < sliceLength; i++)
-                    {
-                        int sample = samples[(index + i) * channels + c];
-                        int predicted = trial.Predict();
-                        int residual = sample - predicted;
-                        int scaled = Divide(residual, reciprocal);
-                        int clamped = scaled < -8 ? -8 : scaled > 8 ? 8 : scaled;
-                        int quantised = QoaTables.Quantise[clamped + 8];
-                        int dequantised = dequantise[scale * 8 + quantised];
-                        int reconstructed = QoaPredictor.ClampSample(predicted + dequantised);
-                        long penalty = trial.WeightPenalty();
-                        long error = sample - reconstructed;
-                        rank += (ulong)(error * error + penalty * penalty);
-                        if (rank > bestRank)
-                        {
-                            complete = false;
-                            break;
-                        }
-                        trial.Update(reconstructed, dequantised);
-                        slice = slice << 3 | (uint)quantised;
-                    }
-                    if (complete && rank < bestRank)
-                    {
-                        bestRank = rank;
-                        bestSlice = slice;
-                        bestLms = trial;
-                        bestScale = scale;
-                    }
-                }
-                previousScale[c] = bestScale;
-                lms[c] = bestLms;
+                for (int i = 0; i < sliceLength; i++) slice[i] = samples[(index + i) * channels + c];
+                var (codes, scale) = BestSlice(slice[..sliceLength], previousScale[c], ref lms[c]);
+                previousScale[c] = scale;
                 // A short last slice keeps its codes at the top; the unused low bits stay zero.
-                bestSlice <<= (QoaTables.SliceLength - sliceLength) * 3;
-                BinaryPrimitives.WriteUInt64BigEndian(dst[p..], bestSlice);
+                codes <<= (QoaTables.SliceLength - sliceLength) * 3;
+                BinaryPrimitives.WriteUInt64BigEndian(dst[p..], codes);
                 p += 8;
             }
         }
+    }
+
+    /// <summary>
+    /// The scale factor whose codes reconstruct the slice with the least error (plus the
+    /// weight penalty), and those codes; <paramref name="lms"/> moves on to the state after it.
+    /// Neighbouring slices mostly share their scale factor, so the search starts at the last
+    /// one and works outwards: a trial stops as soon as it is worse than the best so far, which
+    /// a close scale factor makes early. Equal errors go to the factor first in the order
+    /// last, last + 1, …, last + 15 (mod 16), so the bytes do not depend on the search order.
+    /// </summary>
+    private static (ulong Codes, int Scale) BestSlice(ReadOnlySpan<int> slice, int previous, ref QoaPredictor lms)
+    {
+        ReadOnlySpan<int> dequantise = QoaTables.Dequantise;
+        ReadOnlySpan<byte> quantise = QoaTables.Quantise;
+        ReadOnlySpan<int> reciprocals = QoaTables.Reciprocals;
+        ulong bestRank = ulong.MaxValue;
+        ulong bestCodes = 0;
+        QoaPredictor bestLms = lms;
+        int bestScale = 0, bestOrder = 16;
+        for (int attempt = 0; attempt < 16; attempt++)
+        {
+            // 0, +1, -1, +2, -2, …, +7, -7, +8 from the last slice's factor.
+            int step = (attempt + 1) >> 1;
+            int order = (attempt & 1) == 1 ? step : (16 - step) & 15;
+            int scale = (previous + order) & 15;
+            int reciprocal = reciprocals[scale];
+            int h0 = lms.h0, h1 = lms.h1, h2 = lms.h2, h3 = lms.h3;
+            int w0 = lms.w0, w1 = lms.w1, w2 = lms.w2, w3 = lms.w3;
+            ulong codes = (ulong)scale;
+            ulong rank = 0;
+            bool complete = true;
+            for (int i = 0; i < slice.Length; i++)
+            {
+                int sample = slice[i];
+                int predicted = unchecked(w0 * h0 + w1 * h1 + w2 * h2 + w3 * h3) >> 13;
+                int residual = sample - predicted;
+                int scaled = Divide(residual, reciprocal);
+                int clamped = scaled < -8 ? -8 : scaled > 8 ? 8 : scaled;
+                int quantised = quantise[clamped + 8];
+                int dequantised = dequantise[scale * 8 + quantised];
+                int reconstructed = QoaPredictor.ClampSample(predicted + dequantised);
+                int penalty = (unchecked(w0 * w0 + w1 * w1 + w2 * w2 + w3 * w3) >> 18) - 0x8ff;
+                if (penalty < 0) penalty = 0;
+                long error = sample - reconstructed;
+                rank += (ulong)(error * error + (long)penalty * penalty);
+                if (rank > bestRank)
+                {
+                    complete = false;
+                    break;
+                }
+                int delta = dequantised >> 4;
+                w0 += h0 < 0 ? -delta : delta;
+                w1 += h1 < 0 ? -delta : delta;
+                w2 += h2 < 0 ? -delta : delta;
+                w3 += h3 < 0 ? -delta : delta;
+                h0 = h1;
+                h1 = h2;
+                h2 = h3;
+                h3 = reconstructed;
+                codes = codes << 3 | (uint)quantised;
+            }
+            if (complete && (rank < bestRank || (rank == bestRank && order < bestOrder)))
+            {
+                bestRank = rank;
+                bestCodes = codes;
+                bestLms = new QoaPredictor { h0 = h0, h1 = h1, h2 = h2, h3 = h3, w0 = w0, w1 = w1, w2 = w2, w3 = w3 };
+                bestScale = scale;
+                bestOrder = order;
+            }
+        }
+        lms = bestLms;
+        return (bestCodes, bestScale);
     }
 
     /// <summary>Rounding division by a scale factor that never rounds a non-zero value to zero.</summary>
