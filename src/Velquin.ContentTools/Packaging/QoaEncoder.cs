@@ -1,4 +1,7 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Velquin.ContentTools.Packaging;
 
@@ -83,7 +86,9 @@ public static class QoaEncoder
             for (int c = 0; c < channels; c++)
             {
                 for (int i = 0; i < sliceLength; i++) slice[i] = samples[(index + i) * channels + c];
-                var (codes, scale) = BestSlice(slice[..sliceLength], previousScale[c], ref lms[c]);
+                var (codes, scale) = Avx2.IsSupported
+                    ? BestSliceVector(slice[..sliceLength], previousScale[c], ref lms[c])
+                    : BestSlice(slice[..sliceLength], previousScale[c], ref lms[c]);
                 previousScale[c] = scale;
                 // A short last slice keeps its codes at the top; the unused low bits stay zero.
                 codes <<= (QoaTables.SliceLength - sliceLength) * 3;
@@ -96,73 +101,179 @@ public static class QoaEncoder
     /// <summary>
     /// The scale factor whose codes reconstruct the slice with the least error (plus the
     /// weight penalty), and those codes; <paramref name="lms"/> moves on to the state after it.
-    /// Neighbouring slices mostly share their scale factor, so the search starts at the last
-    /// one and works outwards: a trial stops as soon as it is worse than the best so far, which
-    /// a close scale factor makes early. Equal errors go to the factor first in the order
-    /// last, last + 1, …, last + 15 (mod 16), so the bytes do not depend on the search order.
+    /// Equal errors go to the factor first in the order last, last + 1, …, last + 15 (mod 16)
+    /// from the last slice's factor. Neighbouring slices mostly share their scale factor, so the
+    /// search starts there and works outwards: a trial stops as soon as it is worse than the best
+    /// so far, which a close scale factor makes early.
     /// </summary>
-    private static (ulong Codes, int Scale) BestSlice(ReadOnlySpan<int> slice, int previous, ref QoaPredictor lms)
+    internal static (ulong Codes, int Scale) BestSlice(ReadOnlySpan<int> slice, int previous, ref QoaPredictor lms)
     {
-        ReadOnlySpan<int> dequantise = QoaTables.Dequantise;
-        ReadOnlySpan<byte> quantise = QoaTables.Quantise;
-        ReadOnlySpan<int> reciprocals = QoaTables.Reciprocals;
-        ulong bestRank = ulong.MaxValue;
-        ulong bestCodes = 0;
-        QoaPredictor bestLms = lms;
-        int bestScale = 0, bestOrder = 16;
+        var best = new Best(lms);
         for (int attempt = 0; attempt < 16; attempt++)
         {
             // 0, +1, -1, +2, -2, …, +7, -7, +8 from the last slice's factor.
             int step = (attempt + 1) >> 1;
-            int order = (attempt & 1) == 1 ? step : (16 - step) & 15;
-            int scale = (previous + order) & 15;
-            int reciprocal = reciprocals[scale];
-            int h0 = lms.h0, h1 = lms.h1, h2 = lms.h2, h3 = lms.h3;
-            int w0 = lms.w0, w1 = lms.w1, w2 = lms.w2, w3 = lms.w3;
-            ulong codes = (ulong)scale;
-            ulong rank = 0;
-            bool complete = true;
-            for (int i = 0; i < slice.Length; i++)
+            Trial(slice, lms, previous, (attempt & 1) == 1 ? step : (16 - step) & 15, ref best);
+        }
+        lms = best.Lms;
+        return (best.Codes, best.Scale);
+    }
+
+    /// <summary>
+    /// The same search as <see cref="BestSlice"/>, with the eight factors nearest the last one
+    /// (three below to four above) tried at once, a vector lane each, over the whole slice; the
+    /// other eight, one at a time, mostly stop after a sample or two against that best.
+    /// </summary>
+    internal static (ulong Codes, int Scale) BestSliceVector(ReadOnlySpan<int> slice, int previous, ref QoaPredictor lms)
+    {
+        int first = (previous - 3) & 15;
+        var scaleFactors = Vector256.Create(ScaleFactorsTwice[first..]);
+        var reciprocals = Vector256.Create(ReciprocalsTwice[first..]);
+        Vector256<int> h0 = Vector256.Create(lms.h0), h1 = Vector256.Create(lms.h1), h2 = Vector256.Create(lms.h2), h3 = Vector256.Create(lms.h3);
+        Vector256<int> w0 = Vector256.Create(lms.w0), w1 = Vector256.Create(lms.w1), w2 = Vector256.Create(lms.w2), w3 = Vector256.Create(lms.w3);
+        Vector256<ulong> low = default, high = default;
+        Vector256<int> penalties = default;
+        Span<int> codes = stackalloc int[QoaTables.SliceLength * 8];
+        for (int i = 0; i < slice.Length; i++)
+            Step(Vector256.Create(slice[i]), scaleFactors, reciprocals, ref h0, ref h1, ref h2, ref h3, ref w0, ref w1, ref w2, ref w3, ref low, ref high, ref penalties)
+                .CopyTo(codes[(i * 8)..]);
+
+        var best = new Best(lms);
+        int lane = -1;
+        for (int j = 0; j < 8; j++)
+        {
+            ulong rank = (j < 4 ? low.GetElement(j) : high.GetElement(j - 4)) + (uint)penalties.GetElement(j);
+            int order = (j + 13) & 15;
+            if (rank < best.Rank || (rank == best.Rank && order < best.Order))
             {
-                int sample = slice[i];
-                int predicted = unchecked(w0 * h0 + w1 * h1 + w2 * h2 + w3 * h3) >> 13;
-                int residual = sample - predicted;
-                int scaled = Divide(residual, reciprocal);
-                int clamped = scaled < -8 ? -8 : scaled > 8 ? 8 : scaled;
-                int quantised = quantise[clamped + 8];
-                int dequantised = dequantise[scale * 8 + quantised];
-                int reconstructed = QoaPredictor.ClampSample(predicted + dequantised);
-                int penalty = (unchecked(w0 * w0 + w1 * w1 + w2 * w2 + w3 * w3) >> 18) - 0x8ff;
-                if (penalty < 0) penalty = 0;
-                long error = sample - reconstructed;
-                rank += (ulong)(error * error + (long)penalty * penalty);
-                if (rank > bestRank)
-                {
-                    complete = false;
-                    break;
-                }
-                int delta = dequantised >> 4;
-                w0 += h0 < 0 ? -delta : delta;
-                w1 += h1 < 0 ? -delta : delta;
-                w2 += h2 < 0 ? -delta : delta;
-                w3 += h3 < 0 ? -delta : delta;
-                h0 = h1;
-                h1 = h2;
-                h2 = h3;
-                h3 = reconstructed;
-                codes = codes << 3 | (uint)quantised;
-            }
-            if (complete && (rank < bestRank || (rank == bestRank && order < bestOrder)))
-            {
-                bestRank = rank;
-                bestCodes = codes;
-                bestLms = new QoaPredictor { h0 = h0, h1 = h1, h2 = h2, h3 = h3, w0 = w0, w1 = w1, w2 = w2, w3 = w3 };
-                bestScale = scale;
-                bestOrder = order;
+                best.Rank = rank;
+                best.Order = order;
+                lane = j;
             }
         }
-        lms = bestLms;
-        return (bestCodes, bestScale);
+        best.Scale = (first + lane) & 15;
+        best.Codes = (ulong)best.Scale;
+        for (int i = 0; i < slice.Length; i++) best.Codes = best.Codes << 3 | (uint)codes[i * 8 + lane];
+        best.Lms = new QoaPredictor
+        {
+            h0 = h0.GetElement(lane), h1 = h1.GetElement(lane), h2 = h2.GetElement(lane), h3 = h3.GetElement(lane),
+            w0 = w0.GetElement(lane), w1 = w1.GetElement(lane), w2 = w2.GetElement(lane), w3 = w3.GetElement(lane),
+        };
+        for (int order = 5; order <= 12; order++) Trial(slice, lms, previous, order, ref best);
+        lms = best.Lms;
+        return (best.Codes, best.Scale);
+    }
+
+    private static ReadOnlySpan<int> ScaleFactorsTwice => [1, 7, 21, 45, 84, 138, 211, 304, 421, 562, 731, 928, 1157, 1419, 1715, 2048, 1, 7, 21, 45, 84, 138, 211, 304];
+
+    private static ReadOnlySpan<int> ReciprocalsTwice => [65536, 9363, 3121, 1457, 781, 475, 311, 216, 156, 117, 90, 71, 57, 47, 39, 32, 65536, 9363, 3121, 1457, 781, 475, 311, 216];
+
+    /// <summary>The best trial of a slice so far.</summary>
+    private struct Best(QoaPredictor lms)
+    {
+        public ulong Rank = ulong.MaxValue;
+        public ulong Codes;
+        public QoaPredictor Lms = lms;
+        public int Scale;
+        public int Order = 16;
+    }
+
+    /// <summary>The slice at the factor <paramref name="order"/> steps above the last one, kept when it beats <paramref name="best"/>.</summary>
+    private static void Trial(ReadOnlySpan<int> slice, in QoaPredictor lms, int previous, int order, ref Best best)
+    {
+        ReadOnlySpan<int> dequantise = QoaTables.Dequantise;
+        ReadOnlySpan<byte> quantise = QoaTables.Quantise;
+        int scale = (previous + order) & 15;
+        int reciprocal = QoaTables.Reciprocals[scale];
+        int h0 = lms.h0, h1 = lms.h1, h2 = lms.h2, h3 = lms.h3;
+        int w0 = lms.w0, w1 = lms.w1, w2 = lms.w2, w3 = lms.w3;
+        ulong codes = (ulong)scale;
+        ulong rank = 0, bestRank = best.Rank;
+        for (int i = 0; i < slice.Length; i++)
+        {
+            int sample = slice[i];
+            int predicted = unchecked(w0 * h0 + w1 * h1 + w2 * h2 + w3 * h3) >> 13;
+            int residual = sample - predicted;
+            int scaled = Divide(residual, reciprocal);
+            int clamped = scaled < -8 ? -8 : scaled > 8 ? 8 : scaled;
+            int quantised = quantise[clamped + 8];
+            int dequantised = dequantise[scale * 8 + quantised];
+            int reconstructed = QoaPredictor.ClampSample(predicted + dequantised);
+            int penalty = (unchecked(w0 * w0 + w1 * w1 + w2 * w2 + w3 * w3) >> 18) - 0x8ff;
+            if (penalty < 0) penalty = 0;
+            long error = sample - reconstructed;
+            rank += (ulong)(error * error + (long)penalty * penalty);
+            if (rank > bestRank) return;
+            int delta = dequantised >> 4;
+            w0 += h0 < 0 ? -delta : delta;
+            w1 += h1 < 0 ? -delta : delta;
+            w2 += h2 < 0 ? -delta : delta;
+            w3 += h3 < 0 ? -delta : delta;
+            h0 = h1;
+            h1 = h2;
+            h2 = h3;
+            h3 = reconstructed;
+            codes = codes << 3 | (uint)quantised;
+        }
+        if (rank < bestRank || order < best.Order)
+        {
+            best.Rank = rank;
+            best.Codes = codes;
+            best.Lms = new QoaPredictor { h0 = h0, h1 = h1, h2 = h2, h3 = h3, w0 = w0, w1 = w1, w2 = w2, w3 = w3 };
+            best.Scale = scale;
+            best.Order = order;
+        }
+    }
+
+    /// <summary>One sample through eight trials: returns their codes and moves their predictors and errors on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> Step(Vector256<int> sample, Vector256<int> scaleFactor, Vector256<int> reciprocal,
+        ref Vector256<int> h0, ref Vector256<int> h1, ref Vector256<int> h2, ref Vector256<int> h3,
+        ref Vector256<int> w0, ref Vector256<int> w1, ref Vector256<int> w2, ref Vector256<int> w3,
+        ref Vector256<ulong> errorsLow, ref Vector256<ulong> errorsHigh, ref Vector256<int> penalties)
+    {
+        var zero = Vector256<int>.Zero;
+        var predicted = Vector256.ShiftRightArithmetic(w0 * h0 + w1 * h1 + w2 * h2 + w3 * h3, 13);
+        var residual = sample - predicted;
+        // Ten scale factors or more away, a residual quantises to ±8 whatever its size; held
+        // there, its product with the reciprocal stays within 32 bits.
+        var limit = scaleFactor * 10;
+        var v = Vector256.Min(Vector256.Max(residual, -limit), limit);
+        var n = Vector256.ShiftRightArithmetic(v * reciprocal + Vector256.Create(1 << 15), 16);
+        // n + sign(v) - sign(n), where a true comparison is -1.
+        n += Vector256.LessThan(v, zero) - Vector256.GreaterThan(v, zero) - (Vector256.LessThan(n, zero) - Vector256.GreaterThan(n, zero));
+        var clamped = Vector256.Min(Vector256.Max(n, Vector256.Create(-8)), Vector256.Create(8));
+        // The 3-bit code: 0, 2, 4, 6 for the steps up, 1, 3, 5, 7 for those down.
+        var negative = Vector256.LessThan(clamped, zero);
+        var pairs = Vector256.Abs(clamped) & Vector256.Create(~1);
+        var code = Vector256.Min(pairs - negative, Vector256.Create(6) - negative);
+        // The step: the scale factor times 0.75, 2.5, 4.5 or 7 (in quarters), rounded away from zero.
+        var quarters = Avx2.PermuteVar8x32(Vector256.Create(3, 10, 18, 28, 0, 0, 0, 0), Vector256.ShiftRightArithmetic(code, 1));
+        var magnitude = Vector256.ShiftRightArithmetic(scaleFactor * quarters + Vector256.Create(2), 2);
+        var down = zero - (code & Vector256.Create(1));
+        var dequantised = (magnitude ^ down) - down;
+        var reconstructed = Vector256.Min(Vector256.Max(predicted + dequantised, Vector256.Create((int)short.MinValue)), Vector256.Create((int)short.MaxValue));
+        var penalty = Vector256.Max(Vector256.ShiftRightArithmetic(w0 * w0 + w1 * w1 + w2 * w2 + w3 * w3, 18) - Vector256.Create(0x8ff), zero);
+        var error = sample - reconstructed;
+        // Below 2^32 whatever the samples, so exact as an unsigned 32-bit product.
+        var (low, high) = Vector256.Widen((error * error).AsUInt32());
+        errorsLow += low;
+        errorsHigh += high;
+        penalties += penalty * penalty;
+        var delta = Vector256.ShiftRightArithmetic(dequantised, 4);
+        var s0 = Vector256.ShiftRightArithmetic(h0, 31);
+        var s1 = Vector256.ShiftRightArithmetic(h1, 31);
+        var s2 = Vector256.ShiftRightArithmetic(h2, 31);
+        var s3 = Vector256.ShiftRightArithmetic(h3, 31);
+        w0 += (delta ^ s0) - s0;
+        w1 += (delta ^ s1) - s1;
+        w2 += (delta ^ s2) - s2;
+        w3 += (delta ^ s3) - s3;
+        h0 = h1;
+        h1 = h2;
+        h2 = h3;
+        h3 = reconstructed;
+        return code;
     }
 
     /// <summary>Rounding division by a scale factor that never rounds a non-zero value to zero.</summary>

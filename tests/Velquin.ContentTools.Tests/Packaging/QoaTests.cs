@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics.X86;
 using Velquin.ContentTools.Packaging;
 using Velquin.Engine;
 
@@ -101,5 +102,36 @@ public class QoaTests
 
         Assert.Throws<InvalidDataException>(() => QoaDecoder.Decode(qoa.AsSpan(0, qoa.Length - 8)));
         Assert.Throws<ArgumentException>(() => QoaEncoder.Encode(Array.Empty<short>(), 1, 44100));
+    }
+
+    [Fact]
+    public void The_vector_search_picks_the_codes_of_the_one_at_a_time_search()
+    {
+        if (!Avx2.IsSupported) return;
+        var random = new Random(15);
+        var slice = new int[20];
+        for (int n = 0; n < 20000; n++)
+        {
+            // Quiet, loud and clipped slices, short last slices, and predictor states from calm to
+            // wild (weights far outside a header's 16 bits, whose products wrap).
+            int length = n % 7 == 0 ? 1 + random.Next(20) : 20;
+            int loudness = (n % 4) switch { 0 => 40, 1 => 3000, 2 => 32768, _ => 90000 };
+            for (int i = 0; i < length; i++) slice[i] = Math.Clamp(random.Next(-loudness, loudness), short.MinValue, short.MaxValue);
+            int weights = n % 3 == 0 ? 1 << 15 : n % 3 == 1 ? 1 << 20 : 1 << 30;
+            var state = new QoaPredictor
+            {
+                h0 = random.Next(-32768, 32768), h1 = random.Next(-32768, 32768), h2 = random.Next(-32768, 32768), h3 = random.Next(-32768, 32768),
+                w0 = random.Next(-weights, weights), w1 = random.Next(-weights, weights), w2 = random.Next(-weights, weights), w3 = random.Next(-weights, weights),
+            };
+            int previous = random.Next(16);
+            var one = state;
+            var all = state;
+
+            var expected = QoaEncoder.BestSlice(slice.AsSpan(0, length), previous, ref one);
+            var actual = QoaEncoder.BestSliceVector(slice.AsSpan(0, length), previous, ref all);
+
+            Assert.Equal(expected, actual);
+            Assert.Equal(one, all);
+        }
     }
 }
