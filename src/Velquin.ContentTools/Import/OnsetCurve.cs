@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using NWaves.Transforms;
 using NWaves.Windows;
 
@@ -59,19 +60,16 @@ public sealed class OnsetCurve
         var flux = new float[frames];
         var energy = new float[frames];
         int half = size / 2;
+        // Bin 0 (the mean) counts for nothing, the bins below 200 Hz for more.
+        var weight = new float[bins];
+        for (int k = 1; k < bins; k++) weight[k] = k < lowBins ? LowWeight : 1;
+        float gain = 1000f / half;
         for (int t = 0; t < frames; t++)
         {
             int start = t * hop - half;
             energy[t] = Windowed(x, start, window, frame) / size;
             fft.Direct(frame, re, im);
-            float sum = 0;
-            for (int k = 1; k < bins; k++)
-            {
-                float m = MathF.Log(1 + 1000f * MathF.Sqrt(re[k] * re[k] + im[k] * im[k]) / half);
-                current[k] = m;
-                float d = m - previous[k];
-                if (d > 0) sum += k < lowBins ? LowWeight * d : d;
-            }
+            float sum = Flux(re, im, gain, weight, previous, current);
             flux[t] = t == 0 ? 0 : sum;
             (previous, current) = (current, previous);
         }
@@ -99,6 +97,36 @@ public sealed class OnsetCurve
         while (first < frames - 1 && energy[first] < loudest * 1e-4f) first++;
         while (last > first && energy[last] < loudest * 1e-4f) last--;
         return new OnsetCurve(strength, hop * factor, first, last) { FramesPerSecond = (double)signalRate / (hop * factor) };
+    }
+
+    /// <summary>
+    /// The frame's log-compressed magnitudes into <paramref name="current"/>, and their weighted
+    /// rises from <paramref name="previous"/>.
+    /// </summary>
+    private static float Flux(float[] re, float[] im, float gain, float[] weight, float[] previous, float[] current)
+    {
+        int bins = weight.Length, n = Vector256<float>.Count, k = 0;
+        var sums = Vector256<float>.Zero;
+        var one = Vector256<float>.One;
+        var scale = Vector256.Create(gain);
+        for (; k + n <= bins; k += n)
+        {
+            var a = Vector256.Create(re.AsSpan(k, n));
+            var b = Vector256.Create(im.AsSpan(k, n));
+            var m = Vector256.Log(one + scale * Vector256.Sqrt(a * a + b * b));
+            m.CopyTo(current.AsSpan(k));
+            var rise = Vector256.Max(m - Vector256.Create(previous.AsSpan(k, n)), Vector256<float>.Zero);
+            sums += rise * Vector256.Create(weight.AsSpan(k, n));
+        }
+        float sum = Vector256.Sum(sums);
+        for (; k < bins; k++)
+        {
+            float m = MathF.Log(1 + gain * MathF.Sqrt(re[k] * re[k] + im[k] * im[k]));
+            current[k] = m;
+            float d = m - previous[k];
+            if (d > 0) sum += weight[k] * d;
+        }
+        return sum;
     }
 
     /// <summary>Copies the window's stretch of the signal (zeros outside it) into <paramref name="frame"/>, windowed; returns its energy.</summary>
