@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using NLayer;
 using NVorbis;
 
@@ -29,7 +30,7 @@ public static class AudioFileDecoder
     private static DecodedAudio DecodeMp3(byte[] file)
     {
         string? title = Id3Tags.Title(file);
-        var samples = new SampleSink();
+        SampleSink samples = new(0);
         int channels, rate;
         try
         {
@@ -37,6 +38,8 @@ public static class AudioFileDecoder
             channels = mpeg.Channels;
             rate = mpeg.SampleRate;
             CheckShape(channels, rate, "MP3");
+            // The decoder knows the length (in bytes of floats) from its first pass over the frames.
+            samples = new SampleSink(Expected(mpeg.Length / sizeof(float), file, channels, rate));
             ReadAll(mpeg.ReadSamples, new float[1152 * 2 * 8], channels, rate, samples);
         }
         catch (ImportRefusedException) { throw; }
@@ -51,7 +54,7 @@ public static class AudioFileDecoder
     /// <summary>Reads a decoder to its end (or to the length limit) into <paramref name="samples"/>.</summary>
     private static void ReadAll(Func<float[], int, int, int> read, float[] buffer, int channels, int rate, SampleSink samples)
     {
-        long limit = (long)MaxMinutes * 60 * rate * channels;
+        long limit = Limit(channels, rate);
         while (true)
         {
             int n;
@@ -67,7 +70,7 @@ public static class AudioFileDecoder
 
     private static DecodedAudio DecodeVorbis(byte[] file)
     {
-        var samples = new SampleSink();
+        SampleSink samples = new(0);
         int channels, rate;
         string? title;
         try
@@ -77,6 +80,7 @@ public static class AudioFileDecoder
             rate = vorbis.SampleRate;
             CheckShape(channels, rate, "OGG Vorbis");
             title = vorbis.Tags?.Title;
+            samples = new SampleSink(Expected(vorbis.TotalSamples * channels, file, channels, rate));
             ReadAll(vorbis.ReadSamples, new float[4096 * channels], channels, rate, samples);
         }
         catch (ImportRefusedException) { throw; }
@@ -88,6 +92,15 @@ public static class AudioFileDecoder
         return new DecodedAudio(samples.ToArray(), channels, rate, "OGG Vorbis", string.IsNullOrWhiteSpace(title) ? null : title);
     }
 
+    private static long Limit(int channels, int rate) => (long)MaxMinutes * 60 * rate * channels;
+
+    /// <summary>
+    /// The samples a decoder expects, believed only as far as the file could hold them (32 a
+    /// byte is more than the lowest bit rates give), so a damaged header cannot make a huge array.
+    /// </summary>
+    private static long Expected(long told, byte[] file, int channels, int rate) =>
+        Math.Min(told, Math.Min(32L * file.Length, Limit(channels, rate)));
+
     internal static void CheckShape(int channels, int rate, string format)
     {
         if (channels is < 1 or > 8) throw new ImportRefusedException($"the {format} file has {channels} channels (1 to 8 can be imported)");
@@ -96,10 +109,13 @@ public static class AudioFileDecoder
 
     internal static ImportRefusedException TooLong() => new($"the song is longer than {MaxMinutes} minutes");
 
-    /// <summary>Collects decoded floats as 16-bit samples without a list of boxed values.</summary>
-    private sealed class SampleSink
+    /// <summary>
+    /// Collects decoded floats as 16-bit samples (rounded to nearest, even on a tie; clipped; NaN
+    /// as 0), in one array sized by the length the decoder expects where it tells one.
+    /// </summary>
+    private sealed class SampleSink(long expected)
     {
-        private short[] data = new short[1 << 20];
+        private short[] data = new short[Math.Clamp(expected, 1 << 20, Array.MaxLength)];
 
         public long Count { get; private set; }
 
@@ -112,7 +128,24 @@ public static class AudioFileDecoder
                 Array.Resize(ref data, (int)grown);
             }
             var target = data.AsSpan((int)Count, block.Length);
-            for (int i = 0; i < block.Length; i++)
+            int i = 0;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var scale = Vector256.Create(32768f);
+                var low = Vector256.Create(-32768f);
+                var high = Vector256.Create(32767f);
+                for (; i + 16 <= block.Length; i += 16)
+                {
+                    var a = Vector256.Create(block.Slice(i, 8)) * scale;
+                    var b = Vector256.Create(block.Slice(i + 8, 8)) * scale;
+                    a = Vector256.ConditionalSelect(Vector256.Equals(a, a), a, Vector256<float>.Zero);
+                    b = Vector256.ConditionalSelect(Vector256.Equals(b, b), b, Vector256<float>.Zero);
+                    var ia = Vector256.ConvertToInt32(Vector256.Round(Vector256.Min(Vector256.Max(a, low), high)));
+                    var ib = Vector256.ConvertToInt32(Vector256.Round(Vector256.Min(Vector256.Max(b, low), high)));
+                    Vector256.Narrow(ia, ib).CopyTo(target[i..]);
+                }
+            }
+            for (; i < block.Length; i++)
             {
                 float v = block[i] * 32768f;
                 target[i] = float.IsNaN(v) ? (short)0 : v >= 32767f ? (short)32767 : v <= -32768f ? (short)-32768 : (short)MathF.Round(v);
@@ -120,6 +153,6 @@ public static class AudioFileDecoder
             Count += block.Length;
         }
 
-        public short[] ToArray() => data.AsSpan(0, (int)Count).ToArray();
+        public short[] ToArray() => Count == data.Length ? data : data.AsSpan(0, (int)Count).ToArray();
     }
 }
