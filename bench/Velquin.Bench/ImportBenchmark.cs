@@ -12,7 +12,8 @@ namespace Velquin.Bench;
 /// Song import figures. "import truth [N]": every catalogue song (or the first N) through our MP3
 /// encoder and back through the importer: the tempo found against the song's, and the share of
 /// landings within 10 ms of the song's beat grid (moved by the encoder's delay). "import speed":
-/// a 4-minute song imported on one thread, as MP3 (mono and stereo), OGG-free WAV and stereo WAV.
+/// a 4-minute song imported on one core (every thread of the process held to it, so the QOA
+/// encoder's threads count too), as MP3 and WAV, mono and stereo.
 /// </summary>
 internal static class ImportBenchmark
 {
@@ -94,7 +95,11 @@ internal static class ImportBenchmark
             stereo[2 * i] = (short)(mono[i] * 0.9);
             stereo[2 * i + 1] = (short)(mono[i] * 0.6);
         }
-        Console.WriteLine($"import speed: 4 minutes of '{row.assetName}' ({song.Bpm} BPM), one thread, median of 5 after one warm-up");
+        string loadBefore = LoadAverage();
+        int core = OneCore.Pin();
+        Console.WriteLine(core >= 0
+            ? $"import speed: 4 minutes of '{row.assetName}' ({song.Bpm} BPM), on one core (core {core}, every thread of the process held to it), median of 5 after one warm-up"
+            : $"import speed: 4 minutes of '{row.assetName}' ({song.Bpm} BPM), NOT held to one core (not Linux), median of 5 after one warm-up");
         var inputs = new (string Name, byte[] File)[]
         {
             ("MP3 mono 128k   ", Mp3Encoder.Encode(mono, song.SampleRate, 1)),
@@ -107,7 +112,7 @@ internal static class ImportBenchmark
             var parts = new List<double[]>();
             for (int i = 0; i < 6; i++)
             {
-                double cpu0 = ThreadCpuSeconds();
+                double cpu0 = OneCore.ProcessSeconds();
                 var sw = Stopwatch.StartNew();
                 var audio = AudioFileDecoder.Decode(file);
                 double decode = sw.Elapsed.TotalSeconds;
@@ -116,32 +121,16 @@ internal static class ImportBenchmark
                 double analyse = sw.Elapsed.TotalSeconds - decode;
                 SongImporter.Bundle("Bench", "Bench", audio, events);
                 double total = sw.Elapsed.TotalSeconds;
-                double cpu = ThreadCpuSeconds() - cpu0;
+                double cpu = OneCore.ProcessSeconds() - cpu0;
                 if (i > 0) parts.Add([decode, analyse, total - decode - analyse, total, cpu]);
             }
             parts.Sort((a, b) => a[3].CompareTo(b[3]));
             var m = parts[parts.Count / 2];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {name}  total {m[3]:0.00} s wall, {m[4]:0.00} s CPU of the thread  (decode {m[0]:0.00} s, beats {m[1]:0.00} s, QOA and bundle {m[2]:0.00} s)"));
+                $"  {name}  total {m[3]:0.00} s wall, {m[4]:0.00} s CPU of the process  (decode {m[0]:0.00} s, beats {m[1]:0.00} s, QOA and bundle {m[2]:0.00} s)"));
         }
-        Console.WriteLine($"  load average while measuring: {LoadAverage()}");
+        Console.WriteLine($"  load average before: {loadBefore}; after: {LoadAverage()}");
         return 0;
-    }
-
-    /// <summary>User and system time of the calling thread, from /proc (Linux); 0 elsewhere.</summary>
-    private static double ThreadCpuSeconds()
-    {
-        try
-        {
-            string stat = File.ReadAllText("/proc/thread-self/stat");
-            string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            // Fields 14 and 15 of the line (utime, stime), counted after the name, in ticks of 1/100 s.
-            return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
-        }
-        catch (IOException)
-        {
-            return 0;
-        }
     }
 
     private static string LoadAverage()
