@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -120,13 +119,28 @@ public static class QoaEncoder
     }
 
     /// <summary>
-    /// The same search as <see cref="BestSlice"/>, with the eight factors nearest the last one
-    /// (three below to four above) tried at once, a vector lane each, over the whole slice; the
-    /// other eight, one at a time, mostly stop after a sample or two against that best.
+    /// The same search as <see cref="BestSlice"/>, eight factors at once in vector lanes: first
+    /// the eight nearest the last one (three below to four above) over the whole slice, then the
+    /// other eight, which stop as soon as every one of them is worse than that best (mostly after
+    /// a sample or two).
     /// </summary>
     internal static (ulong Codes, int Scale) BestSliceVector(ReadOnlySpan<int> slice, int previous, ref QoaPredictor lms)
     {
-        int first = (previous - 3) & 15;
+        var best = new Best(lms);
+        Lanes(slice, lms, previous, 13, ref best);
+        Lanes(slice, lms, previous, 5, ref best);
+        lms = best.Lms;
+        return (best.Codes, best.Scale);
+    }
+
+    /// <summary>
+    /// The eight factors from <paramref name="firstOrder"/> steps above the last one, a lane
+    /// each; the best of them replaces <paramref name="best"/> where it beats it. Stops early
+    /// once every lane is worse than <paramref name="best"/>.
+    /// </summary>
+    private static void Lanes(ReadOnlySpan<int> slice, in QoaPredictor lms, int previous, int firstOrder, ref Best best)
+    {
+        int first = (previous + firstOrder) & 15;
         var scaleFactors = Vector256.Create(ScaleFactorsTwice[first..]);
         var reciprocals = Vector256.Create(ReciprocalsTwice[first..]);
         Vector256<int> h0 = Vector256.Create(lms.h0), h1 = Vector256.Create(lms.h1), h2 = Vector256.Create(lms.h2), h3 = Vector256.Create(lms.h3);
@@ -134,16 +148,63 @@ public static class QoaEncoder
         Vector256<ulong> low = default, high = default;
         Vector256<int> penalties = default;
         Span<int> codes = stackalloc int[QoaTables.SliceLength * 8];
+        // Ranks stay far below 2^63, so they compare as signed.
+        bool stop = best.Rank != ulong.MaxValue;
+        var beaten = Vector256.Create((long)Math.Min(best.Rank, long.MaxValue));
+        var zero = Vector256<int>.Zero;
+        // Ten scale factors or more away, a residual quantises to ±8 whatever its size; held
+        // there, its product with the reciprocal stays within 32 bits.
+        var limit = scaleFactors * 10;
         for (int i = 0; i < slice.Length; i++)
-            Step(Vector256.Create(slice[i]), scaleFactors, reciprocals, ref h0, ref h1, ref h2, ref h3, ref w0, ref w1, ref w2, ref w3, ref low, ref high, ref penalties)
-                .CopyTo(codes[(i * 8)..]);
+        {
+            var sample = Vector256.Create(slice[i]);
+            var predicted = Vector256.ShiftRightArithmetic(w0 * h0 + w1 * h1 + w2 * h2 + w3 * h3, 13);
+            var v = Vector256.Min(Vector256.Max(sample - predicted, -limit), limit);
+            var n = Vector256.ShiftRightArithmetic(v * reciprocals + Vector256.Create(1 << 15), 16);
+            // n + sign(v) - sign(n), where a true comparison is -1.
+            n += Vector256.LessThan(v, zero) - Vector256.GreaterThan(v, zero) - (Vector256.LessThan(n, zero) - Vector256.GreaterThan(n, zero));
+            var clamped = Vector256.Min(Vector256.Max(n, Vector256.Create(-8)), Vector256.Create(8));
+            // The 3-bit code: 0, 2, 4, 6 for the steps up, 1, 3, 5, 7 for those down.
+            var negative = Vector256.LessThan(clamped, zero);
+            var pairs = Vector256.Abs(clamped) & Vector256.Create(~1);
+            var code = Vector256.Min(pairs - negative, Vector256.Create(6) - negative);
+            code.CopyTo(codes[(i * 8)..]);
+            // The step: the scale factor times 0.75, 2.5, 4.5 or 7 (in quarters), rounded away from zero.
+            var quarters = Avx2.PermuteVar8x32(Vector256.Create(3, 10, 18, 28, 0, 0, 0, 0), Vector256.ShiftRightArithmetic(code, 1));
+            var magnitude = Vector256.ShiftRightArithmetic(scaleFactors * quarters + Vector256.Create(2), 2);
+            var down = zero - (code & Vector256.Create(1));
+            var dequantised = (magnitude ^ down) - down;
+            var reconstructed = Vector256.Min(Vector256.Max(predicted + dequantised, Vector256.Create((int)short.MinValue)), Vector256.Create((int)short.MaxValue));
+            var penalty = Vector256.Max(Vector256.ShiftRightArithmetic(w0 * w0 + w1 * w1 + w2 * w2 + w3 * w3, 18) - Vector256.Create(0x8ff), zero);
+            var error = sample - reconstructed;
+            // Below 2^32 whatever the samples, so exact as an unsigned 32-bit product.
+            var (squaresLow, squaresHigh) = Vector256.Widen((error * error).AsUInt32());
+            low += squaresLow;
+            high += squaresHigh;
+            penalties += penalty * penalty;
+            var delta = Vector256.ShiftRightArithmetic(dequantised, 4);
+            var s0 = Vector256.ShiftRightArithmetic(h0, 31);
+            var s1 = Vector256.ShiftRightArithmetic(h1, 31);
+            var s2 = Vector256.ShiftRightArithmetic(h2, 31);
+            var s3 = Vector256.ShiftRightArithmetic(h3, 31);
+            w0 += (delta ^ s0) - s0;
+            w1 += (delta ^ s1) - s1;
+            w2 += (delta ^ s2) - s2;
+            w3 += (delta ^ s3) - s3;
+            h0 = h1;
+            h1 = h2;
+            h2 = h3;
+            h3 = reconstructed;
+            if (!stop) continue;
+            var (penaltiesLow, penaltiesHigh) = Vector256.Widen(penalties.AsUInt32());
+            if (Vector256.GreaterThanAll((low + penaltiesLow).AsInt64(), beaten) && Vector256.GreaterThanAll((high + penaltiesHigh).AsInt64(), beaten)) return;
+        }
 
-        var best = new Best(lms);
         int lane = -1;
         for (int j = 0; j < 8; j++)
         {
             ulong rank = (j < 4 ? low.GetElement(j) : high.GetElement(j - 4)) + (uint)penalties.GetElement(j);
-            int order = (j + 13) & 15;
+            int order = (firstOrder + j) & 15;
             if (rank < best.Rank || (rank == best.Rank && order < best.Order))
             {
                 best.Rank = rank;
@@ -151,6 +212,7 @@ public static class QoaEncoder
                 lane = j;
             }
         }
+        if (lane < 0) return;
         best.Scale = (first + lane) & 15;
         best.Codes = (ulong)best.Scale;
         for (int i = 0; i < slice.Length; i++) best.Codes = best.Codes << 3 | (uint)codes[i * 8 + lane];
@@ -159,9 +221,6 @@ public static class QoaEncoder
             h0 = h0.GetElement(lane), h1 = h1.GetElement(lane), h2 = h2.GetElement(lane), h3 = h3.GetElement(lane),
             w0 = w0.GetElement(lane), w1 = w1.GetElement(lane), w2 = w2.GetElement(lane), w3 = w3.GetElement(lane),
         };
-        for (int order = 5; order <= 12; order++) Trial(slice, lms, previous, order, ref best);
-        lms = best.Lms;
-        return (best.Codes, best.Scale);
     }
 
     private static ReadOnlySpan<int> ScaleFactorsTwice => [1, 7, 21, 45, 84, 138, 211, 304, 421, 562, 731, 928, 1157, 1419, 1715, 2048, 1, 7, 21, 45, 84, 138, 211, 304];
@@ -223,57 +282,6 @@ public static class QoaEncoder
             best.Scale = scale;
             best.Order = order;
         }
-    }
-
-    /// <summary>One sample through eight trials: returns their codes and moves their predictors and errors on.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<int> Step(Vector256<int> sample, Vector256<int> scaleFactor, Vector256<int> reciprocal,
-        ref Vector256<int> h0, ref Vector256<int> h1, ref Vector256<int> h2, ref Vector256<int> h3,
-        ref Vector256<int> w0, ref Vector256<int> w1, ref Vector256<int> w2, ref Vector256<int> w3,
-        ref Vector256<ulong> errorsLow, ref Vector256<ulong> errorsHigh, ref Vector256<int> penalties)
-    {
-        var zero = Vector256<int>.Zero;
-        var predicted = Vector256.ShiftRightArithmetic(w0 * h0 + w1 * h1 + w2 * h2 + w3 * h3, 13);
-        var residual = sample - predicted;
-        // Ten scale factors or more away, a residual quantises to ±8 whatever its size; held
-        // there, its product with the reciprocal stays within 32 bits.
-        var limit = scaleFactor * 10;
-        var v = Vector256.Min(Vector256.Max(residual, -limit), limit);
-        var n = Vector256.ShiftRightArithmetic(v * reciprocal + Vector256.Create(1 << 15), 16);
-        // n + sign(v) - sign(n), where a true comparison is -1.
-        n += Vector256.LessThan(v, zero) - Vector256.GreaterThan(v, zero) - (Vector256.LessThan(n, zero) - Vector256.GreaterThan(n, zero));
-        var clamped = Vector256.Min(Vector256.Max(n, Vector256.Create(-8)), Vector256.Create(8));
-        // The 3-bit code: 0, 2, 4, 6 for the steps up, 1, 3, 5, 7 for those down.
-        var negative = Vector256.LessThan(clamped, zero);
-        var pairs = Vector256.Abs(clamped) & Vector256.Create(~1);
-        var code = Vector256.Min(pairs - negative, Vector256.Create(6) - negative);
-        // The step: the scale factor times 0.75, 2.5, 4.5 or 7 (in quarters), rounded away from zero.
-        var quarters = Avx2.PermuteVar8x32(Vector256.Create(3, 10, 18, 28, 0, 0, 0, 0), Vector256.ShiftRightArithmetic(code, 1));
-        var magnitude = Vector256.ShiftRightArithmetic(scaleFactor * quarters + Vector256.Create(2), 2);
-        var down = zero - (code & Vector256.Create(1));
-        var dequantised = (magnitude ^ down) - down;
-        var reconstructed = Vector256.Min(Vector256.Max(predicted + dequantised, Vector256.Create((int)short.MinValue)), Vector256.Create((int)short.MaxValue));
-        var penalty = Vector256.Max(Vector256.ShiftRightArithmetic(w0 * w0 + w1 * w1 + w2 * w2 + w3 * w3, 18) - Vector256.Create(0x8ff), zero);
-        var error = sample - reconstructed;
-        // Below 2^32 whatever the samples, so exact as an unsigned 32-bit product.
-        var (low, high) = Vector256.Widen((error * error).AsUInt32());
-        errorsLow += low;
-        errorsHigh += high;
-        penalties += penalty * penalty;
-        var delta = Vector256.ShiftRightArithmetic(dequantised, 4);
-        var s0 = Vector256.ShiftRightArithmetic(h0, 31);
-        var s1 = Vector256.ShiftRightArithmetic(h1, 31);
-        var s2 = Vector256.ShiftRightArithmetic(h2, 31);
-        var s3 = Vector256.ShiftRightArithmetic(h3, 31);
-        w0 += (delta ^ s0) - s0;
-        w1 += (delta ^ s1) - s1;
-        w2 += (delta ^ s2) - s2;
-        w3 += (delta ^ s3) - s3;
-        h0 = h1;
-        h1 = h2;
-        h2 = h3;
-        h3 = reconstructed;
-        return code;
     }
 
     /// <summary>Rounding division by a scale factor that never rounds a non-zero value to zero.</summary>
