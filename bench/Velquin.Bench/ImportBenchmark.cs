@@ -129,8 +129,49 @@ internal static class ImportBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {name}  total {m[3]:0.00} s wall, {m[4]:0.00} s CPU of the process  (decode {m[0]:0.00} s, beats {m[1]:0.00} s, QOA and bundle {m[2]:0.00} s)"));
         }
+        Cold(inputs[..2]);
         Console.WriteLine($"  load average before: {loadBefore}; after: {LoadAverage()}");
         return 0;
+    }
+
+    /// <summary>
+    /// The whole command as a player runs it, each time a new process (the runtime starting, the
+    /// code compiled as it runs, the file hashed, the bundle written), on the same core: median of 3.
+    /// </summary>
+    private static void Cold((string Name, byte[] File)[] inputs)
+    {
+        string tool = typeof(SongImporter).Assembly.Location;
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        string folder = Directory.CreateTempSubdirectory("velquin-import-speed-").FullName;
+        try
+        {
+            foreach (var (name, file) in inputs)
+            {
+                string path = Path.Combine(folder, "song.mp3");
+                File.WriteAllBytes(path, file);
+                var times = new List<double>();
+                for (int i = 0; i < 3; i++)
+                {
+                    string data = Path.Combine(folder, $"data{i}");
+                    var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true };
+                    foreach (string a in new[] { tool, "import", path, "--data-dir", data }) start.ArgumentList.Add(a);
+                    var sw = Stopwatch.StartNew();
+                    using var run = Process.Start(start)!;
+                    string output = run.StandardOutput.ReadToEnd() + run.StandardError.ReadToEnd();
+                    run.WaitForExit();
+                    times.Add(sw.Elapsed.TotalSeconds);
+                    if (run.ExitCode != 0) throw new InvalidOperationException($"velquin-content import failed: {output.Trim()}");
+                    Directory.Delete(data, true);
+                }
+                times.Sort();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {name}  velquin-content import, a new process each time: {times[1]:0.00} s wall ({times[0]:0.00}–{times[2]:0.00})"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     private static string LoadAverage()
