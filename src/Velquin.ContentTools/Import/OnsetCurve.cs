@@ -6,7 +6,7 @@ using NWaves.Windows;
 namespace Velquin.ContentTools.Import;
 
 /// <summary>
-/// Onset strength by spectral flux: 100 frames a second of a Hann-windowed FFT of about 46 ms
+/// Onset strength by spectral flux: 100 frames a second of a Hann-windowed FFT of about 23 ms
 /// centred on the frame's sample, the log-compressed magnitudes up to 10 kHz, summed where they
 /// rise from the frame before (those below 200 Hz weighted more); the local mean (half a second each side) is taken off and what is
 /// left below zero is cut.
@@ -46,7 +46,7 @@ public sealed class OnsetCurve
         int rate = signalRate / factor;
         int hop = (int)Math.Round(rate / 100.0);
         int size = 1;
-        while (size < rate * 0.046) size <<= 1;
+        while (size < rate * 0.023) size <<= 1;
         int frames = x.Length / hop + 1;
         int bins = Math.Min(size / 2, (int)(10000.0 * size / rate));
         int lowBins = (int)(200.0 * size / rate);
