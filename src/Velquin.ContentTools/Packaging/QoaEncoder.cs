@@ -155,25 +155,27 @@ public static class QoaEncoder
         // Ten scale factors or more away, a residual quantises to ±8 whatever its size; held
         // there, its product with the reciprocal stays within 32 bits.
         var limit = scaleFactors * 10;
+        var negativeLimit = -limit;
+        var one = Vector256.Create(1);
         for (int i = 0; i < slice.Length; i++)
         {
             var sample = Vector256.Create(slice[i]);
             var predicted = Vector256.ShiftRightArithmetic(w0 * h0 + w1 * h1 + w2 * h2 + w3 * h3, 13);
-            var v = Vector256.Min(Vector256.Max(sample - predicted, -limit), limit);
+            var v = Vector256.Min(Vector256.Max(sample - predicted, negativeLimit), limit);
             var n = Vector256.ShiftRightArithmetic(v * reciprocals + Vector256.Create(1 << 15), 16);
-            // n + sign(v) - sign(n), where a true comparison is -1.
-            n += Vector256.LessThan(v, zero) - Vector256.GreaterThan(v, zero) - (Vector256.LessThan(n, zero) - Vector256.GreaterThan(n, zero));
-            var clamped = Vector256.Min(Vector256.Max(n, Vector256.Create(-8)), Vector256.Create(8));
-            // The 3-bit code: 0, 2, 4, 6 for the steps up, 1, 3, 5, 7 for those down.
-            var negative = Vector256.LessThan(clamped, zero);
-            var pairs = Vector256.Abs(clamped) & Vector256.Create(~1);
+            // The division never rounds a residual to 0: a small one counts as ±1. Only -1 needs
+            // setting, since +1 and 0 share their code.
+            n += Vector256.Equals(n, zero) & Vector256.LessThan(v, zero);
+            // The 3-bit code of n clamped to ±8: 0, 2, 4, 6 for the steps up, 1, 3, 5, 7 for those down.
+            var negative = Vector256.LessThan(n, zero);
+            var pairs = Vector256.Abs(n) & Vector256.Create(~1);
             var code = Vector256.Min(pairs - negative, Vector256.Create(6) - negative);
             code.CopyTo(codes[(i * 8)..]);
             // The step: the scale factor times 0.75, 2.5, 4.5 or 7 (in quarters), rounded away from zero.
             var quarters = Avx2.PermuteVar8x32(Vector256.Create(3, 10, 18, 28, 0, 0, 0, 0), Vector256.ShiftRightArithmetic(code, 1));
             var magnitude = Vector256.ShiftRightArithmetic(scaleFactors * quarters + Vector256.Create(2), 2);
-            var down = zero - (code & Vector256.Create(1));
-            var dequantised = (magnitude ^ down) - down;
+            // Odd codes step down: a sign source negative for them, positive for the even ones.
+            var dequantised = Avx2.Sign(magnitude, Vector256.ShiftLeft(code, 31) | one);
             var reconstructed = Vector256.Min(Vector256.Max(predicted + dequantised, Vector256.Create((int)short.MinValue)), Vector256.Create((int)short.MaxValue));
             var penalty = Vector256.Max(Vector256.ShiftRightArithmetic(w0 * w0 + w1 * w1 + w2 * w2 + w3 * w3, 18) - Vector256.Create(0x8ff), zero);
             var error = sample - reconstructed;
@@ -183,14 +185,11 @@ public static class QoaEncoder
             high += squaresHigh;
             penalties += penalty * penalty;
             var delta = Vector256.ShiftRightArithmetic(dequantised, 4);
-            var s0 = Vector256.ShiftRightArithmetic(h0, 31);
-            var s1 = Vector256.ShiftRightArithmetic(h1, 31);
-            var s2 = Vector256.ShiftRightArithmetic(h2, 31);
-            var s3 = Vector256.ShiftRightArithmetic(h3, 31);
-            w0 += (delta ^ s0) - s0;
-            w1 += (delta ^ s1) - s1;
-            w2 += (delta ^ s2) - s2;
-            w3 += (delta ^ s3) - s3;
+            // delta with the sign of each past sample (0 counting as positive).
+            w0 += Avx2.Sign(delta, h0 | one);
+            w1 += Avx2.Sign(delta, h1 | one);
+            w2 += Avx2.Sign(delta, h2 | one);
+            w3 += Avx2.Sign(delta, h3 | one);
             h0 = h1;
             h1 = h2;
             h2 = h3;
