@@ -79,22 +79,44 @@ public static class QoaEncoder
         Span<int> previousScale = stackalloc int[channels];
         previousScale.Clear();
         Span<int> slice = stackalloc int[QoaTables.SliceLength];
+        Span<int> other = stackalloc int[QoaTables.SliceLength];
         for (int index = 0; index < length; index += QoaTables.SliceLength)
         {
             int sliceLength = Math.Min(QoaTables.SliceLength, length - index);
             for (int c = 0; c < channels; c++)
             {
                 for (int i = 0; i < sliceLength; i++) slice[i] = samples[(index + i) * channels + c];
-                var (codes, scale) = Avx2.IsSupported
-                    ? BestSliceVector(slice[..sliceLength], previousScale[c], ref lms[c])
-                    : BestSlice(slice[..sliceLength], previousScale[c], ref lms[c]);
+                ulong codes, pairCodes = 0;
+                int scale, pairScale = 0;
+                bool pair = Avx2.IsSupported && c + 1 < channels;
+                if (pair)
+                {
+                    // Two channels' searches share the vector lanes, four factors each.
+                    for (int i = 0; i < sliceLength; i++) other[i] = samples[(index + i) * channels + c + 1];
+                    ((codes, scale), (pairCodes, pairScale)) = BestSlicePair(
+                        slice[..sliceLength], other[..sliceLength], previousScale[c], previousScale[c + 1], ref lms[c], ref lms[c + 1]);
+                }
+                else
+                {
+                    (codes, scale) = Avx2.IsSupported
+                        ? BestSliceVector(slice[..sliceLength], previousScale[c], ref lms[c])
+                        : BestSlice(slice[..sliceLength], previousScale[c], ref lms[c]);
+                }
                 previousScale[c] = scale;
-                // A short last slice keeps its codes at the top; the unused low bits stay zero.
-                codes <<= (QoaTables.SliceLength - sliceLength) * 3;
-                BinaryPrimitives.WriteUInt64BigEndian(dst[p..], codes);
-                p += 8;
+                p = WriteSlice(dst, p, codes, sliceLength);
+                if (!pair) continue;
+                c++;
+                previousScale[c] = pairScale;
+                p = WriteSlice(dst, p, pairCodes, sliceLength);
             }
         }
+    }
+
+    private static int WriteSlice(Span<byte> dst, int p, ulong codes, int sliceLength)
+    {
+        // A short last slice keeps its codes at the top; the unused low bits stay zero.
+        BinaryPrimitives.WriteUInt64BigEndian(dst[p..], codes << (QoaTables.SliceLength - sliceLength) * 3);
+        return p + 8;
     }
 
     /// <summary>
@@ -126,40 +148,66 @@ public static class QoaEncoder
     /// </summary>
     internal static (ulong Codes, int Scale) BestSliceVector(ReadOnlySpan<int> slice, int previous, ref QoaPredictor lms)
     {
-        var best = new Best(lms);
-        Lanes(slice, lms, previous, 13, ref best);
-        Lanes(slice, lms, previous, 5, ref best);
+        // The two halves of the lanes search the same slice, four factors each.
+        Best low = new(lms), high = new(lms);
+        Lanes(slice, slice, lms, lms, previous, previous, 13, 1, ref low, ref high);
+        low = high = Better(low, high);
+        Lanes(slice, slice, lms, lms, previous, previous, 5, 9, ref low, ref high);
+        var best = Better(low, high);
         lms = best.Lms;
         return (best.Codes, best.Scale);
     }
 
     /// <summary>
-    /// The eight factors from <paramref name="firstOrder"/> steps above the last one, a lane
-    /// each; the best of them replaces <paramref name="best"/> where it beats it. Stops early
-    /// once every lane is worse than <paramref name="best"/>.
+    /// The same search for two slices at once (two channels of a frame): four factors of each in
+    /// vector lanes, first the four nearest the last one (one below to two above; the best is
+    /// there nineteen times in twenty) over the whole slice, then the other twelve, four by four,
+    /// each four stopping as soon as all of them are worse than their slice's best.
     /// </summary>
-    private static void Lanes(ReadOnlySpan<int> slice, in QoaPredictor lms, int previous, int firstOrder, ref Best best)
+    internal static ((ulong Codes, int Scale) A, (ulong Codes, int Scale) B) BestSlicePair(
+        ReadOnlySpan<int> a, ReadOnlySpan<int> b, int previousA, int previousB, ref QoaPredictor lmsA, ref QoaPredictor lmsB)
     {
-        int first = (previous + firstOrder) & 15;
-        var scaleFactors = Vector256.Create(ScaleFactorsTwice[first..]);
-        var reciprocals = Vector256.Create(ReciprocalsTwice[first..]);
-        Vector256<int> h0 = Vector256.Create(lms.h0), h1 = Vector256.Create(lms.h1), h2 = Vector256.Create(lms.h2), h3 = Vector256.Create(lms.h3);
-        Vector256<int> w0 = Vector256.Create(lms.w0), w1 = Vector256.Create(lms.w1), w2 = Vector256.Create(lms.w2), w3 = Vector256.Create(lms.w3);
+        Best bestA = new(lmsA), bestB = new(lmsB);
+        for (int first = 15; first != 15 + 16; first += 4)
+            Lanes(a, b, lmsA, lmsB, previousA, previousB, first & 15, first & 15, ref bestA, ref bestB);
+        lmsA = bestA.Lms;
+        lmsB = bestB.Lms;
+        return ((bestA.Codes, bestA.Scale), (bestB.Codes, bestB.Scale));
+    }
+
+    private static Best Better(Best x, Best y) => y.Rank < x.Rank || (y.Rank == x.Rank && y.Order < x.Order) ? y : x;
+
+    /// <summary>
+    /// Four factors of slice <paramref name="a"/> (from <paramref name="firstA"/> steps above its
+    /// last one) in the low lanes and four of <paramref name="b"/> in the high ones; the best of
+    /// each four replaces its slice's best where it beats it. Stops early once every lane is
+    /// worse than its slice's best.
+    /// </summary>
+    private static void Lanes(ReadOnlySpan<int> a, ReadOnlySpan<int> b, in QoaPredictor lmsA, in QoaPredictor lmsB,
+        int previousA, int previousB, int firstA, int firstB, ref Best bestA, ref Best bestB)
+    {
+        int scaleA = (previousA + firstA) & 15, scaleB = (previousB + firstB) & 15;
+        var scaleFactors = Vector256.Create(Vector128.Create(ScaleFactorsTwice[scaleA..]), Vector128.Create(ScaleFactorsTwice[scaleB..]));
+        var reciprocals = Vector256.Create(Vector128.Create(ReciprocalsTwice[scaleA..]), Vector128.Create(ReciprocalsTwice[scaleB..]));
+        Vector256<int> h0 = Pair(lmsA.h0, lmsB.h0), h1 = Pair(lmsA.h1, lmsB.h1), h2 = Pair(lmsA.h2, lmsB.h2), h3 = Pair(lmsA.h3, lmsB.h3);
+        Vector256<int> w0 = Pair(lmsA.w0, lmsB.w0), w1 = Pair(lmsA.w1, lmsB.w1), w2 = Pair(lmsA.w2, lmsB.w2), w3 = Pair(lmsA.w3, lmsB.w3);
         Vector256<ulong> low = default, high = default;
         Vector256<int> penalties = default;
         Span<int> codes = stackalloc int[QoaTables.SliceLength * 8];
+        bool stop = bestA.Rank != ulong.MaxValue && bestB.Rank != ulong.MaxValue;
+        bool same = a == b;
         // Ranks stay far below 2^63, so they compare as signed.
-        bool stop = best.Rank != ulong.MaxValue;
-        var beaten = Vector256.Create((long)Math.Min(best.Rank, long.MaxValue));
+        var beatenA = Vector256.Create((long)Math.Min(bestA.Rank, long.MaxValue));
+        var beatenB = Vector256.Create((long)Math.Min(bestB.Rank, long.MaxValue));
         var zero = Vector256<int>.Zero;
         // Ten scale factors or more away, a residual quantises to ±8 whatever its size; held
         // there, its product with the reciprocal stays within 32 bits.
         var limit = scaleFactors * 10;
         var negativeLimit = -limit;
         var one = Vector256.Create(1);
-        for (int i = 0; i < slice.Length; i++)
+        for (int i = 0; i < a.Length; i++)
         {
-            var sample = Vector256.Create(slice[i]);
+            var sample = same ? Vector256.Create(a[i]) : Pair(a[i], b[i]);
             var predicted = Vector256.ShiftRightArithmetic(w0 * h0 + w1 * h1 + w2 * h2 + w3 * h3, 13);
             var v = Vector256.Min(Vector256.Max(sample - predicted, negativeLimit), limit);
             var n = Vector256.ShiftRightArithmetic(v * reciprocals + Vector256.Create(1 << 15), 16);
@@ -196,25 +244,36 @@ public static class QoaEncoder
             h3 = reconstructed;
             if (!stop) continue;
             var (penaltiesLow, penaltiesHigh) = Vector256.Widen(penalties.AsUInt32());
-            if (Vector256.GreaterThanAll((low + penaltiesLow).AsInt64(), beaten) && Vector256.GreaterThanAll((high + penaltiesHigh).AsInt64(), beaten)) return;
+            if (Vector256.GreaterThanAll((low + penaltiesLow).AsInt64(), beatenA) && Vector256.GreaterThanAll((high + penaltiesHigh).AsInt64(), beatenB)) return;
         }
 
+        Pick(codes, a.Length, 0, scaleA, firstA, low, penalties, h0, h1, h2, h3, w0, w1, w2, w3, ref bestA);
+        Pick(codes, a.Length, 4, scaleB, firstB, high, penalties, h0, h1, h2, h3, w0, w1, w2, w3, ref bestB);
+    }
+
+    private static Vector256<int> Pair(int a, int b) => Vector256.Create(Vector128.Create(a), Vector128.Create(b));
+
+    /// <summary>The best of four lanes from <paramref name="from"/>, into <paramref name="best"/> where it beats it.</summary>
+    private static void Pick(Span<int> codes, int length, int from, int firstScale, int firstOrder, Vector256<ulong> errors, Vector256<int> penalties,
+        Vector256<int> h0, Vector256<int> h1, Vector256<int> h2, Vector256<int> h3,
+        Vector256<int> w0, Vector256<int> w1, Vector256<int> w2, Vector256<int> w3, ref Best best)
+    {
         int lane = -1;
-        for (int j = 0; j < 8; j++)
+        for (int j = 0; j < 4; j++)
         {
-            ulong rank = (j < 4 ? low.GetElement(j) : high.GetElement(j - 4)) + (uint)penalties.GetElement(j);
+            ulong rank = errors.GetElement(j) + (uint)penalties.GetElement(from + j);
             int order = (firstOrder + j) & 15;
             if (rank < best.Rank || (rank == best.Rank && order < best.Order))
             {
                 best.Rank = rank;
                 best.Order = order;
-                lane = j;
+                lane = from + j;
             }
         }
         if (lane < 0) return;
-        best.Scale = (first + lane) & 15;
+        best.Scale = (firstScale + lane - from) & 15;
         best.Codes = (ulong)best.Scale;
-        for (int i = 0; i < slice.Length; i++) best.Codes = best.Codes << 3 | (uint)codes[i * 8 + lane];
+        for (int i = 0; i < length; i++) best.Codes = best.Codes << 3 | (uint)codes[i * 8 + lane];
         best.Lms = new QoaPredictor
         {
             h0 = h0.GetElement(lane), h1 = h1.GetElement(lane), h2 = h2.GetElement(lane), h3 = h3.GetElement(lane),

@@ -105,33 +105,51 @@ public class QoaTests
     }
 
     [Fact]
-    public void The_vector_search_picks_the_codes_of_the_one_at_a_time_search()
+    public void The_vector_searches_pick_the_codes_of_the_one_at_a_time_search()
     {
         if (!Avx2.IsSupported) return;
         var random = new Random(15);
-        var slice = new int[20];
+        var a = new int[20];
+        var b = new int[20];
         for (int n = 0; n < 20000; n++)
         {
             // Quiet, loud and clipped slices, short last slices, and predictor states from calm to
             // wild (weights far outside a header's 16 bits, whose products wrap).
             int length = n % 7 == 0 ? 1 + random.Next(20) : 20;
-            int loudness = (n % 4) switch { 0 => 40, 1 => 3000, 2 => 32768, _ => 90000 };
-            for (int i = 0; i < length; i++) slice[i] = Math.Clamp(random.Next(-loudness, loudness), short.MinValue, short.MaxValue);
-            int weights = n % 3 == 0 ? 1 << 15 : n % 3 == 1 ? 1 << 20 : 1 << 30;
-            var state = new QoaPredictor
-            {
-                h0 = random.Next(-32768, 32768), h1 = random.Next(-32768, 32768), h2 = random.Next(-32768, 32768), h3 = random.Next(-32768, 32768),
-                w0 = random.Next(-weights, weights), w1 = random.Next(-weights, weights), w2 = random.Next(-weights, weights), w3 = random.Next(-weights, weights),
-            };
-            int previous = random.Next(16);
-            var one = state;
-            var all = state;
+            Fill(random, a, length, n);
+            Fill(random, b, length, n + 1);
+            var stateA = State(random, n);
+            var stateB = State(random, n + 1);
+            int previousA = random.Next(16), previousB = random.Next(16);
+            var oneA = stateA;
+            var oneB = stateB;
+            var vector = stateA;
+            var pairA = stateA;
+            var pairB = stateB;
 
-            var expected = QoaEncoder.BestSlice(slice.AsSpan(0, length), previous, ref one);
-            var actual = QoaEncoder.BestSliceVector(slice.AsSpan(0, length), previous, ref all);
+            var expectedA = QoaEncoder.BestSlice(a.AsSpan(0, length), previousA, ref oneA);
+            var expectedB = QoaEncoder.BestSlice(b.AsSpan(0, length), previousB, ref oneB);
+            var single = QoaEncoder.BestSliceVector(a.AsSpan(0, length), previousA, ref vector);
+            var (pairedA, pairedB) = QoaEncoder.BestSlicePair(a.AsSpan(0, length), b.AsSpan(0, length), previousA, previousB, ref pairA, ref pairB);
 
-            Assert.Equal(expected, actual);
-            Assert.Equal(one, all);
+            Assert.Equal((expectedA, oneA), (single, vector));
+            Assert.Equal((expectedA, oneA, expectedB, oneB), (pairedA, pairA, pairedB, pairB));
         }
+    }
+
+    private static void Fill(Random random, int[] slice, int length, int n)
+    {
+        int loudness = (n % 4) switch { 0 => 40, 1 => 3000, 2 => 32768, _ => 90000 };
+        for (int i = 0; i < length; i++) slice[i] = Math.Clamp(random.Next(-loudness, loudness), short.MinValue, short.MaxValue);
+    }
+
+    private static QoaPredictor State(Random random, int n)
+    {
+        int weights = n % 3 == 0 ? 1 << 15 : n % 3 == 1 ? 1 << 20 : 1 << 30;
+        return new QoaPredictor
+        {
+            h0 = random.Next(-32768, 32768), h1 = random.Next(-32768, 32768), h2 = random.Next(-32768, 32768), h3 = random.Next(-32768, 32768),
+            w0 = random.Next(-weights, weights), w1 = random.Next(-weights, weights), w2 = random.Next(-weights, weights), w3 = random.Next(-weights, weights),
+        };
     }
 }
