@@ -33,6 +33,8 @@ public class QoaTests
     [InlineData(20, 1)]
     [InlineData(5120, 1)]
     [InlineData(5121, 2)]
+    // Channels searched in pairs, and one alone.
+    [InlineData(10240, 3)]
     // Across the boundary of two independently encoded runs of frames.
     [InlineData(QoaEncoder.FramesPerChunk * 5120 + 4567, 1)]
     [InlineData(QoaEncoder.FramesPerChunk * 5120 * 2, 2)]
