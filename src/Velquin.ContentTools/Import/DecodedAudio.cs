@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Velquin.ContentTools.Import;
 
 /// <summary>A decoded file: 16-bit samples at the file's own rate and channels, and the title its tags give.</summary>
@@ -35,7 +38,21 @@ public sealed class DecodedAudio
         var mono = new float[Frames];
         int ch = Channels;
         float scale = 1f / (32768f * ch);
-        for (int i = 0, k = 0; i < mono.Length; i++)
+        int i = 0;
+        if (ch == 2 && Vector256.IsHardwareAccelerated)
+        {
+            // Eight frames at a time: each pair of 16-bit samples read as one 32-bit lane, the
+            // left in its low half, the right in its high half.
+            var pairs = MemoryMarshal.Cast<short, int>(Samples.AsSpan(0, mono.Length * 2));
+            var gain = Vector256.Create(scale);
+            for (; i + 8 <= mono.Length; i += 8)
+            {
+                var both = Vector256.Create(pairs.Slice(i, 8));
+                var sum = Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(both, 16), 16) + Vector256.ShiftRightArithmetic(both, 16);
+                (Vector256.ConvertToSingle(sum) * gain).CopyTo(mono.AsSpan(i));
+            }
+        }
+        for (int k = i * ch; i < mono.Length; i++)
         {
             int sum = 0;
             for (int c = 0; c < ch; c++) sum += Samples[k++];

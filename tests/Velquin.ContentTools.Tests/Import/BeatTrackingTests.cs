@@ -120,4 +120,27 @@ public sealed class BeatTrackingTests
         Assert.InRange(beats.Bpm, 126.7, 129.3);
         Assert.True(events.Length >= clicks.Count - 5, $"{events.Length} landings for {clicks.Count} clicks");
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_mono_mix_is_the_mean_of_the_channels(int channels)
+    {
+        // Full scale both ways, opposite channels, and a length that is no whole number of vector blocks.
+        var random = new Random(channels);
+        var samples = new short[37 * channels];
+        for (int i = 0; i < samples.Length; i++) samples[i] = i < 2 * channels ? (i % 2 == 0 ? short.MinValue : short.MaxValue) : (short)random.Next(-32768, 32768);
+        var audio = new DecodedAudio(samples, channels, Rate, "WAV", null);
+
+        float[] mono = audio.Mono();
+
+        Assert.Equal(37, mono.Length);
+        for (int i = 0; i < mono.Length; i++)
+        {
+            int sum = 0;
+            for (int c = 0; c < channels; c++) sum += samples[i * channels + c];
+            Assert.Equal(sum / (32768f * channels), mono[i], 6);
+        }
+    }
 }
