@@ -148,11 +148,14 @@ public static class QoaEncoder
     /// </summary>
     internal static (ulong Codes, int Scale) BestSliceVector(ReadOnlySpan<int> slice, int previous, ref QoaPredictor lms)
     {
-        // The two halves of the lanes search the same slice, four factors each.
+        // The two halves of the lanes search the same slice, four factors each (the codes of
+        // every lane at every sample go to one buffer for all the runs: a buffer of each run's
+        // own cost more than its steps).
+        Span<int> codes = stackalloc int[QoaTables.SliceLength * 8];
         Best low = new(lms), high = new(lms);
-        Lanes(slice, slice, lms, lms, previous, previous, 13, 1, ref low, ref high);
+        Lanes(slice, slice, lms, lms, previous, previous, 13, 1, ref low, ref high, codes);
         low = high = Better(low, high);
-        Lanes(slice, slice, lms, lms, previous, previous, 5, 9, ref low, ref high);
+        Lanes(slice, slice, lms, lms, previous, previous, 5, 9, ref low, ref high, codes);
         var best = Better(low, high);
         lms = best.Lms;
         return (best.Codes, best.Scale);
@@ -168,8 +171,9 @@ public static class QoaEncoder
         ReadOnlySpan<int> a, ReadOnlySpan<int> b, int previousA, int previousB, ref QoaPredictor lmsA, ref QoaPredictor lmsB)
     {
         Best bestA = new(lmsA), bestB = new(lmsB);
+        Span<int> codes = stackalloc int[QoaTables.SliceLength * 8];
         for (int first = 15; first != 15 + 16; first += 4)
-            Lanes(a, b, lmsA, lmsB, previousA, previousB, first & 15, first & 15, ref bestA, ref bestB);
+            Lanes(a, b, lmsA, lmsB, previousA, previousB, first & 15, first & 15, ref bestA, ref bestB, codes);
         lmsA = bestA.Lms;
         lmsB = bestB.Lms;
         return ((bestA.Codes, bestA.Scale), (bestB.Codes, bestB.Scale));
@@ -181,10 +185,10 @@ public static class QoaEncoder
     /// Four factors of slice <paramref name="a"/> (from <paramref name="firstA"/> steps above its
     /// last one) in the low lanes and four of <paramref name="b"/> in the high ones; the best of
     /// each four replaces its slice's best where it beats it. Stops early once every lane is
-    /// worse than its slice's best.
+    /// worse than its slice's best. <paramref name="codes"/> takes the codes of every lane, eight a sample.
     /// </summary>
     private static void Lanes(ReadOnlySpan<int> a, ReadOnlySpan<int> b, in QoaPredictor lmsA, in QoaPredictor lmsB,
-        int previousA, int previousB, int firstA, int firstB, ref Best bestA, ref Best bestB)
+        int previousA, int previousB, int firstA, int firstB, ref Best bestA, ref Best bestB, Span<int> codes)
     {
         int scaleA = (previousA + firstA) & 15, scaleB = (previousB + firstB) & 15;
         var scaleFactors = Vector256.Create(Vector128.Create(ScaleFactorsTwice[scaleA..]), Vector128.Create(ScaleFactorsTwice[scaleB..]));
@@ -193,7 +197,6 @@ public static class QoaEncoder
         Vector256<int> w0 = Pair(lmsA.w0, lmsB.w0), w1 = Pair(lmsA.w1, lmsB.w1), w2 = Pair(lmsA.w2, lmsB.w2), w3 = Pair(lmsA.w3, lmsB.w3);
         Vector256<ulong> low = default, high = default;
         Vector256<int> penalties = default;
-        Span<int> codes = stackalloc int[QoaTables.SliceLength * 8];
         bool stop = bestA.Rank != ulong.MaxValue && bestB.Rank != ulong.MaxValue;
         bool same = a == b;
         // Ranks stay far below 2^63, so they compare as signed.
