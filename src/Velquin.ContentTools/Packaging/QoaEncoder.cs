@@ -148,9 +148,9 @@ public static class QoaEncoder
     /// </summary>
     internal static (ulong Codes, int Scale) BestSliceVector(ReadOnlySpan<int> slice, int previous, ref QoaPredictor lms)
     {
-        // The two halves of the lanes search the same slice, four factors each (the codes of
-        // every lane at every sample go to one buffer for all the runs: a buffer of each run's
-        // own cost more than its steps).
+        // The two halves of the lanes search the same slice, four factors each. The codes of
+        // every lane go to one buffer for all the runs: a buffer of each run's own cost more
+        // than the sample or two a run that stops early takes.
         Span<int> codes = stackalloc int[QoaTables.SliceLength * 8];
         Best low = new(lms), high = new(lms);
         Lanes(slice, slice, lms, lms, previous, previous, 13, 1, ref low, ref high, codes);
