@@ -158,6 +158,12 @@ public sealed class UiPainter
             case "back":
                 Arrow(centre, radius, c);
                 break;
+            case "folder":
+                Folder(r, c);
+                break;
+            case "note":
+                Note(r, c);
+                break;
             case "ball":
                 (ballPicture ??= new BallPicture()).Draw(r, image.material, color.a, image.spin);
                 break;
@@ -264,6 +270,29 @@ public sealed class UiPainter
     {
         Rl.DrawTriangle(centre + new Vector2(-radius * 0.7f, 0), centre + new Vector2(0, radius * 0.55f), centre + new Vector2(0, -radius * 0.55f), c);
         Rl.DrawRectangleRec(new Rectangle(centre.X - radius * 0.05f, centre.Y - radius * 0.2f, radius * 0.7f, radius * 0.4f), c);
+    }
+
+    private static void Folder(Rect r, RColor c)
+    {
+        float s = MathF.Min(r.width, r.height);
+        var o = new Vector2(r.center.X - s / 2f, r.center.Y - s / 2f);
+        // The tab at the back, then the folder's body over it.
+        Rl.DrawRectangleRounded(new Rectangle(o.X + s * 0.06f, o.Y + s * 0.16f, s * 0.4f, s * 0.2f), 0.4f, 4, Darker(c, 0.25f));
+        Rl.DrawRectangleRounded(new Rectangle(o.X + s * 0.06f, o.Y + s * 0.26f, s * 0.88f, s * 0.6f), 0.18f, 6, c);
+    }
+
+    private static void Note(Rect r, RColor c)
+    {
+        float s = MathF.Min(r.width, r.height);
+        var o = new Vector2(r.center.X - s / 2f, r.center.Y - s / 2f);
+        Vector2 P(float x, float y) => o + new Vector2(x * s, y * s);
+        // Two heads joined by their stems and a beam.
+        Rl.DrawCircleV(P(0.28f, 0.78f), s * 0.14f, c);
+        Rl.DrawCircleV(P(0.76f, 0.68f), s * 0.14f, c);
+        Rl.DrawRectangleRec(new Rectangle(P(0.36f, 0.2f).X, P(0.36f, 0.2f).Y, s * 0.07f, s * 0.58f), c);
+        Rl.DrawRectangleRec(new Rectangle(P(0.84f, 0.1f).X, P(0.84f, 0.1f).Y, s * 0.07f, s * 0.58f), c);
+        Rl.DrawTriangle(P(0.36f, 0.2f), P(0.91f, 0.1f), P(0.36f, 0.34f), c);
+        Rl.DrawTriangle(P(0.36f, 0.34f), P(0.91f, 0.1f), P(0.91f, 0.24f), c);
     }
 
     private static void Disc(Vector2 centre, float radius, RColor c, float angle)

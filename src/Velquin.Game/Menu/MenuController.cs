@@ -75,6 +75,7 @@ public sealed partial class MenuController : Component
 
     protected override void Update()
     {
+        takeImportResult();
         takeDroppedFiles();
         // The back key leaves the game from the song list only (the ball chooser lies over it).
         if (world!.UiInput.GetKeyDown(Key.Escape) && rootSongList != null && rootSongList.activeSelf && !RunInputHeld)

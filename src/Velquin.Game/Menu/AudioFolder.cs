@@ -1,0 +1,88 @@
+using System.Security;
+
+namespace Velquin.Game.Menu;
+
+/// <summary>One entry of a folder as the song file chooser shows it: a sub-folder or an audio file.</summary>
+public readonly record struct FolderEntry(string name, string path, bool isFolder);
+
+/// <summary>
+/// What the song file chooser lists of a folder: its sub-folders, then its MP3, OGG and WAV
+/// files (by the name's ending, in any case), each group sorted by name; hidden entries (a name
+/// starting with a dot, or marked hidden or system) are left out. Paths are only listed here,
+/// never opened or handed to another program.
+/// </summary>
+public static class AudioFolder
+{
+    public static readonly string[] Extensions = [".mp3", ".ogg", ".wav"];
+
+    private static readonly EnumerationOptions Options = new()
+    {
+        RecurseSubdirectories = false,
+        ReturnSpecialDirectories = false,
+        IgnoreInaccessible = false,
+        AttributesToSkip = FileAttributes.Hidden | FileAttributes.System,
+    };
+
+    private static readonly Comparison<FolderEntry> ByName = (a, b) =>
+    {
+        int c = string.Compare(a.name, b.name, StringComparison.OrdinalIgnoreCase);
+        return c != 0 ? c : string.CompareOrdinal(a.name, b.name);
+    };
+
+    public static bool IsAudioFile(string name)
+    {
+        foreach (string e in Extensions)
+            if (name.EndsWith(e, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>The entries of <paramref name="folder"/>, folders first; throws the I/O error of a folder that cannot be read.</summary>
+    public static List<FolderEntry> List(string folder)
+    {
+        var folders = new List<FolderEntry>();
+        var files = new List<FolderEntry>();
+        foreach (var info in new DirectoryInfo(folder).EnumerateFileSystemInfos("*", Options))
+        {
+            string name = info.Name;
+            if (name.Length == 0 || name[0] == '.') continue;
+            if (info is DirectoryInfo) folders.Add(new FolderEntry(name, info.FullName, true));
+            else if (IsAudioFile(name)) files.Add(new FolderEntry(name, info.FullName, false));
+        }
+        folders.Sort(ByName);
+        files.Sort(ByName);
+        folders.AddRange(files);
+        return folders;
+    }
+
+    /// <summary>Whether <paramref name="e"/> is one of the errors a folder that cannot be read gives.</summary>
+    public static bool IsReadError(Exception e) =>
+        e is IOException or UnauthorizedAccessException or SecurityException or ArgumentException or NotSupportedException;
+
+    /// <summary>The one line the chooser shows for a folder that cannot be listed.</summary>
+    public static string ReadErrorText(Exception e) => e switch
+    {
+        DirectoryNotFoundException => "This folder is no longer there",
+        UnauthorizedAccessException or SecurityException => "This folder cannot be read: permission denied",
+        _ => "This folder cannot be read: " + OneLine(e.Message),
+    };
+
+    /// <summary>The player's music folder when it exists, else the home folder, else the root of the working folder.</summary>
+    public static string DefaultFolder()
+    {
+        foreach (var special in new[] { Environment.SpecialFolder.MyMusic, Environment.SpecialFolder.UserProfile })
+        {
+            string path = Environment.GetFolderPath(special);
+            if (path.Length > 0 && Directory.Exists(path)) return path;
+        }
+        return Path.GetPathRoot(Environment.CurrentDirectory) is { Length: > 0 } root ? root : "/";
+    }
+
+    /// <summary>The folder above <paramref name="folder"/>; null at the top of its drive.</summary>
+    public static string? Parent(string folder)
+    {
+        string trimmed = Path.TrimEndingDirectorySeparator(folder);
+        return trimmed.Length == 0 ? null : Path.GetDirectoryName(trimmed);
+    }
+
+    public static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+}
