@@ -7,7 +7,7 @@ public readonly record struct FolderEntry(string name, string path, bool isFolde
 
 /// <summary>
 /// What the song file chooser lists of a folder: its sub-folders, then its MP3, OGG and WAV
-/// files (by the name's ending, in any case), each group sorted by name; hidden entries (a name
+/// files (by the name's ending, in any case), each group sorted by name (numbers by their value); hidden entries (a name
 /// starting with a dot, or marked hidden or system) are left out. Paths are only listed here,
 /// never opened or handed to another program.
 /// </summary>
@@ -25,9 +25,35 @@ public static class AudioFolder
 
     private static readonly Comparison<FolderEntry> ByName = (a, b) =>
     {
-        int c = string.Compare(a.name, b.name, StringComparison.OrdinalIgnoreCase);
+        int c = CompareNames(a.name, b.name);
         return c != 0 ? c : string.CompareOrdinal(a.name, b.name);
     };
+
+    /// <summary>Names in the order a person expects: letters without regard to case, runs of digits by their number ("Track 2" before "Track 10").</summary>
+    public static int CompareNames(string a, string b)
+    {
+        int i = 0, j = 0;
+        while (i < a.Length && j < b.Length)
+        {
+            if (char.IsAsciiDigit(a[i]) && char.IsAsciiDigit(b[j]))
+            {
+                int si = i, sj = j;
+                while (i < a.Length && char.IsAsciiDigit(a[i])) i++;
+                while (j < b.Length && char.IsAsciiDigit(b[j])) j++;
+                var da = a.AsSpan(si, i - si).TrimStart('0');
+                var db = b.AsSpan(sj, j - sj).TrimStart('0');
+                if (da.Length != db.Length) return da.Length - db.Length;
+                int d = da.SequenceCompareTo(db);
+                if (d != 0) return d;
+                continue;
+            }
+            int c = char.ToUpperInvariant(a[i]).CompareTo(char.ToUpperInvariant(b[j]));
+            if (c != 0) return c;
+            i++;
+            j++;
+        }
+        return (a.Length - i) - (b.Length - j);
+    }
 
     public static bool IsAudioFile(string name)
     {

@@ -117,8 +117,8 @@ public sealed partial class MenuController
         importNotice.color = busy ? Color.White : importHintColor;
         string name = Path.GetFileNameWithoutExtension(runningImportPath);
         importNotice.text = !busy ? AddSongHintText
-            : waitingImports.Count == 0 ? $"Adding \"{name}\"\u2026"
-            : $"Adding \"{name}\"\u2026 ({waitingImports.Count} more)";
+            : waitingImports.Count == 0 ? $"Adding \"{name}\"..."
+            : $"Adding \"{name}\"... ({waitingImports.Count} more)";
     }
 
     /// <summary>Reads the library again and rebinds the list, keeping its scroll position.</summary>

@@ -128,5 +128,5 @@ public sealed class SongFileChooser : Component
     }
 
     /// <summary>A long path keeps its end, where the folder's own name is.</summary>
-    private static string Shortened(string path) => path.Length <= 52 ? path : "…" + path[^51..];
+    private static string Shortened(string path) => path.Length <= 52 ? path : "..." + path[^49..];
 }
