@@ -23,7 +23,8 @@ public sealed partial class MenuController
 
     /// <summary>
     /// Imports one audio file into the library and gives the song's title; set by the program
-    /// (none: drops are not taken). A file that cannot become a song throws
+    /// (none: drops are not taken and "Add a song" says why). It is called on a thread of its own,
+    /// one file at a time, never on the game's. A file that cannot become a song throws
     /// <see cref="InvalidDataException"/> (or an I/O error) with the reason.
     /// </summary>
     public Func<string, string>? importFile;
@@ -116,6 +117,7 @@ public sealed partial class MenuController
         if (importNotice == null) return;
         importNotice.color = busy ? Color.White : importHintColor;
         string name = Path.GetFileNameWithoutExtension(runningImportPath);
+        if (name.Length > 24) name = name[..22] + "...";
         importNotice.text = !busy ? AddSongHintText
             : waitingImports.Count == 0 ? $"Adding \"{name}\"..."
             : $"Adding \"{name}\"... ({waitingImports.Count} more)";
