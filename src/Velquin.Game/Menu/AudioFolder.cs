@@ -1,3 +1,4 @@
+using System.IO.Enumeration;
 using System.Security;
 
 namespace Velquin.Game.Menu;
@@ -20,7 +21,9 @@ public static class AudioFolder
         RecurseSubdirectories = false,
         ReturnSpecialDirectories = false,
         IgnoreInaccessible = false,
-        AttributesToSkip = FileAttributes.Hidden | FileAttributes.System,
+        // Attributes cost a status call per entry where the system has no such flags: hidden
+        // means a leading dot there, and Windows' own flags are read only where they exist.
+        AttributesToSkip = 0,
     };
 
     private static readonly Comparison<FolderEntry> ByName = (a, b) =>
@@ -47,15 +50,18 @@ public static class AudioFolder
                 if (d != 0) return d;
                 continue;
             }
-            int c = char.ToUpperInvariant(a[i]).CompareTo(char.ToUpperInvariant(b[j]));
-            if (c != 0) return c;
+            if (a[i] != b[j])
+            {
+                int c = char.ToUpperInvariant(a[i]).CompareTo(char.ToUpperInvariant(b[j]));
+                if (c != 0) return c;
+            }
             i++;
             j++;
         }
         return (a.Length - i) - (b.Length - j);
     }
 
-    public static bool IsAudioFile(string name)
+    public static bool IsAudioFile(ReadOnlySpan<char> name)
     {
         foreach (string e in Extensions)
             if (name.EndsWith(e, StringComparison.OrdinalIgnoreCase)) return true;
@@ -67,13 +73,14 @@ public static class AudioFolder
     {
         var folders = new List<FolderEntry>();
         var files = new List<FolderEntry>();
-        foreach (var info in new DirectoryInfo(folder).EnumerateFileSystemInfos("*", Options))
+        var found = new FileSystemEnumerable<FolderEntry>(folder,
+            (ref FileSystemEntry e) => new FolderEntry(e.FileName.ToString(), e.ToFullPath(), e.IsDirectory), Options)
         {
-            string name = info.Name;
-            if (name.Length == 0 || name[0] == '.') continue;
-            if (info is DirectoryInfo) folders.Add(new FolderEntry(name, info.FullName, true));
-            else if (IsAudioFile(name)) files.Add(new FolderEntry(name, info.FullName, false));
-        }
+            ShouldIncludePredicate = (ref FileSystemEntry e) =>
+                e.FileName.Length > 0 && e.FileName[0] != '.' && (e.IsDirectory || IsAudioFile(e.FileName))
+                && (!OperatingSystem.IsWindows() || (e.Attributes & (FileAttributes.Hidden | FileAttributes.System)) == 0),
+        };
+        foreach (var entry in found) (entry.isFolder ? folders : files).Add(entry);
         folders.Sort(ByName);
         files.Sort(ByName);
         folders.AddRange(files);

@@ -22,6 +22,10 @@ public sealed class SongFileChooser : Component
     public ScrollList? list;
     public Text? folderText;
     public Text? messageText;
+
+    /// <summary>The message line's colours: a folder that cannot be read, and one with nothing to show.</summary>
+    public Color errorColor = new(1f, 0.82f, 0.25f, 1f);
+    public Color emptyColor = new(0.62f, 0.65f, 0.74f, 1f);
     public Button? upButton;
     public Button? cancelButton;
 
@@ -82,6 +86,7 @@ public sealed class SongFileChooser : Component
         if (messageText != null)
         {
             messageText.text = message ?? "";
+            messageText.color = ReferenceEquals(message, EmptyText) ? emptyColor : errorColor;
             messageText.gameObject.SetActive(message != null);
         }
         if (upButton != null) upButton.interactable = AudioFolder.Parent(path) != null;

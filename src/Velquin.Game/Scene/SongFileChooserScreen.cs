@@ -35,6 +35,8 @@ public static class SongFileChooserScreen
             list = list,
             folderText = folder,
             messageText = message,
+            errorColor = Gold,
+            emptyColor = Muted,
         });
         list.onSubmit = chooser.Choose;
         chooser.upButton = TextButton("Up", card, "Up", chooser.Up, CardLight, 26).At(new Vector2(0.5f, 1f), new Vector2(200f, 60f), new Vector2(-110f, -20f));
