@@ -90,23 +90,26 @@ public sealed partial class MenuController
         var task = runningImport;
         if (task == null || !task.IsCompleted || rootSongList == null || !rootSongList.activeSelf) return;
         runningImport = null;
-        string path = runningImportPath;
-        string? title = null;
+        finishImport(task, runningImportPath);
+        startNextImport();
+        showImportNotice();
+    }
+
+    // Apart from the check above, which runs every frame: the row search's closure is made only here.
+    private void finishImport(Task<string> task, string path)
+    {
+        string title;
         try { title = task.GetAwaiter().GetResult(); }
         catch (Exception e)
         {
             if (e is not (InvalidDataException or IOException or UnauthorizedAccessException))
                 Log.Error($"Importing {path} failed: {e}");
             showErrorMsgBox($"\"{Path.GetFileName(path)}\" cannot be added: {AudioFolder.OneLine(e.Message)}");
+            return;
         }
-        if (title != null)
-        {
-            reloadLibrary();
-            int idx = songs.FindIndex(catalogueCount, s => s.name == title);
-            if (idx >= 0) scrollRect?.Select(idx);
-        }
-        startNextImport();
-        showImportNotice();
+        reloadLibrary();
+        int idx = songs.FindIndex(catalogueCount, s => s.name == title);
+        if (idx >= 0) scrollRect?.Select(idx);
     }
 
     private void showImportNotice()
