@@ -120,10 +120,10 @@ public sealed partial class MenuController
         if (importNotice == null) return;
         importNotice.color = busy ? Color.White : importHintColor;
         string name = Path.GetFileNameWithoutExtension(runningImportPath);
-        if (name.Length > 24) name = name[..22] + "...";
+        if (name.Length > 24) name = name[..23] + "\u2026";
         importNotice.text = !busy ? AddSongHintText
-            : waitingImports.Count == 0 ? $"Adding \"{name}\"..."
-            : $"Adding \"{name}\"... ({waitingImports.Count} more)";
+            : waitingImports.Count == 0 ? $"Adding \"{name}\"\u2026"
+            : $"Adding \"{name}\"\u2026 ({waitingImports.Count} more)";
     }
 
     /// <summary>Reads the library again and rebinds the list, keeping its scroll position.</summary>

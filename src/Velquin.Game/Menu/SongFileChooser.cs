@@ -133,5 +133,5 @@ public sealed class SongFileChooser : Component
     }
 
     /// <summary>A long path keeps its end, where the folder's own name is.</summary>
-    private static string Shortened(string path) => path.Length <= 52 ? path : "..." + path[^49..];
+    private static string Shortened(string path) => path.Length <= 52 ? path : "\u2026" + path[^51..];
 }

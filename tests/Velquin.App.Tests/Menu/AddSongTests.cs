@@ -99,7 +99,7 @@ public sealed class AddSongTests : IDisposable
         rig.Tap(EntryButton("Gamma.wav"));
         Assert.False(Chooser.isOpen);
         Assert.True(rig.Menu.isImporting);
-        Assert.Equal("Adding \"Gamma\"...", rig.Menu.importNotice!.text);
+        Assert.Equal("Adding \"Gamma\"\u2026", rig.Menu.importNotice!.text);
         Assert.True(rig.Menu.importSpinner!.activeSelf);
 
         // The analysis is held back: the game's frames go on meanwhile.
@@ -113,7 +113,7 @@ public sealed class AddSongTests : IDisposable
         Assert.Equal("Broken.mp3", Chooser.entries[Chooser.list!.selectedIndex].name);
         rig.Key(Key.Enter);
         Assert.Equal(1, rig.Menu.waitingImportCount);
-        Assert.Equal("Adding \"Gamma\"... (1 more)", rig.Menu.importNotice.text);
+        Assert.Equal("Adding \"Gamma\"\u2026 (1 more)", rig.Menu.importNotice.text);
 
         gate.Set();
         rig.PumpUntil(() => !rig.Menu.isImporting, "the imports");

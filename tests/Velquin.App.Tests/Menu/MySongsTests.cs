@@ -132,7 +132,7 @@ public sealed class MySongsTests : IDisposable
         File.WriteAllBytes(gamma, ClickTrack(0.45));
         drops.pending.Add(gamma);
         rig.host.RunFrame();
-        Assert.Equal("Adding \"Gamma\"...", rig.Menu.importNotice!.text);
+        Assert.Equal("Adding \"Gamma\"\u2026", rig.Menu.importNotice!.text);
         rig.PumpUntil(() => !rig.Menu.isImporting, "the import of Gamma");
 
         Assert.Equal(46, rig.Menu.scrollRect!.totalCount);
