@@ -132,7 +132,10 @@ public sealed class AddSongTests : IDisposable
     public void A_folder_that_is_gone_when_opened_gives_one_line_in_the_panel_and_Esc_closes_the_chooser_not_the_game()
     {
         string gone = Folder("Gone");
-        OpenChooser();
+        // The keys reach "Add a song" too: Tab through the song list's buttons, then Enter.
+        for (int i = 0; i < 5 && rig.Menu.eventSystem!.focused?.gameObject.name != "AddSong"; i++) rig.Key(Key.Tab);
+        rig.Key(Key.Enter);
+        Assert.True(Chooser.isOpen);
         var button = EntryButton("Gone");
         Directory.Delete(gone);
 
