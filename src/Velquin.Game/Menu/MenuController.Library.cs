@@ -38,7 +38,6 @@ public sealed partial class MenuController
 
     public const string AddSongText = "Add a song";
     public const string AddSongHintText = "Your own MP3, OGG or WAV";
-    public Button? addSongButton;
 
     private readonly Queue<string> waitingImports = new();
     private Task<string>? runningImport;

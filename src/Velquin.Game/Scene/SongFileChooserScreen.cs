@@ -17,7 +17,7 @@ public static class SongFileChooserScreen
 
     public static SongFileChooser Build(MenuController menu, Transform canvas)
     {
-        var dim = Box("AddSong", canvas, Dim).Fill();
+        var dim = Box("AddSongDialog", canvas, Dim).Fill();
         dim.gameObject.AddComponent<ModalPanel>();
         var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(500f, 780f)).transform;
         Label("Title", card, MenuController.AddSongText, 34, Color.White).At(new Vector2(0.5f, 0f), new Vector2(440f, 52f), new Vector2(0f, 22f));
@@ -64,12 +64,11 @@ public static class SongFileChooserScreen
         spinner.gameObject.SetActive(false);
         var idle = Icon("Note", t, "note", Muted).At(new Vector2(0f, 0.5f), new Vector2(28f, 28f), new Vector2(25f, 0f));
         var notice = Label("Notice", t, MenuController.AddSongHintText, 20, Muted, TextAnchor.Left).At(new Vector2(0f, 0.5f), new Vector2(250f, 36f), new Vector2(66f, 0f));
-        var add = TextButton("AddSong", t, "+  " + MenuController.AddSongText, chooser.Open, Accent, 24).At(new Vector2(1f, 0.5f), new Vector2(196f, 56f), new Vector2(-20f, 0f));
+        TextButton("AddSong", t, "+  " + MenuController.AddSongText, chooser.Open, Accent, 24).At(new Vector2(1f, 0.5f), new Vector2(196f, 56f), new Vector2(-20f, 0f));
         menu.importNotice = notice;
         menu.importSpinner = spinner.gameObject;
         menu.importIdleIcon = idle.gameObject;
         menu.importHintColor = Muted;
-        menu.addSongButton = add;
     }
 
     private static GameObject BuildCell()
