@@ -13,7 +13,8 @@ namespace Velquin.Bench;
 /// ours and nginx in turn, so a change in the machine's load falls on both. Prints requests/s and
 /// the server's processor time per request (ours: this process; nginx: its master and workers) per
 /// run, and the median ratio of requests/s per case with its goal. On a busy machine the
-/// processor time per request is the steadier figure of the two.
+/// processor time per request is the steadier figure of the two. Ours runs with its socket
+/// completions inline, as <c>velquin-content serve</c> runs it.
 /// nginx and wrk are not installed by default; on Debian: apt-get install -y nginx wrk.
 /// </summary>
 internal static class ServerBenchmark
@@ -25,6 +26,8 @@ internal static class ServerBenchmark
 
     public static int Run(string[] args)
     {
+        // As velquin-content serve runs it: before the first socket of the process.
+        ContentServer.ContentServer.PreferInlineSocketCompletions();
         int seconds = IntOption(args, "--seconds", 15);
         int rounds = IntOption(args, "--rounds", 3);
         int files = IntOption(args, "--files", 8);

@@ -31,7 +31,7 @@ internal sealed class ContentRequestHandler(ContentTree tree, IContentProducer? 
             return;
         }
 
-        FileLookup lookup = tree.Find(path, out FileInfo file);
+        FileLookup lookup = tree.Find(path, out FoundFile file);
         if (lookup == FileLookup.Missing && producer != null
             && producer.TryGetProducer(path.RelativePath, out Func<byte[]>? produce))
         {
@@ -58,7 +58,7 @@ internal sealed class ContentRequestHandler(ContentTree tree, IContentProducer? 
             CachedFile? cached = cache.Get(path, file);
             if (cached == null)
             {
-                DateTimeOffset modified = file.LastWriteTimeUtc;
+                var modified = new DateTimeOffset(file.ModifiedTicks, TimeSpan.Zero);
                 var etag = new EntityTagHeaderValue(string.Create(CultureInfo.InvariantCulture,
                     $"\"{file.Length:x}-{modified.UtcTicks:x}\""));
                 await Results.File(file.FullName, path.ContentType, fileDownloadName: null, modified, etag, enableRangeProcessing: true)

@@ -47,11 +47,11 @@ public static class ContentTreeBuilder
             byte[] bytes = produce();
             if (bytes == null || bytes.Length == 0) throw new InvalidOperationException("the producer gave an empty file");
             if (!tree.PrepareFolders(path)) throw new IOException("a folder of the path is a link or a file");
-            FileLookup lookup = tree.Find(path, out FileInfo file);
+            FileLookup lookup = tree.Find(path, out FoundFile file);
             if (lookup == FileLookup.Refused) throw new IOException("a link or a folder stands at the path");
             if (lookup == FileLookup.Found && file.Length == bytes.Length && File.ReadAllBytes(file.FullName).AsSpan().SequenceEqual(bytes))
                 return new BuiltFile(path.RelativePath, BuildOutcome.Unchanged, bytes.Length, clock.Elapsed, null);
-            AtomicFile.WriteAllBytes(file.FullName, bytes);
+            AtomicFile.WriteAllBytes(tree.FullPath(path), bytes);
             return new BuiltFile(path.RelativePath, BuildOutcome.Written, bytes.Length, clock.Elapsed, null);
         }
         catch (Exception e)

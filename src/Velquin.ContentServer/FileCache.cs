@@ -22,10 +22,10 @@ internal sealed class FileCache
 
     /// <summary>The kept copy of <paramref name="file"/> (whose status was just read), reading it when needed; null when it is not kept.</summary>
     /// <exception cref="IOException">The file could not be read.</exception>
-    public CachedFile? Get(ContentPath path, FileInfo file)
+    public CachedFile? Get(ContentPath path, FoundFile file)
     {
         long length = file.Length;
-        long ticks = file.LastWriteTimeUtc.Ticks;
+        long ticks = file.ModifiedTicks;
         string key = path.RelativePath;
         if (files.TryGetValue(key, out CachedFile? kept) && kept.Length == length && kept.ModifiedTicks == ticks) return kept;
         if (length > MaxFileBytes) return null;

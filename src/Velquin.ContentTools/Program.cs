@@ -24,7 +24,12 @@ public static class Program
         new ImportCommand(),
     ];
 
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        // A serving process does nothing else, so its sockets may complete on their event threads.
+        if (args is ["serve", ..]) ContentServer.ContentServer.PreferInlineSocketCompletions();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
