@@ -124,7 +124,12 @@ public sealed class MeshLibrary : IDisposable
 
     public bool Knows(string name) => shapes.ContainsKey(name);
 
-    private void Add(string name, MeshPart[] parts) => shapes[name] = new MeshShape(parts);
+    private void Add(string name, MeshPart[] parts) => shapes[name] = new MeshShape(parts, name switch
+    {
+        "tile" => ScenePart.Tiles,
+        "sphere" => ScenePart.Ball,
+        _ => ScenePart.Scenery,
+    });
 
     /// <summary>Merges each shape's parts into one mesh, for drawing each shape in one call.</summary>
     private void MergeAll()

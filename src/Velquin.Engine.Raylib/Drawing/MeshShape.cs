@@ -15,16 +15,24 @@ public sealed class MeshShape
     /// <summary>Vertex colour bytes stand for 0 to this value; the lit shader multiplies them back.</summary>
     public const float ColourScale = 1.25f;
 
-    public MeshShape(MeshPart[] parts)
+    public MeshShape(MeshPart[] parts, ScenePart kind = ScenePart.Ball)
     {
         Parts = parts;
+        Kind = kind;
         foreach (var p in parts) Gloss = MathF.Max(Gloss, p.gloss);
     }
 
     public MeshPart[] Parts { get; }
 
+    /// <summary>What the shape stands for in the scene: a tile, a piece of scenery, or something else (the ball).</summary>
+    public ScenePart Kind { get; }
+
     /// <summary>The parts as one mesh; uploaded by <see cref="Merge"/>.</summary>
     public Mesh Merged { get; private set; }
+
+    /// <summary>A sphere around the merged mesh, in the shape's space, for leaving out of view shapes undrawn.</summary>
+    public Vector3 BoundsCentre { get; private set; }
+    public float BoundsRadius { get; private set; }
 
     /// <summary>The highlight of the merged draw: every part of a shape shares it.</summary>
     public float Gloss { get; }
@@ -51,6 +59,7 @@ public sealed class MeshShape
             mesh.TexCoords[i * 2 + 1] = 0f;
         }
         v.Colors.CopyTo(new Span<byte>(mesh.Colors, total * 4));
+        (BoundsCentre, BoundsRadius) = Bounds(v.Positions);
         Rl.UploadMesh(ref mesh, false);
         Merged = mesh;
     }
@@ -87,6 +96,22 @@ public sealed class MeshShape
             }
         }
         return (positions, normals, colors);
+    }
+
+    /// <summary>The sphere around the middle of the points' box that holds them all.</summary>
+    internal static (Vector3 Centre, float Radius) Bounds(ReadOnlySpan<Vector3> points)
+    {
+        if (points.IsEmpty) return (Vector3.Zero, 0f);
+        Vector3 min = points[0], max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var centre = (min + max) / 2f;
+        float r2 = 0f;
+        foreach (var p in points) r2 = MathF.Max(r2, Vector3.DistanceSquared(p, centre));
+        return (centre, MathF.Sqrt(r2));
     }
 
     private static unsafe int Triangles(Mesh m) => m.Indices != null ? m.TriangleCount : m.VertexCount / 3;
