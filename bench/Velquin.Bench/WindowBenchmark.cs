@@ -12,7 +12,7 @@ namespace Velquin.Bench;
 /// frame in steady play, and the draw calls and mesh triangles a frame hands to the GL. With
 /// --shots DIR it also saves one picture of each theme; --without PART,PART leaves parts of the
 /// scene out (sky, ground, scenery, tiles, ball, sprites, particles, texts, ui) to measure what
-/// each costs.
+/// each costs; --trace-allocations prints each steady frame that allocated, with its bytes.
 /// Needs a display (run "source .ci/desktop-env" first for the virtual one).
 /// </summary>
 internal static class WindowBenchmark
@@ -24,9 +24,11 @@ internal static class WindowBenchmark
         double seconds = 60;
         string? shots = null;
         var hidden = ScenePart.None;
+        bool traceAllocations = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--shots" && i + 1 < args.Length) shots = args[++i];
+            else if (args[i] == "--trace-allocations") traceAllocations = true;
             else if (args[i] == "--without" && i + 1 < args.Length)
             {
                 foreach (var name in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -41,7 +43,7 @@ internal static class WindowBenchmark
             }
             else if (!double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds <= 0)
             {
-                Console.Error.WriteLine("usage: Velquin.Bench window [SECONDS] [--shots DIR] [--without PART,PART]");
+                Console.Error.WriteLine("usage: Velquin.Bench window [SECONDS] [--shots DIR] [--without PART,PART] [--trace-allocations]");
                 return 2;
             }
         }
@@ -91,7 +93,15 @@ internal static class WindowBenchmark
                     steadyFrames++;
                     steadyDraws += host.Renderer.DrawCalls;
                     steadyTriangles += host.Renderer.MeshTriangles;
-                    steadyBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
+                    long nowBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
+                    if (traceAllocations && nowBytes != steadyBytes)
+                    {
+                        // The line's own bytes are left out of the count.
+                        long before = GC.GetAllocatedBytesForCurrentThread();
+                        Console.WriteLine($"  allocated     {nowBytes - steadyBytes} bytes in steady frame {steadyFrames}, {host.World.Time.timeAsDouble:0.000} s into the run");
+                        bytesAtStart += GC.GetAllocatedBytesForCurrentThread() - before;
+                    }
+                    steadyBytes = nowBytes;
                     steadyGen0 = GC.CollectionCount(0) - gen0AtStart;
                     if (steadyFrames % 60 == 0)
                     {
