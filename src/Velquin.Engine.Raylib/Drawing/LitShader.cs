@@ -95,6 +95,25 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // The ground is flat and faces up: its light is the same at every point and is worked out once
+    // a frame (<see cref="SetGround"/>), leaving only the fog to each pixel.
+    private const string GroundFragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        uniform vec3 litColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            float dist = length(viewPos - fragPosition);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(litColor, fogColor, fog), colDiffuse.a);
+        }
+        """;
+
     private static string FragmentSource(bool effects) =>
         "#version 330\n" + (effects ? "#define SURFACE_EFFECTS\n" : "") + FragmentHead + "\n" + SurfacePatterns.Glsl + "\n" + FragmentBody;
 
@@ -102,7 +121,7 @@ public sealed unsafe class LitShader : IDisposable
     private sealed class Program
     {
         public readonly Shader shader;
-        public readonly int lightDirLoc, viewPosLoc, fogColorLoc, fogRangeLoc, ambientLoc, glossLoc, mergedLoc, patternLoc, color2Loc, glowLoc;
+        public readonly int lightDirLoc, viewPosLoc, fogColorLoc, fogRangeLoc, ambientLoc, glossLoc, mergedLoc, patternLoc, color2Loc, glowLoc, litColorLoc;
         public int lastPattern = -1;
         public Vector3 lastColor2 = new(-1f);
         public float lastGlow = -1f, lastGloss = -1f, lastMerged = -1f;
@@ -120,6 +139,7 @@ public sealed unsafe class LitShader : IDisposable
             patternLoc = Rl.GetShaderLocation(shader, "pattern");
             color2Loc = Rl.GetShaderLocation(shader, "color2");
             glowLoc = Rl.GetShaderLocation(shader, "glow");
+            litColorLoc = Rl.GetShaderLocation(shader, "litColor");
         }
 
         public void Set(int loc, float value)
@@ -128,7 +148,7 @@ public sealed unsafe class LitShader : IDisposable
         }
     }
 
-    private readonly Program? full, plain;
+    private readonly Program? full, plain, ground;
 
     /// <summary>The shader with every surface effect.</summary>
     public Shader Shader { get; }
@@ -136,8 +156,16 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>The same light and fog without patterns, highlight or glow: for surfaces that have none (<see cref="IsPlain"/>).</summary>
     public Shader PlainShader { get; }
 
+    /// <summary>The flat ground's shader: its light set once a frame by <see cref="SetGround"/>, the fog a pixel.</summary>
+    public Shader GroundShader { get; }
+
     /// <summary>Whether the shader compiled; otherwise drawing is unlit.</summary>
     public bool IsLit { get; }
+
+    /// <summary>Whether <see cref="PlainShader"/> and <see cref="GroundShader"/> are builds of their own (when not, both are <see cref="Shader"/>).</summary>
+    public bool HasPlain => plain != null;
+
+    public bool HasGround => ground != null;
 
     public LitShader()
     {
@@ -146,7 +174,7 @@ public sealed unsafe class LitShader : IDisposable
         if (!IsLit)
         {
             Log.Warn("The lighting shader does not compile on this display; the scene is drawn unlit");
-            Shader = PlainShader = shader;
+            Shader = PlainShader = GroundShader = shader;
             return;
         }
         Shader = shader;
@@ -160,6 +188,16 @@ public sealed unsafe class LitShader : IDisposable
         else
         {
             PlainShader = shader;
+        }
+        var flat = Rl.LoadShaderFromMemory(VertexSource, GroundFragmentSource);
+        if (Valid(flat))
+        {
+            GroundShader = flat;
+            ground = new Program(flat);
+        }
+        else
+        {
+            GroundShader = PlainShader;
         }
     }
 
@@ -175,6 +213,28 @@ public sealed unsafe class LitShader : IDisposable
     {
         if (full != null) BeginFrame(full, look, viewPosition);
         if (plain != null) BeginFrame(plain, look, viewPosition);
+        if (ground != null) BeginFrame(ground, look, viewPosition);
+    }
+
+    /// <summary>
+    /// The ground's colour under the light, as the surface shader works it out for a face looking
+    /// straight up: the ambient share with all of the sky's, and the light from above.
+    /// </summary>
+    public static Vector3 LitFacingUp(Color color, SceneLook look)
+    {
+        float diffuse = MathF.Max(-Vector3.Normalize(look.lightDirection).Y, 0f);
+        float light = look.ambient * (0.85f + 0.15f * 1f) + (1f - look.ambient) * 1.15f * diffuse;
+        return new Vector3(color.r, color.g, color.b) * light;
+    }
+
+    /// <summary>The ground's colour for <see cref="GroundShader"/>: <see cref="LitFacingUp"/> of <paramref name="color"/>.</summary>
+    public void SetGround(Color color, SceneLook look)
+    {
+        if (ground == null) return;
+        // The colour as the material hands it to the shader: in bytes.
+        var bytes = SceneRenderer.ToRl(color);
+        var lit = LitFacingUp(new Color(bytes.R / 255f, bytes.G / 255f, bytes.B / 255f, 1f), look);
+        Rl.SetShaderValue(ground.shader, ground.litColorLoc, &lit, ShaderUniformDataType.Vec3);
     }
 
     private static void BeginFrame(Program p, SceneLook look, Vector3 viewPosition)
@@ -240,5 +300,6 @@ public sealed unsafe class LitShader : IDisposable
         if (!IsLit) return;
         Rl.UnloadShader(Shader);
         if (plain != null) Rl.UnloadShader(PlainShader);
+        if (ground != null) Rl.UnloadShader(GroundShader);
     }
 }

@@ -374,7 +374,17 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         CountMesh(meshes.Ground);
         SetColor(ground);
         shader.SetMerged(false);
-        if (shader.IsLit) material.Shader = shader.PlainShader;
+        if (shader.HasGround)
+        {
+            material.Shader = shader.GroundShader;
+            shader.SetGround(ground, look);
+        }
+        else if (shader.IsLit)
+        {
+            material.Shader = shader.Shader;
+            shader.SetGloss(0f);
+            shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);
+        }
         // A wide plane under the camera; the fog hides its far edge.
         var m = Matrix4x4.CreateScale(700f, 1f, 700f) * Matrix4x4.CreateTranslation(eye.X, look.groundHeight, eye.Z - 250f);
         Rl.DrawMesh(meshes.Ground, material, Matrix4x4.Transpose(m));
@@ -427,7 +437,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
                 var surface = item.material;
                 var pattern = surface?.pattern ?? SurfacePattern.Plain;
                 float glow = surface?.glow ?? 0f;
-                if (LitShader.IsPlain(item.shape.Gloss, pattern, glow))
+                if (shader.HasPlain && LitShader.IsPlain(item.shape.Gloss, pattern, glow))
                 {
                     material.Shader = shader.PlainShader;
                 }
