@@ -40,6 +40,8 @@ public sealed class MenuScreenshotTests : IDisposable
         for (int y = 110; y + 104 <= 960; y += 114)
             if (Count(px, 430, y, 90, 104, c => Near(c, Accent, 70)) > 300) rowsWithButton++;
         Assert.True(rowsWithButton >= 7, $"{rowsWithButton} rows with a preview button");
+        // The footer's accent "Add a song" button under the list, at the bottom right.
+        Assert.True(Count(px, 330, 894, 180, 48, c => Near(c, Accent, 70)) > 180 * 48 * 0.5, "no \"Add a song\" button in the footer");
         // Titles: white text in the rows' title column.
         Assert.True(Count(px, 70, 120, 300, 700, c => c.R > 230 && c.G > 230 && c.B > 230) > 1500, "no row titles");
     }
@@ -120,12 +122,59 @@ public sealed class MenuScreenshotTests : IDisposable
     public async Task The_ball_chooser_opened_with_the_keys_shows_its_large_ball_and_the_skins_with_their_prices()
     {
         if (NoDisplay()) return;
+        // Tab gives the focus to the header's first button, the ball chooser's; Enter opens it.
+        var px = await KeysShot("chooser", ["Tab", "Return"]);
+        if (px == null) return;
+
+        // The large preview ball in the upper panel: a shaded sphere of many colours.
+        var colours = new HashSet<int>();
+        for (int y = 180; y < 350; y += 2)
+            for (int x = 190; x < 350; x += 2)
+                colours.Add(px[y * 540 + x].R << 16 | px[y * 540 + x].G << 8 | px[y * 540 + x].B);
+        Assert.True(colours.Count > 60, $"the preview shows {colours.Count} colours");
+        // The locked skins' price badges: gold locks down the list, below the preview panel.
+        int gold = Count(px, 340, 430, 60, 530, c => c.R > 200 && c.G > 140 && c.B < 110);
+        Assert.True(gold > 120, $"{gold} gold lock pixels in the list");
+        // The chooser's title where the song list has its first row's dark card.
+        Assert.True(Count(px, 225, 120, 90, 36, c => c.R > 230 && c.G > 230 && c.B > 230) > 150, "no \"Balls\" title: the song list still shows");
+    }
+
+    [Fact]
+    public async Task Add_a_song_opened_with_the_keys_lists_a_folder_with_its_folder_and_file_icons()
+    {
+        if (NoDisplay()) return;
+        string music = dir.File("music");
+        Directory.CreateDirectory(Path.Combine(music, "Albums"));
+        File.WriteAllBytes(Path.Combine(music, "Night Drive.wav"), [1]);
+        Prefs("add-song", "\"addSong.folder\": " + System.Text.Json.JsonSerializer.Serialize(music));
+        // Tab past the ball chooser's and the settings' buttons to the footer's "Add a song"; Enter opens it.
+        var px = await KeysShot("add-song", ["Tab", "Tab", "Tab", "Return"]);
+        if (px == null) return;
+
+        // The dialog's white title over the dimmed header.
+        Assert.True(Count(px, 170, 115, 200, 45, c => c.R > 230 && c.G > 230 && c.B > 230) > 400, "no \"Add a song\" title");
+        // The folder row first with its gold folder, then the file row with its accent note.
+        int folder = Count(px, 56, 228, 40, 40, c => c.R > 220 && c.G > 170 && c.G < 235 && c.B < 110);
+        Assert.True(folder > 250, $"{folder} gold pixels of the folder icon");
+        int note = Count(px, 56, 294, 40, 40, c => Near(c, Accent, 70));
+        Assert.True(note > 120, $"{note} accent pixels of the note icon");
+        // The names in white beside them.
+        Assert.True(Count(px, 100, 232, 200, 100, c => c.R > 230 && c.G > 230 && c.B > 230) > 500, "no entry names");
+    }
+
+    /// <summary>
+    /// Starts the game on the song list (its data folder "data-<paramref name="name"/>"), sends
+    /// <paramref name="keys"/> with xdotool, takes a picture with F12 and gives its pixels; null
+    /// (nothing checked) without xdotool.
+    /// </summary>
+    private async Task<Color[]?> KeysShot(string name, string[] keys)
+    {
         if (!Xdotool("version").ok)
         {
             output.WriteLine("no xdotool: the keys cannot be sent, nothing checked");
-            return;
+            return null;
         }
-        string data = dir.File("data-chooser");
+        string data = dir.File("data-" + name);
         var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             UseShellExecute = false,
@@ -148,9 +197,8 @@ public sealed class MenuScreenshotTests : IDisposable
             }
             Assert.True(window != null, "the game's window did not appear");
             await Task.Delay(3000); // past the opening card, on the song list
-            // Tab gives the focus to the header's first button, the ball chooser's; Enter opens it; F12 takes the picture.
             // The window is given the keyboard before each key: another test's window may have taken it.
-            foreach (var key in new[] { "Tab", "Return", "F12" })
+            foreach (var key in keys.Append("F12"))
             {
                 Xdotool("windowfocus", "--sync", window!);
                 Xdotool("key", key);
@@ -165,21 +213,9 @@ public sealed class MenuScreenshotTests : IDisposable
             }
             Assert.True(png != null, "F12 saved no picture");
             await Task.Delay(300);
-            var px = Load(png!);
             string keep = Environment.GetEnvironmentVariable("VELQUIN_KEEP_SHOTS") ?? "";
-            if (keep.Length > 0) File.Copy(png!, Path.Combine(keep, "chooser.png"), true);
-
-            // The large preview ball in the upper panel: a shaded sphere of many colours.
-            var colours = new HashSet<int>();
-            for (int y = 180; y < 350; y += 2)
-                for (int x = 190; x < 350; x += 2)
-                    colours.Add(px[y * 540 + x].R << 16 | px[y * 540 + x].G << 8 | px[y * 540 + x].B);
-            Assert.True(colours.Count > 60, $"the preview shows {colours.Count} colours");
-            // The locked skins' price badges: gold locks down the list, below the preview panel.
-            int gold = Count(px, 340, 430, 60, 530, c => c.R > 200 && c.G > 140 && c.B < 110);
-            Assert.True(gold > 120, $"{gold} gold lock pixels in the list");
-            // The chooser's title where the song list has its first row's dark card.
-            Assert.True(Count(px, 225, 120, 90, 36, c => c.R > 230 && c.G > 230 && c.B > 230) > 150, "no \"Balls\" title: the song list still shows");
+            if (keep.Length > 0) File.Copy(png!, Path.Combine(keep, name + ".png"), true);
+            return Load(png!);
         }
         finally
         {

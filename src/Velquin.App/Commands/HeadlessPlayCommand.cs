@@ -73,15 +73,14 @@ public sealed class HeadlessPlayCommand : ICommand
         bool practiceSong = string.Equals(songName, PracticeSong, StringComparison.OrdinalIgnoreCase);
         using var content = practiceSong ? null : EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
         var run = new HeadlessRun { practice = practice, input = input, audioOffsetMs = offset, seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, continueChoice = continueChoice, contentBaseUrl = content?.BaseUrl ?? configuredUrl ?? SongsCommand.EmbeddedBase, dataFolder = session.Folders.DataDirectory };
-        string? practiceDir = null;
         try
         {
             RunResult result;
             if (practiceSong)
             {
-                practiceDir = Directory.CreateTempSubdirectory("velquin-practice-").FullName;
-                var made = TestSong.Write(practiceDir, length);
-                run.resources = new ResourceFolder(practiceDir);
+                // Made in memory: a 3-minute song is 16 MB of samples that need not go to disk and back.
+                var (made, files) = TestSong.Make(length);
+                run.resources = ResourceFolder.InMemory(files);
                 result = run.Play(_ => made);
             }
             else
@@ -96,10 +95,6 @@ public sealed class HeadlessPlayCommand : ICommand
         {
             stderr.WriteLine($"velquin: {e.Message}");
             return Program.ExitFailed;
-        }
-        finally
-        {
-            if (practiceDir != null) try { Directory.Delete(practiceDir, true); } catch (IOException) { }
         }
     }
 

@@ -16,6 +16,16 @@ public sealed unsafe class TextPainter : IDisposable
     private const int MaxBytes = 512;
 
     private readonly byte[] utf8 = new byte[MaxBytes + 1];
+
+    /// <summary>
+    /// The characters the font's atlas holds: ASCII, Latin-1 and Latin Extended-A (the accented
+    /// letters of the player's own song titles and file names), dashes, quotes, the ellipsis and
+    /// the euro sign. Others show as "?".
+    /// </summary>
+    public static readonly int[] Codepoints = Enumerable.Range(32, 95)
+        .Concat(Enumerable.Range(0xA0, 0x180 - 0xA0))
+        .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x20AC])
+        .ToArray();
     private readonly bool ownsFont;
 
     public Font Font { get; }
@@ -28,7 +38,7 @@ public sealed unsafe class TextPainter : IDisposable
         FontPath = FontLocator.FindBold();
         if (FontPath != null)
         {
-            var font = Rl.LoadFontEx(FontPath, AtlasSize, null, 0);
+            var font = Rl.LoadFontEx(FontPath, AtlasSize, Codepoints, Codepoints.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
                 Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

@@ -92,12 +92,17 @@ public sealed class UiPainter
     {
         float size = label.fontSize * scale;
         if (size < 1f) return;
-        var extent = text.Measure(label.chars, size);
+        var chars = label.chars;
+        var extent = text.Measure(chars, size);
+        var color = SceneRenderer.ToRl(label.color);
+        var shadow = new RColor(0, 0, 0, (int)(70 * label.color.a));
+        if (extent.X > rect.width && rect.width > 0 && rect.height >= 2f * LineHeight * size && DrawWrapped(label, rect, size, color, shadow))
+            return;
         if (extent.X > rect.width && rect.width > 0)
         {
             // Long titles shrink to fit their row rather than run over the icons beside them.
             size *= rect.width / extent.X;
-            extent = text.Measure(label.chars, size);
+            extent = text.Measure(chars, size);
         }
         float cx = label.alignment switch
         {
@@ -105,9 +110,69 @@ public sealed class UiPainter
             TextAnchor.Right => rect.xMax - extent.X / 2f,
             _ => rect.center.X,
         };
-        var color = SceneRenderer.ToRl(label.color);
-        var shadow = new RColor(0, 0, 0, (int)(70 * label.color.a));
-        text.DrawCentred(label.chars, new Vector2(cx, rect.center.Y), size, color, shadow);
+        text.DrawCentred(chars, new Vector2(cx, rect.center.Y), size, color, shadow);
+    }
+
+    private const float LineHeight = 1.2f;
+    private const int MaxLines = 8;
+    private readonly int[] lineStart = new int[MaxLines];
+    private readonly int[] lineLength = new int[MaxLines];
+
+    /// <summary>
+    /// A text too wide for a rectangle with room for more lines is broken at its spaces into lines,
+    /// made a little smaller until they fit; false when even that fails (one word too long).
+    /// </summary>
+    private bool DrawWrapped(Text label, Rect rect, float size, RColor color, RColor shadow)
+    {
+        var chars = label.chars;
+        for (int attempt = 0; attempt < 6; attempt++, size *= 0.88f)
+        {
+            int lines = BreakLines(chars, rect.width, size);
+            if (lines <= 0 || lines * LineHeight * size > rect.height) continue;
+            float top = rect.center.Y - lines * LineHeight * size / 2f;
+            for (int i = 0; i < lines; i++)
+            {
+                var line = chars.Slice(lineStart[i], lineLength[i]);
+                float w = text.Measure(line, size).X;
+                float cx = label.alignment switch
+                {
+                    TextAnchor.Left => rect.x + w / 2f,
+                    TextAnchor.Right => rect.xMax - w / 2f,
+                    _ => rect.center.X,
+                };
+                text.DrawCentred(line, new Vector2(cx, top + (i + 0.5f) * LineHeight * size), size, color, shadow);
+            }
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Greedy breaking at spaces; the number of lines, or -1 when a word alone is too wide or the lines are too many.</summary>
+    private int BreakLines(ReadOnlySpan<char> chars, float width, float size)
+    {
+        int lines = 0, start = 0;
+        while (start < chars.Length)
+        {
+            while (start < chars.Length && chars[start] == ' ') start++;
+            if (start >= chars.Length) break;
+            if (lines == MaxLines) return -1;
+            int end = start, fits = -1;
+            while (end <= chars.Length)
+            {
+                int next = chars[end..].IndexOf(' ');
+                int wordEnd = next < 0 ? chars.Length : end + next;
+                if (text.Measure(chars[start..wordEnd], size).X > width) break;
+                fits = wordEnd;
+                if (next < 0) break;
+                end = wordEnd + 1;
+            }
+            if (fits < 0) return -1;
+            lineStart[lines] = start;
+            lineLength[lines] = fits - start;
+            lines++;
+            start = fits;
+        }
+        return lines;
     }
 
     private void DrawImage(Image image, Rect r, Color color, float scale, float angle)
@@ -157,6 +222,12 @@ public sealed class UiPainter
                 break;
             case "back":
                 Arrow(centre, radius, c);
+                break;
+            case "folder":
+                Folder(r, c);
+                break;
+            case "note":
+                Note(r, c);
                 break;
             case "ball":
                 (ballPicture ??= new BallPicture()).Draw(r, image.material, color.a, image.spin);
@@ -264,6 +335,29 @@ public sealed class UiPainter
     {
         Rl.DrawTriangle(centre + new Vector2(-radius * 0.7f, 0), centre + new Vector2(0, radius * 0.55f), centre + new Vector2(0, -radius * 0.55f), c);
         Rl.DrawRectangleRec(new Rectangle(centre.X - radius * 0.05f, centre.Y - radius * 0.2f, radius * 0.7f, radius * 0.4f), c);
+    }
+
+    private static void Folder(Rect r, RColor c)
+    {
+        float s = MathF.Min(r.width, r.height);
+        var o = new Vector2(r.center.X - s / 2f, r.center.Y - s / 2f);
+        // The tab at the back, then the folder's body over it.
+        Rl.DrawRectangleRounded(new Rectangle(o.X + s * 0.06f, o.Y + s * 0.16f, s * 0.4f, s * 0.2f), 0.4f, 4, Darker(c, 0.25f));
+        Rl.DrawRectangleRounded(new Rectangle(o.X + s * 0.06f, o.Y + s * 0.26f, s * 0.88f, s * 0.6f), 0.18f, 6, c);
+    }
+
+    private static void Note(Rect r, RColor c)
+    {
+        float s = MathF.Min(r.width, r.height);
+        var o = new Vector2(r.center.X - s / 2f, r.center.Y - s / 2f);
+        Vector2 P(float x, float y) => o + new Vector2(x * s, y * s);
+        // Two heads joined by their stems and a beam.
+        Rl.DrawCircleV(P(0.28f, 0.78f), s * 0.14f, c);
+        Rl.DrawCircleV(P(0.76f, 0.68f), s * 0.14f, c);
+        Rl.DrawRectangleRec(new Rectangle(P(0.36f, 0.2f).X, P(0.36f, 0.2f).Y, s * 0.07f, s * 0.58f), c);
+        Rl.DrawRectangleRec(new Rectangle(P(0.84f, 0.1f).X, P(0.84f, 0.1f).Y, s * 0.07f, s * 0.58f), c);
+        Rl.DrawTriangle(P(0.36f, 0.2f), P(0.91f, 0.1f), P(0.36f, 0.34f), c);
+        Rl.DrawTriangle(P(0.36f, 0.34f), P(0.91f, 0.1f), P(0.91f, 0.24f), c);
     }
 
     private static void Disc(Vector2 centre, float radius, RColor c, float angle)

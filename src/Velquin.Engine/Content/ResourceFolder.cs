@@ -4,7 +4,8 @@ namespace Velquin.Engine;
 /// The app's built-in content: files under one folder, loaded by a relative path without its
 /// extension. "mt/Faded" finds the beat map "mt/Faded.beatmap.json" and its clip beside it
 /// (the clip's name from the beat map, plus ".qoa" or ".wav"); a path with no beat map but an
-/// audio file finds the clip alone. Every load reads the files afresh.
+/// audio file finds the clip alone. Every load reads the files afresh. A folder made with
+/// <see cref="InMemory"/> holds its files in memory and loads them the same way.
 /// </summary>
 public sealed class ResourceFolder
 {
@@ -13,12 +14,33 @@ public sealed class ResourceFolder
 
     private readonly string rootWithSeparator;
 
+    // The files of a folder held in memory, by full name under its root; null for one on disk.
+    private readonly Dictionary<string, byte[]>? memory;
+
     public ResourceFolder(string root, ContentLimits? limits = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         Root = Path.GetFullPath(root);
         rootWithSeparator = Path.EndsInDirectorySeparator(Root) ? Root : Root + Path.DirectorySeparatorChar;
         Limits = limits ?? ContentLimits.Default;
+    }
+
+    private ResourceFolder(IReadOnlyDictionary<string, byte[]> files, ContentLimits? limits)
+        : this(Path.Combine(Path.GetTempPath(), "velquin-in-memory"), limits)
+    {
+        memory = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (name, bytes) in files) memory[Resolve(name, "")] = bytes;
+    }
+
+    /// <summary>
+    /// A folder of files made on the spot and never written out: each is named by its path in the
+    /// folder with its extension ("mt/Song.wav"). Nothing on disk is ever read from it.
+    /// </summary>
+    /// <exception cref="ArgumentException">A name is not a plain relative path.</exception>
+    public static ResourceFolder InMemory(IReadOnlyDictionary<string, byte[]> files, ContentLimits? limits = null)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        return new ResourceFolder(files, limits);
     }
 
     public string Root { get; }
@@ -32,7 +54,7 @@ public sealed class ResourceFolder
     public object? Load(string path)
     {
         string beatMapFile = Resolve(path, BeatMapExtension);
-        if (File.Exists(beatMapFile)) return LoadBeatMap(path, beatMapFile);
+        if (Exists(beatMapFile)) return LoadBeatMap(path, beatMapFile);
         var clipFile = FindClip(path);
         return clipFile == null ? null : AudioClipReader.Read(LastSegment(path), ReadFile(clipFile));
     }
@@ -76,13 +98,22 @@ public sealed class ResourceFolder
         foreach (var ext in AudioExtensions)
         {
             string f = Resolve(path, ext);
-            if (File.Exists(f)) return f;
+            if (Exists(f)) return f;
         }
         return null;
     }
 
+    private bool Exists(string file) => memory?.ContainsKey(file) ?? File.Exists(file);
+
     private byte[] ReadFile(string file)
     {
+        if (memory != null)
+        {
+            var held = memory[file];
+            if (held.Length > Limits.MaxEntryBytes)
+                throw new InvalidDataException($"Resource file '{Path.GetFileName(file)}' is {held.Length} bytes, more than the {Limits.MaxEntryBytes} allowed.");
+            return held;
+        }
         long size = new FileInfo(file).Length;
         if (size > Limits.MaxEntryBytes)
             throw new InvalidDataException($"Resource file '{Path.GetFileName(file)}' is {size} bytes, more than the {Limits.MaxEntryBytes} allowed.");

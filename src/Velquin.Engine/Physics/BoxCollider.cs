@@ -10,11 +10,12 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
 
-    internal override bool IsSphere => false;
+    public BoxCollider() : base(isSphere: false) { }
 
     internal override void RefreshShape()
     {
         var t = transform;
+        if (ShapeUnchanged(t, size)) return;
         worldCenter = Double3.From(t.TransformPoint(center));
         halfExtents = Double3.Abs(Double3.From(size * t.lossyScale)) * 0.5;
     }

@@ -12,7 +12,9 @@ public abstract class Collider : Component
     /// <summary>Centre of the shape in the object's own space.</summary>
     public Vector3 center;
 
-    private protected Collider() { }
+    private readonly bool isSphere;
+
+    private protected Collider(bool isSphere) => this.isSphere = isSphere;
 
     /// <summary>The enabled body on the same object, or null for a static collider.</summary>
     public Rigidbody? attachedRigidbody { get; internal set; }
@@ -31,10 +33,42 @@ public abstract class Collider : Component
     // Offset of the world centre from the body's position, fixed during a step.
     internal Double3 offsetFromBody;
 
-    internal abstract bool IsSphere { get; }
+    internal bool IsSphere => isSphere;
 
     /// <summary>Reads the shape's place and size in the world from the transform.</summary>
     internal abstract void RefreshShape();
+
+    // What the shape was last read from: the transform's composed matrix, the centre and the size.
+    private bool shapeKnown;
+    private int shapeWorldVersion;
+    private Vector3 shapeCenter, shapeSize;
+
+    /// <summary>
+    /// Whether the shape read last still holds: nothing here or above has moved since (the matrix
+    /// was not composed again) and neither the centre nor <paramref name="size"/> changed by a bit.
+    /// A static collider that lies still, as the tiles do, is then not read again every step.
+    /// </summary>
+    private protected bool ShapeUnchanged(Transform t, Vector3 size)
+    {
+        // A body's own shapes are carried along by the step itself, and read afresh every time.
+        if (IsMovedBySimulation)
+        {
+            shapeKnown = false;
+            return false;
+        }
+        _ = t.localToWorldMatrix;
+        if (shapeKnown && t.worldVersion == shapeWorldVersion && Same(center, shapeCenter) && Same(size, shapeSize)) return true;
+        shapeKnown = true;
+        shapeWorldVersion = t.worldVersion;
+        shapeCenter = center;
+        shapeSize = size;
+        return false;
+    }
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Half size of an axis-aligned box around the shape.</summary>
     internal Double3 BoundsExtents => IsSphere ? new Double3(worldRadius, worldRadius, worldRadius) : halfExtents;
@@ -56,5 +90,6 @@ public abstract class Collider : Component
         registeredIn = null;
         attachedRigidbody = null;
         id = 0;
+        shapeKnown = false;
     }
 }

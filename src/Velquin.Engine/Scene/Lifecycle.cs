@@ -207,8 +207,15 @@ internal sealed class Lifecycle
         }
     }
 
+    // The shape of the scene when the waiting components were last looked at with nothing changing
+    // on the way: while it stays, none of them can have become startable (every add to the list,
+    // enabling, activation, move or destruction changes the shape), so a step need not walk them.
+    private int pendingCheckedVersion = -1;
+
     public void RunPendingStarts()
     {
+        int version = structureVersion;
+        if (version == pendingCheckedVersion) return;
         for (int i = 0; i < pendingStart.Count; i++)
         {
             var c = pendingStart[i];
@@ -217,6 +224,7 @@ internal sealed class Lifecycle
             c.Start();
         }
         pendingStart.RemoveAll(c => c.started || c.destroyed);
+        if (structureVersion == version) pendingCheckedVersion = version;
     }
 
     public void QueueDestroy(GameObject go)

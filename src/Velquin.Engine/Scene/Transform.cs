@@ -17,6 +17,9 @@ public sealed class Transform : Component
     private Matrix4x4 worldMatrix;
     private bool worldStale = true;
 
+    /// <summary>Bumped each time the matrix to the world is composed afresh, which any change here or above leads to.</summary>
+    internal int worldVersion;
+
     /// <summary>Bumped on every change of this transform; renderers and physics use it to notice moves.</summary>
     public int version { get; private set; }
 
@@ -61,6 +64,7 @@ public sealed class Transform : Component
             {
                 worldMatrix = parent == null ? LocalMatrix() : LocalMatrix() * parent.localToWorldMatrix;
                 worldStale = false;
+                worldVersion++;
             }
             return worldMatrix;
         }

@@ -40,7 +40,9 @@ public sealed class EventSystem : Component
     {
         var input = world!.Input;
         if (input.touchCount == 0) return;
-        tree.Collect(world);
+        // Only a new press, or a press held on a button or a list, looks at the widgets: a finger
+        // held since a press that met none (the ball steered across the screen) needs no walk.
+        if (pressed != null || dragList != null || AnyBegan(input)) tree.Collect(world);
         for (int i = 0; i < input.touchCount; i++)
         {
             var touch = input.GetTouch(i);
@@ -64,6 +66,13 @@ public sealed class EventSystem : Component
                     break;
             }
         }
+    }
+
+    private static bool AnyBegan(TouchInput input)
+    {
+        for (int i = 0; i < input.touchCount; i++)
+            if (input.GetTouch(i).phase == TouchPhase.Began) return true;
+        return false;
     }
 
     private void BeginPress(int finger, Vector2 p)

@@ -23,10 +23,31 @@ public sealed partial class MenuController
 
     /// <summary>
     /// Imports one audio file into the library and gives the song's title; set by the program
-    /// (none: drops are not taken). A file that cannot become a song throws
+    /// (none: drops are not taken and "Add a song" says why). It is called on a thread of its own,
+    /// one file at a time, never on the game's. A file that cannot become a song throws
     /// <see cref="InvalidDataException"/> (or an I/O error) with the reason.
     /// </summary>
     public Func<string, string>? importFile;
+
+    /// <summary>"Add a song", its chooser and the footer's line for an import under way; set by the scene.</summary>
+    public SongFileChooser? songFileChooser;
+    public Text? importNotice;
+    public GameObject? importSpinner;
+    public GameObject? importIdleIcon;
+    public Color importHintColor = Color.White;
+
+    public const string AddSongText = "Add a song";
+    public const string AddSongHintText = "Your own MP3, OGG or WAV";
+
+    private readonly Queue<string> waitingImports = new();
+    private Task<string>? runningImport;
+    private string runningImportPath = "";
+
+    /// <summary>An import is being analysed, or its result waits for the song list to show.</summary>
+    public bool isImporting => runningImport != null;
+
+    /// <summary>Files that wait for the import under way to end.</summary>
+    public int waitingImportCount => waitingImports.Count;
 
     /// <summary>Takes the files dropped onto the window: on the song list each is imported and its row chosen.</summary>
     private void takeDroppedFiles()
@@ -38,22 +59,70 @@ public sealed partial class MenuController
             Log.Info($"{drops.Count} dropped file(s) left alone: songs are added on the song list");
             return;
         }
-        foreach (string path in drops) importDropped(path);
+        foreach (string path in drops) importSong(path);
     }
 
-    /// <summary>Imports <paramref name="path"/> and shows it under "My songs"; a refusal shows its reason in the error box.</summary>
-    public void importDropped(string path)
+    /// <summary>
+    /// Imports <paramref name="path"/> on a thread of its own and, when it is done and the song list
+    /// shows, lists it under "My songs" with its row chosen; a refusal shows its reason in the error
+    /// box. A file given while another is being imported waits for it (one import at a time).
+    /// </summary>
+    public void importSong(string path)
+    {
+        if (importFile == null) return;
+        waitingImports.Enqueue(path);
+        if (runningImport == null) startNextImport();
+        showImportNotice();
+    }
+
+    private void startNextImport()
+    {
+        if (importFile == null || !waitingImports.TryDequeue(out var path)) return;
+        var import = importFile;
+        runningImportPath = path;
+        runningImport = Task.Factory.StartNew(() => import(path), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>Takes the result of the import under way once it is done, on the song list only (not in the middle of a run).</summary>
+    private void takeImportResult()
+    {
+        var task = runningImport;
+        if (task == null || !task.IsCompleted || rootSongList == null || !rootSongList.activeSelf) return;
+        runningImport = null;
+        finishImport(task, runningImportPath);
+        startNextImport();
+        showImportNotice();
+    }
+
+    // Apart from the check above, which runs every frame: the row search's closure is made only here.
+    private void finishImport(Task<string> task, string path)
     {
         string title;
-        try { title = importFile!(path); }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        try { title = task.GetAwaiter().GetResult(); }
+        catch (Exception e)
         {
-            showErrorMsgBox($"\"{Path.GetFileName(path)}\" cannot be added: {e.Message}");
+            if (e is not (InvalidDataException or IOException or UnauthorizedAccessException))
+                Log.Error($"Importing {path} failed: {e}");
+            showErrorMsgBox($"\"{Path.GetFileName(path)}\" cannot be added: {AudioFolder.OneLine(e.Message)}");
             return;
         }
         reloadLibrary();
         int idx = songs.FindIndex(catalogueCount, s => s.name == title);
         if (idx >= 0) scrollRect?.Select(idx);
+    }
+
+    private void showImportNotice()
+    {
+        bool busy = runningImport != null;
+        importSpinner?.SetActive(busy);
+        importIdleIcon?.SetActive(!busy);
+        if (importNotice == null) return;
+        importNotice.color = busy ? Color.White : importHintColor;
+        string name = Path.GetFileNameWithoutExtension(runningImportPath);
+        if (name.Length > 24) name = name[..23] + "\u2026";
+        importNotice.text = !busy ? AddSongHintText
+            : waitingImports.Count == 0 ? $"Adding \"{name}\"\u2026"
+            : $"Adding \"{name}\"\u2026 ({waitingImports.Count} more)";
     }
 
     /// <summary>Reads the library again and rebinds the list, keeping its scroll position.</summary>

@@ -9,5 +9,5 @@ public sealed partial class MenuController
 
     /// <summary>A menu over the run has the player's hands: the ball reads no touch and no key.</summary>
     public bool RunInputHeld => (pauseMenu != null && pauseMenu.HoldsInput) || (settingsPanel != null && settingsPanel.HoldsInput)
-        || (calibrationPanel != null && calibrationPanel.HoldsInput);
+        || (calibrationPanel != null && calibrationPanel.HoldsInput) || (songFileChooser != null && songFileChooser.HoldsInput);
 }

@@ -75,10 +75,23 @@ public sealed partial class MenuController : Component
 
     protected override void Update()
     {
+        takeImportResult();
         takeDroppedFiles();
-        // The back key leaves the game from the song list only (the ball chooser lies over it).
+        // The back key leaves the game from the song list only (the ball chooser lies over it);
+        // a dialog open over the list is closed by it instead.
         if (world!.UiInput.GetKeyDown(Key.Escape) && rootSongList != null && rootSongList.activeSelf && !RunInputHeld)
-            world.Quit();
+        {
+            if (!closeTopDialog()) world.Quit();
+        }
+    }
+
+    /// <summary>Closes the error box, the changelog or the practice dialog, whichever is open; false when none is.</summary>
+    private bool closeTopDialog()
+    {
+        if (msgBox != null && msgBox.activeInHierarchy) { hideErrorMsgBox(); return true; }
+        if (dialogChangelog != null && dialogChangelog.activeInHierarchy) { hideChangelog(); return true; }
+        if (practicePanel != null && practicePanel.activeInHierarchy) { closePractice(); return true; }
+        return false;
     }
 
     /// <summary>

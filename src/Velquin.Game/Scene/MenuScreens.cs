@@ -32,6 +32,7 @@ public static class MenuScreens
         BallChooserScreen.Build(menu);
         PauseMenuScreen.Build(menu, c);
         SettingsScreen.Build(menu, c);
+        SongFileChooserScreen.Build(menu, c);
         CalibrationScreen.Build(menu, c);
         ResultTimingScreen.Build(menu, c);
         ContinueScreen.Build(menu, c);

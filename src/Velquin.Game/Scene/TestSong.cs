@@ -21,6 +21,22 @@ public static class TestSong
     /// </summary>
     public static SongDataModel Write(string resourceFolder, double seconds = 60, int bpm = 100, bool halfBeats = true, string assetName = AssetName)
     {
+        var (song, files) = Make(seconds, bpm, halfBeats, assetName);
+        foreach (var (name, bytes) in files)
+        {
+            string file = Path.Combine(resourceFolder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
+        return song;
+    }
+
+    /// <summary>
+    /// The song's catalogue row and its files (the beat map and the clip, by their paths in a
+    /// resource folder), made in memory: <see cref="ResourceFolder.InMemory"/> plays them unwritten.
+    /// </summary>
+    public static (SongDataModel song, IReadOnlyDictionary<string, byte[]> files) Make(double seconds = 60, int bpm = 100, bool halfBeats = true, string assetName = AssetName)
+    {
         int beat = Rate * 60 / bpm;
         if (beat * bpm != Rate * 60) throw new ArgumentException("the tempo must give a whole number of samples per beat", nameof(bpm));
         int bar = beat * 4;
@@ -38,39 +54,36 @@ public static class TestSong
             if (accentBar && b * beat + beat / 2 <= lastEvent) events.Add(b * beat + beat / 2);
         }
 
-        string dir = Path.Combine(resourceFolder, "mt");
-        Directory.CreateDirectory(dir);
         var map = new BeatMap(assetName, Rate, new[] { new BeatTrack(assetName + "Track", events.ToArray()) }, assetName);
-        File.WriteAllBytes(Path.Combine(dir, assetName + ResourceFolder.BeatMapExtension), BeatMapWriter.Write(map));
-        File.WriteAllBytes(Path.Combine(dir, assetName + ".wav"), ClickTrack(length, beat));
-
-        return new SongDataModel("Practice", "", "mt/" + assetName, assetName, assetName + "Track", "",
+        var files = new Dictionary<string, byte[]>
+        {
+            ["mt/" + assetName + ResourceFolder.BeatMapExtension] = BeatMapWriter.Write(map),
+            ["mt/" + assetName + ".wav"] = ClickTrack(length, beat),
+        };
+        var song = new SongDataModel("Practice", "", "mt/" + assetName, assetName, assetName + "Track", "",
             1f, 0, false, 0, 20000f, false, true, "", THEME.SNOW);
+        return (song, files);
     }
 
     /// <summary>Mono 16-bit PCM: a short decaying tick on every beat.</summary>
     public static byte[] ClickTrack(int length, int beat)
     {
-        var pcm = new short[length];
-        var tick = new short[Rate / 40];
-        for (int i = 0; i < tick.Length; i++)
+        var tick = new byte[Rate / 40 * 2];
+        for (int i = 0; i < tick.Length / 2; i++)
         {
-            double env = 1.0 - (double)i / tick.Length;
-            tick[i] = (short)(8000 * env * env * Math.Sin(2 * Math.PI * 1760 * i / Rate));
+            double env = 1.0 - (double)i / (tick.Length / 2);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(tick.AsSpan(2 * i),
+                (short)(8000 * env * env * Math.Sin(2 * Math.PI * 1760 * i / Rate)));
         }
-        for (int start = 0; start < length; start += beat)
-            tick.AsSpan(0, Math.Min(tick.Length, length - start)).CopyTo(pcm.AsSpan(start));
-        // The header, then the samples copied in whole: a long song is megabytes of them.
+        // The header, then the ticks written straight into the silence: a long song is megabytes of it.
         var bytes = new byte[44 + length * 2];
         var w = new BinaryWriter(new MemoryStream(bytes));
         w.Write(Encoding.ASCII.GetBytes("RIFF")); w.Write(36 + length * 2); w.Write(Encoding.ASCII.GetBytes("WAVE"));
         w.Write(Encoding.ASCII.GetBytes("fmt ")); w.Write(16); w.Write((short)1); w.Write((short)1);
         w.Write(Rate); w.Write(Rate * 2); w.Write((short)2); w.Write((short)16);
         w.Write(Encoding.ASCII.GetBytes("data")); w.Write(length * 2);
-        var samples = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pcm.AsSpan());
-        if (BitConverter.IsLittleEndian) samples.CopyTo(bytes.AsSpan(44));
-        else
-            for (int i = 0; i < length; i++) System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(44 + 2 * i), pcm[i]);
+        for (int start = 0; start < length; start += beat)
+            tick.AsSpan(0, 2 * Math.Min(tick.Length / 2, length - start)).CopyTo(bytes.AsSpan(44 + 2 * start));
         return bytes;
     }
 }

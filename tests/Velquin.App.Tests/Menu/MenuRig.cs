@@ -29,7 +29,9 @@ internal sealed class MenuRig : IDisposable
         this.dataFolder = dataFolder;
         host.World.Input.Source = touches;
         host.World.UiInput.Source = keys;
-        scene = GameScene.Create(host.World, contentBaseUrl, dataFolder: dataFolder, videoFill: videoFill);
+        // A library of bundles of its own: a scene setting up a song unloads every bundle of its
+        // library, which must not be another test's, loading its song at the same time.
+        scene = GameScene.Create(host.World, contentBaseUrl, bundles: new ContentLibrary(), dataFolder: dataFolder, videoFill: videoFill);
         host.RunFrame();
     }
 

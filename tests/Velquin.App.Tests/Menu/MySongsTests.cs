@@ -29,7 +29,7 @@ public sealed class MySongsTests : IDisposable
     private ImportResult Import(string file, double period) =>
         SongImporter.Import(ClickTrack(period), file, null, dir.Path);
 
-    private static byte[] ClickTrack(double period)
+    internal static byte[] ClickTrack(double period)
     {
         const int rate = 44100;
         var samples = new short[30 * rate];
@@ -123,7 +123,7 @@ public sealed class MySongsTests : IDisposable
     }
 
     [Fact]
-    public void A_file_dropped_on_the_song_list_is_imported_and_chosen_and_a_file_that_is_not_audio_is_refused_in_one_line()
+    public void A_file_dropped_on_the_song_list_is_imported_beside_the_frame_and_chosen_and_a_file_that_is_not_audio_is_refused_in_one_line()
     {
         var drops = new Drops();
         rig.World.FileDrops = drops;
@@ -132,6 +132,8 @@ public sealed class MySongsTests : IDisposable
         File.WriteAllBytes(gamma, ClickTrack(0.45));
         drops.pending.Add(gamma);
         rig.host.RunFrame();
+        Assert.Equal("Adding \"Gamma\"\u2026", rig.Menu.importNotice!.text);
+        rig.PumpUntil(() => !rig.Menu.isImporting, "the import of Gamma");
 
         Assert.Equal(46, rig.Menu.scrollRect!.totalCount);
         Assert.Equal(45, rig.Menu.scrollRect.selectedIndex);
@@ -141,7 +143,7 @@ public sealed class MySongsTests : IDisposable
         string notes = Path.Combine(dir.Path, "notes.txt");
         File.WriteAllText(notes, "not a song");
         drops.pending.Add(notes);
-        rig.host.RunFrame();
+        rig.PumpUntil(() => rig.Menu.msgBox!.activeSelf, "the refusal of notes.txt");
 
         Assert.True(rig.Menu.msgBox.activeSelf);
         Assert.StartsWith("\"notes.txt\" cannot be added: ", rig.Menu.msgText!.text);

@@ -121,4 +121,19 @@ public sealed class SongListTests : IDisposable
         rig.Key(Key.Escape);
         Assert.True(rig.World.QuitRequested);
     }
+
+    [Fact]
+    public void Esc_closes_a_dialog_over_the_song_list_before_it_quits()
+    {
+        rig.Tap(MenuRig.ButtonIn(rig.Row(0), "Practice"));
+        rig.Menu.showErrorMsgBox("Something went wrong");
+        rig.Key(Key.Escape);
+        Assert.False(rig.Menu.msgBox!.activeSelf);
+        Assert.True(rig.Menu.practicePanel!.activeSelf);
+        rig.Key(Key.Escape);
+        Assert.False(rig.Menu.practicePanel.activeSelf);
+        Assert.False(rig.World.QuitRequested);
+        rig.Key(Key.Escape);
+        Assert.True(rig.World.QuitRequested);
+    }
 }

@@ -93,4 +93,33 @@ public sealed class ResourceFolderTests : IDisposable
             Resources.Folder = before;
         }
     }
+
+    private ResourceFolder InMemory(ContentLimits? limits = null) => ResourceFolder.InMemory(
+        Directory.GetFiles(Path.Combine(root, "res"), "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(Path.Combine(root, "res"), f).Replace('\\', '/'), File.ReadAllBytes),
+        limits);
+
+    [Fact]
+    public void A_folder_held_in_memory_loads_misses_and_refuses_as_the_one_on_disk()
+    {
+        var memory = InMemory();
+        var map = Assert.IsType<BeatMap>(memory.Load("mt/Faded"));
+        Assert.Equal(new[] { 0, 22050, 44100 }, map.GetTrack("FadedTrack")!.events.Select(e => e.startSample));
+        Assert.Equal(2 * 44100, map.sourceClip!.samples);
+        Assert.Equal("AloneAudio", memory.Load<BeatMap>("mt/Alone")!.sourceClip!.name);
+        Assert.IsType<AudioClip>(memory.Load("mt/AloneAudio"));
+        Assert.Null(memory.Load("mt/Nothing"));
+        Assert.Contains("has no .qoa or .wav file beside it", Assert.Throws<InvalidDataException>(() => memory.Load("mt/Lost")).Message);
+        Assert.Contains("is not a plain relative path", Assert.Throws<InvalidDataException>(() => memory.Load("mt/Sneaky")).Message);
+        Assert.Throws<ArgumentException>(() => memory.Load("../secret"));
+
+        // Nothing on disk is read: a file written beside the real folder after the copy stays unseen.
+        Write("res/mt/Later.wav", Wav(100));
+        Assert.NotNull(folder.Load("mt/Later"));
+        Assert.Null(memory.Load("mt/Later"));
+
+        var small = InMemory(new ContentLimits { MaxEntryBytes = 1000 });
+        Assert.Contains("more than the 1000 allowed", Assert.Throws<InvalidDataException>(() => small.Load("mt/Faded")).Message);
+        Assert.Throws<ArgumentException>(() => ResourceFolder.InMemory(new Dictionary<string, byte[]> { ["../out.wav"] = Wav(100) }));
+    }
 }

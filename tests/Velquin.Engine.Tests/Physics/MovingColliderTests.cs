@@ -24,6 +24,38 @@ public class MovingColliderTests
         Assert.Equal(Math.Sqrt(2 * 6.5 / 9.81), c.time, 5);
     }
 
+    // Every way a box that has lain still can come to stand elsewhere between steps: the step
+    // reads it again, however long it was the same before.
+    [Theory]
+    [InlineData("parent", 6.5)]
+    [InlineData("center", 6.5)]
+    [InlineData("copy", 6.5)]
+    [InlineData("size", 4.5)]
+    [InlineData("scale", 4.5)]
+    public void A_static_box_that_lay_still_is_met_where_a_change_puts_it(string change, double fall)
+    {
+        var host = PhysicsScene.Host(1.0 / 120, Down);
+        var holder = host.World.CreateObject("holder");
+        var (slab, _) = PhysicsScene.Slab(host.World, 0, new Vector3(2, 0.2f, 2), x: 10);
+        slab.transform.SetParent(holder.transform);
+        var (_, _, log) = PhysicsScene.Sphere(host.World, new Vector3(0, 5, 0));
+        host.RunSeconds(0.3);
+        Assert.Empty(log.contacts);
+
+        switch (change)
+        {
+            case "parent": holder.transform.position = new Vector3(-10, -2, 0); break;
+            case "center": slab.center = new Vector3(-10, -2, 0); break;
+            case "size": slab.size = new Vector3(22, 0.2f, 2); break;
+            case "scale": slab.transform.localScale = new Vector3(11, 1, 1); break;
+            default: host.World.Instantiate(slab.gameObject).transform.position = new Vector3(0, -2.1f, 0); break;
+        }
+        host.RunSeconds(1.5);
+
+        var c = Assert.Single(log.contacts);
+        Assert.Equal(Math.Sqrt(2 * fall / 9.81), c.time, 5);
+    }
+
     [Fact]
     public void A_box_moved_onto_a_sphere_pushes_it_out_and_begins_a_contact_at_the_step_start()
     {

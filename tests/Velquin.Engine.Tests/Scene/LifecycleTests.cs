@@ -170,4 +170,50 @@ public class LifecycleTests
         Assert.Empty(template.World == null ? Array.Empty<string>() : new[] { "template went live" });
         Assert.NotNull(s.made);
     }
+
+    private sealed class Shower : Component
+    {
+        public GameObject? target;
+        protected internal override void Start() => target!.SetActive(true);
+    }
+
+    // A component enabled but hidden before its first step waits, however many steps pass, and
+    // starts on the first step after it shows, whichever way it comes to show.
+    [Theory]
+    [InlineData("object")]
+    [InlineData("parent")]
+    [InlineData("component")]
+    [InlineData("moved")]
+    [InlineData("another's start")]
+    public void A_component_hidden_before_its_start_starts_once_when_it_shows(string how)
+    {
+        var log = new List<string>();
+        var (world, host) = NewWorld();
+        var hidden = world.CreateObject("hidden-parent");
+        var shown = world.CreateObject("shown-parent");
+        var obj = world.CreateObject("obj", hidden.transform);
+        var r = obj.AddComponent(new Recorder(log, "r"));
+        switch (how)
+        {
+            case "object": obj.SetActive(false); break;
+            case "component": r.enabled = false; break;
+            default: hidden.SetActive(false); break;
+        }
+        for (int i = 0; i < 5; i++) host.RunFrame();
+        Assert.DoesNotContain("r.Start", log);
+
+        log.Clear();
+        switch (how)
+        {
+            case "object": obj.SetActive(true); break;
+            case "parent": hidden.SetActive(true); break;
+            case "component": r.enabled = true; break;
+            case "moved": obj.transform.SetParent(shown.transform); break;
+            default: world.CreateObject("shower").AddComponent(new Shower { target = hidden }); break;
+        }
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Equal(1, log.Count(e => e == "r.Start"));
+        Assert.Equal("r.Start", log.First(e => e != "r.OnEnable"));
+    }
 }

@@ -99,6 +99,39 @@ public sealed class UiToolkitTests
     }
 
     [Fact]
+    public void A_held_finger_sees_its_button_move_away_and_a_press_that_met_nothing_stays_so()
+    {
+        int clicks = 0;
+        var b = MakeButton("B", new Vector2(0.5f, 0.5f), new Vector2(100f, 100f), () => clicks++);
+        host.World.Spawn(canvasObj);
+        var at = Touch(b);
+
+        // The button slides from under a finger that holds still on it: the release misses it.
+        touches.Press(at);
+        host.RunFrame();
+        Assert.True(b.isPressed);
+        b.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, 300f);
+        host.RunFrame();
+        Assert.False(b.isPressed);
+        touches.Release();
+        host.RunFrame();
+        Assert.Equal(0, clicks);
+
+        // A finger put down on empty space presses nothing, even once the button comes under it.
+        b.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, 300f);
+        touches.Press(at);
+        host.RunFrame();
+        b.GetComponent<RectTransform>()!.anchoredPosition = Vector2.Zero;
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        Assert.False(b.isPressed);
+        touches.Release();
+        host.RunFrame();
+        Assert.Equal(0, clicks);
+        Tap(at);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Only_the_widgets_of_a_showing_modal_panel_take_input()
     {
         int behind = 0, inside = 0;

@@ -1,0 +1,161 @@
+using Velquin.App.Desktop;
+using Velquin.Engine;
+using Velquin.Game.Menu;
+using Velquin.Game.Song;
+
+namespace Velquin.App.Tests.Menu;
+
+/// <summary>"Add a song": the chooser walks a folder of the player's and imports the file chosen beside the frame.</summary>
+public sealed class AddSongTests : IDisposable
+{
+    private readonly TempFolder data = new();
+    private readonly TempFolder music = new();
+    private readonly PreferenceStore store = new();
+    private readonly MenuRig rig;
+
+    public AddSongTests()
+    {
+        store.SetString(SongFileChooser.FolderKey, music.Path);
+        rig = new MenuRig("http://127.0.0.1:9/", data.Path, store);
+        rig.Menu.importFile = DroppedSongs.Importer(data.Path);
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        data.Dispose();
+        music.Dispose();
+    }
+
+    private SongFileChooser Chooser => rig.Menu.songFileChooser!;
+
+    private string Folder(string name) => Directory.CreateDirectory(music.File(name)).FullName;
+
+    private void OpenChooser() => rig.Tap(MenuRig.ButtonIn(rig.Menu.rootSongList!.transform, "AddSong"));
+
+    /// <summary>The names on the chooser's rows that show, top to bottom.</summary>
+    private List<string> ShownNames()
+    {
+        var list = Chooser.list!;
+        var names = new List<string>();
+        for (int i = 0; i < list.totalCount; i++)
+            if (list.GetCell(i)?.GetComponent<SongFileRow>() is { } row) names.Add(row.label!.text);
+        return names;
+    }
+
+    private Button EntryButton(string name)
+    {
+        int at = Chooser.entries.FindIndex(e => e.name == name);
+        Chooser.list!.Select(at);
+        rig.host.RunFrame();
+        return Chooser.list.GetCell(at)!.GetComponent<Button>()!;
+    }
+
+    [Fact]
+    public void The_chooser_lists_folders_first_then_only_audio_files_and_opens_folders_by_click_and_Enter_and_goes_Up()
+    {
+        Folder("Zeta");
+        Folder("alpha");
+        Folder(".cache");
+        File.WriteAllBytes(Path.Combine(Folder("alpha"), "inner.wav"), [1]);
+        foreach (var name in new[] { "Track 10.wav", "track 2.OGG", "b.mp3", "notes.txt", ".hidden.wav", "cover.jpg" })
+            File.WriteAllBytes(music.File(name), [1]);
+
+        OpenChooser();
+        Assert.True(Chooser.isOpen);
+        Assert.Equal(music.Path, Chooser.folder);
+        Assert.Equal(["alpha", "Zeta", "b.mp3", "track 2.OGG", "Track 10.wav"], ShownNames());
+        Assert.Equal([true, true, false, false, false], Chooser.entries.Select(e => e.isFolder));
+
+        rig.Tap(EntryButton("alpha"));
+        Assert.Equal(Path.Combine(music.Path, "alpha"), Chooser.folder);
+        Assert.Equal(["inner.wav"], ShownNames());
+
+        rig.Tap(MenuRig.ButtonIn(Chooser.panel.transform, "Up"));
+        Assert.Equal(music.Path, Chooser.folder);
+        Assert.Equal(0, Chooser.list!.selectedIndex); // the folder just left
+
+        rig.Key(Key.Down);
+        rig.Key(Key.Enter);
+        Assert.Equal(Path.Combine(music.Path, "Zeta"), Chooser.folder);
+        Assert.Empty(ShownNames());
+        Assert.Equal(SongFileChooser.EmptyText, Chooser.messageText!.text);
+        rig.Key(Key.Backspace);
+        Assert.Equal(music.Path, Chooser.folder);
+        Assert.Equal(1, Chooser.list.selectedIndex);
+        Assert.True(Chooser.isOpen);
+    }
+
+    [Fact]
+    public void A_chosen_wav_is_imported_beside_the_frame_and_its_new_row_chosen_and_a_second_file_waits_its_turn()
+    {
+        File.WriteAllBytes(music.File("Gamma.wav"), MySongsTests.ClickTrack(0.45));
+        File.WriteAllText(music.File("Broken.mp3"), "not a song");
+        var gate = new ManualResetEventSlim(false);
+        var import = rig.Menu.importFile!;
+        rig.Menu.importFile = path => { gate.Wait(TimeSpan.FromSeconds(30)); return import(path); };
+
+        OpenChooser();
+        rig.Tap(EntryButton("Gamma.wav"));
+        Assert.False(Chooser.isOpen);
+        Assert.True(rig.Menu.isImporting);
+        Assert.Equal("Adding \"Gamma\"\u2026", rig.Menu.importNotice!.text);
+        Assert.True(rig.Menu.importSpinner!.activeSelf);
+
+        // The analysis is held back: the game's frames go on meanwhile.
+        long frame = rig.World.Time.frameCount;
+        rig.RunSeconds(0.5);
+        Assert.True(rig.World.Time.frameCount >= frame + 25);
+        Assert.Equal(43, rig.Menu.scrollRect!.totalCount);
+
+        OpenChooser();
+        rig.Key(Key.Home);
+        Assert.Equal("Broken.mp3", Chooser.entries[Chooser.list!.selectedIndex].name);
+        rig.Key(Key.Enter);
+        Assert.Equal(1, rig.Menu.waitingImportCount);
+        Assert.Equal("Adding \"Gamma\"\u2026 (1 more)", rig.Menu.importNotice.text);
+
+        gate.Set();
+        rig.PumpUntil(() => !rig.Menu.isImporting, "the imports");
+        Assert.Equal(44, rig.Menu.scrollRect.totalCount);
+        Assert.Equal(43, rig.Menu.scrollRect.selectedIndex);
+        Assert.Equal("Gamma", rig.Row(43).title!.text);
+        Assert.Single(SongLibrary.List(data.Path));
+        Assert.True(rig.Menu.msgBox!.activeSelf);
+        Assert.StartsWith("\"Broken.mp3\" cannot be added: ", rig.Menu.msgText!.text);
+        Assert.Equal(MenuController.AddSongHintText, rig.Menu.importNotice.text);
+        Assert.False(rig.Menu.importSpinner.activeSelf);
+        Assert.Equal(music.Path, store.GetString(SongFileChooser.FolderKey));
+    }
+
+    [Fact]
+    public void A_folder_that_is_gone_when_opened_gives_one_line_in_the_panel_and_Esc_closes_the_chooser_not_the_game()
+    {
+        string gone = Folder("Gone");
+        // The keys reach "Add a song" too: Tab through the song list's buttons, then Enter.
+        for (int i = 0; i < 5 && rig.Menu.eventSystem!.focused?.gameObject.name != "AddSong"; i++) rig.Key(Key.Tab);
+        rig.Key(Key.Enter);
+        Assert.True(Chooser.isOpen);
+        var button = EntryButton("Gone");
+        Directory.Delete(gone);
+
+        rig.Tap(button);
+        Assert.True(Chooser.isOpen);
+        Assert.Equal(gone, Chooser.folder);
+        Assert.Equal(0, Chooser.list!.totalCount);
+        Assert.True(Chooser.messageText!.gameObject.activeSelf);
+        Assert.Equal("This folder is no longer there", Chooser.messageText.text);
+
+        rig.Key(Key.Escape);
+        Assert.False(Chooser.isOpen);
+        Assert.False(rig.World.QuitRequested);
+        Assert.True(rig.Menu.rootSongList!.activeSelf);
+
+        // A remembered folder that is gone opens the default one.
+        store.SetString(SongFileChooser.FolderKey, gone);
+        Chooser.defaultFolder = () => music.Path;
+        OpenChooser();
+        Assert.Equal(music.Path, Chooser.folder);
+        Assert.Empty(ShownNames());
+    }
+}
