@@ -132,6 +132,8 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         particleTextures = new ParticleTextures();
         material = Rl.LoadMaterialDefault();
         if (shader.IsLit) material.Shader = shader.Shader;
+        Additive(true);
+        Additive(false);
     }
 
     public void FixedStep(World world)
@@ -517,7 +519,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
             var pool = particleItems[i].pool;
             bool sparkle = pool.Style == ParticleStyle.Sparkle;
             var texture = particleTextures.Shape(particleItems[i].shape) ?? (sparkle ? particleTextures.Sparkle : particleTextures.Dot);
-            if (sparkle) Rl.BeginBlendMode(BlendMode.Additive);
+            if (sparkle) Additive(true);
             DrawCalls++;
             var live = pool.Live;
             for (int k = 0; k < live.Length; k++)
@@ -535,9 +537,17 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
                 Rl.DrawBillboard(view, texture, p.position, size, ToRl(c.WithAlpha(c.a * a)));
                 drawn++;
             }
-            if (sparkle) Rl.EndBlendMode();
+            if (sparkle) Additive(false);
         }
         ParticlesDrawn = drawn;
+    }
+
+    /// <summary>Switches the additive blend of sparkles on or off; called once at start so its first use in play allocates nothing.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Additive(bool on)
+    {
+        if (on) Rl.BeginBlendMode(BlendMode.Additive);
+        else Rl.EndBlendMode();
     }
 
     private static Color Fogged(Color c, Vector3 at, Vector3 eye, SceneLook look)
