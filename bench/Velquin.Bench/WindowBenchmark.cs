@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velquin.App.Desktop;
+using Velquin.Engine.Raylib;
 using Velquin.Game.Song;
 
 namespace Velquin.Bench;
@@ -8,7 +9,10 @@ namespace Velquin.Bench;
 /// <summary>
 /// The game window under autoplay on the real clock with vsync off, as fast as the machine's
 /// renderer allows: frames per second, frame-time percentiles and the managed bytes allocated per
-/// frame in steady play. With --shots DIR it also saves one picture of each theme.
+/// frame in steady play, and the draw calls and mesh triangles a frame hands to the GL. With
+/// --shots DIR it also saves one picture of each theme; --without PART,PART leaves parts of the
+/// scene out (sky, ground, scenery, tiles, ball, sprites, particles, texts, ui) to measure what
+/// each costs; --trace-allocations prints each steady frame that allocated, with its bytes.
 /// Needs a display (run "source .ci/desktop-env" first for the virtual one).
 /// </summary>
 internal static class WindowBenchmark
@@ -19,12 +23,27 @@ internal static class WindowBenchmark
     {
         double seconds = 60;
         string? shots = null;
+        var hidden = ScenePart.None;
+        bool traceAllocations = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--shots" && i + 1 < args.Length) shots = args[++i];
+            else if (args[i] == "--trace-allocations") traceAllocations = true;
+            else if (args[i] == "--without" && i + 1 < args.Length)
+            {
+                foreach (var name in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                {
+                    if (!Enum.TryParse<ScenePart>(name, ignoreCase: true, out var part) || part == ScenePart.None || !Enum.IsDefined(part))
+                    {
+                        Console.Error.WriteLine($"window: no part of the scene is called \"{name}\" (sky, ground, scenery, tiles, ball, sprites, particles, texts, ui)");
+                        return 2;
+                    }
+                    hidden |= part;
+                }
+            }
             else if (!double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds <= 0)
             {
-                Console.Error.WriteLine("usage: Velquin.Bench window [SECONDS] [--shots DIR]");
+                Console.Error.WriteLine("usage: Velquin.Bench window [SECONDS] [--shots DIR] [--without PART,PART] [--trace-allocations]");
                 return 2;
             }
         }
@@ -42,7 +61,7 @@ internal static class WindowBenchmark
         var self = Process.GetCurrentProcess();
         bool steady = false;
         var since = Stopwatch.StartNew();
-        long cpuFrames = 0;
+        long cpuFrames = 0, steadyDraws = 0, steadyTriangles = 0;
         var run = new DesktopRun
         {
             songName = "Faded",
@@ -51,7 +70,11 @@ internal static class WindowBenchmark
             maxPlaySeconds = seconds,
             // The whole minute is play: the song, then endless mode, never stopped for its plays.
             stopAtPlay = int.MaxValue,
-            onAttached = (_, _) => since.Restart(),
+            onAttached = (host, _) =>
+            {
+                host.Renderer.Hidden = hidden;
+                since.Restart();
+            },
             onFrame = (host, _) =>
             {
                 if (count < times.Length) times[count++] = host.LastFrameSeconds;
@@ -63,11 +86,22 @@ internal static class WindowBenchmark
                     self.Refresh();
                     cpuAtStart = self.TotalProcessorTime;
                     steadyFrames = 0;
+                    steadyDraws = steadyTriangles = 0;
                 }
                 else if (steady)
                 {
                     steadyFrames++;
-                    steadyBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
+                    steadyDraws += host.Renderer.DrawCalls;
+                    steadyTriangles += host.Renderer.MeshTriangles;
+                    long nowBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
+                    if (traceAllocations && nowBytes != steadyBytes)
+                    {
+                        // The line's own bytes are left out of the count.
+                        long before = GC.GetAllocatedBytesForCurrentThread();
+                        Console.WriteLine($"  allocated     {nowBytes - steadyBytes} bytes in steady frame {steadyFrames}, {host.World.Time.timeAsDouble:0.000} s into the run");
+                        bytesAtStart += GC.GetAllocatedBytesForCurrentThread() - before;
+                    }
+                    steadyBytes = nowBytes;
                     steadyGen0 = GC.CollectionCount(0) - gen0AtStart;
                     if (steadyFrames % 60 == 0)
                     {
@@ -97,6 +131,8 @@ internal static class WindowBenchmark
         Console.WriteLine($"  frame time    p50 {Pct(50):0.00} ms  p99 {p99:0.00} ms (goal <= 8.3) {Verdict(p99 <= 8.3)}  max {max:0.00} ms (goal <= 16.7) {Verdict(max <= 16.7)}  mean {total / count * 1000:0.00} ms");
         Console.WriteLine($"  processor     {(cpuFrames > 0 ? steadyCpu.TotalMilliseconds / cpuFrames : 0):0.00} ms per frame, all threads (the renderer's included), load average {LoadAverage()}");
         Console.WriteLine($"  allocations   {perFrame:0.0} bytes per frame over {steadyFrames} frames of steady play (goal 0) {Verdict(perFrame == 0)}, {steadyGen0} gen-0 collections (goal 0) {Verdict(steadyGen0 == 0)}");
+        if (steadyFrames > 0)
+            Console.WriteLine($"  drawing       {(double)steadyDraws / steadyFrames:0.0} draw calls and {(double)steadyTriangles / steadyFrames:0} mesh triangles per frame{(hidden != ScenePart.None ? $", without {hidden}" : "")}");
         Console.WriteLine($"  run           score {result.score}, plays {result.plays}, fell {result.fell}, landing error max {result.MaxAbsErrorMs:0.000} ms");
 
         if (shots != null) return Shots(shots);

@@ -88,7 +88,7 @@ public sealed class DesktopHost : IDisposable
 
         Window.BeginScene();
         Renderer.Draw(World);
-        Ui.Draw(World);
+        if ((Renderer.Hidden & ScenePart.Ui) == 0) Ui.Draw(World);
         Window.EndScene();
         if (options.screenshotFolder != null && Window.Keys.Pressed(KeyboardKey.F12)) SaveScreenshotToFolder(options.screenshotFolder);
         Window.Present();

@@ -33,6 +33,25 @@ public sealed unsafe class MeshShapeTests : IDisposable
         Assert.Equal([Byte(1.1f), Byte(1.1f), Byte(1.1f), 0], colors[24..28]);
     }
 
+    [Fact]
+    public void Welding_shares_equal_corners_and_drops_triangles_without_area()
+    {
+        Vector3 a = new(0, 0, 0), b = new(1, 0, 0), c = new(1, 0, 1), d = new(0, 0, 1);
+        // Two triangles of a quad sharing an edge, one without area (a cone's tip), and the quad's
+        // corner a again under another normal (the next face of a box), which stays its own corner.
+        Vector3[] positions = [a, b, c, a, c, d, c, c, d, a, b, d];
+        Vector3[] normals = [.. Enumerable.Repeat(Vector3.UnitY, 9), Vector3.UnitX, Vector3.UnitY, Vector3.UnitY];
+        byte[] colors = new byte[positions.Length * 4];
+        colors[11 * 4] = 200; // d once more, in another colour
+
+        var (p, n, col, indices) = MeshShape.Weld(positions, normals, colors);
+
+        Assert.Equal([0, 1, 2, 0, 2, 3, 4, 1, 5], indices.Select(i => (int)i));
+        Assert.Equal([a, b, c, d, a, d], p);
+        Assert.Equal(Vector3.UnitX, n[4]);
+        Assert.Equal(200, col[5 * 4]);
+    }
+
     private static byte Byte(float value) => (byte)MathF.Round(value / MeshShape.ColourScale * 255f);
 
     private Mesh Quad()

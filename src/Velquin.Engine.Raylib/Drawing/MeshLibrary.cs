@@ -33,8 +33,13 @@ public sealed class MeshLibrary : IDisposable
 
     public MeshLibrary()
     {
-        var cone = Own(Rl.GenMeshCone(1f, 1f, 7));
-        var cylinder = Own(Rl.GenMeshCylinder(1f, 1f, 8));
+        // Raylib builds their sides of eight bands. A cylinder's normals turn only in the bands
+        // at its ends, so the six between are joined. A cone's turn more and more towards its
+        // tip: the small ones of the pines join the six as well (a shade's difference at most),
+        // the mountains, large in the picture, keep the rings near the tip.
+        var cone = Own(StackedMesh.Thin(Rl.GenMeshCone(1f, 1f, 7), 0f, 0.125f, 0.875f, 1f));
+        var largeCone = Own(StackedMesh.Thin(Rl.GenMeshCone(1f, 1f, 7), 0f, 0.125f, 0.625f, 0.75f, 0.875f, 1f));
+        var cylinder = Own(StackedMesh.Thin(Rl.GenMeshCylinder(1f, 1f, 8), 0f, 0.125f, 0.875f, 1f));
         var lowSphere = Own(Rl.GenMeshSphere(1f, 6, 9));
         var smoothSphere = Own(Rl.GenMeshSphere(1f, 18, 28));
         var dome = Own(Rl.GenMeshHemiSphere(1f, 6, 12));
@@ -63,8 +68,8 @@ public sealed class MeshLibrary : IDisposable
         Add("pine", Group(pine, (0f, 0f, 1f), (-2.3f, 3.5f, 0.8f), (1.9f, -4f, 1.2f), (-1f, -7.5f, 0.7f), (2.6f, 6f, 0.9f), (-3.2f, -2f, 1.05f)));
         Add("mountain", Group(new[]
         {
-            Part(cone, At(0f, 0f, 0f, 16f, 17f, 16f), Ice),
-            Part(cone, At(0f, 10.4f, 0f, 6.25f, 6.7f, 6.25f)),
+            Part(largeCone, At(0f, 0f, 0f, 16f, 17f, 16f), Ice),
+            Part(largeCone, At(0f, 10.4f, 0f, 6.25f, 6.7f, 6.25f)),
         }, (9f, 0f, 0.75f), (26f, -18f, 0.9f), (-27f, -28f, 0.7f)));
 
         var roundTree = new[]
@@ -124,7 +129,12 @@ public sealed class MeshLibrary : IDisposable
 
     public bool Knows(string name) => shapes.ContainsKey(name);
 
-    private void Add(string name, MeshPart[] parts) => shapes[name] = new MeshShape(parts);
+    private void Add(string name, MeshPart[] parts) => shapes[name] = new MeshShape(parts, name switch
+    {
+        "tile" => ScenePart.Tiles,
+        "sphere" => ScenePart.Ball,
+        _ => ScenePart.Scenery,
+    });
 
     /// <summary>Merges each shape's parts into one mesh, for drawing each shape in one call.</summary>
     private void MergeAll()

@@ -15,30 +15,45 @@ public sealed class MeshShape
     /// <summary>Vertex colour bytes stand for 0 to this value; the lit shader multiplies them back.</summary>
     public const float ColourScale = 1.25f;
 
-    public MeshShape(MeshPart[] parts)
+    public MeshShape(MeshPart[] parts, ScenePart kind = ScenePart.Ball)
     {
         Parts = parts;
+        Kind = kind;
         foreach (var p in parts) Gloss = MathF.Max(Gloss, p.gloss);
     }
 
     public MeshPart[] Parts { get; }
 
+    /// <summary>What the shape stands for in the scene: a tile, a piece of scenery, or something else (the ball).</summary>
+    public ScenePart Kind { get; }
+
     /// <summary>The parts as one mesh; uploaded by <see cref="Merge"/>.</summary>
     public Mesh Merged { get; private set; }
+
+    /// <summary>A sphere around the merged mesh, in the shape's space, for leaving out of view shapes undrawn.</summary>
+    public Vector3 BoundsCentre { get; private set; }
+    public float BoundsRadius { get; private set; }
 
     /// <summary>The highlight of the merged draw: every part of a shape shares it.</summary>
     public float Gloss { get; }
 
-    /// <summary>Builds and uploads <see cref="Merged"/>; needs a GL context.</summary>
+    /// <summary>
+    /// Builds and uploads <see cref="Merged"/>; needs a GL context. The mesh is indexed, each
+    /// corner its parts' triangles share stored once, so a software renderer shades it once
+    /// instead of once a triangle; triangles without area (the poles of a sphere, a cone's tip) are left out.
+    /// </summary>
     public unsafe void Merge()
     {
-        var v = Combine(Parts);
+        var combined = Combine(Parts);
+        var v = Weld(combined.Positions, combined.Normals, combined.Colors);
         int total = v.Positions.Length;
-        var mesh = new Mesh { VertexCount = total, TriangleCount = total / 3 };
+        var mesh = new Mesh { VertexCount = total, TriangleCount = v.Indices.Length / 3 };
         mesh.Vertices = (float*)Rl.MemAlloc((uint)(total * 3 * sizeof(float)));
         mesh.Normals = (float*)Rl.MemAlloc((uint)(total * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Rl.MemAlloc((uint)(total * 2 * sizeof(float)));
         mesh.Colors = (byte*)Rl.MemAlloc((uint)(total * 4));
+        mesh.Indices = (ushort*)Rl.MemAlloc((uint)(v.Indices.Length * sizeof(ushort)));
+        v.Indices.CopyTo(new Span<ushort>(mesh.Indices, v.Indices.Length));
         for (int i = 0; i < total; i++)
         {
             mesh.Vertices[i * 3] = v.Positions[i].X;
@@ -51,6 +66,7 @@ public sealed class MeshShape
             mesh.TexCoords[i * 2 + 1] = 0f;
         }
         v.Colors.CopyTo(new Span<byte>(mesh.Colors, total * 4));
+        (BoundsCentre, BoundsRadius) = Bounds(combined.Positions);
         Rl.UploadMesh(ref mesh, false);
         Merged = mesh;
     }
@@ -87,6 +103,61 @@ public sealed class MeshShape
             }
         }
         return (positions, normals, colors);
+    }
+
+    /// <summary>
+    /// The triangles (three corners each) as shared corners and indices: corners equal in place,
+    /// normal and colour become one; triangles with two corners in one place are dropped.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">More corners than 16-bit indices can name.</exception>
+    internal static (Vector3[] Positions, Vector3[] Normals, byte[] Colors, ushort[] Indices) Weld(Vector3[] positions, Vector3[] normals, byte[] colors)
+    {
+        var seen = new Dictionary<(Vector3, Vector3, uint), ushort>(positions.Length / 2);
+        var outPositions = new List<Vector3>(positions.Length / 2);
+        var outNormals = new List<Vector3>(positions.Length / 2);
+        var outColors = new List<byte>(positions.Length * 2);
+        var indices = new List<ushort>(positions.Length);
+        Span<ushort> corner = stackalloc ushort[3];
+        for (int t = 0; t + 2 < positions.Length; t += 3)
+        {
+            if (positions[t] == positions[t + 1] || positions[t + 1] == positions[t + 2] || positions[t] == positions[t + 2]) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int i = t + k;
+                uint rgba = (uint)(colors[i * 4] | colors[i * 4 + 1] << 8 | colors[i * 4 + 2] << 16 | colors[i * 4 + 3] << 24);
+                var key = (positions[i], normals[i], rgba);
+                if (!seen.TryGetValue(key, out ushort index))
+                {
+                    if (outPositions.Count > ushort.MaxValue) throw new InvalidOperationException("a merged shape has more corners than 16-bit indices can name");
+                    index = (ushort)outPositions.Count;
+                    seen[key] = index;
+                    outPositions.Add(positions[i]);
+                    outNormals.Add(normals[i]);
+                    for (int b = 0; b < 4; b++) outColors.Add(colors[i * 4 + b]);
+                }
+                corner[k] = index;
+            }
+            indices.Add(corner[0]);
+            indices.Add(corner[1]);
+            indices.Add(corner[2]);
+        }
+        return (outPositions.ToArray(), outNormals.ToArray(), outColors.ToArray(), indices.ToArray());
+    }
+
+    /// <summary>The sphere around the middle of the points' box that holds them all.</summary>
+    internal static (Vector3 Centre, float Radius) Bounds(ReadOnlySpan<Vector3> points)
+    {
+        if (points.IsEmpty) return (Vector3.Zero, 0f);
+        Vector3 min = points[0], max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var centre = (min + max) / 2f;
+        float r2 = 0f;
+        foreach (var p in points) r2 = MathF.Max(r2, Vector3.DistanceSquared(p, centre));
+        return (centre, MathF.Sqrt(r2));
     }
 
     private static unsafe int Triangles(Mesh m) => m.Indices != null ? m.TriangleCount : m.VertexCount / 3;

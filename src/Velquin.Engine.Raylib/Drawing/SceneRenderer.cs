@@ -20,6 +20,9 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         public Matrix4x4 world;
         public Color color;
         public Material? material;
+
+        /// <summary>Distance ahead of the eye, for drawing the nearest first.</summary>
+        public float depth;
     }
 
     private struct SpriteItem
@@ -61,6 +64,11 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
     private readonly List<ParticleSystem> found = new(64);
     private readonly List<ParticleSystem> sweep = new(64);
     private readonly Random random = new(7);
+    private static readonly Comparison<MeshItem> NearestFirst = (a, b) => a.depth.CompareTo(b.depth);
+
+    // The view of the frame being drawn, for leaving out meshes it cannot see.
+    private Matrix4x4 viewMatrix;
+    private float tanHalfX, tanHalfY, nearPlane, farPlane;
 
     // The camera's place at the end of the last two steps, for drawing between them.
     private Camera? trackedCamera;
@@ -90,7 +98,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
 
     public string? FontPath => text.FontPath;
 
-    /// <summary>Objects drawn in the last frame, by kind, for tests and the benchmark.</summary>
+    /// <summary>Objects drawn in the last frame, by kind, for tests and the benchmark (meshes out of view not counted).</summary>
     public int MeshesDrawn => meshItems.Count;
     public int SpritesDrawn => spriteItems.Count;
     public int TextsDrawn => worldTexts.Count + screenTexts.Count;
@@ -98,6 +106,17 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
     /// <summary>The font painter, shared with the widgets drawn over the scene.</summary>
     public TextPainter TextPainter => text;
     public int ParticlesDrawn { get; private set; }
+
+    /// <summary>Parts of the scene left out of the picture, for measuring what each costs; none in play.</summary>
+    public ScenePart Hidden { get; set; }
+
+    /// <summary>Draw calls the last frame handed to the GL: one a mesh, one a run of batched quads and triangles sharing a texture.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles of the meshes drawn in the last frame (the batched quads not counted).</summary>
+    public int MeshTriangles { get; private set; }
+
+    private bool Shows(ScenePart part) => (Hidden & part) == 0;
 
     /// <summary>The camera view of the last frame.</summary>
     public Camera3D View => view;
@@ -113,6 +132,8 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         particleTextures = new ParticleTextures();
         material = Rl.LoadMaterialDefault();
         if (shader.IsLit) material.Shader = shader.Shader;
+        Additive(true);
+        Additive(false);
     }
 
     public void FixedStep(World world)
@@ -136,6 +157,8 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
     public void Draw(World world)
     {
         frame++;
+        DrawCalls = 0;
+        MeshTriangles = 0;
         alpha = InterpolationAlpha(world.Time);
         float dt = (float)world.Time.deltaTime;
         Collect(world, dt);
@@ -154,7 +177,12 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         var forward = Vector3.Transform(-Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         view = new Camera3D(eye, eye + forward, up, camera.fieldOfView, CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(Math.Max(camera.nearClipPlane, 0.01f), Math.Max(camera.farClipPlane, 1f));
+        nearPlane = Math.Max(camera.nearClipPlane, 0.01f);
+        farPlane = Math.Max(camera.farClipPlane, 1f);
+        Rlgl.SetClipPlanes(nearPlane, farPlane);
+        viewMatrix = Matrix4x4.CreateLookAt(eye, eye + forward, up);
+        tanHalfY = MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+        tanHalfX = tanHalfY * width / height;
         DrawSky(look, HorizonY(eye, forward));
 
         Rl.BeginMode3D(view);
@@ -228,18 +256,21 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
             switch (c)
             {
                 case MeshRenderer mr when mr.mesh != null:
-                    meshItems.Add(new MeshItem { shape = meshes.Get(mr.mesh), world = drawn, color = mr.sharedMaterial?.color ?? Color.White, material = mr.sharedMaterial });
+                    var shape = meshes.Get(mr.mesh);
+                    if (Shows(shape.Kind))
+                        meshItems.Add(new MeshItem { shape = shape, world = drawn, color = mr.sharedMaterial?.color ?? Color.White, material = mr.sharedMaterial });
                     break;
                 case SpriteRenderer sr when sr.sprite != null:
                     var tint = sr.color;
                     if (sr.sharedMaterial != null) tint *= sr.sharedMaterial.color;
-                    if (tint.a > 0.004f) spriteItems.Add(new SpriteItem { world = drawn, color = tint });
+                    if (tint.a > 0.004f && Shows(ScenePart.Sprites)) spriteItems.Add(new SpriteItem { world = drawn, color = tint });
                     break;
                 case ParticleSystem ps:
                     UpdateParticles(ps, go, drawn.Translation, dt);
                     break;
                 case Text tx when tx.chars.Length > 0:
                     var item = new TextItem { text = tx, position = drawn.Translation, scale = t.localScale.X };
+                    if (!Shows(ScenePart.Texts)) break;
                     if (tx.worldSpace) worldTexts.Add(item);
                     else screenTexts.Add(item);
                     break;
@@ -301,7 +332,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         var r = go.GetComponent<ParticleSystemRenderer>();
         if (r?.sharedMaterial != null) color = r.sharedMaterial.color;
         pool.Update(dt, ps.isPlaying, origin, ps, color, random);
-        if (pool.Count > 0) particleItems.Add(new ParticleItem { pool = pool, shape = r?.sharedMaterial?.texture });
+        if (pool.Count > 0 && Shows(ScenePart.Particles)) particleItems.Add(new ParticleItem { pool = pool, shape = r?.sharedMaterial?.texture });
     }
 
     /// <summary>Forgets the effects of destroyed objects (a gameplay object left behind); hidden ones keep their storage.</summary>
@@ -331,6 +362,8 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
     private void DrawSky(SceneLook look, float horizon)
     {
         Rl.ClearBackground(ToRl(look.fogColor));
+        if (!Shows(ScenePart.Sky)) return;
+        DrawCalls++;
         int h = (int)MathF.Ceiling(horizon);
         int split = (int)(h * 0.65f);
         if (split > 0) Rl.DrawRectangleGradientV(0, 0, width, split, ToRl(look.skyTop), ToRl(look.skyBottom));
@@ -339,18 +372,62 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
 
     private void DrawGround(Vector3 eye, SceneLook look)
     {
-        if (look.groundColor is not { } ground) return;
+        if (look.groundColor is not { } ground || !Shows(ScenePart.Ground)) return;
+        CountMesh(meshes.Ground);
         SetColor(ground);
-        shader.SetGloss(0f);
         shader.SetMerged(false);
+        if (shader.HasGround)
+        {
+            material.Shader = shader.GroundShader;
+            shader.SetGround(ground, look);
+        }
+        else if (shader.IsLit)
+        {
+            material.Shader = shader.Shader;
+            shader.SetGloss(0f);
+            shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);
+        }
         // A wide plane under the camera; the fog hides its far edge.
         var m = Matrix4x4.CreateScale(700f, 1f, 700f) * Matrix4x4.CreateTranslation(eye.X, look.groundHeight, eye.Z - 250f);
-        shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);
         Rl.DrawMesh(meshes.Ground, material, Matrix4x4.Transpose(m));
+    }
+
+    /// <summary>
+    /// Leaves out the meshes the camera cannot see (scenery behind it or beside the picture) and
+    /// puts the rest nearest first: every mesh is opaque, so the depth test then rejects the
+    /// hidden pixels of those behind before they are shaded.
+    /// </summary>
+    private void CullAndSort()
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(meshItems);
+        float sideX = MathF.Sqrt(1f + tanHalfX * tanHalfX), sideY = MathF.Sqrt(1f + tanHalfY * tanHalfY);
+        int kept = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref var item = ref items[i];
+            var w = item.world;
+            var centre = Vector3.Transform(item.shape.BoundsCentre, w);
+            float scale = MathF.Sqrt(MathF.Max(MathF.Max(
+                w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
+                w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23),
+                w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
+            float r = item.shape.BoundsRadius * scale;
+            var v = Vector3.Transform(centre, viewMatrix);
+            float d = -v.Z;
+            bool visible = d + r >= nearPlane && d - r <= farPlane
+                && (MathF.Abs(v.X) - d * tanHalfX) <= r * sideX
+                && (MathF.Abs(v.Y) - d * tanHalfY) <= r * sideY;
+            if (!visible) continue;
+            item.depth = d;
+            items[kept++] = item;
+        }
+        meshItems.RemoveRange(kept, meshItems.Count - kept);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(meshItems).Sort(NearestFirst);
     }
 
     private void DrawMeshes()
     {
+        CullAndSort();
         if (shader.IsLit)
         {
             // One draw a shape: its parts are merged, their colours in the vertices.
@@ -359,10 +436,20 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
             {
                 var item = meshItems[i];
                 SetColor(item.color);
-                shader.SetGloss(item.shape.Gloss);
                 var surface = item.material;
-                if (surface != null) shader.SetSurface(surface.pattern, surface.patternColor, surface.glow);
-                else shader.SetSurface(SurfacePattern.Plain, Color.White, 0f);
+                var pattern = surface?.pattern ?? SurfacePattern.Plain;
+                float glow = surface?.glow ?? 0f;
+                if (shader.HasPlain && LitShader.IsPlain(item.shape.Gloss, pattern, glow))
+                {
+                    material.Shader = shader.PlainShader;
+                }
+                else
+                {
+                    material.Shader = shader.Shader;
+                    shader.SetGloss(item.shape.Gloss);
+                    shader.SetSurface(pattern, surface?.patternColor ?? Color.White, glow);
+                }
+                CountMesh(item.shape.Merged);
                 Rl.DrawMesh(item.shape.Merged, material, Matrix4x4.Transpose(item.world));
             }
             shader.SetMerged(false);
@@ -382,9 +469,16 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
                 var c = part.color ?? item.color;
                 SetColor(new Color(c.r * part.shade, c.g * part.shade, c.b * part.shade, c.a));
                 shader.SetGloss(part.gloss);
+                CountMesh(part.mesh);
                 Rl.DrawMesh(part.mesh, material, Matrix4x4.Transpose(part.local * item.world));
             }
         }
+    }
+
+    private void CountMesh(Mesh mesh)
+    {
+        DrawCalls++;
+        MeshTriangles += mesh.TriangleCount;
     }
 
     private void SetColor(Color c) => material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
@@ -392,6 +486,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
     private void DrawSprites()
     {
         const float half = 0.5f, inner = 0.5f - 0.055f;
+        if (spriteItems.Count > 0) DrawCalls++;
         Span<Vector3> o = stackalloc Vector3[4];
         Span<Vector3> n = stackalloc Vector3[4];
         for (int i = 0; i < spriteItems.Count; i++)
@@ -424,7 +519,8 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
             var pool = particleItems[i].pool;
             bool sparkle = pool.Style == ParticleStyle.Sparkle;
             var texture = particleTextures.Shape(particleItems[i].shape) ?? (sparkle ? particleTextures.Sparkle : particleTextures.Dot);
-            if (sparkle) Rl.BeginBlendMode(BlendMode.Additive);
+            if (sparkle) Additive(true);
+            DrawCalls++;
             var live = pool.Live;
             for (int k = 0; k < live.Length; k++)
             {
@@ -441,9 +537,17 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
                 Rl.DrawBillboard(view, texture, p.position, size, ToRl(c.WithAlpha(c.a * a)));
                 drawn++;
             }
-            if (sparkle) Rl.EndBlendMode();
+            if (sparkle) Additive(false);
         }
         ParticlesDrawn = drawn;
+    }
+
+    /// <summary>Switches the additive blend of sparkles on or off; called once at start so its first use in play allocates nothing.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Additive(bool on)
+    {
+        if (on) Rl.BeginBlendMode(BlendMode.Additive);
+        else Rl.EndBlendMode();
     }
 
     private static Color Fogged(Color c, Vector3 at, Vector3 eye, SceneLook look)
@@ -469,6 +573,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
             var c = Fogged(item.text.color, item.position, eye, look);
             float shadowAlpha = 0.35f * c.a * (1f - Math.Clamp((depth - look.fogStart) / MathF.Max(look.fogEnd - look.fogStart, 0.001f), 0f, 1f));
             text.DrawCentred(item.text.chars, at, size, ToRl(c), ToRl(new Color(0f, 0f, 0f, shadowAlpha)));
+            DrawCalls++;
         }
     }
 
@@ -488,6 +593,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
                 Rl.DrawRectangleRounded(rect, 0.45f, 8, new RColor(20, 28, 40, 150));
             }
             text.DrawCentred(item.text.chars, centre, size, ToRl(item.text.color), new RColor(0, 0, 0, 90));
+            DrawCalls++;
         }
     }
 
