@@ -21,6 +21,20 @@ public sealed class AudioSource : Component
     private bool _loop;
     private bool paused;
 
+    /// <summary>
+    /// Voices of short clips this source played before its clip changed, kept stopped so that a
+    /// source switching between a few sound effects makes no new voice (and allocates nothing)
+    /// when an effect comes back. Long clips (songs) are let go at once.
+    /// </summary>
+    private IAudioVoice?[] spareVoices = new IAudioVoice?[SpareVoiceCount];
+    private AudioClip?[] spareClips = new AudioClip?[SpareVoiceCount];
+    private int nextSpare;
+
+    internal const int SpareVoiceCount = 6;
+
+    /// <summary>Clips up to this long keep their voice when the source changes clip.</summary>
+    internal const double SpareVoiceMaxSeconds = 10.0;
+
     /// <summary>Counts every jump of the position not made by playback (seek, stop, new clip).</summary>
     internal int seekVersion;
 
@@ -30,7 +44,7 @@ public sealed class AudioSource : Component
         set
         {
             if (ReferenceEquals(_clip, value)) return;
-            voice?.Dispose();
+            if (voice != null) KeepOrDispose(voice, _clip!);
             voice = null;
             _clip = value;
             heldPosition = 0;
@@ -185,12 +199,49 @@ public sealed class AudioSource : Component
         AudioSettings.GetBackend(w).PlayOneShot(oneShotClip, _mute ? 0f : _volume * _gain * scale);
     }
 
+    private void KeepOrDispose(IAudioVoice old, AudioClip oldClip)
+    {
+        if (oldClip.lengthAsDouble > SpareVoiceMaxSeconds)
+        {
+            old.Dispose();
+            return;
+        }
+        old.Stop();
+        spareVoices[nextSpare]?.Dispose();
+        spareVoices[nextSpare] = old;
+        spareClips[nextSpare] = oldClip;
+        nextSpare = (nextSpare + 1) % SpareVoiceCount;
+    }
+
+    private IAudioVoice? TakeSpare(AudioClip wanted)
+    {
+        for (int i = 0; i < SpareVoiceCount; i++)
+        {
+            if (!ReferenceEquals(spareClips[i], wanted)) continue;
+            var v = spareVoices[i];
+            spareVoices[i] = null;
+            spareClips[i] = null;
+            return v;
+        }
+        return null;
+    }
+
+    private void DisposeSpares()
+    {
+        for (int i = 0; i < SpareVoiceCount; i++)
+        {
+            spareVoices[i]?.Dispose();
+            spareVoices[i] = null;
+            spareClips[i] = null;
+        }
+    }
+
     private IAudioVoice? EnsureVoice()
     {
         if (voice != null) return voice;
         var w = world;
         if (_clip == null || w == null) return null;
-        var v = AudioSettings.GetBackend(w).CreateVoice(_clip);
+        var v = TakeSpare(_clip) ?? AudioSettings.GetBackend(w).CreateVoice(_clip);
         v.SetPitch(_pitch);
         v.SetVolume(_volume * _gain);
         v.SetMute(_mute);
@@ -209,6 +260,7 @@ public sealed class AudioSource : Component
     {
         voice?.Dispose();
         voice = null;
+        DisposeSpares();
     }
 
     protected internal override void OnCloned(CloneMap map)
@@ -217,5 +269,9 @@ public sealed class AudioSource : Component
         heldPosition = voice?.Position ?? heldPosition;
         voice = null;
         paused = false;
+        // The spares belong to the original (a member-wise copy shares the arrays); the copy keeps its own.
+        spareVoices = new IAudioVoice?[SpareVoiceCount];
+        spareClips = new AudioClip?[SpareVoiceCount];
+        nextSpare = 0;
     }
 }

@@ -282,6 +282,43 @@ public class VirtualAudioTests
     }
 
     [Fact]
+    public void A_source_switching_between_short_effects_reuses_their_voices_and_lets_a_song_go()
+    {
+        var (host, source) = NewSource(clipSeconds: 1);
+        var backend = Assert.IsType<VirtualAudioBackend>(AudioSettings.GetBackend(host.World));
+        var first = source.clip!;
+        var second = new AudioClip("second", 2, Rate, Rate / 2);
+        var song = new AudioClip("song", 2, Rate, 60 * Rate);
+        source.Play();
+        host.RunFrames(3);
+        source.clip = second;
+        source.Play();
+        Assert.Equal(2, backend.VoiceCount);
+
+        // The first effect comes back from its start on the voice it had, without allocating.
+        source.clip = first;
+        Assert.Equal(0, Allocations.LeastOf(3, () =>
+        {
+            source.clip = second;
+            source.Play();
+            source.clip = first;
+            source.Play();
+        }));
+        Assert.Equal(2, backend.VoiceCount);
+        Assert.True(source.isPlaying);
+        Assert.Equal(0, source.timeAsDouble, 6);
+
+        source.clip = song;
+        source.Play();
+        source.clip = first;
+        Assert.Equal(2, backend.VoiceCount); // the song's voice went at once
+
+        host.World.Destroy(source.gameObject);
+        host.RunFrame();
+        Assert.Equal(0, backend.VoiceCount);
+    }
+
+    [Fact]
     public void Steady_playback_allocates_nothing_per_frame()
     {
         var (host, source) = NewSource(clipSeconds: 100);
