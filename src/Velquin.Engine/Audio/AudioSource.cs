@@ -199,6 +199,20 @@ public sealed class AudioSource : Component
         AudioSettings.GetBackend(w).PlayOneShot(oneShotClip, _mute ? 0f : _volume * _gain * scale);
     }
 
+    /// <summary>
+    /// Makes the voice of a short clip this source will switch to later, so the first switch
+    /// to it makes none (nothing is allocated while a song plays). Long clips are left alone.
+    /// </summary>
+    public void Prepare(AudioClip upcoming)
+    {
+        ArgumentNullException.ThrowIfNull(upcoming);
+        var w = world;
+        if (w == null || upcoming.lengthAsDouble > SpareVoiceMaxSeconds) return;
+        if (ReferenceEquals(upcoming, _clip) && voice != null) return;
+        if (Array.IndexOf(spareClips, upcoming) >= 0) return;
+        Keep(AudioSettings.GetBackend(w).CreateVoice(upcoming), upcoming);
+    }
+
     private void KeepOrDispose(IAudioVoice old, AudioClip oldClip)
     {
         if (oldClip.lengthAsDouble > SpareVoiceMaxSeconds)
@@ -207,6 +221,11 @@ public sealed class AudioSource : Component
             return;
         }
         old.Stop();
+        Keep(old, oldClip);
+    }
+
+    private void Keep(IAudioVoice old, AudioClip oldClip)
+    {
         spareVoices[nextSpare]?.Dispose();
         spareVoices[nextSpare] = old;
         spareClips[nextSpare] = oldClip;

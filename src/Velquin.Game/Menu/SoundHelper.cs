@@ -38,6 +38,17 @@ public sealed class SoundHelper : Component
 
     protected override void Awake() => audioSource ??= GetComponent<AudioSource>();
 
+    /// <summary>Each source makes the voices of its effects now, so that none is made during a run.</summary>
+    protected override void Start()
+    {
+        for (int i = 0; i < CLIP_COUNT; i++)
+        {
+            var clip = crownClips[i];
+            var source = i <= (int)ARCHIVEMENT.THREE_CROWN ? secondAudioSource : audioSource;
+            if (clip != null && source != null) source.Prepare(clip);
+        }
+    }
+
     public void playSoundDiamond() => PlayOn(audioSource, DIAMOND);
 
     public void playSoundSuccess() => PlayOn(audioSource, SUCCESS);

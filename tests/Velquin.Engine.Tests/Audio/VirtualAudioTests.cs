@@ -313,6 +313,16 @@ public class VirtualAudioTests
         source.clip = first;
         Assert.Equal(2, backend.VoiceCount); // the song's voice went at once
 
+        // A prepared effect has its voice before it is first played; a song is not prepared.
+        var third = new AudioClip("third", 2, Rate, Rate / 4);
+        source.Prepare(third);
+        source.Prepare(song);
+        Assert.Equal(3, backend.VoiceCount);
+        source.clip = third;
+        source.Play();
+        Assert.Equal(3, backend.VoiceCount);
+        Assert.True(source.isPlaying);
+
         host.World.Destroy(source.gameObject);
         host.RunFrame();
         Assert.Equal(0, backend.VoiceCount);
