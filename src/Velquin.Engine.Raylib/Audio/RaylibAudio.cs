@@ -72,7 +72,6 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
             RL.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
             RL.InitAudioDevice();
             ready = RL.IsAudioDeviceReady();
-            if (ready) WaitUntilPlaying();
         }
         if (!ready)
         {
@@ -81,6 +80,7 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
             return false;
         }
         audio = new RaylibAudio(world, closeDevice);
+        if (openDevice == null) audio.startProbe = DeviceStartProbe.Begin();
         open = audio;
         AudioSettings.SetBackend(world, audio);
         return true;
@@ -89,29 +89,78 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
     /// <summary>Longest wait for a freshly opened device to start taking audio.</summary>
     private const double DeviceStartSeconds = 3;
 
+    // The silent stream that shows when the device first takes audio; null once it has.
+    private DeviceStartProbe? startProbe;
+
     /// <summary>
-    /// A sound server may take a second or two before it first pulls audio from a new device;
-    /// a song started in that time would begin late. So a short silent stream runs until the
-    /// device has taken some of it (or the wait times out).
+    /// Waits, if need be, until the device has first taken audio (or the wait timed out). A
+    /// sound server may take a second or two before it first pulls audio from a new device, and
+    /// a song or sound started in that time would begin late; the frames before the first one
+    /// go on meanwhile, so the song list shows at once.
     /// </summary>
-    private static unsafe void WaitUntilPlaying()
+    internal void AwaitDeviceStart()
     {
-        var silence = StreamBytes.Silence(44100, 1);
-        fixed (byte* ext = ".wav\0"u8)
-        fixed (byte* data = silence)
+        var probe = startProbe;
+        if (probe == null) return;
+        double began = Now;
+        while (!probe.Poll()) Thread.Sleep(5);
+        EndProbe();
+        // No stream ran during the wait, and the game's clock does not count it: the frame's
+        // moment moves past it, so what starts now starts from the frame's place in the game.
+        frameClock += Now - began;
+    }
+
+    private void EndProbe()
+    {
+        startProbe?.Dispose();
+        startProbe = null;
+    }
+
+    /// <summary>A short silent stream played until the device has taken some of it.</summary>
+    private sealed unsafe class DeviceStartProbe : IDisposable
+    {
+        private readonly System.Runtime.InteropServices.GCHandle pinned;
+        private readonly Raylib_cs.Music music;
+        private readonly Stopwatch wait = Stopwatch.StartNew();
+        private bool disposed;
+
+        private DeviceStartProbe(System.Runtime.InteropServices.GCHandle pinned, Raylib_cs.Music music)
         {
-            var probe = RL.LoadMusicStreamFromMemory((sbyte*)ext, data, silence.Length);
-            if (!RL.IsMusicValid(probe)) return;
-            RL.PlayMusicStream(probe);
-            var wait = Stopwatch.StartNew();
-            while (wait.Elapsed.TotalSeconds < DeviceStartSeconds)
+            this.pinned = pinned;
+            this.music = music;
+        }
+
+        public static DeviceStartProbe? Begin()
+        {
+            var silence = StreamBytes.Silence(44100, 1);
+            // The stream reads the bytes for as long as it lives.
+            var pinned = System.Runtime.InteropServices.GCHandle.Alloc(silence, System.Runtime.InteropServices.GCHandleType.Pinned);
+            Raylib_cs.Music music;
+            fixed (byte* ext = ".wav\0"u8)
+                music = RL.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)pinned.AddrOfPinnedObject(), silence.Length);
+            if (!RL.IsMusicValid(music))
             {
-                RL.UpdateMusicStream(probe);
-                if (RL.GetMusicTimePlayed(probe) > 0.05f) break;
-                Thread.Sleep(5);
+                pinned.Free();
+                return null;
             }
-            RL.StopMusicStream(probe);
-            RL.UnloadMusicStream(probe);
+            RL.PlayMusicStream(music);
+            return new DeviceStartProbe(pinned, music);
+        }
+
+        /// <summary>True once the device has taken some of the silence, or the wait is over.</summary>
+        public bool Poll()
+        {
+            RL.UpdateMusicStream(music);
+            return RL.GetMusicTimePlayed(music) > 0.05f || wait.Elapsed.TotalSeconds >= DeviceStartSeconds;
+        }
+
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            RL.StopMusicStream(music);
+            RL.UnloadMusicStream(music);
+            pinned.Free();
         }
     }
 
@@ -183,6 +232,7 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (disposed || DeviceLost || volume <= 0f || clip.samples == 0) return;
+        AwaitDeviceStart();
         effects.Play(clip, volume);
     }
 
@@ -196,6 +246,7 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
 
     public void BeginFrame(World w)
     {
+        if (startProbe != null && startProbe.Poll()) EndProbe();
         double before = frameClock, beforeGame = frameGameTime;
         frameClock = Now;
         frameGameTime = w.Time.timeAsDouble;
@@ -244,6 +295,7 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
     {
         if (disposed) return;
         disposed = true;
+        EndProbe();
         preparing.Clear();
         var streams = new List<RaylibAudioVoice.ReleasedStream?>(lostStreams);
         foreach (var v in voices) streams.Add(v.Release());

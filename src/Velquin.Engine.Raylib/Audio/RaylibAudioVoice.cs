@@ -86,6 +86,7 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     public void Play()
     {
         if (disposed || playing) return;
+        if (hasStream) owner.AwaitDeviceStart();
         playing = true;
         StartAt(held);
     }
@@ -208,6 +209,9 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
 
     private void StartStream(double position, double now)
     {
+        // Play has waited for the device already; a stream whose lead-in ends in the first
+        // frames waits here (the host then holds the songs back by the long frame).
+        owner.AwaitDeviceStart();
         StopStream();
         RL.SeekMusicStream(music, (float)position);
         // Fill both buffers before the mixer first looks, so the first block is the new one.

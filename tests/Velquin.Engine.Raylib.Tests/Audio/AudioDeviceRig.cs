@@ -30,6 +30,8 @@ internal sealed class AudioDeviceRig : IDisposable
             output.WriteLine("no audio device here (run under .ci/desktop-env for PulseAudio's null sink); nothing checked");
             return null;
         }
+        // These checks time the device from its first pull, as a run chosen from the song list meets it.
+        audio.AwaitDeviceStart();
         return new AudioDeviceRig(world, audio);
     }
 
