@@ -37,7 +37,11 @@ public sealed class PreferenceStore
 
     private readonly object gate = new();
     // Values are held unboxed, so changing a number (a diamond picked up in play) allocates nothing.
-    private readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
+    // Room for the keys of a played-in game (settings, diamonds, a record per song), so a key
+    // first set during a run (the first diamonds of a fresh install) does not grow the table.
+    private readonly Dictionary<string, PrefValue> values = new(InitialKeys, StringComparer.Ordinal);
+
+    internal const int InitialKeys = 128;
     private readonly string? path;
     private bool diskDisabled;
     private bool writeFailureReported;

@@ -56,6 +56,19 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Setting_keys_a_game_has_not_set_before_allocates_nothing()
+    {
+        // A fresh install's first diamonds, set during a run, add their key to a nearly empty store.
+        var store = new PreferenceStore();
+        var keys = Enumerable.Range(0, 90).Select(i => "KEY_" + i).ToArray();
+        int next = 0;
+        Assert.Equal(0, Allocations.LeastOf(3, () =>
+        {
+            for (int i = 0; i < 30; i++) store.SetInt(keys[next++], i);
+        }));
+    }
+
+    [Fact]
     public void DeleteAll_empties_the_store_on_disk()
     {
         var store = new PreferenceStore(FilePath);
