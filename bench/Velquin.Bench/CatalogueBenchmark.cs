@@ -25,9 +25,7 @@ internal static class CatalogueBenchmark
         var wall = Stopwatch.StartNew();
         try
         {
-            // The downloadable songs are built as the content server serves them and stand in the download cache.
-            Parallel.ForEach(rows.Where(r => !r.isLocal), row =>
-                File.WriteAllBytes(Path.Combine(dir, row.eventID), SongContent.BuildEncryptedBundle(row, settings.bundlePassword, settings.BundleSalt)));
+            DownloadCacheFolder.Fill(rows, settings, dir);
             Console.WriteLine($"catalogue: {rows.Count} songs, {plays} plays each (or to a fall); bundles built in {wall.Elapsed.TotalSeconds:0.0} s");
 
             var results = new RunResult?[rows.Count];

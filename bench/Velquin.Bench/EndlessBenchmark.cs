@@ -31,10 +31,7 @@ internal static class EndlessBenchmark
         var wall = Stopwatch.StartNew();
         try
         {
-            // The downloadable songs are built as the content server would serve them and stand in
-            // the download cache, under their event ids, as a finished download leaves them.
-            Parallel.ForEach(rows.Where(r => !r.isLocal), row =>
-                File.WriteAllBytes(Path.Combine(dir, row.eventID), SongContent.BuildEncryptedBundle(row, settings.bundlePassword, settings.BundleSalt)));
+            DownloadCacheFolder.Fill(rows, settings, dir);
             Console.WriteLine($"endless: {rows.Count} songs, each to play {plays + 1} or a fall; bundles built in {wall.Elapsed.TotalSeconds:0.0} s");
 
             var results = new RunResult?[rows.Count];
