@@ -56,7 +56,10 @@ public sealed class PlayCommandTests : IDisposable
         Assert.False(r.GetProperty("fell").GetBoolean());
         Assert.Equal(imported.Events, r.GetProperty("landings").GetInt32() - 1);
         Assert.True(r.GetProperty("landingErrorMs").GetProperty("max").GetDouble() <= 1.0);
-        // Numbered on after the catalogue's 43 rows.
+        // Numbered on after the catalogue's 43 rows, in the list and in play.
+        var listed = AppRun.Of("songs", "--data-dir", dir.Path);
+        Assert.Equal(45, listed.OutLines.Length);
+        Assert.Matches($@"^44\s+Metronome\s+{imported.AssetName}Track\s+unlocked\s+0\s+\d+\s+\w+$", listed.OutLines[44]);
         Assert.Equal(0, AppRun.Of("play", "--song", "44", "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path).ExitCode);
     }
 
