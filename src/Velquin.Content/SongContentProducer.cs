@@ -1,9 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using Velquin.ContentServer;
-using Velquin.ContentTools.Packaging;
+using Velquin.Content.Packaging;
 using Velquin.Game.Song;
 
-namespace Velquin.ContentTools;
+namespace Velquin.Content;
 
 /// <summary>
 /// Makes the encrypted bundle of every downloadable catalogue row (built-in rows are never

@@ -2,7 +2,7 @@ using System.Runtime.Intrinsics;
 using NLayer;
 using NVorbis;
 
-namespace Velquin.ContentTools.Import;
+namespace Velquin.Content.Import;
 
 /// <summary>
 /// Decodes a song file the player brings: MP3 (NLayer), OGG Vorbis (NVorbis) or WAV (our own

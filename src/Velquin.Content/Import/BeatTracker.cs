@@ -1,6 +1,6 @@
 using NWaves.Transforms;
 
-namespace Velquin.ContentTools.Import;
+namespace Velquin.Content.Import;
 
 /// <summary>
 /// Finds the beats of a song: an onset strength curve by spectral flux, the tempo by

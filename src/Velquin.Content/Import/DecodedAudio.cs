@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
-namespace Velquin.ContentTools.Import;
+namespace Velquin.Content.Import;
 
 /// <summary>A decoded file: 16-bit samples at the file's own rate and channels, and the title its tags give.</summary>
 public sealed class DecodedAudio

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Velquin.ContentTools.Import;
+namespace Velquin.Content.Import;
 
 /// <summary>
 /// What an MP3 file says before its audio: an ID3v2 tag (versions 2.2 to 2.4) at the start and an

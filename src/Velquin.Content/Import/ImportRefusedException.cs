@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Import;
+namespace Velquin.Content.Import;
 
 /// <summary>A file that cannot become a song: its message is the one line the player sees.</summary>
 public sealed class ImportRefusedException : Exception

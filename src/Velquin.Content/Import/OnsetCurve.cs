@@ -3,7 +3,7 @@ using System.Runtime.Intrinsics;
 using NWaves.Transforms;
 using NWaves.Windows;
 
-namespace Velquin.ContentTools.Import;
+namespace Velquin.Content.Import;
 
 /// <summary>
 /// Onset strength by spectral flux: 100 frames a second of a Hann-windowed FFT of about 23 ms

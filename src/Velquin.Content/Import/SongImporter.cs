@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
-using Velquin.ContentTools.Packaging;
+using Velquin.Content.Packaging;
 using Velquin.Engine;
 using Velquin.Game.Content;
 using Velquin.Game.Song;
 
-namespace Velquin.ContentTools.Import;
+namespace Velquin.Content.Import;
 
 /// <summary>
 /// Turns a song file into a library song: decoded, its beats tracked, a beat map of one landing

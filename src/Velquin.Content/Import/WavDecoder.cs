@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Velquin.ContentTools.Import;
+namespace Velquin.Content.Import;
 
 /// <summary>
 /// Reads a RIFF WAVE file of integer PCM (8, 16, 24 or 32 bits) or IEEE floats (32 or 64 bits),

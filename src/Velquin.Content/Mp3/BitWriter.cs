@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Mp3;
+namespace Velquin.Content.Mp3;
 
 /// <summary>Writes fields most significant bit first into a byte buffer.</summary>
 internal sealed class BitWriter

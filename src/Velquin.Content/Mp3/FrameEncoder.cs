@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Mp3;
+namespace Velquin.Content.Mp3;
 
 /// <summary>
 /// Encodes a whole signal frame by frame: filterbank, transform, stereo choice, one global gain per

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.ContentTools.Mp3;
+namespace Velquin.Content.Mp3;
 
 /// <summary>
 /// Quantises the 576 lines of one granule of one channel with a global gain, chooses the regions

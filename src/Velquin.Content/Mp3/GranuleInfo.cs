@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Mp3;
+namespace Velquin.Content.Mp3;
 
 /// <summary>The side information of one granule of one channel, long blocks, no scalefactors.</summary>
 internal struct GranuleInfo

@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Mp3;
+namespace Velquin.Content.Mp3;
 
 /// <summary>
 /// The Layer III Huffman code books: for each table the code and its length of every (x, y) pair,

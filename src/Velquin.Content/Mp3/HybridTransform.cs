@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.ContentTools.Mp3;
+namespace Velquin.Content.Mp3;
 
 /// <summary>
 /// The long-block MDCT of each subband over 36 subband samples (the previous granule's 18 and the

@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Mp3;
+namespace Velquin.Content.Mp3;
 
 /// <summary>
 /// MPEG-1 Layer III encoder: 44.1 kHz, mono or joint stereo, constant 128 kbit/s, long blocks.

@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Mp3;
+namespace Velquin.Content.Mp3;
 
 /// <summary>Constant tables of MPEG-1 Layer III at 44.1 kHz.</summary>
 internal static class Mp3Tables

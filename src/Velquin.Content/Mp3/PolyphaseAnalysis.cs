@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.ContentTools.Mp3;
+namespace Velquin.Content.Mp3;
 
 /// <summary>
 /// The 32-band polyphase analysis filterbank: every 32 new samples give one sample in each of the

@@ -1,6 +1,6 @@
 using Velquin.Game.Content;
 
-namespace Velquin.ContentTools.Packaging;
+namespace Velquin.Content.Packaging;
 
 /// <summary>
 /// Encrypts a plain bundle in the game's bundle scheme. The game's <see cref="Encryption"/> works

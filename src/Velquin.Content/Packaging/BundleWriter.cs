@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text.Json;
 using Velquin.Engine;
 
-namespace Velquin.ContentTools.Packaging;
+namespace Velquin.Content.Packaging;
 
 /// <summary>
 /// Writes a content bundle (a zip with "index.json") of one beat map and its audio clip. The

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Velquin.ContentTools.Packaging;
+namespace Velquin.Content.Packaging;
 
 /// <summary>Decodes a QOA file of known length back to interleaved 16-bit PCM.</summary>
 public static class QoaDecoder

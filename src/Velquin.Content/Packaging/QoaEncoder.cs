@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
-namespace Velquin.ContentTools.Packaging;
+namespace Velquin.Content.Packaging;
 
 /// <summary>
 /// Encodes 16-bit PCM as QOA ("Quite OK Audio"): 'qoaf', the samples per channel, then frames of

@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Packaging;
+namespace Velquin.Content.Packaging;
 
 /// <summary>
 /// The QOA sign-sign LMS predictor of one channel: four past reconstructed samples and four

@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Packaging;
+namespace Velquin.Content.Packaging;
 
 /// <summary>
 /// The fixed tables of the QOA format. Scale factor s is round((s + 1)^2.75); the dequantised

@@ -1,9 +1,9 @@
-using Velquin.ContentTools.Synth;
+using Velquin.Content.Synth;
 using Velquin.Engine;
 using Velquin.Game.Content;
 using Velquin.Game.Song;
 
-namespace Velquin.ContentTools.Packaging;
+namespace Velquin.Content.Packaging;
 
 /// <summary>
 /// The content of every catalogue row: its synthesised song as a bundle (plain or encrypted),

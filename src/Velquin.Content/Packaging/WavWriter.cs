@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Velquin.ContentTools.Packaging;
+namespace Velquin.Content.Packaging;
 
 /// <summary>Writes 16-bit PCM as a RIFF WAVE file.</summary>
 public static class WavWriter

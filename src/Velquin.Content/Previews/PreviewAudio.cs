@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Previews;
+namespace Velquin.Content.Previews;
 
 /// <summary>
 /// The sound of a song's preview: one or two bars of the build, then the first drop, in whole

@@ -1,9 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using Velquin.ContentServer;
-using Velquin.ContentTools.Packaging;
+using Velquin.Content.Packaging;
 using Velquin.Game.Song;
 
-namespace Velquin.ContentTools.Previews;
+namespace Velquin.Content.Previews;
 
 /// <summary>
 /// Makes the MP3 preview of every catalogue row, built-in rows included (the song list offers a

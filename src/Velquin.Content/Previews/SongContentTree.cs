@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Velquin.ContentServer;
 
-namespace Velquin.ContentTools.Previews;
+namespace Velquin.Content.Previews;
 
 /// <summary>
 /// Every file of the catalogue's content tree: the encrypted bundle of each downloadable row and

@@ -1,8 +1,8 @@
-using Velquin.ContentTools.Mp3;
-using Velquin.ContentTools.Synth;
+using Velquin.Content.Mp3;
+using Velquin.Content.Synth;
 using Velquin.Game.Song;
 
-namespace Velquin.ContentTools.Previews;
+namespace Velquin.Content.Previews;
 
 /// <summary>
 /// The MP3 preview of a catalogue row, as the song list plays it: <see cref="PreviewAudio"/> of

@@ -1,6 +1,6 @@
-using Velquin.ContentTools.Synth;
+using Velquin.Content.Synth;
 
-namespace Velquin.ContentTools.Sfx;
+namespace Velquin.Content.Sfx;
 
 /// <summary>
 /// One sound effect being made: voices are summed into a buffer of fixed length, then the whole is

@@ -1,7 +1,7 @@
-using Velquin.ContentTools.Packaging;
+using Velquin.Content.Packaging;
 using Velquin.Game.Scene;
 
-namespace Velquin.ContentTools.Sfx;
+namespace Velquin.Content.Sfx;
 
 /// <summary>
 /// Makes the sound player's eleven effects, by the index of its clip table (see

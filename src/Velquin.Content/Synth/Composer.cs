@@ -1,6 +1,6 @@
 using Velquin.Game.Song;
 
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>
 /// Writes the score of one catalogue row: tempo, key, chords, sections, every note, and the

@@ -1,6 +1,6 @@
 using Velquin.Game.Song;
 
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>
 /// Kick, snare or clap, low tom, hats, crash and the build's noise riser. Every function adds one

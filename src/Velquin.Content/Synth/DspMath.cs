@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>
 /// The few functions the synthesiser needs, from plain arithmetic only, so that a song renders to

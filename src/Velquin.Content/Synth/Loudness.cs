@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>
 /// Integrated loudness in LUFS, the way a loudness meter measures it: K-weighting (a high shelf

@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>
 /// The last stage: a high pass takes out DC and the lowest rumble, every song is brought to one

@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>White noise from a xorshift generator; each note seeds its own, so notes render alone.</summary>
 internal struct Noise

@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>
 /// One note of the score. <see cref="Length"/> is everything the note renders (its release

@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>Band-limited saw and pulse by polyBLEP: cheap, and free of the worst aliasing.</summary>
 internal static class Osc

@@ -1,6 +1,6 @@
 using Velquin.Game.Song;
 
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>
 /// The sound set of one song: for each instrument, which theme's sound it takes (a SNOW song may

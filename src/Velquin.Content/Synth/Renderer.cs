@@ -1,7 +1,7 @@
 using System.Buffers;
 using Velquin.Game.Song;
 
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>
 /// Renders a score into one float buffer. The notes are split by start into blocks that render

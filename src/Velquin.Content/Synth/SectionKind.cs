@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>The parts a synthesised song is made of, in the order they are played.</summary>
 public enum SectionKind

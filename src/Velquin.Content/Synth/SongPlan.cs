@@ -1,7 +1,7 @@
 using Velquin.Engine;
 using Velquin.Game.Song;
 
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>
 /// Everything about a synthesised song except its sound: tempo, key, sections, the score and

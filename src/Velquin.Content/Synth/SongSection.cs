@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>One part of a song: its kind, its first bar and its length in bars.</summary>
 public readonly record struct SongSection(SectionKind Kind, int StartBar, int Bars)

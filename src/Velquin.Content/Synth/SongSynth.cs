@@ -1,6 +1,6 @@
 using Velquin.Game.Song;
 
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>
 /// Makes each catalogue row's own song: the same row always gives the same samples and beat map,

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>
 /// FNV-1a over the UTF-8 bytes of a text: the same number in every process and on every machine

@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>
 /// A state-variable filter in trapezoidal form (low, band and high pass at once); stable at

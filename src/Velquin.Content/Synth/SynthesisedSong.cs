@@ -1,6 +1,6 @@
 using Velquin.Engine;
 
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>A rendered song: mono 16-bit samples at <see cref="SampleRate"/>, with its beat map.</summary>
 public sealed class SynthesisedSong

@@ -1,6 +1,6 @@
 using Velquin.Game.Song;
 
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>
 /// The pitched voices: bass, chord pad, chord stab and lead. Each theme has its own sound:

@@ -1,4 +1,4 @@
-namespace Velquin.ContentTools.Synth;
+namespace Velquin.Content.Synth;
 
 /// <summary>The instruments of the synthesiser.</summary>
 internal enum Voice : byte
