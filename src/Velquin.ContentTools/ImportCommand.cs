@@ -1,5 +1,5 @@
 using System.Globalization;
-using Velquin.ContentTools.Import;
+using Velquin.Content.Import;
 using Velquin.Engine;
 
 namespace Velquin.ContentTools;

@@ -44,8 +44,8 @@ public sealed class PlayCommandTests : IDisposable
             int at = (int)Math.Round(t * rate);
             for (int j = 0; j < 180; j++) samples[at + j] = (short)(16000 * Math.Exp(-j / 60.0) * Math.Sin(2 * Math.PI * 2000 * j / rate));
         }
-        var wav = Velquin.ContentTools.Packaging.WavWriter.Write(samples, 1, rate);
-        var imported = Velquin.ContentTools.Import.SongImporter.Import(wav, "Metronome.wav", null, dir.Path);
+        var wav = Velquin.Content.Packaging.WavWriter.Write(samples, 1, rate);
+        var imported = Velquin.Content.Import.SongImporter.Import(wav, "Metronome.wav", null, dir.Path);
 
         var run = AppRun.Of("play", "--song", imported.Title, "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path);
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Velquin.ContentTools.Import;
+using Velquin.Content.Import;
 
 namespace Velquin.ContentTools.Tests.Import;
 

@@ -1,5 +1,5 @@
-using Velquin.ContentTools.Import;
-using Velquin.ContentTools.Mp3;
+using Velquin.Content.Import;
+using Velquin.Content.Mp3;
 using Velquin.Engine;
 using Velquin.Game.Song;
 
