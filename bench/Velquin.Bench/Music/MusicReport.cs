@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Velquin.ContentTools.Packaging;
+using Velquin.Content.Packaging;
 
 namespace Velquin.Bench.Music;
 

@@ -1,5 +1,5 @@
-using Velquin.ContentTools.Packaging;
-using Velquin.ContentTools.Synth;
+using Velquin.Content.Packaging;
+using Velquin.Content.Synth;
 using Velquin.Game.Song;
 
 namespace Velquin.Bench.Music;
