@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using NLayer;
-using Velquin.ContentTools.Mp3;
-using Velquin.ContentTools.Packaging;
-using Velquin.ContentTools.Previews;
-using Velquin.ContentTools.Synth;
+using Velquin.Content.Mp3;
+using Velquin.Content.Packaging;
+using Velquin.Content.Previews;
+using Velquin.Content.Synth;
 using Velquin.Game.Song;
 
 namespace Velquin.Bench;
