@@ -119,7 +119,7 @@ internal sealed class CodecSection : MusicSection
             double a = s.Song.Samples[i] / 32768.0, b = s.Decoded[i] / 32768.0;
             signal += a * a;
             noise += (a - b) * (a - b);
-            if (Math.Abs(a - b) > 0.25) spikes++;
+            if (Math.Abs(a - b) > 0.25) { spikes++; if (Environment.GetEnvironmentVariable("SPIKES") != null) Console.WriteLine($"spike {s.Number} at {i / 2} ch {i % 2} frame {i / 2 / 5120} pos {i / 2 % 5120} src {a:0.000} dec {b:0.000}"); }
             if (s.Decoded[i] is >= 32767 or <= -32768) clamped++;
         }
         double decodedPeak = s.HeardChannels.Max(Dsp.ReferenceTruePeakDb);

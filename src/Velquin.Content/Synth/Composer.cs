@@ -291,9 +291,15 @@ internal sealed class Composer
             for (double k = 0; k < 16; k += interval)
             {
                 double progress = (i * 16 + k) / span;
-                Drum(Voice.Snare, bar, k, (float)(0.3 + 0.7 * progress));
+                // The strokes between the beats are softer, so each beat stands out of the roll.
+                Drum(Voice.Snare, bar, k, (float)((0.3 + 0.7 * progress) * (k % 4 == 0 ? 1 : 0.55)));
             }
-            for (int b = 0; b < 4; b++) Land(bar, 2 * b);
+            for (int b = 0; b < 4; b++)
+            {
+                // A rim shot on every beat: the landing's attack where a small speaker plays.
+                Add(new Note(Voice.Rim, At(bar, 4 * b), Drums.RimLength, Drums.RimLength, 0, 0.5f, 0, NextSeed()));
+                Land(bar, 2 * b);
+            }
         }
     }
 

@@ -16,7 +16,8 @@ public sealed class PreviewAudioTests
         var song = Songs.Song(row);
         int bar = song.Plan.SamplesPerBar, drop = song.DropStartSample;
 
-        short[] preview = PreviewAudio.Cut(song.Samples, song.SampleRate, drop, bar);
+        short[] left = song.Channel(0);
+        short[] preview = PreviewAudio.Cut(left, song.SampleRate, drop, bar);
 
         int leadIn = PreviewAudio.LeadIn(drop, bar, Rate);
         Assert.Equal(bar <= 2 * Rate ? 2 * bar : bar, leadIn);
@@ -24,14 +25,14 @@ public sealed class PreviewAudioTests
         Assert.InRange(preview.Length, 25 * Rate - bar + 1, 25 * Rate);
         // From the drop's first downbeat to the fade-out it is the song itself, at full level.
         int fadeOut = Rate;
-        Assert.True(preview.AsSpan(leadIn, preview.Length - leadIn - fadeOut).SequenceEqual(song.Samples.AsSpan(drop, preview.Length - leadIn - fadeOut)));
+        Assert.True(preview.AsSpan(leadIn, preview.Length - leadIn - fadeOut).SequenceEqual(left.AsSpan(drop, preview.Length - leadIn - fadeOut)));
         Assert.Equal((0, 0), (preview[0], preview[^1]));
         // The fades are the song times a straight ramp: in over the first half second, out over the last second.
         int start = drop - leadIn, fadeIn = Rate / 2;
         for (int i = 0; i < fadeIn; i += 97)
-            Assert.Equal(Math.Round((double)song.Samples[start + i] * i / fadeIn), preview[i]);
+            Assert.Equal(Math.Round((double)left[start + i] * i / fadeIn), preview[i]);
         for (int i = 0; i < fadeOut; i += 97)
-            Assert.Equal(Math.Round((double)song.Samples[start + preview.Length - 1 - i] * i / fadeOut), preview[^(i + 1)]);
+            Assert.Equal(Math.Round((double)left[start + preview.Length - 1 - i] * i / fadeOut), preview[^(i + 1)]);
     }
 
     [Fact]
