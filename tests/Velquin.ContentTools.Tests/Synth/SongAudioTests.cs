@@ -122,18 +122,22 @@ public class SongAudioTests
         var song = Songs.Song(number);
         short[] s = song.Samples;
         double mid = 0, side = 0, lowSide = 0, lowMid = 0;
-        double lm = 0, ls = 0;
-        const double k = 0.02; // a one-pole low pass near 140 Hz
+        var lm = new double[4];
+        var ls = new double[4];
+        const double k = 0.02; // four one-pole low passes near 140 Hz
         for (int i = 0; i < song.Frames; i++)
         {
             double l = s[2 * i] / 32768.0, r = s[2 * i + 1] / 32768.0;
             double m = 0.5 * (l + r), d = 0.5 * (l - r);
             mid += m * m;
             side += d * d;
-            lm += (m - lm) * k;
-            ls += (d - ls) * k;
-            lowMid += lm * lm;
-            lowSide += ls * ls;
+            for (int stage = 0; stage < 4; stage++)
+            {
+                lm[stage] += ((stage == 0 ? m : lm[stage - 1]) - lm[stage]) * k;
+                ls[stage] += ((stage == 0 ? d : ls[stage - 1]) - ls[stage]) * k;
+            }
+            lowMid += lm[3] * lm[3];
+            lowSide += ls[3] * ls[3];
         }
 
         // Wide as a produced track, yet its mono sum keeps nearly all of it; kick and bass in the middle.
