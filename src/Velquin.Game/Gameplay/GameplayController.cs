@@ -124,8 +124,13 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         }
 
         RecycleScenery(z);
-        runStore?.FlushIfDue();
     }
+
+    /// <summary>
+    /// Every frame, whatever the run's state: a change held back (a setting changed from the pause
+    /// menu, a diamond) reaches the file within a second even while the run stands still.
+    /// </summary>
+    protected override void Update() => runStore?.FlushIfDue();
 
     /// <summary>
     /// From the first landing to the end of the run, changes to the preferences (a diamond picked
