@@ -85,6 +85,8 @@ public sealed partial class GameplayController : Component, ITrackBuilder
             initOrginalPos();
         }
         ballScript = ball.GetComponent<Ball>()!;
+        // The palette before the first tiles are placed and landed on (and again at the first landing).
+        applyReducedMotion();
         applyPracticeStart();
         musicController.CheckSpawnNext();
         setupBallColor();
@@ -339,6 +341,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public void reload()
     {
         Reset();
+        applyReducedMotion();
         applyPracticeStart();
         musicController.CheckSpawnNext();
     }
