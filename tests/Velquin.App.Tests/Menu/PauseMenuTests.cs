@@ -141,10 +141,17 @@ public sealed class PauseMenuTests : IDisposable
         rig.Key(Key.Escape);
         rig.Tap(MenuRig.ButtonIn(rig.Menu.pauseMenu!.panel.transform, "Settings"));
         Assert.True(settings.isOpen);
-        // Keys only: Down to the master volume row's larger control (focus starts on the first row), Left to its smaller one.
+        // Keys only: the focus starts on the first row (the master volume); Left lowers it, Right raises it.
         rig.Key(Key.Left);
-        rig.Key(Key.Enter);
         Assert.Equal(90, rig.Menu.Settings[Setting.MasterVolume]);
+        rig.Key(Key.Left);
+        rig.Key(Key.Right);
+        Assert.Equal(90, rig.Menu.Settings[Setting.MasterVolume]);
+        // Down goes to the next row, and its value changes, not the first one's.
+        rig.Key(Key.Down);
+        rig.Key(Key.Left);
+        Assert.Equal(90, rig.Menu.Settings[Setting.MasterVolume]);
+        Assert.Equal(90, rig.Menu.Settings[Setting.MusicVolume]);
         rig.Key(Key.Escape);
         Assert.False(settings.isOpen);
         Assert.True(rig.Menu.pauseMenu.isOpen);
