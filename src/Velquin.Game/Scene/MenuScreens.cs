@@ -186,6 +186,13 @@ public static class MenuScreens
         TextButton("Close", fail.transform, "Close", menu.closeLoading, CardLight).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(100f, -24f));
         fail.gameObject.SetActive(false);
         Keys(menu.loading, menu.closeLoading, menu.retryButton, close);
+
+        // The song's warm-up after its bytes are in: the download panel has gone, this says why the list still waits.
+        var warmUp = Box("WarmUp", c, Card, 24f).At(new Vector2(0.5f, 0.5f), new Vector2(280f, 84f));
+        Icon("Spinner", warmUp.transform, "spinner", Accent).At(new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(26f, 0f), new Vector2(0f, 0.5f));
+        Label("Text", warmUp.transform, MenuController.WarmUpText, 28, Color.White, TextAnchor.Left).At(new Vector2(0f, 0.5f), new Vector2(180f, 44f), new Vector2(84f, 0f), new Vector2(0f, 0.5f));
+        warmUp.gameObject.SetActive(false);
+        menu.warmUp = warmUp.gameObject;
     }
 
     private static void BuildGameOver(MenuController menu, Transform c)
