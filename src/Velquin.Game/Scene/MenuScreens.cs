@@ -36,6 +36,7 @@ public static class MenuScreens
         SettingsScreen.Build(menu, c);
         SongFileChooserScreen.Build(menu, c);
         CalibrationScreen.Build(menu, c);
+        KeysScreen.Build(menu, c);
         ResultTimingScreen.Build(menu, c);
         ContinueScreen.Build(menu, c);
         PracticeScreen.Build(menu, c);
