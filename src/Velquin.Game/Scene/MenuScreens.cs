@@ -42,6 +42,8 @@ public static class MenuScreens
         PracticeScreen.Build(menu, c);
         ServiceScreens.Build(menu, c);
         VideoScreens.Build(menu, c, menu.videoNetwork as LocalVideoNetwork);
+        // Last, so it lies over whatever asked (the ball chooser, a row of the list).
+        BuildConfirmDialog(menu, c);
         return canvas;
     }
 
@@ -120,7 +122,7 @@ public static class MenuScreens
         row.lockUI = locked.transform;
         var unlockArea = Stretched("UnlockArea", locked.transform);
         unlockArea.gameObject.AddComponent(new Image { color = new Color(0f, 0f, 0f, 0.28f), cornerRadius = 20f });
-        unlockArea.gameObject.AddComponent(new Button { onClick = row.doUnlockSong });
+        unlockArea.gameObject.AddComponent(new Button { onClick = row.askUnlockSong });
         var price = Box("Price", locked.transform, CardLight, 16f).At(new Vector2(0f, 1f), new Vector2(124f, 34f), new Vector2(206f, -12f));
         Icon("Lock", price.transform, "lock", Gold).At(new Vector2(0f, 0.5f), new Vector2(24f, 24f), new Vector2(8f, 0f));
         row.pointUnlock = Label("Points", price.transform, "0", 22, Color.White, TextAnchor.Right)
@@ -133,7 +135,7 @@ public static class MenuScreens
         Label("Text", mine.transform, MenuController.MySongsText, 18, Gold).Fill();
         mine.gameObject.SetActive(false);
         row.mySongsHeader = mine.gameObject;
-        var delete = TextButton("Delete", t, "Delete", row.delete, new Color(0.55f, 0.1f, 0.18f, 1f), 18)
+        var delete = TextButton("Delete", t, "Delete", row.askDelete, new Color(0.55f, 0.1f, 0.18f, 1f), 18)
             .At(new Vector2(1f, 1f), new Vector2(84f, 30f), new Vector2(-100f, -12f));
         delete.gameObject.SetActive(false);
         row.deleteControl = delete.gameObject;
@@ -259,6 +261,16 @@ public static class MenuScreens
         var quit = TextButton("Quit", card, "Quit", menu.quitGame, Accent).At(new Vector2(0.5f, 1f), new Vector2(170f, 60f), new Vector2(-95f, -28f));
         TextButton("Stay", card, "Stay", menu.stayInGame, CardLight).At(new Vector2(0.5f, 1f), new Vector2(170f, 60f), new Vector2(95f, -28f));
         Keys(menu.quitDialog, menu.stayInGame, quit);
+    }
+
+    private static void BuildConfirmDialog(MenuController menu, Transform c)
+    {
+        menu.confirmDialog = Modal("ConfirmDialog", c, out var card, new Vector2(460f, 280f));
+        menu.confirmText = Label("Text", card, "", 26, Color.White).At(new Vector2(0.5f, 0f), new Vector2(410f, 130f), new Vector2(0f, 28f));
+        var yes = TextButton("Yes", card, "", menu.confirmYes, Accent).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(-100f, -28f));
+        menu.confirmYesCaption = yes.GetComponentInChildren<Text>();
+        TextButton("Cancel", card, "Cancel", menu.confirmCancel, CardLight).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(100f, -28f));
+        Keys(menu.confirmDialog, menu.confirmCancel, yes);
     }
 
     private static void BuildChangelog(MenuController menu, Transform c)
