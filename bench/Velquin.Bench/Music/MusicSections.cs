@@ -119,7 +119,7 @@ internal sealed class CodecSection : MusicSection
             double a = s.Song.Samples[i] / 32768.0, b = s.Decoded[i] / 32768.0;
             signal += a * a;
             noise += (a - b) * (a - b);
-            if (Math.Abs(a - b) > 0.25) { spikes++; if (Environment.GetEnvironmentVariable("SPIKES") != null) Console.WriteLine($"spike {s.Number} at {i / 2} ch {i % 2} frame {i / 2 / 5120} pos {i / 2 % 5120} src {a:0.000} dec {b:0.000}"); }
+            if (Math.Abs(a - b) > 0.25) spikes++;
             if (s.Decoded[i] is >= 32767 or <= -32768) clamped++;
         }
         double decodedPeak = s.HeardChannels.Max(Dsp.ReferenceTruePeakDb);
@@ -234,6 +234,7 @@ internal sealed class BeatSection : MusicSection
         new("all", "share of landings, % >= 95", v => v >= 95, "0.0"),
         new("worstSec", "the worst section, % >= 95", v => v >= 95, "0.0"),
         new("builds", "the builds, % >= 95", v => v >= 95, "0.0"),
+        new("worstIs", "the worst section: 0 intro, 1 build, 2 drop, 3 break, 4 last build, 5 last drop, 6 outro", null, "0"),
     ];
 
     public override double[] Measure(MusicSubject s)
@@ -271,7 +272,7 @@ internal sealed class BeatSection : MusicSection
             if (sections[index].Kind is SectionKind.Build or SectionKind.LastBuild) { allBuild++; if (hit) hitBuild++; }
         }
         double all = 100.0 * perSection.Values.Sum(v => v.Hit) / events.Count;
-        double worst = perSection.Values.Min(v => 100.0 * v.Hit / v.All);
-        return [all, worst, allBuild > 0 ? 100.0 * hitBuild / allBuild : double.NaN];
+        var (worstIndex, worstShare) = perSection.Select(kv => (kv.Key, 100.0 * kv.Value.Hit / kv.Value.All)).MinBy(p => p.Item2);
+        return [all, worstShare, allBuild > 0 ? 100.0 * hitBuild / allBuild : double.NaN, (int)sections[worstIndex].Kind];
     }
 }
