@@ -50,7 +50,8 @@ public static class ServiceScreens
         {
             menu.gameServices.showTable = (id, runs) =>
             {
-                string song = menu.songs.Find(s => s.leaderBoardId == id)?.name ?? "";
+                string song = menu.leaderboardTitle ?? menu.songs.Find(s => s.leaderBoardId == id)?.name ?? "";
+                menu.leaderboardTitle = null;
                 title.text = song.Length > 0 ? song : "Best runs";
                 for (int i = 0; i < rows.Length; i++)
                     rows[i].text = i < runs.Count ? LocalLeaderboards.Line(i + 1, runs[i]) : "";
