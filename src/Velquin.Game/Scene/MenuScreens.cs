@@ -44,6 +44,8 @@ public static class MenuScreens
         VideoScreens.Build(menu, c, menu.videoNetwork as LocalVideoNetwork);
         // Last, so it lies over whatever asked (the ball chooser, a row of the list).
         BuildConfirmDialog(menu, c);
+        // A message sits on top of all.
+        c.Find("Note")?.SetAsLastSibling();
         return canvas;
     }
 
