@@ -1,4 +1,4 @@
-using Velquin.ContentTools.Import;
+using Velquin.Content.Import;
 
 namespace Velquin.App.Desktop;
 

@@ -44,6 +44,8 @@ public static class SettingsScreen
         panel.calibrateButton = TextButton("Calibrate", card, "Calibrate", () => menu.calibrationPanel?.Open(), CardLight, 26)
             .At(new Vector2(0.5f, 1f), new Vector2(200f, 64f), new Vector2(-110f, -22f));
         panel.backButton = TextButton("Back", card, "Back", panel.Close, Accent, 28).At(new Vector2(0.5f, 1f), new Vector2(200f, 64f), new Vector2(110f, -22f));
+        Keys(dim.gameObject, panel.Close, panel.higher.Length > 0 ? panel.higher[0] : null, panel.backButton);
+        dim.GetComponent<ModalPanel>()!.onAction = panel.OnAction;
         dim.gameObject.SetActive(false);
         menu.settingsPanel = panel;
         canvas.gameObject.AddComponent(new VolumeMixer

@@ -1,5 +1,5 @@
-using Velquin.ContentTools.Import;
-using Velquin.ContentTools.Packaging;
+using Velquin.Content.Import;
+using Velquin.Content.Packaging;
 using Velquin.Engine;
 using Velquin.Game.Song;
 
