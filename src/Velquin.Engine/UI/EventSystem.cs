@@ -222,6 +222,7 @@ public sealed class EventSystem : Component
         }
 
         var actions = input.Actions;
+        if (modal != null && modal.capturesKeys) return;
         if (actions.Pressed(InputAction.Back))
         {
             // Back belongs to the top-most panel; a panel with no way back swallows it.

@@ -16,4 +16,7 @@ public sealed class ModalPanel : Component
 
     /// <summary>Sees a navigation action before the focus moves; true when it used it (a setting's Left/Right).</summary>
     public Func<InputAction, bool>? onAction;
+
+    /// <summary>The panel reads the keys itself for now (a key being bound): no key moves the focus, presses or goes back.</summary>
+    public bool capturesKeys;
 }
