@@ -26,10 +26,11 @@ public sealed class AppSession : IDisposable
     public AppFolders Folders { get; }
     public PreferenceStore Store { get; }
 
-    private AppSession(AppFolders folders, TextWriter stderr)
+    private AppSession(AppFolders folders, TextWriter stderr, bool verbose)
     {
         Folders = folders;
-        log = new LogWriter(stderr, folders.LogPath);
+        // The terminal shows warnings and errors; the log file keeps every line (--verbose: the terminal too).
+        log = new LogWriter(stderr, folders.LogPath) { consoleLevel = verbose ? LogLevel.Info : LogLevel.Warn };
         logScope = Log.Use(log);
         Store = new PreferenceStore(folders.PreferencesPath);
         prefsScope = Prefs.Use(Store);
@@ -42,7 +43,8 @@ public sealed class AppSession : IDisposable
 
     /// <summary>Opens the folders the options name (or the user's usual ones).</summary>
     public static AppSession Open(ParsedOptions options, TextWriter stderr) =>
-        new(AppFolders.Resolve(AppName, options.Get(CommonOptions.DataDir), options.Get(CommonOptions.ConfigDir)), stderr);
+        new(AppFolders.Resolve(AppName, options.Get(CommonOptions.DataDir), options.Get(CommonOptions.ConfigDir)), stderr,
+            options.Has(CommonOptions.Verbose));
 
     public void Dispose()
     {

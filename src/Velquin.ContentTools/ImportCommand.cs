@@ -47,7 +47,7 @@ internal sealed class ImportCommand : IContentCommand
         }
         var b = result.Beats!;
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"imported \"{result.Title}\": {b.Bpm:0.0} BPM, {result.Events} landings over {result.Seconds:0.0} s ({result.BundlePath})"));
+            $"imported \"{result.Title}\": {b.Bpm:0.0} BPM, {result.Events} landings over {result.Seconds:0.0} s, the first at {result.FirstLandingSeconds:0.000} s ({result.BundlePath})"));
         return 0;
     }
 }

@@ -15,34 +15,46 @@ public static class AudioFileDecoder
 
     public const long MaxFileBytes = 512L * 1024 * 1024;
 
-    /// <exception cref="ImportRefusedException">The bytes are not audio this can decode, or too long.</exception>
-    public static DecodedAudio Decode(byte[] file)
+    /// <summary>
+    /// A decoder may give at most this many samples for each byte of its file (far more than the
+    /// lowest bit rates give, silence included), so one that loops on a damaged stream stops soon.
+    /// </summary>
+    public const int MaxSamplesPerByte = 256;
+
+    /// <summary>
+    /// Decodes <paramref name="file"/>. The third-party decoders (MP3, OGG) run under
+    /// <paramref name="bounds"/> (<see cref="DecodeGuard"/>); our WAV reader's every loop is
+    /// bounded by the file's length.
+    /// </summary>
+    /// <exception cref="ImportRefusedException">The bytes are not audio this can decode, too long, or stall or loop the decoder.</exception>
+    public static DecodedAudio Decode(byte[] file, DecodeBounds? bounds = null)
     {
         ArgumentNullException.ThrowIfNull(file);
         if (WavDecoder.HasMagic(file)) return WavDecoder.Decode(file, MaxMinutes);
-        if (file.AsSpan().StartsWith("OggS"u8)) return DecodeVorbis(file);
+        if (file.AsSpan().StartsWith("OggS"u8)) return DecodeGuard.Run("OGG", file.Length, g => DecodeVorbis(file, g), bounds);
         if (file.AsSpan().StartsWith("fLaC"u8))
             throw new ImportRefusedException("FLAC files cannot be imported; convert the song to OGG Vorbis, MP3 or WAV");
-        if (Id3Tags.LooksLikeMp3(file)) return DecodeMp3(file);
+        if (Id3Tags.LooksLikeMp3(file)) return DecodeGuard.Run("MP3", file.Length, g => DecodeMp3(file, g), bounds);
         throw new ImportRefusedException("not an MP3, OGG Vorbis or WAV file");
     }
 
-    private static DecodedAudio DecodeMp3(byte[] file)
+    private static DecodedAudio DecodeMp3(byte[] file, DecodeGuard guard)
     {
         string? title = Id3Tags.Title(file);
         SampleSink samples = new(0);
         int channels, rate;
         try
         {
-            using var mpeg = new MpegFile(new MemoryStream(file, writable: false));
+            using var mpeg = new MpegFile(guard.Open(file));
             channels = mpeg.Channels;
             rate = mpeg.SampleRate;
             CheckShape(channels, rate, "MP3");
             // The decoder knows the length (in bytes of floats) from its first pass over the frames.
             samples = new SampleSink(Expected(mpeg.Length / sizeof(float), file, channels, rate));
-            ReadAll(mpeg.ReadSamples, new float[1152 * 2 * 8], channels, rate, samples);
+            ReadAll(mpeg.ReadSamples, new float[1152 * 2 * 8], channels, rate, file.Length, guard, samples);
         }
         catch (ImportRefusedException) { throw; }
+        catch (OperationCanceledException) when (guard.Stopped) { throw; }
         catch (Exception e)
         {
             throw new ImportRefusedException($"the MP3 does not decode ({e.GetType().Name}: {e.Message})");
@@ -52,38 +64,43 @@ public static class AudioFileDecoder
     }
 
     /// <summary>Reads a decoder to its end (or to the length limit) into <paramref name="samples"/>.</summary>
-    private static void ReadAll(Func<float[], int, int, int> read, float[] buffer, int channels, int rate, SampleSink samples)
+    private static void ReadAll(Func<float[], int, int, int> read, float[] buffer, int channels, int rate, long fileBytes, DecodeGuard guard, SampleSink samples)
     {
         long limit = Limit(channels, rate);
+        long most = Math.Max(1L << 20, MaxSamplesPerByte * fileBytes);
         while (true)
         {
             int n;
             // A third-party decoder meeting a damaged or cut-off stream may throw anything;
             // what it decoded up to there is the song.
             try { n = read(buffer, 0, buffer.Length); }
-            catch (Exception) when (samples.Count > 0) { break; }
+            catch (Exception) when (samples.Count > 0 && !guard.Stopped) { break; }
             if (n <= 0) break;
+            guard.Advance(n);
             samples.Add(buffer.AsSpan(0, n - n % channels));
             if (samples.Count > limit) throw TooLong();
+            if (samples.Count > most)
+                throw new ImportRefusedException($"the file decodes to more audio than {fileBytes} bytes can hold; it is damaged");
         }
     }
 
-    private static DecodedAudio DecodeVorbis(byte[] file)
+    private static DecodedAudio DecodeVorbis(byte[] file, DecodeGuard guard)
     {
         SampleSink samples = new(0);
         int channels, rate;
         string? title;
         try
         {
-            using var vorbis = new VorbisReader(new MemoryStream(file, writable: false), closeOnDispose: true);
+            using var vorbis = new VorbisReader(guard.Open(file), closeOnDispose: true);
             channels = vorbis.Channels;
             rate = vorbis.SampleRate;
             CheckShape(channels, rate, "OGG Vorbis");
             title = vorbis.Tags?.Title;
             samples = new SampleSink(Expected(vorbis.TotalSamples * channels, file, channels, rate));
-            ReadAll(vorbis.ReadSamples, new float[4096 * channels], channels, rate, samples);
+            ReadAll(vorbis.ReadSamples, new float[4096 * channels], channels, rate, file.Length, guard, samples);
         }
         catch (ImportRefusedException) { throw; }
+        catch (OperationCanceledException) when (guard.Stopped) { throw; }
         catch (Exception e)
         {
             throw new ImportRefusedException($"the OGG file does not decode as Vorbis ({e.GetType().Name}: {e.Message})");

@@ -99,7 +99,11 @@ public static class SongImporter
         byte[] bundle = Bundle(asset, chosen, audio, events);
         Directory.CreateDirectory(SongLibrary.Folder(dataDirectory));
         AtomicFile.WriteAllBytes(path, bundle);
-        return new ImportResult(asset, chosen, path, beats, events.Length, false) { Seconds = audio.Seconds };
+        return new ImportResult(asset, chosen, path, beats, events.Length, false)
+        {
+            Seconds = audio.Seconds,
+            FirstLandingSeconds = (double)events[1] / audio.SampleRate,
+        };
     }
 
     /// <summary>A title no catalogue row and no other library song has: "Title", else "Title (2)", "Title (3)", ….</summary>
@@ -119,4 +123,7 @@ public static class SongImporter
 public sealed record ImportResult(string AssetName, string Title, string BundlePath, BeatAnalysis? Beats, int Events, bool AlreadyThere)
 {
     public double Seconds { get; init; }
+
+    /// <summary>Where the first landing after the start lies, in seconds from the song's start.</summary>
+    public double FirstLandingSeconds { get; init; }
 }

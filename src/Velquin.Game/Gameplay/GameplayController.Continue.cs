@@ -116,7 +116,7 @@ public sealed partial class GameplayController
         }
         ball.localPosition = new Vector3(0f, 2f, missedZ);
         ball.gameObject.SetActive(true);
-        ballScript.waitForNewTouch = true;
+        ballScript.WaitForNewPress();
         var cam = mainCamera.transform;
         cam.localPosition = new Vector3(0f, 3f, ball.localPosition.Z - deltaZBallVsCamera);
         if (textStatus != null && trackedPlanes.Count > 0)

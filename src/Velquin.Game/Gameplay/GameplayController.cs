@@ -85,6 +85,8 @@ public sealed partial class GameplayController : Component, ITrackBuilder
             initOrginalPos();
         }
         ballScript = ball.GetComponent<Ball>()!;
+        // The palette before the first tiles are placed and landed on (and again at the first landing).
+        applyReducedMotion();
         applyPracticeStart();
         musicController.CheckSpawnNext();
         setupBallColor();
@@ -124,8 +126,13 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         }
 
         RecycleScenery(z);
-        runStore?.FlushIfDue();
     }
+
+    /// <summary>
+    /// Every frame, whatever the run's state: a change held back (a setting changed from the pause
+    /// menu, a diamond) reaches the file within a second even while the run stands still.
+    /// </summary>
+    protected override void Update() => runStore?.FlushIfDue();
 
     /// <summary>
     /// From the first landing to the end of the run, changes to the preferences (a diamond picked
@@ -334,6 +341,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public void reload()
     {
         Reset();
+        applyReducedMotion();
         applyPracticeStart();
         musicController.CheckSpawnNext();
     }

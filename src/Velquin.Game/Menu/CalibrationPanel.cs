@@ -35,11 +35,10 @@ public sealed class CalibrationPanel : Component
 
     private AudioClip? clicks;
     private bool running;
-    private long closedAtFrame = -1;
 
     public bool isOpen => panel.activeSelf;
 
-    public bool HoldsInput => panel.activeSelf || closedAtFrame == Time.frameCount;
+    public bool HoldsInput => panel.activeSelf;
 
     public const string AskText = "Tap Space or click on every click you hear";
 
@@ -70,7 +69,6 @@ public sealed class CalibrationPanel : Component
         source.Stop();
         running = false;
         panel.SetActive(false);
-        closedAtFrame = Time.frameCount;
     }
 
     protected override void FixedUpdate()
@@ -85,11 +83,6 @@ public sealed class CalibrationPanel : Component
     {
         if (!panel.activeSelf) return;
         var keys = world!.UiInput;
-        if (keys.GetKeyDown(Key.Escape))
-        {
-            Close();
-            return;
-        }
         if (!running) return;
         if (keys.GetKeyDown(Key.Space)) Tap(source.timeAsDouble);
         if (!source.isPlaying) Finish();

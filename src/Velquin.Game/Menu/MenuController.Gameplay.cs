@@ -85,6 +85,7 @@ public sealed partial class MenuController
         loadFailure ??= "the song could not be downloaded";
         if (failText != null) failText.text = DownloadFailedText;
         panelFail?.SetActive(true);
+        eventSystem?.SetFocus(retryButton);
     }
 
     private void onDownloadSuccess(SongDataModel song)

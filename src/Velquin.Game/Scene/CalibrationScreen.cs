@@ -26,6 +26,8 @@ public static class CalibrationScreen
         });
         TextButton("Start", card, "Start", panel.Begin, Accent, 26).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(-100f, -24f));
         TextButton("Close", card, "Close", panel.Close, CardLight, 26).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(100f, -24f));
+        // No button takes the focus: Space is the tap here.
+        Keys(dim.gameObject, panel.Close);
         dim.gameObject.SetActive(false);
         menu.calibrationPanel = panel;
         return panel;

@@ -44,6 +44,7 @@ public static class ContinueScreen
 
         TextButton("NoThanks", card, "No thanks", () => menu.gameplayScript?.stopAndHideCountDown(), CardLight, 26)
             .At(new Vector2(0.5f, 1f), new Vector2(240f, 64f), new Vector2(0f, -30f));
+        Keys(dim.gameObject, () => menu.gameplayScript?.stopAndHideCountDown(), pay, watch);
 
         var view = dim.gameObject.AddComponent(new CountdownView
         {

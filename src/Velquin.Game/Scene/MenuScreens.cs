@@ -29,11 +29,13 @@ public static class MenuScreens
         BuildGameOver(menu, c);
         BuildMessageBox(menu, c);
         BuildChangelog(menu, c);
+        BuildQuitDialog(menu, c);
         BallChooserScreen.Build(menu);
         PauseMenuScreen.Build(menu, c);
         SettingsScreen.Build(menu, c);
         SongFileChooserScreen.Build(menu, c);
         CalibrationScreen.Build(menu, c);
+        KeysScreen.Build(menu, c);
         ResultTimingScreen.Build(menu, c);
         ContinueScreen.Build(menu, c);
         PracticeScreen.Build(menu, c);
@@ -74,6 +76,8 @@ public static class MenuScreens
             cellHeight = RowHeight,
             spacing = 10f,
             padding = 14f,
+            // Space plays the chosen row's preview; Enter plays the song.
+            spaceSubmits = false,
         });
         listRect.gameObject.AddComponent<SongListStarter>();
         listRect.gameObject.AddComponent(new SongListKeys { list = list, eventSystem = menu.eventSystem });
@@ -173,15 +177,16 @@ public static class MenuScreens
         menu.progress.fillMethod = FillMethod.Horizontal;
         menu.progress.fillAmount = 0f;
         menu.progressText = Label("Percent", card, "0%", 28, Color.White).At(new Vector2(0.5f, 0f), new Vector2(200f, 40f), new Vector2(0f, 168f));
-        TextButton("Close", card, "Close", menu.closeLoading, CardLight, 22).At(new Vector2(0.5f, 1f), new Vector2(160f, 52f), new Vector2(0f, -20f));
+        var close = TextButton("Close", card, "Close", menu.closeLoading, CardLight, 22).At(new Vector2(0.5f, 1f), new Vector2(160f, 52f), new Vector2(0f, -20f));
 
         var fail = Box("Failed", card, Card, 28f).Fill();
         menu.panelFail = fail.gameObject;
         menu.failText = Label("Why", fail.transform, MenuController.DownloadFailedText, 24, Color.White)
             .At(new Vector2(0.5f, 0f), new Vector2(400f, 120f), new Vector2(0f, 40f));
-        TextButton("Retry", fail.transform, "Retry", menu.redownloadData, Accent).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(-100f, -24f));
+        menu.retryButton = TextButton("Retry", fail.transform, "Retry", menu.redownloadData, Accent).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(-100f, -24f));
         TextButton("Close", fail.transform, "Close", menu.closeLoading, CardLight).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(100f, -24f));
         fail.gameObject.SetActive(false);
+        Keys(menu.loading, menu.closeLoading, menu.retryButton, close);
     }
 
     private static void BuildGameOver(MenuController menu, Transform c)
@@ -197,15 +202,26 @@ public static class MenuScreens
         Icon("Diamond", reward.transform, "diamond", UiBuilder.Diamond).At(new Vector2(0f, 0.5f), new Vector2(32f, 32f), new Vector2(16f, 0f));
         menu.reward = Label("Amount", reward.transform, "+0", 30, Color.White).At(new Vector2(1f, 0.5f), new Vector2(90f, 44f), new Vector2(-14f, 0f));
         menu.rewardPanel = reward.gameObject;
-        TextButton("PlayAgain", card, "Play again", menu.ReloadGame, Accent, 28).At(new Vector2(0.5f, 1f), new Vector2(400f, 72f), new Vector2(0f, -112f));
+        var again = TextButton("PlayAgain", card, "Play again", menu.ReloadGame, Accent, 28).At(new Vector2(0.5f, 1f), new Vector2(400f, 72f), new Vector2(0f, -112f));
         TextButton("Home", card, "Song list", menu.backToHome, CardLight, 28).At(new Vector2(0.5f, 1f), new Vector2(400f, 72f), new Vector2(0f, -28f));
+        Keys(menu.rootGameOver, menu.backToHome, again);
     }
 
     private static void BuildMessageBox(MenuController menu, Transform c)
     {
         menu.msgBox = Modal("MessageBox", c, out var card, new Vector2(440f, 260f));
         menu.msgText = Label("Text", card, "", 24, Color.White).At(new Vector2(0.5f, 0f), new Vector2(400f, 140f), new Vector2(0f, 24f));
-        TextButton("Ok", card, "OK", menu.hideErrorMsgBox, Accent).At(new Vector2(0.5f, 1f), new Vector2(160f, 60f), new Vector2(0f, -22f));
+        var ok = TextButton("Ok", card, "OK", menu.hideErrorMsgBox, Accent).At(new Vector2(0.5f, 1f), new Vector2(160f, 60f), new Vector2(0f, -22f));
+        Keys(menu.msgBox, menu.hideErrorMsgBox, ok);
+    }
+
+    private static void BuildQuitDialog(MenuController menu, Transform c)
+    {
+        menu.quitDialog = Modal("QuitDialog", c, out var card, new Vector2(440f, 240f));
+        Label("Text", card, MenuController.QuitText, 32, Color.White).At(new Vector2(0.5f, 0f), new Vector2(400f, 60f), new Vector2(0f, 40f));
+        var quit = TextButton("Quit", card, "Quit", menu.quitGame, Accent).At(new Vector2(0.5f, 1f), new Vector2(170f, 60f), new Vector2(-95f, -28f));
+        TextButton("Stay", card, "Stay", menu.stayInGame, CardLight).At(new Vector2(0.5f, 1f), new Vector2(170f, 60f), new Vector2(95f, -28f));
+        Keys(menu.quitDialog, menu.stayInGame, quit);
     }
 
     private static void BuildChangelog(MenuController menu, Transform c)
@@ -213,6 +229,7 @@ public static class MenuScreens
         menu.dialogChangelog = Modal("Changelog", c, out var card, new Vector2(460f, 360f));
         Label("Title", card, "What's new in " + AndroidUtils.GetVersionName(), 30, Color.White).At(new Vector2(0.5f, 0f), new Vector2(420f, 48f), new Vector2(0f, 24f));
         Label("Lines", card, "A song list with previews, downloads and results.", 22, Muted).At(new Vector2(0.5f, 0f), new Vector2(420f, 160f), new Vector2(0f, 84f));
-        TextButton("Ok", card, "OK", menu.hideChangelog, Accent).At(new Vector2(0.5f, 1f), new Vector2(160f, 60f), new Vector2(0f, -22f));
+        var ok = TextButton("Ok", card, "OK", menu.hideChangelog, Accent).At(new Vector2(0.5f, 1f), new Vector2(160f, 60f), new Vector2(0f, -22f));
+        Keys(menu.dialogChangelog, menu.hideChangelog, ok);
     }
 }

@@ -146,4 +146,24 @@ public sealed class BallChooserTests : IDisposable
         Assert.Same(rig.Menu.ballMats[0], chooser.BallSkin!.material);
         Assert.True(Cell(rig, chooser, 0).bgSelected!.activeSelf);
     }
+
+    [Fact]
+    public void The_header_ball_shows_the_stored_skin_from_the_first_frame_after_a_restart()
+    {
+        static Image HeaderBall(MenuRig rig) =>
+            MenuRig.ButtonIn(rig.Menu.rootSongList!.transform, "Balls").transform.Find("Ball")!.GetComponent<Image>()!;
+        using (var rig = Rig(selected: 1))
+        {
+            rig.host.RunFrame();
+            Assert.Same(rig.Menu.ballMats[1], HeaderBall(rig).material);
+            rig.store.Flush();
+        }
+        using var again = Rig();
+        Assert.Same(again.Menu.ballMats[1], HeaderBall(again).material);
+        // A choice in the chooser shows in the header once the chooser closes.
+        var chooser = Open(again);
+        TapCell(again, chooser, 0);
+        again.Tap(MenuRig.ButtonIn(again.Menu.rootBallList!.transform, "Back"));
+        Assert.Same(again.Menu.ballMats[0], HeaderBall(again).material);
+    }
 }

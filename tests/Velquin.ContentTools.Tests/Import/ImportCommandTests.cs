@@ -23,7 +23,7 @@ public sealed class ImportCommandTests : IDisposable
         var second = ToolRun.Of("import", file, "--data-dir", Data);
 
         Assert.Equal(0, first.ExitCode);
-        Assert.Contains("imported \"Night Drive\": 120.0 BPM", first.Stdout);
+        Assert.Matches(@"^imported ""Night Drive"": 120\.0 BPM, \d+ landings over 30\.0 s, the first at \d\.\d{3} s \(.+\.bundle\)$", first.Stdout.Trim());
         Assert.Equal(0, second.ExitCode);
         Assert.Contains("\"Night Drive\" is already in the library", second.Stdout);
         var song = Assert.Single(SongLibrary.List(Data));
