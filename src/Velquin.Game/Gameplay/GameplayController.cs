@@ -334,8 +334,22 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         distanceAlreadyMoved = 0f;
         numberPlaneShouldShowDiamond = 15;
 
-        startScreen?.gameObject.SetActive(true);
+        showStartScreen(TapToStart);
         hideCamParticle();
+    }
+
+    public const string TapToStart = "Tap to start";
+
+    /// <summary>The hint while the ball waits after a continue.</summary>
+    public const string TapToGoOn = "Tap to go on";
+
+    /// <summary>The hint over the waiting ball, until the touch that drops it.</summary>
+    public void showStartScreen(string hint)
+    {
+        if (startScreen == null) return;
+        var label = startScreen.GetComponent<Text>();
+        if (label != null) label.text = hint;
+        startScreen.gameObject.SetActive(true);
     }
 
     public void reload()

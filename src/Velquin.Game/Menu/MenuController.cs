@@ -117,6 +117,45 @@ public sealed partial class MenuController : Component
 
     public void stayInGame() => quitDialog?.SetActive(false);
 
+    /// <summary>The dialog that asks before what cannot be undone (spending diamonds, deleting a song).</summary>
+    public GameObject? confirmDialog;
+    public Text? confirmText;
+    public Text? confirmYesCaption;
+    private Action? onConfirmed;
+
+    /// <summary>
+    /// Asks <paramref name="question"/> with <paramref name="yes"/> (focused: Enter presses it) and
+    /// Cancel (Esc); <paramref name="onYes"/> runs only on yes. Without the dialog it runs at once.
+    /// </summary>
+    public void askConfirm(string question, string yes, Action onYes)
+    {
+        if (confirmDialog == null)
+        {
+            onYes();
+            return;
+        }
+        onConfirmed = onYes;
+        if (confirmText != null) confirmText.text = question;
+        if (confirmYesCaption != null) confirmYesCaption.text = yes;
+        confirmDialog.SetActive(true);
+    }
+
+    public void confirmYes()
+    {
+        var act = onConfirmed;
+        confirmCancel();
+        act?.Invoke();
+    }
+
+    public void confirmCancel()
+    {
+        onConfirmed = null;
+        confirmDialog?.SetActive(false);
+    }
+
+    /// <summary>"diamond" or "diamonds" after a number.</summary>
+    public static string Diamonds(int n) => n == 1 ? "1 diamond" : n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " diamonds";
+
     public void quitGame() => world!.Quit();
 
     /// <summary>

@@ -74,7 +74,7 @@ public static class BallChooserScreen
             shortOfDiamonds = shortBox.gameObject,
         });
         var buyButton = buy;
-        buyButton.onClick = chooser.buyBall;
+        buyButton.onClick = chooser.askBuyBall;
         if (headerBall != null) headerBall.gameObject.AddComponent(new HeaderBall { menu = menu, picture = headerBall });
         root.gameObject.SetActive(false);
         return chooser;

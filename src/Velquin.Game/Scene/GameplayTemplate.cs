@@ -181,7 +181,7 @@ public static class GameplayTemplate
         gc.textScore = scoreText;
 
         var start = new GameObject("StartScreen", root);
-        start.AddComponent(new Text { text = "Tap to start", fontSize = 36 });
+        start.AddComponent(new Text { text = GameplayController.TapToStart, fontSize = 36 });
         gc.startScreen = start.transform;
 
         var pause = new GameObject("PauseScreen", root);

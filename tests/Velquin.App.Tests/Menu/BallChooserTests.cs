@@ -97,6 +97,18 @@ public sealed class BallChooserTests : IDisposable
         var chooser = Open(rig);
         TapCell(rig, chooser, 3);
         rig.Tap(Buy(chooser));
+        Assert.Equal(bought, rig.Menu.confirmDialog!.activeSelf);
+        if (bought)
+        {
+            Assert.Matches(@"^Buy the \w+ ball for 25 diamonds\? 0 diamonds will be left\.$", rig.Menu.confirmText!.text);
+            rig.Key(Key.Escape);
+            Assert.Equal(25, rig.scene.Config.GetTotalDiamonds());
+            Assert.False(chooser.balls[3].isUnlock);
+            // Back went to the dialog only: the chooser is still open.
+            Assert.True(rig.Menu.rootBallList!.activeSelf);
+            rig.Tap(Buy(chooser));
+            rig.Tap(MenuRig.ButtonIn(rig.Menu.confirmDialog.transform, "Yes"));
+        }
         Assert.Equal(bought ? 0 : 24, rig.scene.Config.GetTotalDiamonds());
         Assert.Equal(bought ? 16 : 0, rig.scene.Config.getFlagBallUnlock());
         Assert.Equal(bought ? 3 : 0, rig.scene.Config.getSelectedBallIndex());
@@ -115,6 +127,7 @@ public sealed class BallChooserTests : IDisposable
             var chooser = Open(rig);
             TapCell(rig, chooser, 5);
             rig.Tap(Buy(chooser));
+            rig.Key(Key.Enter);
             rig.Tap(MenuRig.ButtonIn(rig.Menu.rootBallList!.transform, "Back"));
             Assert.True(rig.Menu.songlistPanel!.activeSelf);
             rig.store.Flush();

@@ -56,8 +56,21 @@ public sealed class SongListTests : IDisposable
         Assert.Equal("20", row.pointUnlock!.text);
 
         rig.Tap(MenuRig.ButtonIn(row, "UnlockArea"));
-
         var song = rig.Menu.songs[idx];
+        // Spending asks first, with the price and what is left; Esc cancels, Enter confirms.
+        Assert.Equal(unlocks, rig.Menu.confirmDialog!.activeSelf);
+        if (unlocks)
+        {
+            Assert.Equal($"Unlock \"{song.name}\" for 20 diamonds? 0 diamonds will be left.", rig.Menu.confirmText!.text);
+            rig.Key(Key.Escape);
+            Assert.False(rig.Menu.confirmDialog.activeSelf);
+            Assert.True(song.isLock);
+            Assert.Equal(20, rig.scene.Config.GetTotalDiamonds());
+            rig.Tap(MenuRig.ButtonIn(row, "UnlockArea"));
+            rig.Key(Key.Enter);
+            Assert.False(rig.Menu.confirmDialog.activeSelf);
+        }
+
         Assert.Equal(!unlocks, song.isLock);
         Assert.Equal(unlocks ? 0 : 19, rig.scene.Config.GetTotalDiamonds());
         Assert.Equal(unlocks ? "0" : null, unlocks ? rig.Menu.textDiamonds!.text : null);
