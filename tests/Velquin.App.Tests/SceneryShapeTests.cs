@@ -17,14 +17,9 @@ public sealed class SceneryShapeTests
 
     public SceneryShapeTests(ITestOutputHelper output) => this.output = output;
 
-    [Fact]
+    [WindowFact]
     public void Every_scenery_mesh_lies_inside_its_footprint()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no DISPLAY: skipped (the meshes need a GL context)");
-            return;
-        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "scenery shapes");

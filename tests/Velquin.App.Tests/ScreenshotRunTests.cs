@@ -50,14 +50,9 @@ public sealed class ScreenshotRunTests : IDisposable
         }
     }
 
-    [Fact]
+    [WindowFact]
     public async Task No_rock_of_the_desert_ever_covers_the_middle_of_the_track()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no DISPLAY: the window runs are skipped (CI starts a virtual display)");
-            return;
-        }
         string config = Path.Combine(dir.Path, "config");
         Directory.CreateDirectory(config);
         // Lily is a desert song: its mesas (and their shaded sides) are the only red-brown in the

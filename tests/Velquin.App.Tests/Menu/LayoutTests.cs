@@ -52,14 +52,9 @@ public sealed class LayoutTests : IDisposable
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void No_screen_has_overlapping_or_crowded_texts_and_controls()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no DISPLAY: skipped (the texts are measured with the window's font)");
-            return;
-        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "layout");
