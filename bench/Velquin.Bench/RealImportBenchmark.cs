@@ -58,7 +58,7 @@ internal static class RealImportBenchmark
         string data = Directory.CreateTempSubdirectory("velquin-import-real-data-").FullName;
         int core = OneCore.Pin();
         Console.WriteLine(core >= 0 ? $"import real: each import a new process on one core (core {core})" : "import real: NOT held to one core (not Linux)");
-        Console.WriteLine("song                      BPM  found   tempo  landings  within 30 ms  median ms  first s   time s  peak MB  autoplay");
+        Console.WriteLine("song                      BPM  found   tempo  landings  within 30 ms  half-beat  median ms  first s   time s  peak MB  autoplay");
         int passed = 0, tried = 0;
         double lowest = 1, slowest = 0, largest = 0;
         try
@@ -93,6 +93,8 @@ internal static class RealImportBenchmark
                     errors.Add(DistanceToGrid(at, song.Grid) * 1000);
                 }
                 double share = errors.Count(e => e <= ToleranceMs) / (double)errors.Count;
+                double halfShare = Enumerable.Range(1, events.Length - 1)
+                    .Count(i => DistanceToGrid((events[i] - Mp3Encoder.EncoderDelaySamples) / (double)rate, Halved(song.Grid)) * 1000 <= ToleranceMs) / (double)(events.Length - 1);
                 if (only != null) PrintBins(events, rate, song.Grid);
                 errors.Sort();
                 string autoplay = Autoplay(song.Name, data);
@@ -102,7 +104,7 @@ internal static class RealImportBenchmark
                 slowest = Math.Max(slowest, seconds);
                 largest = Math.Max(largest, peakMb);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{song.Name,-24} {song.Grid[0].Bpm,4:0} {bpm,6:0.0}  {(tempoOk ? "right" : "WRONG"),6}  {events.Length - 1,8}  {share * 100,10:0.0} %  {errors[errors.Count / 2],9:0.0}  {(events[1] - Mp3Encoder.EncoderDelaySamples) / (double)rate,7:0.000}  {seconds,7:0.00}  {peakMb,7:0}  {autoplay}{(ok ? "" : "  FAIL")}"));
+                    $"{song.Name,-24} {song.Grid[0].Bpm,4:0} {bpm,6:0.0}  {(tempoOk ? "right" : "WRONG"),6}  {events.Length - 1,8}  {share * 100,10:0.0} %  {halfShare * 100,9:0.0} %  {errors[errors.Count / 2],9:0.0}  {(events[1] - Mp3Encoder.EncoderDelaySamples) / (double)rate,7:0.000}  {seconds,7:0.00}  {peakMb,7:0}  {autoplay}{(ok ? "" : "  FAIL")}"));
             }
         }
         finally
@@ -123,20 +125,50 @@ internal static class RealImportBenchmark
         int rate = 0;
         foreach (string stem in song.Stems)
         {
-            var audio = AudioFileDecoder.Decode(File.ReadAllBytes(Path.Combine(SongsFolder, song.Folder, stem)));
-            if (audio.Channels != 2) throw new InvalidDataException($"{song.Name}/{stem} is not stereo");
-            rate = audio.SampleRate;
-            if (mix == null) mix = (short[])audio.Samples.Clone();
+            var (samples, stemRate) = DecodeStem(Path.Combine(SongsFolder, song.Folder, stem));
+            rate = stemRate;
+            if (mix == null) mix = samples;
             else
             {
-                if (audio.Samples.Length > mix.Length) Array.Resize(ref mix, audio.Samples.Length);
-                for (int i = 0; i < audio.Samples.Length; i++) mix[i] = (short)Math.Clamp(mix[i] + audio.Samples[i], short.MinValue, short.MaxValue);
+                if (samples.Length > mix.Length) Array.Resize(ref mix, samples.Length);
+                for (int i = 0; i < samples.Length; i++) mix[i] = (short)Math.Clamp(mix[i] + samples[i], short.MinValue, short.MaxValue);
             }
         }
         string temp = path + ".part";
         File.WriteAllBytes(temp, Mp3Encoder.Encode(mix!, rate, 2));
         File.Move(temp, path, true);
         return path;
+    }
+
+    /// <summary>
+    /// A stem as 16-bit stereo, by raylib's OGG decoder (stb_vorbis): NVorbis drops 4023 frames
+    /// (91 ms) in the middle of one of these files (Escape from chaosland's song.ogg), which would
+    /// put its stems out of step with each other.
+    /// </summary>
+    private static (short[] Samples, int Rate) DecodeStem(string path)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var wave = Raylib_cs.Raylib.LoadWaveFromMemory(Path.GetExtension(path), File.ReadAllBytes(path));
+        try
+        {
+            if (!Raylib_cs.Raylib.IsWaveValid(wave)) throw new InvalidDataException($"{path} does not decode");
+            Raylib_cs.Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 16, 2);
+            string wav = Path.Combine(Path.GetTempPath(), $"velquin-stem-{Environment.ProcessId}.wav");
+            try
+            {
+                if (!Raylib_cs.Raylib.ExportWave(wave, wav)) throw new IOException($"{wav} cannot be written");
+                var audio = AudioFileDecoder.Decode(File.ReadAllBytes(wav));
+                return (audio.Samples, audio.SampleRate);
+            }
+            finally
+            {
+                File.Delete(wav);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadWave(wave);
+        }
     }
 
     /// <summary><c>velquin-content import</c> as a new process: its exit code, output, wall time and peak memory (by GNU time where it is installed).</summary>
@@ -185,14 +217,21 @@ internal static class RealImportBenchmark
     private static void Quick(Song song, string mp3, bool bins)
     {
         var sw = Stopwatch.StartNew();
+        if (Environment.GetEnvironmentVariable("FRAMES") == "1")
+            foreach (string stem in song.Stems)
+                Console.WriteLine($"  {stem}: {AudioFileDecoder.Decode(File.ReadAllBytes(Path.Combine(SongsFolder, song.Folder, stem))).Frames} frames");
         try
         {
             var (audio, beats, events) = SongImporter.Analyse(File.ReadAllBytes(mp3));
-            int n = 0, within = 0;
+            int n = 0, within = 0, half = 0;
             for (int i = 1; i < events.Length; i++, n++)
-                if (DistanceToGrid((events[i] - Mp3Encoder.EncoderDelaySamples) / (double)audio.SampleRate, song.Grid) * 1000 <= ToleranceMs) within++;
+            {
+                double at = (events[i] - Mp3Encoder.EncoderDelaySamples) / (double)audio.SampleRate;
+                if (DistanceToGrid(at, song.Grid) * 1000 <= ToleranceMs) within++;
+                if (DistanceToGrid(at, Halved(song.Grid)) * 1000 <= ToleranceMs) half++;
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{song.Name,-24} {song.Grid[0].Bpm,4:0} {beats.Bpm,6:0.0}  {(TempoOk(beats.Bpm, song.Grid) ? "right" : "WRONG"),6}  {n,8}  {within * 100.0 / n,10:0.0} %  first {(events[1] - Mp3Encoder.EncoderDelaySamples) / (double)audio.SampleRate:0.000} s  {sw.Elapsed.TotalSeconds:0.00} s"));
+                $"{song.Name,-24} {song.Grid[0].Bpm,4:0} {beats.Bpm,6:0.0}  {(TempoOk(beats.Bpm, song.Grid) ? "right" : "WRONG"),6}  {n,8}  {within * 100.0 / n,10:0.0} %  {half * 100.0 / n,10:0.0} %  first {(events[1] - Mp3Encoder.EncoderDelaySamples) / (double)audio.SampleRate:0.000} s  {sw.Elapsed.TotalSeconds:0.00} s"));
             if (bins) PrintBins(events, audio.SampleRate, song.Grid);
         }
         catch (ImportRefusedException e)
@@ -239,6 +278,9 @@ internal static class RealImportBenchmark
                 if (Math.Abs(bpm / (b * Math.Pow(2, k)) - 1) <= 0.01) return true;
         return false;
     }
+
+    /// <summary>The grid with a point halfway between its beats.</summary>
+    public static (double At, double Bpm)[] Halved((double At, double Bpm)[] grid) => grid.Select(g => (g.At, g.Bpm * 2)).ToArray();
 
     /// <summary>Seconds from <paramref name="t"/> to the nearest beat of the grid.</summary>
     public static double DistanceToGrid(double t, (double At, double Bpm)[] grid)
