@@ -52,7 +52,7 @@ public static class BeatTracker
         periodicity = Math.Max(periodicity, Interpolate(acf, period) / acf[0]);
 
         var path = GridTracker.Track(onset.Strength, period);
-        double[] beatFrames = FromFirstStrongBeat(onset.Strength, GridTracker.Beats(path, onset.FirstActive, onset.LastActive));
+        double[] beatFrames = FromFirstStrongBeat(onset.Energy, GridTracker.Beats(onset.Strength, path, onset.FirstActive, onset.LastActive));
         double contrast = Contrast(onset.Strength, beatFrames);
         if (periodicity < MinPeriodicity || contrast < MinContrast || beatFrames.Length < 8)
             throw new ImportRefusedException(
@@ -79,17 +79,18 @@ public static class BeatTracker
     }
 
     /// <summary>
-    /// The beats from the first strong one: the first whose onset reaches half the median of the
-    /// song's beats, so a quiet intro or a pickup before it gets no landing.
+    /// The beats from the first strong one: the first as loud as a quarter of the song's median
+    /// beat (6 dB below it in level), so a quiet intro, or a pickup played softer than the song,
+    /// gets no landing and the first landing falls where the song sets in.
     /// </summary>
-    private static double[] FromFirstStrongBeat(float[] o, double[] beats)
+    private static double[] FromFirstStrongBeat(float[] energy, double[] beats)
     {
         if (beats.Length < 8) return beats;
-        var strengths = beats.Select(b => Peak(o, b)).ToArray();
-        var sorted = (double[])strengths.Clone();
+        var loudness = beats.Select(b => energy[Math.Clamp((int)Math.Round(b), 0, energy.Length - 1)]).ToArray();
+        var sorted = (float[])loudness.Clone();
         Array.Sort(sorted);
         double median = sorted[sorted.Length / 2];
-        int first = Array.FindIndex(strengths, v => v >= 0.5 * median);
+        int first = Array.FindIndex(loudness, v => v >= 0.25 * median);
         return first <= 0 ? beats : beats[first..];
     }
 

@@ -2,7 +2,7 @@ namespace Velquin.Content.Import;
 
 /// <summary>
 /// Follows the beat through a song whose tempo drifts or changes: the song is cut into windows
-/// of sixteen beats, four beats apart; in each, every local grid (a period within a third of the
+/// of 24 beats, four beats apart; in each, every local grid (a period within half again of the
 /// song's, in steps of a quarter of a percent, and a phase to the frame) is scored by the mean
 /// onset strength at its points; a Viterbi path through the windows then chooses one grid per
 /// window, each carrying on the one before (its beats continued at the mean of the two periods
@@ -14,8 +14,8 @@ namespace Velquin.Content.Import;
 internal static class GridTracker
 {
     private const double Step = 1.0025;
-    private const double Range = 1.34;
-    private const int BeatsPerWindow = 16;
+    private const double Range = 1.5;
+    private const int BeatsPerWindow = 24;
     private const int BeatsPerHop = 4;
     private const int MaxPeriodStep = 2;
     private const int MaxPhaseStep = 2;
@@ -122,7 +122,7 @@ internal static class GridTracker
         return new Path(centres, outPeriods, outPhases);
     }
 
-    /// <summary>Each grid's mean strength at its points within eight beats either side of the window's centre.</summary>
+    /// <summary>Each grid's mean strength at its points within twelve beats either side of the window's centre.</summary>
     private static void Evidence(float[] o, int centre, double[] p, int[] phases, int[] offset, double[] evidence)
     {
         int half = BeatsPerWindow / 2;
@@ -147,10 +147,34 @@ internal static class GridTracker
     }
 
     /// <summary>
+    /// How far, within a frame, the onsets of a window's beats lie from its grid of whole-frame
+    /// phase: the mean, weighted by their strength, of the tops of the onsets peaking within a
+    /// frame of each beat (a parabola through each peak and its neighbours).
+    /// </summary>
+    private static double SubFrame(float[] o, double from, double to, double p)
+    {
+        double sum = 0, weight = 0;
+        for (double t = from; t < to; t += p)
+        {
+            int centre = (int)Math.Round(t);
+            int best = -1;
+            for (int i = Math.Max(1, centre - 1); i <= Math.Min(o.Length - 2, centre + 1); i++)
+                if (o[i] > 0 && o[i] >= o[i - 1] && o[i] > o[i + 1] && (best < 0 || o[i] > o[best])) best = i;
+            if (best < 0) continue;
+            double a = o[best - 1], b = o[best], c = o[best + 1];
+            double denominator = a - 2 * b + c;
+            double top = best + (denominator < 0 ? Math.Clamp(0.5 * (a - c) / denominator, -0.5, 0.5) : 0);
+            sum += b * (top - t);
+            weight += b;
+        }
+        return weight > 0 ? Math.Clamp(sum / weight, -1, 1) : 0;
+    }
+
+    /// <summary>
     /// The beats of the path, as frames: each window's grid from halfway to the window before to
     /// halfway to the next, from <paramref name="first"/> to <paramref name="last"/>.
     /// </summary>
-    public static double[] Beats(Path path, int first, int last)
+    public static double[] Beats(float[] o, Path path, int first, int last)
     {
         var beats = new List<double>();
         int windows = path.Centres.Length;
@@ -164,6 +188,7 @@ internal static class GridTracker
             if (hi <= lo) continue;
             double t0 = path.Centres[w] + path.Phases[w];
             double k = Math.Ceiling((lo - t0) / p);
+            t0 += SubFrame(o, t0 + k * p, hi, p);
             for (double t = t0 + k * p; t < hi; t += p)
             {
                 if (beats.Count > 0 && t - beats[^1] < 0.5 * p)
