@@ -130,7 +130,11 @@ public sealed class PlayCommandTests : IDisposable
         // Declined, the run ends at the missed tile; continued, it plays the song out from it.
         if (continues == 0) Assert.Equal(6, r.GetProperty("score").GetInt32());
         else Assert.True(r.GetProperty("score").GetInt32() > 20);
-        if (continues > 0) Assert.InRange(r.GetProperty("landingErrorMs").GetProperty("max").GetDouble(), 0, 1);
+        // The song goes on from the missed tile on the step the ball is dropped onto it, and the
+        // ball's clock with it: the first landing after the continue is on the heard beat too.
+        if (continues > 0)
+            foreach (var figure in new[] { "landingErrorMs", "audioErrorMs" })
+                Assert.InRange(r.GetProperty(figure).GetProperty("max").GetDouble(), 0, 0.01);
     }
 
     [Fact]

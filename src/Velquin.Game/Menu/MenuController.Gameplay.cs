@@ -25,6 +25,14 @@ public sealed partial class MenuController
     /// <summary>A song's bytes are on their way (from the start of a download to its success).</summary>
     public bool isDownloading;
 
+    /// <summary>Shown from the moment a song's bytes are in until its run shows: the music's warm-up.</summary>
+    public GameObject? warmUp;
+
+    public const string WarmUpText = "Loading…";
+
+    // Counts the song downloads asked for: a download's callbacks speak only while theirs is the latest.
+    private int downloadGeneration;
+
     /// <summary>
     /// Prepares a chosen song: stops the preview, shows the download panel, brings the song onto
     /// the machine and loads its music; the gameplay is attached once the music stands ready.
@@ -60,7 +68,14 @@ public sealed partial class MenuController
             loadFailure = "the game has no download service";
             return;
         }
-        downloadHelper.doDownload(model, onDownloadStart, onDownloadProgress, onDownloadFailed, onDownloadSuccess);
+        // Only the song asked for last may start: an earlier download still under way is abandoned.
+        downloadHelper.abandonSongDownloads();
+        int mine = ++downloadGeneration;
+        downloadHelper.doDownload(model,
+            () => { if (mine == downloadGeneration) onDownloadStart(); },
+            p => { if (mine == downloadGeneration) onDownloadProgress(p); },
+            failed => { if (mine == downloadGeneration) onDownloadFailed(failed); },
+            song => onDownloadSuccess(song, mine));
     }
 
     private void onDownloadStart()
@@ -85,18 +100,29 @@ public sealed partial class MenuController
         loadFailure ??= "the song could not be downloaded";
         if (failText != null) failText.text = DownloadFailedText;
         panelFail?.SetActive(true);
+        eventSystem?.SetFocus(retryButton);
     }
 
-    private void onDownloadSuccess(SongDataModel song)
+    private void onDownloadSuccess(SongDataModel song, int generation)
     {
+        // A completion is applied only to the song still wanted, and never while a run is going on.
+        if (generation != downloadGeneration || !ReferenceEquals(song, selectedSong) || gameplayObj != null)
+        {
+            Log.Info($"The download of \"{song.name}\" ended after it was no longer wanted; the song is not started");
+            return;
+        }
         loadFailure = null;
         isDownloading = false;
         if (progressText != null) progressText.text = "100%";
         if (progress != null) progress.fillAmount = 1f;
+        // The download is done: its panel closes, and the warm-up says the song is on its way.
+        loading?.SetActive(false);
+        warmUp?.SetActive(true);
         googleAnalytics?.logSongTitle(song.name);
         musicGameController!.Setup(song, () =>
         {
-            if (gameplayObj != null) return;
+            warmUp?.SetActive(false);
+            if (gameplayObj != null || generation != downloadGeneration) return;
             loading?.SetActive(false);
             rootSongList?.SetActive(false);
             rootGameOver?.SetActive(false);
@@ -110,6 +136,7 @@ public sealed partial class MenuController
     /// </summary>
     private void onSongUnplayable(SongDataModel song, string reason)
     {
+        warmUp?.SetActive(false);
         loadFailure = reason;
         if (song.isLocal || SongLibrary.IsLibrarySong(song))
         {

@@ -93,6 +93,14 @@ public sealed class MySongsTests : IDisposable
         rig.Menu.showGameOver();
         Assert.Equal("9", rig.Menu.score!.text);
 
+        // Its leaderboard keeps the run, apart from every other song's.
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.rootGameOver!.transform, "Home"));
+        rig.Tap(MenuRig.ButtonIn(rig.Row(43), "Leaderboard"));
+        var board = rig.Menu.rootSongList!.transform.parent!.Find("Leaderboard")!.Find("Card")!;
+        Assert.Equal("Alpha", board.Find("Title")!.GetComponent<Text>()!.text);
+        Assert.False(board.Find("Empty")!.gameObject.activeSelf);
+        Assert.Matches(@"^ 1\s+9\s", board.Find("Run0")!.GetComponent<Text>()!.text);
+
         rig.Dispose();
         rig = new MenuRig("http://127.0.0.1:9/", dir.Path, store);
         var again = rig.Row(43);
@@ -108,6 +116,14 @@ public sealed class MySongsTests : IDisposable
         Assert.True(File.Exists(alphaPath));
 
         rig.Tap(MenuRig.ButtonIn(rig.Row(43), "Delete"));
+        // The loss is named first; Esc keeps the song.
+        Assert.True(rig.Menu.confirmDialog!.activeSelf);
+        Assert.StartsWith("Delete \"", rig.Menu.confirmText!.text);
+        Assert.EndsWith("This cannot be undone.", rig.Menu.confirmText.text);
+        rig.Key(Key.Escape);
+        Assert.True(File.Exists(alphaPath));
+        rig.Tap(MenuRig.ButtonIn(rig.Row(43), "Delete"));
+        rig.Key(Key.Enter);
 
         Assert.False(File.Exists(alphaPath));
         Assert.Null(rig.Menu.selectedSong);
@@ -117,6 +133,7 @@ public sealed class MySongsTests : IDisposable
         Assert.Single(SongLibrary.List(dir.Path));
 
         rig.Tap(MenuRig.ButtonIn(rig.Row(43), "Delete"));
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.confirmDialog.transform, "Yes"));
         Assert.Equal(43, rig.Menu.scrollRect.totalCount);
         Assert.Empty(SongLibrary.List(dir.Path));
         Assert.Equal("Faded", rig.Row(0).title!.text);
