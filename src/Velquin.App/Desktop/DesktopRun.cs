@@ -112,7 +112,11 @@ public sealed class DesktopRun
 
         var options = new DesktopHostOptions
         {
-            window = new WindowOptions { vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow },
+            window = new WindowOptions
+            {
+                vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow,
+                iconPath = Path.Combine(AppContext.BaseDirectory, "resources", "icon", "velquin.png"),
+            },
             fixedFrameDelta = fixedFrameDelta,
             mouseAsTouch = !autoplay,
             pauseOnFocusLoss = !autoplay,
