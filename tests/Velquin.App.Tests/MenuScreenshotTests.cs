@@ -1,3 +1,4 @@
+using Velquin.Tests.Shared;
 using Raylib_cs;
 using Xunit.Abstractions;
 
@@ -20,17 +21,11 @@ public sealed class MenuScreenshotTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
-    private bool NoDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        output.WriteLine("no DISPLAY: the window runs are skipped (CI starts a virtual display)");
-        return true;
-    }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_song_list_shows_the_diamond_total_the_rows_and_their_preview_buttons()
     {
-        if (NoDisplay()) return;
+        NeedsDesktop.RequireDisplay();
         var px = await Shot("list", 20, []);
         // The dark list under the header; the diamond label's icon at the top right.
         Assert.True(Mean(px, 0, 100, 540, 860).brightness < 70, "the list is not dark");
@@ -46,10 +41,10 @@ public sealed class MenuScreenshotTests : IDisposable
         Assert.True(Count(px, 70, 120, 300, 700, c => c.R > 230 && c.G > 230 && c.B > 230) > 1500, "no row titles");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Choosing_an_uncached_song_shows_the_download_panel_with_its_bar_and_percent()
     {
-        if (NoDisplay()) return;
+        NeedsDesktop.RequireDisplay();
         var px = await Shot("download", 3, ["--song", "Lily"]);
         // The panel's card in the middle over the dimmed list, its bar track across it.
         var card = Mean(px, 60, 360, 420, 40);
@@ -63,10 +58,10 @@ public sealed class MenuScreenshotTests : IDisposable
         Assert.True(Mean(px, 0, 120, 30, 700).brightness < 30, "the list behind is not dimmed");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_run_that_falls_shows_the_result_screen_with_the_score_and_both_buttons()
     {
-        if (NoDisplay()) return;
+        NeedsDesktop.RequireDisplay();
         // The continue offer after the fall runs its 3 s out first.
         var px = await Shot("result", 600, ["--song", "Faded", "--autoplay", "--miss-at", "4"]);
         // The card in the middle, the big white score in its upper part.
@@ -78,12 +73,12 @@ public sealed class MenuScreenshotTests : IDisposable
         Assert.True(Count(px, 140, 420, 260, 64, c => Near(c, new Color(82, 87, 107, 255), 30)) > 1000, "no achievement icons");
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(30, false)]
     [InlineData(2, true)]
     public async Task A_fall_offers_the_continue_with_its_countdown_for_diamonds_or_for_a_video(int diamonds, bool video)
     {
-        if (NoDisplay()) return;
+        NeedsDesktop.RequireDisplay();
         string name = video ? "offer-video" : "offer-diamonds";
         Prefs(name, $"\"PREF_TOTAL_DIAMONDS\": {diamonds}");
         var px = await Shot(name, 380, ["--song", "Faded", "--autoplay", "--miss-at", "4"]);
@@ -99,10 +94,10 @@ public sealed class MenuScreenshotTests : IDisposable
         Assert.True(Count(px, 150, 666, 240, 64, c => Near(c, new Color(51, 55, 71, 255), 25)) > 240 * 64 * 0.5, "no close control");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_run_with_a_bought_skin_shows_the_ball_in_its_stripes()
     {
-        if (NoDisplay()) return;
+        NeedsDesktop.RequireDisplay();
         Prefs("skin", "\"PREF_SELECTED_BALL\": 2, \"PREF_FLAG_BALL_UNLOCK\": 8");
         var px = await Shot("skin", 200, ["--song", "Faded", "--autoplay"]);
         // The candy ball: deep pink bands and pale bands, where the snow scene has no pink at all.
@@ -118,10 +113,10 @@ public sealed class MenuScreenshotTests : IDisposable
         File.WriteAllText(Path.Combine(data, "preferences.json"), "{" + members + "}");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_ball_chooser_opened_with_the_keys_shows_its_large_ball_and_the_skins_with_their_prices()
     {
-        if (NoDisplay()) return;
+        NeedsDesktop.RequireDisplay();
         // Tab gives the focus to the header's first button, the ball chooser's; Enter opens it.
         var px = await KeysShot("chooser", ["Tab", "Return"]);
         if (px == null) return;
@@ -139,10 +134,10 @@ public sealed class MenuScreenshotTests : IDisposable
         Assert.True(Count(px, 225, 120, 90, 36, c => c.R > 230 && c.G > 230 && c.B > 230) > 150, "no \"Balls\" title: the song list still shows");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Add_a_song_opened_with_the_keys_lists_a_folder_with_its_folder_and_file_icons()
     {
-        if (NoDisplay()) return;
+        NeedsDesktop.RequireDisplay();
         string music = dir.File("music");
         Directory.CreateDirectory(Path.Combine(music, "Albums"));
         File.WriteAllBytes(Path.Combine(music, "Night Drive.wav"), [1]);
@@ -166,15 +161,11 @@ public sealed class MenuScreenshotTests : IDisposable
     private static bool StartScreenShows(Color[] px) =>
         Count(px, 146, 644, 60, 56, c => Near(c, new Color(94, 105, 120, 255), 30)) > 60 * 56 / 3;
 
-    [Fact]
+    [SkippableFact]
     public async Task After_a_click_on_Play_again_the_ball_still_waits_half_a_second_later()
     {
-        if (NoDisplay()) return;
-        if (!Xdotool("version").ok)
-        {
-            output.WriteLine("no xdotool: the clicks cannot be sent, nothing checked");
-            return;
-        }
+        NeedsDesktop.RequireDisplay();
+        if (!Xdotool("version").ok) NeedsDesktop.SkipNoDisplay("no xdotool: the clicks cannot be sent");
         string data = dir.File("data-play-again");
         await using var game = await WindowGame.Start(data, ["--song", "Faded"]);
         var start = await game.Picture(this, "waiting");
@@ -299,16 +290,12 @@ public sealed class MenuScreenshotTests : IDisposable
 
     /// <summary>
     /// Starts the game on the song list (its data folder "data-<paramref name="name"/>"), sends
-    /// <paramref name="keys"/> with xdotool, takes a picture with F12 and gives its pixels; null
-    /// (nothing checked) without xdotool.
+    /// <paramref name="keys"/> with xdotool, takes a picture with F12 and gives its pixels; the
+    /// test is reported skipped without xdotool.
     /// </summary>
     private async Task<Color[]?> KeysShot(string name, string[] keys)
     {
-        if (!Xdotool("version").ok)
-        {
-            output.WriteLine("no xdotool: the keys cannot be sent, nothing checked");
-            return null;
-        }
+        if (!Xdotool("version").ok) NeedsDesktop.SkipNoDisplay("no xdotool: the keys cannot be sent");
         string data = dir.File("data-" + name);
         var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
