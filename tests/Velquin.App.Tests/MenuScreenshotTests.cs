@@ -113,13 +113,18 @@ public sealed class MenuScreenshotTests : IDisposable
         File.WriteAllText(Path.Combine(data, "preferences.json"), "{" + members + "}");
     }
 
+    /// <summary>The chooser's "Balls" title where the song list has its first row's dark card.</summary>
+    private static bool ChooserShows(Color[] px) => Count(px, 225, 120, 90, 36, c => c.R > 230 && c.G > 230 && c.B > 230) > 150;
+
+    /// <summary>The dialog's white title over the dimmed header.</summary>
+    private static bool AddSongShows(Color[] px) => Count(px, 170, 115, 200, 45, c => c.R > 230 && c.G > 230 && c.B > 230) > 400;
+
     [SkippableFact]
     public async Task The_ball_chooser_opened_with_the_keys_shows_its_large_ball_and_the_skins_with_their_prices()
     {
         NeedsDesktop.RequireDisplay();
         // Tab gives the focus to the header's first button, the ball chooser's; Enter opens it.
-        var px = await KeysShot("chooser", ["Tab", "Return"]);
-        if (px == null) return;
+        var px = await KeysShot("chooser", ["Tab", "Return"], ChooserShows, "the ball chooser");
 
         // The large preview ball in the upper panel: a shaded sphere of many colours.
         var colours = new HashSet<int>();
@@ -143,8 +148,7 @@ public sealed class MenuScreenshotTests : IDisposable
         File.WriteAllBytes(Path.Combine(music, "Night Drive.wav"), [1]);
         Prefs("add-song", "\"addSong.folder\": " + System.Text.Json.JsonSerializer.Serialize(music));
         // Tab past the ball chooser's and the settings' buttons to the footer's "Add a song"; Enter opens it.
-        var px = await KeysShot("add-song", ["Tab", "Tab", "Tab", "Return"]);
-        if (px == null) return;
+        var px = await KeysShot("add-song", ["Tab", "Tab", "Tab", "Return"], AddSongShows, "the \"Add a song\" dialog");
 
         // The dialog's white title over the dimmed header.
         Assert.True(Count(px, 170, 115, 200, 45, c => c.R > 230 && c.G > 230 && c.B > 230) > 400, "no \"Add a song\" title");
@@ -167,23 +171,21 @@ public sealed class MenuScreenshotTests : IDisposable
         NeedsDesktop.RequireDisplay();
         if (!Xdotool("version").ok) NeedsDesktop.SkipNoDisplay("no xdotool: the clicks cannot be sent");
         string data = dir.File("data-play-again");
-        await using var game = await WindowGame.Start(data, ["--song", "Faded"]);
+        // Past the opening card and the download: the ball waits on its first tile.
+        await using var game = await WindowGame.Start(this, data, ["--song", "Faded"], StartScreenShows, "\"Tap to start\"");
         var start = await game.Picture(this, "waiting");
         Assert.True(StartScreenShows(start), "no \"Tap to start\" before the first drop");
         // Dropped and never steered, the ball falls; the continue offer runs out; the result shows.
         game.Key("space");
-        Color[]? result = null;
-        for (int i = 0; i < 60 && result == null; i++)
+        await game.Until(this, px =>
         {
-            await Task.Delay(400);
-            var px = await game.Picture(this, "fall");
             bool playAgain = Count(px, 80, 612, 380, 60, c => Near(c, Accent, 60)) > 380 * 60 * 0.6;
             bool offer = Count(px, 80, 556, 380, 30, c => Near(c, Accent, 60)) > 380 * 30 * 0.5;
-            if (playAgain && !offer) result = px;
-        }
-        Assert.True(result != null, "no result screen after the fall");
+            return playAgain && !offer;
+        }, "the result screen after the fall");
         // A player's click: pressed, held a moment, let go on the button.
         game.Click(270, 645);
+        // The half second and the second and a half are what is checked, not waits for a state.
         await Task.Delay(500);
         var after = await game.Picture(this, "after-play-again");
         Keep(after, "play-again-0.5s", game);
@@ -215,7 +217,8 @@ public sealed class MenuScreenshotTests : IDisposable
             folder = Path.Combine(data, "screenshots");
         }
 
-        public static async Task<WindowGame> Start(string data, string[] args)
+        /// <summary>Starts the game and waits until its screen shows what <paramref name="ready"/> looks for.</summary>
+        public static async Task<WindowGame> Start(MenuScreenshotTests test, string data, string[] args, Func<Color[], bool> ready, string what)
         {
             var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             {
@@ -240,8 +243,30 @@ public sealed class MenuScreenshotTests : IDisposable
                 game.Kill(entireProcessTree: true);
                 throw new Xunit.Sdk.XunitException("the game's window did not appear: " + await err);
             }
-            await Task.Delay(4000); // past the opening card and the download, the ball waiting
-            return new WindowGame(game, err, window, data);
+            var started = new WindowGame(game, err, window, data);
+            try
+            {
+                await started.Until(test, ready, what);
+            }
+            catch
+            {
+                await started.DisposeAsync();
+                throw;
+            }
+            return started;
+        }
+
+        /// <summary>Pictures, one after another, until one shows what <paramref name="shows"/> looks for (at most 30 s); that picture.</summary>
+        public async Task<Color[]> Until(MenuScreenshotTests test, Func<Color[], bool> shows, string what)
+        {
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (true)
+            {
+                var px = await Picture(test, what);
+                if (shows(px)) return px;
+                if (wall.Elapsed > TimeSpan.FromSeconds(30))
+                    throw new Xunit.Sdk.XunitException($"the window never showed {what} in 30 s (last picture: {LastPicture})");
+            }
         }
 
         public void Key(string key)
@@ -270,8 +295,8 @@ public sealed class MenuScreenshotTests : IDisposable
                 var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png") : [];
                 if (files.Length > before)
                 {
-                    await Task.Delay(200);
                     LastPicture = files.OrderBy(File.GetLastWriteTimeUtc).Last();
+                    await Whole(LastPicture);
                     return Load(LastPicture);
                 }
                 await Task.Delay(100);
@@ -290,59 +315,42 @@ public sealed class MenuScreenshotTests : IDisposable
 
     /// <summary>
     /// Starts the game on the song list (its data folder "data-<paramref name="name"/>"), sends
-    /// <paramref name="keys"/> with xdotool, takes a picture with F12 and gives its pixels; the
-    /// test is reported skipped without xdotool.
+    /// <paramref name="keys"/> with xdotool, each once the game has taken the one before (a
+    /// picture taken after it), and gives the first picture that shows what
+    /// <paramref name="shows"/> looks for; the test is reported skipped without xdotool.
     /// </summary>
-    private async Task<Color[]?> KeysShot(string name, string[] keys)
+    private async Task<Color[]> KeysShot(string name, string[] keys, Func<Color[], bool> shows, string what)
     {
         if (!Xdotool("version").ok) NeedsDesktop.SkipNoDisplay("no xdotool: the keys cannot be sent");
         string data = dir.File("data-" + name);
-        var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        await using var game = await WindowGame.Start(this, data, [], ListShows, "the song list");
+        // The window is given the keyboard before each key: another test's window may have taken it.
+        foreach (var key in keys)
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "velquin.dll"), "--data-dir", data }) info.ArgumentList.Add(a);
-        using var game = System.Diagnostics.Process.Start(info)!;
-        var err = game.StandardError.ReadToEndAsync();
-        _ = game.StandardOutput.ReadToEndAsync();
-        try
-        {
-            string? window = null;
-            for (int i = 0; i < 100 && window == null; i++)
-            {
-                var found = Xdotool("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Velquin$");
-                if (found.ok) window = found.output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
-                else await Task.Delay(200);
-            }
-            Assert.True(window != null, "the game's window did not appear");
-            await Task.Delay(3000); // past the opening card, on the song list
-            // The window is given the keyboard before each key: another test's window may have taken it.
-            foreach (var key in keys.Append("F12"))
-            {
-                Xdotool("windowfocus", "--sync", window!);
-                Xdotool("key", key);
-                await Task.Delay(key == "Return" ? 1500 : 400);
-            }
-            string folder = Path.Combine(data, "screenshots");
-            string? png = null;
-            for (int i = 0; i < 50 && png == null; i++)
-            {
-                png = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").FirstOrDefault() : null;
-                if (png == null) await Task.Delay(200);
-            }
-            Assert.True(png != null, "F12 saved no picture");
-            await Task.Delay(300);
-            string keep = Environment.GetEnvironmentVariable("VELQUIN_KEEP_SHOTS") ?? "";
-            if (keep.Length > 0) File.Copy(png!, Path.Combine(keep, name + ".png"), true);
-            return Load(png!);
+            game.Key(key);
+            await game.Picture(this, "after " + key);
         }
-        finally
+        var px = await game.Until(this, shows, what);
+        Keep(px, name, game);
+        return px;
+    }
+
+    /// <summary>The song list: the dark list, the diamond icon in the header and the footer's "Add a song".</summary>
+    private static bool ListShows(Color[] px) =>
+        Mean(px, 0, 100, 540, 860).brightness < 70
+        && Count(px, 360, 10, 180, 80, c => Near(c, DiamondBlue, 60)) > 150
+        && Count(px, 330, 894, 180, 48, c => Near(c, Accent, 70)) > 180 * 48 * 0.5;
+
+    /// <summary>Waits until the picture file has stopped growing: the game has written it whole.</summary>
+    private static async Task Whole(string png)
+    {
+        long last = -1;
+        for (int i = 0; i < 100; i++)
         {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
-            output.WriteLine(await err);
+            long now = new FileInfo(png).Length;
+            if (now > 0 && now == last) return;
+            last = now;
+            await Task.Delay(20);
         }
     }
 
