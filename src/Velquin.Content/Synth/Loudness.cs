@@ -13,7 +13,22 @@ public static class Loudness
     /// The K-weighted mean square behind <see cref="Integrated"/>, from plain arithmetic only (the
     /// gates compare mean squares, not decibels), so that a gain taken from it is the same on every machine.
     /// </summary>
-    public static double GatedMeanSquare(ReadOnlySpan<float> x, int sampleRate)
+    public static double GatedMeanSquare(ReadOnlySpan<float> x, int sampleRate) => Gate(BlockEnergy(x, sampleRate), sampleRate);
+
+    /// <summary>The gated mean square of several channels, their block energies summed.</summary>
+    public static double GatedMeanSquare(float[][] channels, int sampleRate)
+    {
+        double[] energy = BlockEnergy(channels[0], sampleRate);
+        for (int c = 1; c < channels.Length; c++)
+        {
+            double[] more = BlockEnergy(channels[c], sampleRate);
+            for (int h = 0; h < energy.Length; h++) energy[h] += more[h];
+        }
+        return Gate(energy, sampleRate);
+    }
+
+    /// <summary>K-weighted energy per 100 ms hop.</summary>
+    public static double[] BlockEnergy(ReadOnlySpan<float> x, int sampleRate)
     {
         var shelf = Biquad.HighShelf(1681.974450955533, 3.999843853973347, 0.7071752369554196, sampleRate);
         var pass = Biquad.HighPass(38.13547087602444, 0.5003270373238773, sampleRate);
@@ -30,6 +45,13 @@ public static class Loudness
             }
             energy[h] = sum;
         }
+        return energy;
+    }
+
+    private static double Gate(double[] energy, int sampleRate)
+    {
+        int hop = sampleRate / 10, block = 4 * hop;
+        int hops = energy.Length;
         var blocks = new List<double>();
         for (int h = 0; h + 4 <= hops; h++) blocks.Add((energy[h] + energy[h + 1] + energy[h + 2] + energy[h + 3]) / block);
         const double absoluteGate = 1.1724653045822963e-7; // -70 LUFS as a mean square: 10^((-70 + 0.691) / 10)
@@ -37,6 +59,23 @@ public static class Loudness
         if (loud.Count == 0) return 0;
         double relative = loud.Average() / 10; // 10 LU under
         return loud.Where(b => b > relative).Average();
+    }
+
+    /// <summary>
+    /// Integrated loudness of interleaved channels: each channel K-weighted on its own, their mean
+    /// squares summed per block before the gates (front left and right weigh 1).
+    /// </summary>
+    public static double Integrated(ReadOnlySpan<short> interleaved, int channels, int sampleRate)
+    {
+        if (channels == 1) return Integrated(interleaved, sampleRate);
+        int frames = interleaved.Length / channels;
+        var split = new float[channels][];
+        for (int c = 0; c < channels; c++)
+        {
+            split[c] = new float[frames];
+            for (int i = 0; i < frames; i++) split[c][i] = interleaved[i * channels + c] / 32768f;
+        }
+        return -0.691 + 10 * Math.Log10(Math.Max(GatedMeanSquare(split, sampleRate), 1e-20));
     }
 
     public static double Integrated(ReadOnlySpan<short> x, int sampleRate)

@@ -36,6 +36,21 @@ public static class TruePeak
     /// <summary>The true peak in dB against full scale (dBTP).</summary>
     public static double Dbtp(ReadOnlySpan<short> samples) => 20 * Math.Log10(Math.Max(1e-12, Of(samples)));
 
+    /// <summary>The true peak of interleaved samples in dBTP: the highest of their channels'.</summary>
+    public static double Dbtp(ReadOnlySpan<short> interleaved, int channels)
+    {
+        if (channels == 1) return Dbtp(interleaved);
+        double peak = 0;
+        int frames = interleaved.Length / channels;
+        var one = new short[frames];
+        for (int c = 0; c < channels; c++)
+        {
+            for (int i = 0; i < frames; i++) one[i] = interleaved[i * channels + c];
+            peak = Math.Max(peak, Of(one));
+        }
+        return 20 * Math.Log10(Math.Max(1e-12, peak));
+    }
+
     /// <summary>The largest magnitude of <paramref name="x"/> at sample <paramref name="i"/> and at the three points after it.</summary>
     public static float At(ReadOnlySpan<float> x, int i)
     {

@@ -357,7 +357,9 @@ public sealed partial class Ball : Component
         pendingClockCorrection = 0;
         firstTimeRun = true;
         isContinue = false;
-        waitForNewTouch = false;
+        // A run starts with the ball waiting for a new press: the click or key that started it
+        // (Play again, Restart, the song's row) is not its first touch.
+        WaitForNewPress();
         beatOutOfReach = false;
         setDefaultColorBallTail();
     }
