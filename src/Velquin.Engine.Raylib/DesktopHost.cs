@@ -98,7 +98,8 @@ public sealed class DesktopHost : IDisposable
         picture.Add(Rl.GetScreenHeight());
         picture.Add((int)Window.Mode);
         bool f12 = options.screenshotFolder != null && Window.Keys.Pressed(KeyboardKey.F12);
-        bool same = options.drawOnlyChanges && FramesDrawn > 0 && picture.Value == lastPicture
+        // On a fixed clock (pictures) every frame is drawn: its cost is what paces the game's clock against the real one.
+        bool same = options.drawOnlyChanges && options.fixedFrameDelta == null && FramesDrawn > 0 && picture.Value == lastPicture
             && !Renderer.Moving && !(ui && Ui.Moving) && !f12 && start - lastDrawnAt < RedrawSeconds;
         if (!same)
         {
