@@ -76,7 +76,11 @@ public sealed class LayoutTests : IDisposable
                 faults.AddRange(check.Faults(screen, rig.World, run ? SceneTexts(rig) : null));
             }
 
-            using (var rig = new MenuRig("http://127.0.0.1:9/", Path.Combine(dir.Path, "a")))
+            // An own song in the library, so its row's delete question can be looked at.
+            string dataA = Path.Combine(dir.Path, "a");
+            Directory.CreateDirectory(dataA);
+            Velquin.Content.Import.SongImporter.Import(MySongsTests.ClickTrack(0.5), "A song of my own.wav", null, dataA);
+            using (var rig = new MenuRig("http://127.0.0.1:9/", dataA))
             {
                 rig.scene.Config.SetTotalDiamonds(30 - rig.scene.Config.GetTotalDiamonds());
                 Look("song list", rig);
@@ -100,6 +104,14 @@ public sealed class LayoutTests : IDisposable
                 Look("not enough diamonds on a row", rig);
                 rig.RunSeconds(2);
 
+                int own = rig.Menu.songs.FindIndex(Velquin.Game.Song.SongLibrary.IsLibrarySong);
+                Assert.True(own >= 0, "no own song in the list");
+                rig.Tap(MenuRig.ButtonIn(rig.Row(own), "Delete"));
+                Assert.True(rig.Menu.confirmDialog.activeSelf);
+                Look("delete confirmation", rig);
+                rig.Key(Key.Escape);
+                rig.Key(Key.Home);
+
                 rig.Tap(MenuRig.ButtonIn(rig.Row(0), "Leaderboard"));
                 Look("leaderboard", rig);
                 rig.Key(Key.Escape);
@@ -117,6 +129,12 @@ public sealed class LayoutTests : IDisposable
                 {
                     rig.Tap(MenuRig.ButtonIn(rig.Menu.settingsPanel.panel.transform, "OpenKeys"));
                     Look("keys", rig);
+                    // Back's first key waits for a new one; Down is Down's and is refused with a line.
+                    rig.Key(Key.Enter);
+                    rig.Key(Key.Down);
+                    Assert.True(rig.Menu.keysPanel.isWaiting);
+                    Look("keys: a taken key refused", rig);
+                    rig.Key(Key.Escape);
                     rig.Key(Key.Escape);
                 }
                 rig.Key(Key.Escape);
@@ -130,6 +148,11 @@ public sealed class LayoutTests : IDisposable
                 var chooser = rig.Menu.rootBallList!.GetComponent<BallListController>()!;
                 chooser.OnClickBall(chooser.balls[2], 2);
                 Look("ball chooser with a locked skin", rig);
+                rig.Tap(MenuRig.ButtonIn(rig.Menu.rootBallList.transform, "Buy"));
+                Assert.True(rig.Menu.confirmDialog.activeSelf);
+                Look("skin purchase confirmation", rig);
+                rig.Key(Key.Escape);
+                Assert.True(rig.Menu.rootBallList.activeSelf);
                 rig.scene.Config.SetTotalDiamonds(-rig.scene.Config.GetTotalDiamonds());
                 rig.Tap(MenuRig.ButtonIn(rig.Menu.rootBallList.transform, "Buy"));
                 Look("ball chooser: not enough diamonds", rig);
