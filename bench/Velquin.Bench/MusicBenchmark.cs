@@ -80,6 +80,7 @@ internal static class MusicBenchmark
         Line("songs with >= 95 % of landings rising >= 3 dB", all, f => f.LandingRiseShare >= 0.95, $"worst {all.Min(f => f.LandingRiseShare) * 100:0.0} %; fast rows {string.Join(", ", all.Where(f => f.Plan.HasFastStretches).Select(f => $"{f.Number}: {Pct(f.LandingRiseShare)}"))}");
         Line("songs whose break starts on a hit (>= 3 dB)", all, f => f.BreakRise >= LandingRiseGoal, $"worst {all.Min(f => f.BreakRise):0.0} dB");
         Console.WriteLine($"  rows sharing theme, tempo and key      {sameCombo} (goal 0); sharing tempo and key {sameTempoKey}");
+        PreviewEncoderBenchmark.Run(only);
         return 0;
     }
 

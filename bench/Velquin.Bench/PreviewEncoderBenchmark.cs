@@ -1,0 +1,439 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Numerics;
+using NLayer;
+using Velquin.ContentTools.Mp3;
+using Velquin.ContentTools.Packaging;
+using Velquin.ContentTools.Previews;
+using Velquin.ContentTools.Synth;
+using Velquin.Game.Song;
+
+namespace Velquin.Bench;
+
+/// <summary>
+/// The previews against LAME: both encoders get the same preview samples; both streams are
+/// decoded by ffmpeg (which trims what the info frames say) and compared with the samples.
+/// Pre-echo before the landings, granules whose noise rises over a masking threshold, encoding
+/// speed, the delay and padding a decoder reads back, and where the preview's fade starts.
+/// </summary>
+internal static class PreviewEncoderBenchmark
+{
+    private const int Rate = 44100;
+
+    // Goals.
+    private const double PreEchoGoalDb = -12, AboveMaskSlackPoints = 1, SpeedGoal = 2;
+
+    /// <summary>The window before each onset where pre-echo is measured: 10 ms, ending 1 ms before it.</summary>
+    private const int PreEchoWindow = Rate / 100, PreEchoGuard = Rate / 1000;
+
+    private sealed record Side(double PreEchoP90, double AboveMask, double Seconds, int Lag, int Length);
+
+    private sealed record Figures(int Number, SongDataModel Row, SongPlan Plan, int Samples, Side Ours, Side Lame,
+        int NLayerLag, int DropBars, bool FullToPhraseEnd, double FadeStartSeconds, int Bytes);
+
+    public static int Run(IReadOnlyCollection<int> only)
+    {
+        if (!ToolAvailable("lame") || !ToolAvailable("ffmpeg"))
+        {
+            Console.WriteLine("previews: skipped, lame and ffmpeg are needed (apt-get install lame ffmpeg)");
+            return 0;
+        }
+        var rows = SongContent.Catalogue();
+        var prepared = new ConcurrentBag<(int Number, SongDataModel Row, SynthesisedSong Song, short[] Pcm)>();
+        Parallel.For(0, rows.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            if (only.Count > 0 && !only.Contains(i + 1)) return;
+            prepared.Add((i + 1, rows[i], SongSynth.Synthesise(rows[i]), SongPreview.BuildPcm(rows[i])));
+        });
+        string folder = Path.Combine(Path.GetTempPath(), $"velquin-preview-bench-{Environment.ProcessId}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // Speed one song at a time, so that the two encoders meet the same machine.
+            var timed = prepared.OrderBy(p => p.Number).Select(p => (p, Time(p.Pcm, folder, p.Number))).ToList();
+            var figures = new ConcurrentBag<Figures>();
+            Parallel.ForEach(timed, new ParallelOptions { MaxDegreeOfParallelism = 4 }, t =>
+                figures.Add(Measure(t.p.Number, t.p.Row, t.p.Song, t.p.Pcm, folder, t.Item2)));
+            Print(figures.OrderBy(f => f.Number).ToList());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        return 0;
+    }
+
+    private static void Print(List<Figures> all)
+    {
+        Console.WriteLine("previews: our MP3 encoder against LAME 128 kbit/s CBR, both decoded by ffmpeg (goal beside each column's name)");
+        Console.WriteLine($"  {"row",3} {"theme",-6} {"pre-echo<=-12",13} {"lame",6} {"mask%",6} {"lame%",6} {"x lame>=2",9} {"trim",4} {"NLayer",6} {"bars",4} {"full",4} {"fade@s",6} {"kB",4}");
+        foreach (var f in all)
+            Console.WriteLine($"  {f.Number,3} {f.Row.theme,-6} {f.Ours.PreEchoP90,13:0.0} {f.Lame.PreEchoP90,6:0.0} {f.Ours.AboveMask * 100,6:0.00} {f.Lame.AboveMask * 100,6:0.00} {f.Lame.Seconds / f.Ours.Seconds,9:0.00} {(f.Ours.Lag == 0 && f.Ours.Length == f.Samples ? "yes" : "no"),4} {f.NLayerLag,6} {f.DropBars,4} {(f.FullToPhraseEnd ? "yes" : "no"),4} {f.FadeStartSeconds,6:0.00} {f.Bytes / 1000,4}");
+
+        Console.WriteLine($"previews: {all.Count} songs");
+        Console.WriteLine($"  pre-echo p90 before landings (noise/signal in the 10 ms before the onset)  ours {Spread(all, f => f.Ours.PreEchoP90)} dB, LAME {Spread(all, f => f.Lame.PreEchoP90)} dB; {all.Count(f => f.Ours.PreEchoP90 <= PreEchoGoalDb)}/{all.Count} at <= {PreEchoGoalDb} dB");
+        Console.WriteLine($"  granules with noise over the mask  ours {Spread(all, f => f.Ours.AboveMask * 100)} %, LAME {Spread(all, f => f.Lame.AboveMask * 100)} %; {all.Count(f => f.Ours.AboveMask <= f.Lame.AboveMask + AboveMaskSlackPoints / 100)}/{all.Count} within LAME's + {AboveMaskSlackPoints} point");
+        Console.WriteLine($"  speed against LAME (LAME's time / ours)  {Spread(all, f => f.Lame.Seconds / f.Ours.Seconds)} x; {all.Count(f => f.Lame.Seconds / f.Ours.Seconds >= SpeedGoal)}/{all.Count} at >= {SpeedGoal} x");
+        Console.WriteLine($"  delay and padding read back by ffmpeg (decoded length = input, no shift)  {all.Count(f => f.Ours.Lag == 0 && f.Ours.Length == f.Samples)}/{all.Count}; LAME's {all.Count(f => f.Lame.Lag == 0 && f.Lame.Length == f.Samples)}/{all.Count}");
+        Console.WriteLine($"  NLayer (no trimming): the info frame is no audio, the song {Mp3Encoder.EncoderDelaySamples} samples in  {all.Count(f => f.NLayerLag == Mp3Encoder.EncoderDelaySamples)}/{all.Count}");
+        Console.WriteLine($"  previews at full level to a {PreviewAudio.PhraseBars}-bar phrase end, the fade after it  {all.Count(f => f.FullToPhraseEnd && f.DropBars % PreviewAudio.PhraseBars == 0)}/{all.Count}; drop bars {string.Join(", ", all.GroupBy(f => f.DropBars).OrderBy(g => g.Key).Select(g => $"{g.Key}: {g.Count()}"))}");
+        Console.WriteLine($"  preview size  {all.Min(f => f.Bytes) / 1000} to {all.Max(f => f.Bytes) / 1000} kB, {all.Sum(f => (long)f.Bytes) / 1000} kB in all");
+    }
+
+    private static string Spread(List<Figures> all, Func<Figures, double> figure)
+    {
+        var v = all.Select(figure).Order().ToList();
+        return $"{v[0]:0.0} / {v[v.Count / 2]:0.0} / {v[^1]:0.0}";
+    }
+
+    private static (double Ours, double Lame) Time(short[] pcm, string folder, int number)
+    {
+        string wav = Path.Combine(folder, $"{number}-time.wav");
+        File.WriteAllBytes(wav, Wav(pcm));
+        var ours = new List<double>();
+        var lame = new List<double>();
+        Mp3Encoder.Encode(pcm, Rate, 1);
+        for (int i = 0; i < 3; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            Mp3Encoder.Encode(pcm, Rate, 1);
+            ours.Add(sw.Elapsed.TotalSeconds);
+            sw.Restart();
+            RunTool("lame", $"--silent -b 128 --cbr {wav} {wav}.mp3");
+            lame.Add(sw.Elapsed.TotalSeconds);
+        }
+        return (ours.Order().ElementAt(1), lame.Order().ElementAt(1));
+    }
+
+    private static Figures Measure(int number, SongDataModel row, SynthesisedSong song, short[] pcm, string folder, (double Ours, double Lame) time)
+    {
+        var plan = song.Plan;
+        float[] x = pcm.Select(s => s / 32768f).ToArray();
+        int leadIn = PreviewAudio.LeadIn(plan.DropStartSample, plan.SamplesPerBar, Rate);
+        int start = plan.DropStartSample - leadIn;
+        var onsets = plan.Events.Select(e => e - start).Where(e => e >= 2 * PreEchoWindow && e < pcm.Length - PreEchoWindow)
+            .Select(e => Onset(x, e)).ToList();
+
+        byte[] mp3 = Mp3Encoder.Encode(pcm, Rate, 1);
+        string ours = Path.Combine(folder, $"{number}-ours.mp3");
+        File.WriteAllBytes(ours, mp3);
+        string wav = Path.Combine(folder, $"{number}.wav");
+        File.WriteAllBytes(wav, Wav(pcm));
+        string lame = wav + ".mp3";
+        RunTool("lame", $"--silent -b 128 --cbr {wav} {lame}");
+
+        Side Side(string file, double seconds)
+        {
+            float[] y = FfmpegDecode(file);
+            int lag = BestLag(x, y);
+            return new Side(PreEcho(x, y, lag, onsets), AboveMask(x, y, lag), seconds, lag, y.Length);
+        }
+
+        float[] nlayer = NLayerDecode(mp3);
+        int nlayerLag = BestLag(x, nlayer, Mp3Encoder.EncoderDelaySamples);
+
+        // Where the preview stops playing at full level: its last phrase end.
+        int dropBars = PreviewAudio.DropBars(plan.DropStartSample, plan.SamplesPerBar, Rate, SongPreview.DropSectionBars(plan), song.Samples.Length);
+        int phraseEnd = leadIn + dropBars * plan.SamplesPerBar;
+        float[] heard = FfmpegDecode(ours);
+        // The phrase's last bar as heard against the song: a fade during the phrase shows here.
+        int bar = plan.SamplesPerBar;
+        double lastBarDb = 20 * Math.Log10(Rms(heard, phraseEnd - bar, phraseEnd) / Math.Max(Rms(song.Samples, start + phraseEnd - bar, start + phraseEnd), 1e-9));
+        int fadeStart = FadeStart(heard, song.Samples, start);
+        bool full = Math.Abs(lastBarDb) <= 0.5 && fadeStart >= phraseEnd - Rate / 100;
+        return new Figures(number, row, plan, pcm.Length, Side(ours, time.Ours), Side(lame, time.Lame), nlayerLag, dropBars, full,
+            (double)fadeStart / Rate, mp3.Length);
+    }
+
+    /// <summary>The first 10 ms block from which the decoded preview stays more than 1 dB under the song to its end.</summary>
+    private static int FadeStart(float[] heard, short[] song, int start)
+    {
+        int block = Rate / 100;
+        int fade = heard.Length;
+        for (int at = (heard.Length / block - 1) * block; at >= block; at -= block)
+        {
+            double songRms = Rms(song, start + at, start + at + block);
+            if (songRms < 1e-4) { fade = at; continue; }
+            double db = 20 * Math.Log10(Math.Max(Rms(heard, at, at + block), 1e-9) / songRms);
+            if (db < -1) fade = at;
+            else break;
+        }
+        return fade;
+    }
+
+    /// <summary>The sharpest rise of the highs within 10 ms of a landing: where its hit starts.</summary>
+    private static int Onset(float[] x, int landing)
+    {
+        const int block = 32;
+        int best = landing;
+        double bestRatio = 0;
+        for (int at = landing - PreEchoWindow; at <= landing + PreEchoWindow; at += block / 2)
+        {
+            double now = HighEnergy(x, at, at + block);
+            double before = HighEnergy(x, at - 4 * block, at) / 4;
+            double ratio = now / (before + 1e-12);
+            if (ratio > bestRatio)
+            {
+                bestRatio = ratio;
+                best = at;
+            }
+        }
+        return best;
+    }
+
+    private static double HighEnergy(float[] x, int from, int to)
+    {
+        double sum = 0;
+        for (int i = Math.Max(from, 1); i < to && i < x.Length; i++)
+        {
+            double d = x[i] - x[i - 1];
+            sum += d * d;
+        }
+        return sum;
+    }
+
+    /// <summary>The 90th percentile over the landings of the noise against the signal in the 10 ms before each onset, in dB.</summary>
+    private static double PreEcho(float[] x, float[] y, int lag, List<int> onsets)
+    {
+        var figures = new List<double>();
+        foreach (int onset in onsets)
+        {
+            double signal = 0, noise = 0;
+            for (int i = onset - PreEchoWindow - PreEchoGuard; i < onset - PreEchoGuard; i++)
+            {
+                double a = x[i];
+                int j = i + lag;
+                double b = j >= 0 && j < y.Length ? y[j] : 0;
+                signal += a * a;
+                noise += (b - a) * (b - a);
+            }
+            if (signal > 1e-10) figures.Add(10 * Math.Log10((noise + 1e-12) / signal));
+        }
+        if (figures.Count == 0) return double.NaN;
+        figures.Sort();
+        return figures[(int)Math.Floor(0.9 * (figures.Count - 1))];
+    }
+
+    // ----- masking threshold, from a 1024-point FFT per granule of 576 samples -----
+
+    private const int FftSize = 1024, Hop = 576;
+
+    /// <summary>A granule counts as disturbed when some band's noise is more than 1.5 dB over its mask.</summary>
+    private static readonly double DisturbedRatio = Math.Pow(10, 0.15);
+    private static readonly float[] Hann = Enumerable.Range(0, FftSize).Select(i => (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / FftSize))).ToArray();
+    private static readonly int[] BandOfBin = BuildBandOfBin(out BandCount);
+    private static readonly int BandCount;
+    private static readonly double[] QuietByBand = BuildQuiet();
+
+    /// <summary>
+    /// Share of granules (576 samples) in which the coding noise of some critical band exceeds its
+    /// masking threshold by more than 1.5 dB: band energies of the source spread over the Bark scale (Schroeder's
+    /// spreading function), lowered 5.5 dB for noise-like and 14.5 + z dB for tonal bands (by the
+    /// band's spectral flatness), never under the threshold in quiet (a full-scale sine at 96 dB SPL).
+    /// </summary>
+    private static double AboveMask(float[] x, float[] y, int lag)
+    {
+        int granules = (x.Length - FftSize) / Hop;
+        int above = 0, counted = 0;
+        var sx = new Complex[FftSize];
+        var se = new Complex[FftSize];
+        var bx = new double[BandCount];
+        var be = new double[BandCount];
+        var logSum = new double[BandCount];
+        var bins = new int[BandCount];
+        for (int g = 0; g < granules; g++)
+        {
+            int at = g * Hop;
+            for (int i = 0; i < FftSize; i++)
+            {
+                double a = x[at + i];
+                int j = at + i + lag;
+                double b = j >= 0 && j < y.Length ? y[j] : 0;
+                sx[i] = new Complex(a * Hann[i], 0);
+                se[i] = new Complex((b - a) * Hann[i], 0);
+            }
+            Fft(sx);
+            Fft(se);
+            Array.Clear(bx); Array.Clear(be); Array.Clear(logSum); Array.Clear(bins);
+            for (int k = 1; k < FftSize / 2; k++)
+            {
+                int band = BandOfBin[k];
+                double px = sx[k].Real * sx[k].Real + sx[k].Imaginary * sx[k].Imaginary;
+                bx[band] += px;
+                be[band] += se[k].Real * se[k].Real + se[k].Imaginary * se[k].Imaginary;
+                logSum[band] += Math.Log(px + 1e-20);
+                bins[band]++;
+            }
+            double total = bx.Sum();
+            if (total < 1e-9) continue;
+            counted++;
+            bool over = false;
+            for (int b = 0; b < BandCount && !over; b++)
+            {
+                double spread = 0;
+                for (int j = 0; j < BandCount; j++)
+                {
+                    if (bx[j] <= 0) continue;
+                    double geometric = Math.Exp(logSum[j] / bins[j]);
+                    double flatnessDb = 10 * Math.Log10(geometric / (bx[j] / bins[j]) + 1e-20);
+                    double tonality = Math.Min(flatnessDb / -60, 1);
+                    double offset = tonality * (14.5 + j) + (1 - tonality) * 5.5;
+                    spread += bx[j] * Math.Pow(10, (Schroeder(b - j) - offset) / 10);
+                }
+                double mask = Math.Max(spread, QuietByBand[b]);
+                if (be[b] > mask * DisturbedRatio) over = true;
+            }
+            if (over) above++;
+        }
+        return counted == 0 ? 0 : (double)above / counted;
+    }
+
+    /// <summary>Schroeder's spreading function in dB, for a maskee <paramref name="dz"/> Bark above the masker.</summary>
+    private static double Schroeder(double dz) => 15.81 + 7.5 * (dz + 0.474) - 17.5 * Math.Sqrt(1 + (dz + 0.474) * (dz + 0.474));
+
+    private static double Bark(double hertz) => 13 * Math.Atan(0.00076 * hertz) + 3.5 * Math.Atan(Math.Pow(hertz / 7500, 2));
+
+    private static int[] BuildBandOfBin(out int count)
+    {
+        var band = new int[FftSize / 2];
+        for (int k = 0; k < band.Length; k++)
+            band[k] = Math.Min(24, (int)Bark(k * (double)Rate / FftSize));
+        count = 25;
+        return band;
+    }
+
+    private static double[] BuildQuiet()
+    {
+        // A full-scale sine's energy over the positive bins (Parseval): N times the windowed
+        // signal's energy, half of it on this side.
+        double fullScale = FftSize * Hann.Sum(w => (double)w * w) / 4;
+        var quiet = Enumerable.Repeat(double.PositiveInfinity, 25).ToArray();
+        for (int k = 1; k < FftSize / 2; k++)
+        {
+            double f = k * (double)Rate / FftSize / 1000;
+            double spl = 3.64 * Math.Pow(f, -0.8) - 6.5 * Math.Exp(-0.6 * (f - 3.3) * (f - 3.3)) + 1e-3 * Math.Pow(f, 4);
+            quiet[BandOfBin[k]] = Math.Min(quiet[BandOfBin[k]], fullScale * Math.Pow(10, (spl - 96) / 10));
+        }
+        return quiet;
+    }
+
+    private static void Fft(Complex[] a)
+    {
+        int n = a.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j) (a[i], a[j]) = (a[j], a[i]);
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            var w = Complex.FromPolarCoordinates(1, -2 * Math.PI / len);
+            for (int i = 0; i < n; i += len)
+            {
+                var wk = Complex.One;
+                for (int k = 0; k < len / 2; k++)
+                {
+                    var u = a[i + k];
+                    var v = a[i + k + len / 2] * wk;
+                    a[i + k] = u + v;
+                    a[i + k + len / 2] = u - v;
+                    wk *= w;
+                }
+            }
+        }
+    }
+
+    // ----- decoding, alignment, tools -----
+
+    /// <summary>The shift (decoded index minus source index) near <paramref name="around"/> with the least error, over a few seconds of the middle.</summary>
+    private static int BestLag(float[] x, float[] y, int around = 0)
+    {
+        int from = x.Length / 3, to = Math.Min(x.Length, from + 2 * Rate);
+        int best = around;
+        double least = double.PositiveInfinity;
+        foreach (int centre in new[] { around, 0, 576 + 529, 1057 }.Distinct())
+            for (int lag = centre - 4; lag <= centre + 4; lag++)
+            {
+                double sum = 0;
+                for (int i = from; i < to; i++)
+                {
+                    int j = i + lag;
+                    double d = (j >= 0 && j < y.Length ? y[j] : 0) - x[i];
+                    sum += d * d;
+                }
+                if (sum < least) { least = sum; best = lag; }
+            }
+        return best;
+    }
+
+    private static float[] FfmpegDecode(string file)
+    {
+        var info = new ProcessStartInfo("ffmpeg", $"-v error -i {file} -f f32le -ac 1 -")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(info)!;
+        using var memory = new MemoryStream();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.BaseStream.CopyTo(memory);
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"ffmpeg could not decode {file}: {errors.Result}");
+        byte[] bytes = memory.ToArray();
+        var samples = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
+        return samples;
+    }
+
+    private static float[] NLayerDecode(byte[] mp3)
+    {
+        using var file = new MpegFile(new MemoryStream(mp3, writable: false));
+        var samples = new List<float>();
+        var buffer = new float[8192];
+        int read;
+        while ((read = file.ReadSamples(buffer, 0, buffer.Length)) > 0) samples.AddRange(buffer.AsSpan(0, read));
+        return samples.ToArray();
+    }
+
+    private static bool ToolAvailable(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
+
+    private static void RunTool(string name, string arguments)
+    {
+        using var process = Process.Start(new ProcessStartInfo(name, arguments) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        process.StandardOutput.ReadToEnd();
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{name} {arguments} failed: {errors}");
+    }
+
+    private static byte[] Wav(short[] mono)
+    {
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8); w.Write(36 + mono.Length * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(Rate); w.Write(Rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(mono.Length * 2);
+        foreach (short s in mono) w.Write(s);
+        w.Flush();
+        return stream.ToArray();
+    }
+
+    private static double Rms(float[] x, int from, int to)
+    {
+        double sum = 0;
+        from = Math.Max(from, 0); to = Math.Min(to, x.Length);
+        for (int i = from; i < to; i++) sum += (double)x[i] * x[i];
+        return to > from ? Math.Sqrt(sum / (to - from)) : 0;
+    }
+
+    private static double Rms(short[] x, int from, int to)
+    {
+        double sum = 0;
+        from = Math.Max(from, 0); to = Math.Min(to, x.Length);
+        for (int i = from; i < to; i++) sum += (double)x[i] / 32768 * x[i] / 32768;
+        return to > from ? Math.Sqrt(sum / (to - from)) : 0;
+    }
+}
