@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Velquin.ContentTools;
+using Velquin.Content;
 using Velquin.Engine;
 using Velquin.Game.Config;
 using Velquin.Game.Scene;

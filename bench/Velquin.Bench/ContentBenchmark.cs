@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Velquin.ContentTools.Packaging;
-using Velquin.ContentTools.Synth;
+using Velquin.Content.Packaging;
+using Velquin.Content.Synth;
 using Velquin.Engine;
 using Velquin.Game.Config;
 using Velquin.Game.Content;

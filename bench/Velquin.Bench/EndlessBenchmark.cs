@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Velquin.ContentTools.Packaging;
+using Velquin.Content.Packaging;
 using Velquin.Engine;
 using Velquin.Game.Autoplay;
 using Velquin.Game.Config;

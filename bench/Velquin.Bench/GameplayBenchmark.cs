@@ -68,6 +68,7 @@ internal static class GameplayBenchmark
             Console.WriteLine($"  peak working set         {self.PeakWorkingSet64 / (1024.0 * 1024.0):0.0} MiB");
             WholeProcess(seconds);
             ClockAfterHours();
+            AfterContinues(dir);
             return 0;
         }
         finally
@@ -122,6 +123,23 @@ internal static class GameplayBenchmark
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// Every continue the run can take (a planned miss at tile 40, paid with diamonds, three
+    /// times): the landings against the heard song, the first after each continue among them.
+    /// </summary>
+    private static void AfterContinues(string dir)
+    {
+        var song = TestSong.Write(Path.Combine(dir, "continue"), 60, bpm: 100);
+        var result = new HeadlessRun
+        {
+            stopAtPlay = 6,
+            missAt = 40,
+            continueChoice = ContinueChoice.Diamonds,
+            resources = new ResourceFolder(Path.Combine(dir, "continue")),
+        }.Play(_ => song);
+        Console.WriteLine($"  after continues          {result.continues} continues, {result.audioErrors.Count} landings: audio error max {result.MaxAbsAudioErrorMs:0.000000} ms, landing error max {result.MaxAbsErrorMs:0.000000} ms   (goal <= 0.05, the first landing after each continue included)");
     }
 
     /// <summary>A 30 s song through three plays, at the start of the game clock and after it has run for hours.</summary>

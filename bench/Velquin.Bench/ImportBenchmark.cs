@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Velquin.ContentTools.Import;
-using Velquin.ContentTools.Mp3;
-using Velquin.ContentTools.Packaging;
-using Velquin.ContentTools.Synth;
+using Velquin.Content.Import;
+using Velquin.Content.Mp3;
+using Velquin.Content.Packaging;
+using Velquin.Content.Synth;
 using Velquin.Game.Song;
 
 namespace Velquin.Bench;
@@ -140,7 +140,7 @@ internal static class ImportBenchmark
     /// </summary>
     private static void Cold((string Name, byte[] File)[] inputs)
     {
-        string tool = typeof(SongImporter).Assembly.Location;
+        string tool = typeof(Velquin.ContentTools.Program).Assembly.Location;
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         string folder = Directory.CreateTempSubdirectory("velquin-import-speed-").FullName;
         try

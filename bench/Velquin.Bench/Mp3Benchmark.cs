@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using NLayer;
-using Velquin.ContentTools.Mp3;
-using Velquin.ContentTools.Packaging;
-using Velquin.ContentTools.Synth;
+using Velquin.Content.Mp3;
+using Velquin.Content.Packaging;
+using Velquin.Content.Synth;
 
 namespace Velquin.Bench;
 

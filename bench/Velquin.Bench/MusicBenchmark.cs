@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using NLayer;
-using Velquin.ContentTools.Mp3;
-using Velquin.ContentTools.Packaging;
-using Velquin.ContentTools.Previews;
-using Velquin.ContentTools.Synth;
+using Velquin.Content.Mp3;
+using Velquin.Content.Packaging;
+using Velquin.Content.Previews;
+using Velquin.Content.Synth;
 using Velquin.Game.Song;
 
 namespace Velquin.Bench;
@@ -32,8 +32,16 @@ internal static class MusicBenchmark
 
     public static int Run(string[] args)
     {
-        var rows = SongContent.Catalogue();
         var only = args.Select(int.Parse).ToHashSet();
+        RunVariety(only);
+        Music.MusicReport.Run(only, Music.MusicSections.All);
+        return 0;
+    }
+
+    /// <summary>The figures of the songs' variety, beat lead, peaks and previews, as they were first measured.</summary>
+    private static void RunVariety(HashSet<int> only)
+    {
+        var rows = SongContent.Catalogue();
         var figures = new ConcurrentBag<Figures>();
         Parallel.For(0, rows.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
         {
@@ -80,8 +88,6 @@ internal static class MusicBenchmark
         Line("songs with >= 95 % of landings rising >= 3 dB", all, f => f.LandingRiseShare >= 0.95, $"worst {all.Min(f => f.LandingRiseShare) * 100:0.0} %; fast rows {string.Join(", ", all.Where(f => f.Plan.HasFastStretches).Select(f => $"{f.Number}: {Pct(f.LandingRiseShare)}"))}");
         Line("songs whose break starts on a hit (>= 3 dB)", all, f => f.BreakRise >= LandingRiseGoal, $"worst {all.Min(f => f.BreakRise):0.0} dB");
         Console.WriteLine($"  rows sharing theme, tempo and key      {sameCombo} (goal 0); sharing tempo and key {sameTempoKey}");
-        PreviewEncoderBenchmark.Run(only);
-        return 0;
     }
 
     private static void Line(string what, int met, int of, string detail) =>

@@ -15,7 +15,7 @@ internal static class Program
             case "window": return WindowBenchmark.Run(args[1..]);
             case "mp3": return Mp3Benchmark.Run(args[1..]);
             case "music": return MusicBenchmark.Run(args[1..]);
-            case "previews": return PreviewEncoderBenchmark.Run(args[1..].Select(int.Parse).ToHashSet());
+            case "previews": Music.MusicReport.Run(args[1..].Select(int.Parse).ToHashSet(), [new Music.PreviewSection()]); return 0;
             case "import": return ImportBenchmark.Run(args[1..]);
             case "startup": return StartupBenchmark.Run(args[1..]);
             case "choose": return ChooseSongBenchmark.Run(args[1..]);

@@ -1,6 +1,7 @@
 using Velquin.App.Commands;
 using Velquin.App.CommandLine;
 using Velquin.Engine;
+using Velquin.Game.Song;
 
 namespace Velquin.App;
 
@@ -26,12 +27,16 @@ public sealed class AppSession : IDisposable
     public AppFolders Folders { get; }
     public PreferenceStore Store { get; }
 
-    private AppSession(AppFolders folders, TextWriter stderr)
+    private AppSession(AppFolders folders, TextWriter stderr, bool verbose)
     {
         Folders = folders;
-        log = new LogWriter(stderr, folders.LogPath);
+        // The terminal shows warnings and errors; the log file keeps every line (--verbose: the terminal too).
+        log = new LogWriter(stderr, folders.LogPath) { consoleLevel = verbose ? LogLevel.Info : LogLevel.Warn };
         logScope = Log.Use(log);
         Store = new PreferenceStore(folders.PreferencesPath);
+        // Imports and downloads cut off by a kill leave their temporary files; a start clears them.
+        int left = AtomicFile.RemoveLeftovers(SongLibrary.Folder(folders.DataDirectory)) + AtomicFile.RemoveLeftovers(folders.DataDirectory);
+        if (left > 0) Log.Info($"Removed {left} temporary file(s) of writes cut off before");
         prefsScope = Prefs.Use(Store);
         if (ProcessWide)
         {
@@ -42,7 +47,8 @@ public sealed class AppSession : IDisposable
 
     /// <summary>Opens the folders the options name (or the user's usual ones).</summary>
     public static AppSession Open(ParsedOptions options, TextWriter stderr) =>
-        new(AppFolders.Resolve(AppName, options.Get(CommonOptions.DataDir), options.Get(CommonOptions.ConfigDir)), stderr);
+        new(AppFolders.Resolve(AppName, options.Get(CommonOptions.DataDir), options.Get(CommonOptions.ConfigDir)), stderr,
+            options.Has(CommonOptions.Verbose));
 
     public void Dispose()
     {

@@ -1,5 +1,5 @@
 using Velquin.ContentServer;
-using Velquin.ContentTools.Previews;
+using Velquin.Content.Previews;
 using Velquin.Engine;
 using Velquin.Game.Config;
 using Velquin.Game.Song;

@@ -63,6 +63,11 @@ public static class Program
             PrintHelp(stdout);
             return ExitOk;
         }
+        if (args.Count > 0 && args[0] == "--version")
+        {
+            stdout.WriteLine("velquin " + Velquin.Game.Services.AndroidUtils.GetVersionName());
+            return ExitOk;
+        }
         bool named = args.Count > 0 && !args[0].StartsWith('-');
         string name = named ? args[0] : "";
         var command = Commands.FirstOrDefault(c => c.Name == name);
@@ -70,6 +75,11 @@ public static class Program
         {
             stderr.WriteLine($"velquin: unknown command '{name}' (see velquin --help)");
             return ExitUsage;
+        }
+        if (named && args.Skip(1).Any(a => a is "--help" or "-h"))
+        {
+            PrintCommandHelp(command, stdout);
+            return ExitOk;
         }
         try
         {
@@ -80,7 +90,9 @@ public static class Program
         }
         catch (UsageException e)
         {
-            stderr.WriteLine($"velquin: {e.Message} (see velquin --help)");
+            // One hint per error: a message that names where to look keeps its own.
+            string hint = named ? $"velquin {name} --help" : "velquin --help";
+            stderr.WriteLine(e.Message.Contains("(see ", StringComparison.Ordinal) ? $"velquin: {e.Message}" : $"velquin: {e.Message} (see {hint})");
             return ExitUsage;
         }
         catch (InvalidDataException e)
@@ -90,9 +102,23 @@ public static class Program
         }
     }
 
+    /// <summary>One command's usage, summary and options (<c>velquin COMMAND --help</c>).</summary>
+    private static void PrintCommandHelp(ICommand command, TextWriter output)
+    {
+        output.WriteLine($"usage: velquin {command.Name} [OPTIONS]");
+        output.WriteLine();
+        output.WriteLine($"velquin {command.Name}: {command.Summary}");
+        var parser = new OptionParser();
+        command.DeclareOptions(parser);
+        foreach (var line in parser.Describe()) output.WriteLine(line);
+        output.WriteLine($"  {"--help, -h",-22} this help");
+    }
+
     private static void PrintHelp(TextWriter output)
     {
         output.WriteLine("usage: velquin [COMMAND] [OPTIONS]");
+        output.WriteLine("       velquin COMMAND --help   one command's options");
+        output.WriteLine("       velquin --version        the version");
         foreach (var command in Commands)
         {
             output.WriteLine();

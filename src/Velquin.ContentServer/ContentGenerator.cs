@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using Velquin.Game.Content;
+using Velquin.Engine;
 
 namespace Velquin.ContentServer;
 

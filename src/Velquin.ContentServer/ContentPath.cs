@@ -1,4 +1,4 @@
-using Velquin.Game.Song;
+using Velquin.Engine;
 
 namespace Velquin.ContentServer;
 
@@ -10,8 +10,8 @@ namespace Velquin.ContentServer;
 /// </summary>
 internal readonly record struct ContentPath(string Folder, string FileName, string ContentType)
 {
-    public const string BundleSuffix = "_encrypted";
-    public const string TrailerSuffix = "_trailer.mp3";
+    public const string BundleSuffix = ContentTreePaths.BundleSuffix;
+    public const string TrailerSuffix = ContentTreePaths.TrailerSuffix;
     public const string BundleType = "application/octet-stream";
     public const string TrailerType = "audio/mpeg";
 
@@ -30,13 +30,13 @@ internal readonly record struct ContentPath(string Folder, string FileName, stri
         string folder;
         string suffix;
         string type;
-        if (rest.StartsWith(SongCatalogue.BundlePath, StringComparison.Ordinal))
+        if (rest.StartsWith(ContentTreePaths.BundleFolder, StringComparison.Ordinal))
         {
-            (folder, suffix, type) = (SongCatalogue.BundlePath, BundleSuffix, BundleType);
+            (folder, suffix, type) = (ContentTreePaths.BundleFolder, BundleSuffix, BundleType);
         }
-        else if (rest.StartsWith(SongCatalogue.TrailerPath, StringComparison.Ordinal))
+        else if (rest.StartsWith(ContentTreePaths.TrailerFolder, StringComparison.Ordinal))
         {
-            (folder, suffix, type) = (SongCatalogue.TrailerPath, TrailerSuffix, TrailerType);
+            (folder, suffix, type) = (ContentTreePaths.TrailerFolder, TrailerSuffix, TrailerType);
         }
         else
         {

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Velquin.Game.Content;
+using Velquin.Engine;
 
 namespace Velquin.ContentServer;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velquin.ContentServer;
-using Velquin.ContentTools.Previews;
+using Velquin.Content.Previews;
 
 namespace Velquin.ContentTools;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Velquin.ContentTools.Packaging;
+using Velquin.Content.Packaging;
+using Velquin.Engine;
 using Velquin.Game.Content;
 
 namespace Velquin.ContentTools;

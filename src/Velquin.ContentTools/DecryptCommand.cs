@@ -1,3 +1,4 @@
+using Velquin.Engine;
 using Velquin.Game.Content;
 
 namespace Velquin.ContentTools;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Velquin.ContentTools.Import;
+using Velquin.Content.Import;
 using Velquin.Engine;
 
 namespace Velquin.ContentTools;
@@ -30,7 +30,10 @@ internal sealed class ImportCommand : IContentCommand
         if (!info.Exists) throw new CommandFailedException($"{file}: no such file");
         if (info.Length > AudioFileDecoder.MaxFileBytes)
             throw new CommandFailedException($"{file}: the file is larger than {AudioFileDecoder.MaxFileBytes >> 20} MiB");
-        byte[] bytes = File.ReadAllBytes(file);
+        byte[] bytes;
+        // Only a plain file, read no further than the bound: a device or a FIFO is refused at once.
+        try { bytes = RegularFile.ReadAllBytes(file, AudioFileDecoder.MaxFileBytes); }
+        catch (IOException e) { throw new CommandFailedException($"{file}: {e.Message}"); }
         ImportResult result;
         try
         {
@@ -47,7 +50,7 @@ internal sealed class ImportCommand : IContentCommand
         }
         var b = result.Beats!;
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"imported \"{result.Title}\": {b.Bpm:0.0} BPM, {result.Events} landings over {result.Seconds:0.0} s ({result.BundlePath})"));
+            $"imported \"{result.Title}\": {b.Bpm:0.0} BPM, {result.Events} landings over {result.Seconds:0.0} s, the first at {result.FirstLandingSeconds:0.000} s ({result.BundlePath})"));
         return 0;
     }
 }

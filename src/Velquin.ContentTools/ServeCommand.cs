@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
-using Velquin.ContentTools.Previews;
+using Velquin.Content.Previews;
 
 namespace Velquin.ContentTools;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Velquin.ContentTools.Sfx;
+using Velquin.Content.Sfx;
+using Velquin.Engine;
 using Velquin.Game.Content;
 
 namespace Velquin.ContentTools;

@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     public SceneRenderer Renderer { get; }
     public UiPainter Ui { get; }
     public MouseTouchSource Mouse { get; } = new();
+    public RaylibGamepad Gamepad { get; } = new();
 
     private readonly MissedClicks missedClicks;
 
@@ -64,6 +65,7 @@ public sealed class DesktopHost : IDisposable
         world.AddSystem(Renderer);
         Ui = new UiPainter(Renderer.TextPainter);
         world.UiInput.Source = new KeyboardUiSource(Window);
+        world.UiInput.Gamepad = Gamepad;
         world.FileDrops = new WindowFileDrops();
         if (this.options.mouseAsTouch) world.Input.Source = Mouse;
     }
@@ -160,6 +162,7 @@ public sealed class DesktopHost : IDisposable
         World.RemoveSystem(Renderer);
         if (ReferenceEquals(World.Input.Source, Mouse)) World.Input.Source = null;
         if (World.UiInput.Source is KeyboardUiSource) World.UiInput.Source = null;
+        if (ReferenceEquals(World.UiInput.Gamepad, Gamepad)) World.UiInput.Gamepad = null;
         if (World.FileDrops is WindowFileDrops) World.FileDrops = null;
         Clipboard.backend = null;
         Renderer.Dispose();

@@ -3,7 +3,7 @@ using Velquin.Game.Scene;
 
 namespace Velquin.App.Tests;
 
-/// <summary>The autoplay through a player's mouse and keys, and the audio offset's effect on the landings.</summary>
+/// <summary>The autoplay through a player's mouse, keys and gamepad, and the audio offset's effect on the landings.</summary>
 public sealed class AutoplayInputTests : IDisposable
 {
     private readonly TempFolder dir = new();
@@ -34,6 +34,7 @@ public sealed class AutoplayInputTests : IDisposable
     [InlineData(AutoInput.Touch)]
     [InlineData(AutoInput.Mouse)]
     [InlineData(AutoInput.Keys)]
+    [InlineData(AutoInput.Gamepad)]
     public void Each_input_path_plays_the_song_to_its_end_on_the_beat(AutoInput input)
     {
         var (r, _) = Play(input);

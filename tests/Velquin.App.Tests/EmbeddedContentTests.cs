@@ -62,7 +62,7 @@ public sealed class EmbeddedContentTests : IDisposable
     public void The_song_producer_knows_the_bundle_of_every_downloadable_song_and_of_no_built_in_one()
     {
         var settings = new VelquinSettings();
-        var producer = new Velquin.ContentTools.SongContentProducer(settings.bundlePassword, settings.BundleSalt);
+        var producer = new Velquin.Content.SongContentProducer(settings.bundlePassword, settings.BundleSalt);
         var songs = Velquin.Game.Song.SongCatalogue.Build("http://127.0.0.1:1/");
         var expected = songs.Where(s => !s.isLocal).Select(s => s.songUrl["http://127.0.0.1:1/".Length..]).ToArray();
 

@@ -70,12 +70,12 @@ public sealed class MenuScreenshotTests : IDisposable
         // The continue offer after the fall runs its 3 s out first.
         var px = await Shot("result", 600, ["--song", "Faded", "--autoplay", "--miss-at", "4"]);
         // The card in the middle, the big white score in its upper part.
-        Assert.True(Count(px, 140, 270, 260, 110, c => c.R > 235 && c.G > 235 && c.B > 235) > 800, "no score");
+        Assert.True(Count(px, 140, 220, 260, 100, c => c.R > 235 && c.G > 235 && c.B > 235) > 800, "no score");
         // Play again: the accent button; home below it.
-        Assert.True(Count(px, 80, 612, 380, 60, c => Near(c, Accent, 60)) > 380 * 60 * 0.6, "no play-again button");
-        Assert.True(Count(px, 80, 696, 380, 60, c => Near(c, new Color(51, 55, 71, 255), 25)) > 380 * 60 * 0.5, "no home button");
+        Assert.True(Count(px, 80, 640, 380, 60, c => Near(c, Accent, 60)) > 380 * 60 * 0.6, "no play-again button");
+        Assert.True(Count(px, 80, 736, 380, 60, c => Near(c, new Color(51, 55, 71, 255), 25)) > 380 * 60 * 0.5, "no home button");
         // Three icons in a row (dark stars for a run that fell early).
-        Assert.True(Count(px, 140, 460, 260, 64, c => Near(c, new Color(82, 87, 107, 255), 30)) > 1000, "no achievement icons");
+        Assert.True(Count(px, 140, 420, 260, 64, c => Near(c, new Color(82, 87, 107, 255), 30)) > 1000, "no achievement icons");
     }
 
     [Theory]
@@ -160,6 +160,141 @@ public sealed class MenuScreenshotTests : IDisposable
         Assert.True(note > 120, $"{note} accent pixels of the note icon");
         // The names in white beside them.
         Assert.True(Count(px, 100, 232, 200, 100, c => c.R > 230 && c.G > 230 && c.B > 230) > 500, "no entry names");
+    }
+
+    /// <summary>The grey "Tap to start" box under the first tile: shown while the ball waits, gone once it drops.</summary>
+    private static bool StartScreenShows(Color[] px) =>
+        Count(px, 146, 644, 60, 56, c => Near(c, new Color(94, 105, 120, 255), 30)) > 60 * 56 / 3;
+
+    [Fact]
+    public async Task After_a_click_on_Play_again_the_ball_still_waits_half_a_second_later()
+    {
+        if (NoDisplay()) return;
+        if (!Xdotool("version").ok)
+        {
+            output.WriteLine("no xdotool: the clicks cannot be sent, nothing checked");
+            return;
+        }
+        string data = dir.File("data-play-again");
+        await using var game = await WindowGame.Start(data, ["--song", "Faded"]);
+        var start = await game.Picture(this, "waiting");
+        Assert.True(StartScreenShows(start), "no \"Tap to start\" before the first drop");
+        // Dropped and never steered, the ball falls; the continue offer runs out; the result shows.
+        game.Key("space");
+        Color[]? result = null;
+        for (int i = 0; i < 60 && result == null; i++)
+        {
+            await Task.Delay(400);
+            var px = await game.Picture(this, "fall");
+            bool playAgain = Count(px, 80, 612, 380, 60, c => Near(c, Accent, 60)) > 380 * 60 * 0.6;
+            bool offer = Count(px, 80, 556, 380, 30, c => Near(c, Accent, 60)) > 380 * 30 * 0.5;
+            if (playAgain && !offer) result = px;
+        }
+        Assert.True(result != null, "no result screen after the fall");
+        // A player's click: pressed, held a moment, let go on the button.
+        game.Click(270, 645);
+        await Task.Delay(500);
+        var after = await game.Picture(this, "after-play-again");
+        Keep(after, "play-again-0.5s", game);
+        Assert.True(StartScreenShows(after), "the ball no longer waits 0.5 s after Play again");
+        await Task.Delay(1000);
+        Assert.True(StartScreenShows(await game.Picture(this, "after-play-again-1.5s")), "the ball dropped by itself 1.5 s after Play again");
+    }
+
+    private static void Keep(Color[] _, string name, WindowGame game)
+    {
+        string keep = Environment.GetEnvironmentVariable("VELQUIN_KEEP_SHOTS") ?? "";
+        if (keep.Length > 0 && game.LastPicture != null) File.Copy(game.LastPicture, Path.Combine(keep, name + ".png"), true);
+    }
+
+    /// <summary>The game in its window, driven with xdotool and looked at with F12.</summary>
+    private sealed class WindowGame : IAsyncDisposable
+    {
+        private readonly System.Diagnostics.Process process;
+        private readonly Task<string> err;
+        private readonly string window;
+        private readonly string folder;
+        public string? LastPicture { get; private set; }
+
+        private WindowGame(System.Diagnostics.Process process, Task<string> err, string window, string data)
+        {
+            this.process = process;
+            this.err = err;
+            this.window = window;
+            folder = Path.Combine(data, "screenshots");
+        }
+
+        public static async Task<WindowGame> Start(string data, string[] args)
+        {
+            var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = AppContext.BaseDirectory,
+            };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "velquin.dll"), "--data-dir", data }.Concat(args)) info.ArgumentList.Add(a);
+            var game = System.Diagnostics.Process.Start(info)!;
+            var err = game.StandardError.ReadToEndAsync();
+            _ = game.StandardOutput.ReadToEndAsync();
+            string? window = null;
+            for (int i = 0; i < 100 && window == null; i++)
+            {
+                var found = Xdotool("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Velquin$");
+                if (found.ok) window = found.output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+                else await Task.Delay(200);
+            }
+            if (window == null)
+            {
+                game.Kill(entireProcessTree: true);
+                throw new Xunit.Sdk.XunitException("the game's window did not appear: " + await err);
+            }
+            await Task.Delay(4000); // past the opening card and the download, the ball waiting
+            return new WindowGame(game, err, window, data);
+        }
+
+        public void Key(string key)
+        {
+            Xdotool("windowfocus", "--sync", window);
+            Xdotool("key", key);
+        }
+
+        public void Click(int x, int y)
+        {
+            Xdotool("windowfocus", "--sync", window);
+            Xdotool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Thread.Sleep(100);
+            Xdotool("mousedown", "1");
+            Thread.Sleep(80);
+            Xdotool("mouseup", "1");
+        }
+
+        /// <summary>F12, then the new picture's pixels.</summary>
+        public async Task<Color[]> Picture(MenuScreenshotTests test, string what)
+        {
+            int before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
+            Key("F12");
+            for (int i = 0; i < 50; i++)
+            {
+                var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png") : [];
+                if (files.Length > before)
+                {
+                    await Task.Delay(200);
+                    LastPicture = files.OrderBy(File.GetLastWriteTimeUtc).Last();
+                    return Load(LastPicture);
+                }
+                await Task.Delay(100);
+            }
+            throw new Xunit.Sdk.XunitException($"F12 saved no picture ({what})");
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            _ = await err;
+            process.Dispose();
+        }
     }
 
     /// <summary>

@@ -44,8 +44,8 @@ public sealed class PlayCommandTests : IDisposable
             int at = (int)Math.Round(t * rate);
             for (int j = 0; j < 180; j++) samples[at + j] = (short)(16000 * Math.Exp(-j / 60.0) * Math.Sin(2 * Math.PI * 2000 * j / rate));
         }
-        var wav = Velquin.ContentTools.Packaging.WavWriter.Write(samples, 1, rate);
-        var imported = Velquin.ContentTools.Import.SongImporter.Import(wav, "Metronome.wav", null, dir.Path);
+        var wav = Velquin.Content.Packaging.WavWriter.Write(samples, 1, rate);
+        var imported = Velquin.Content.Import.SongImporter.Import(wav, "Metronome.wav", null, dir.Path);
 
         var run = AppRun.Of("play", "--song", imported.Title, "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path);
 
@@ -56,7 +56,10 @@ public sealed class PlayCommandTests : IDisposable
         Assert.False(r.GetProperty("fell").GetBoolean());
         Assert.Equal(imported.Events, r.GetProperty("landings").GetInt32() - 1);
         Assert.True(r.GetProperty("landingErrorMs").GetProperty("max").GetDouble() <= 1.0);
-        // Numbered on after the catalogue's 43 rows.
+        // Numbered on after the catalogue's 43 rows, in the list and in play.
+        var listed = AppRun.Of("songs", "--data-dir", dir.Path);
+        Assert.Equal(45, listed.OutLines.Length);
+        Assert.Matches($@"^44\s+Metronome\s+{imported.AssetName}Track\s+unlocked\s+0\s+\d+\s+\w+$", listed.OutLines[44]);
         Assert.Equal(0, AppRun.Of("play", "--song", "44", "--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path).ExitCode);
     }
 
@@ -127,7 +130,11 @@ public sealed class PlayCommandTests : IDisposable
         // Declined, the run ends at the missed tile; continued, it plays the song out from it.
         if (continues == 0) Assert.Equal(6, r.GetProperty("score").GetInt32());
         else Assert.True(r.GetProperty("score").GetInt32() > 20);
-        if (continues > 0) Assert.InRange(r.GetProperty("landingErrorMs").GetProperty("max").GetDouble(), 0, 1);
+        // The song goes on from the missed tile on the step the ball is dropped onto it, and the
+        // ball's clock with it: the first landing after the continue is on the heard beat too.
+        if (continues > 0)
+            foreach (var figure in new[] { "landingErrorMs", "audioErrorMs" })
+                Assert.InRange(r.GetProperty(figure).GetProperty("max").GetDouble(), 0, 0.01);
     }
 
     [Fact]

@@ -50,14 +50,70 @@ public sealed class ScreenshotRunTests : IDisposable
         }
     }
 
-    private async Task<Shot> Take(int frames, string config)
+    [Fact]
+    public async Task No_rock_of_the_desert_ever_covers_the_middle_of_the_track()
     {
-        string png = dir.File($"frame{frames}.png");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("no DISPLAY: the window runs are skipped (CI starts a virtual display)");
+            return;
+        }
+        string config = Path.Combine(dir.Path, "config");
+        Directory.CreateDirectory(config);
+        // Lily is a desert song: its mesas (and their shaded sides) are the only red-brown in the
+        // scene. Half a minute of play, a picture every five seconds.
+        var shots = await Task.WhenAll(new[] { 300, 600, 900, 1200, 1500, 1800 }.Select(n => Take(n, config, "Lily")));
+        foreach (var shot in shots)
+        {
+            Assert.True(shot.exitCode == 0, $"frame {shot.frames}: exit {shot.exitCode}\n{shot.stderr}");
+            var px = Pixels(shot.path, out int width);
+            // The middle of the track, from the bottom of the picture (the ground before the
+            // camera's first tile) up to the farthest tiles, narrowing as the track does.
+            int rock = 0;
+            for (int y = 250; y < 960; y++)
+            {
+                int half = 30 + 60 * (y - 250) / 710;
+                for (int x = 270 - half; x < 270 + half; x++)
+                {
+                    var c = px[y * width + x];
+                    if (c.R > 100 && c.G < c.R * 0.62f && c.G > c.B) rock++;
+                }
+            }
+            Assert.True(rock == 0, $"frame {shot.frames}: {rock} pixels of rock over the middle of the track");
+        }
+    }
+
+    private static unsafe Color[] Pixels(string path, out int width)
+    {
+        Assert.True(File.Exists(path), $"no picture {path}");
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            width = image.Width;
+            var pixels = Raylib.LoadImageColors(image);
+            try
+            {
+                return new ReadOnlySpan<Color>(pixels, image.Width * image.Height).ToArray();
+            }
+            finally
+            {
+                Raylib.UnloadImageColors(pixels);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private async Task<Shot> Take(int frames, string config, string song = "Faded")
+    {
+        string png = dir.File($"{song}{frames}.png");
         var run = await ChildRun.Of(
         [
-            "play", "--song", "Faded", "--autoplay",
+            "play", "--song", song, "--autoplay",
             "--screenshot", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", Path.Combine(dir.Path, $"data{frames}"), "--config-dir", config,
+            "--data-dir", Path.Combine(dir.Path, $"data-{song}{frames}"), "--config-dir", config,
         ], TimeSpan.FromMinutes(2));
         return new Shot(frames, png, run.ExitCode, run.Out, run.Err);
     }

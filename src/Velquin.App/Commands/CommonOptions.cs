@@ -9,8 +9,10 @@ public static class CommonOptions
     public const string DataDir = "data-dir";
     public const string ConfigDir = "config-dir";
     public const string ContentUrl = "content-url";
+    public const string Verbose = "verbose";
 
     public static void Declare(OptionParser parser) => parser
+        .Flag(Verbose, "show every log line in the terminal, not only warnings and errors (the log file has them all)")
         .Value(DataDir, "DIR", "keep the download cache and the log in DIR (and the preferences, unless --config-dir)")
         .Value(ConfigDir, "DIR", "keep the preference file in DIR")
         .Value(ContentUrl, "URL", "base address of the content server");

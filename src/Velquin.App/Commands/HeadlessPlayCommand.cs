@@ -36,7 +36,7 @@ public sealed class HeadlessPlayCommand : ICommand
             .Value("miss-at", "K", "steer off tile K so the run falls there")
             .Value("continue", "diamonds|video|no", "after a fall, pay the continue with diamonds or a video, or decline it (default: let its countdown run out)")
             .Value("seed", "S", "seed of the lane choice (default 0)")
-            .Value("input", "touch|mouse|keys", "the autoplay's hands: touches (default), the mouse or the keys")
+            .Value("input", "touch|mouse|keys|gamepad", "the autoplay's hands: touches (default), the mouse, the keys or a gamepad")
             .Value("offset", "MS", "audio offset of this run in milliseconds (-500 to 500): how much later the song is heard than played")
             .Value("practice", "40|70", "practise the song from its 40 % or 70 % marker: no fall, nothing earned or stored (needs --headless)")
             .Value("speed", "0.75|1", "speed of the practice's song (default 1; needs --practice)");
@@ -51,7 +51,7 @@ public sealed class HeadlessPlayCommand : ICommand
         {
             if (practice != null) throw new UsageException("--practice needs --headless (in the window a practice starts from the song list)");
             if (options.Has("length")) throw new UsageException("--length needs --headless");
-            if (input != AutoInput.Touch) throw new UsageException("--input mouse and --input keys need --headless (in the window the player's own hands play)");
+            if (input != AutoInput.Touch) throw new UsageException("--input mouse, keys and gamepad need --headless (in the window the player's own hands play)");
             return DesktopPlay.Run(options, stdout, stderr);
         }
         if (!options.Has("autoplay")) throw new UsageException("--headless needs --autoplay: without a window nobody else can play");
@@ -179,7 +179,8 @@ public sealed class HeadlessPlayCommand : ICommand
             null or "touch" => AutoInput.Touch,
             "mouse" => AutoInput.Mouse,
             "keys" => AutoInput.Keys,
-            _ => throw new UsageException($"--input must be touch, mouse or keys, not \"{v}\""),
+            "gamepad" => AutoInput.Gamepad,
+            _ => throw new UsageException($"--input must be touch, mouse, keys or gamepad, not \"{v}\""),
         };
     }
 

@@ -21,7 +21,7 @@ public sealed class ScoresCommand : ICommand
         string songName = options.Get("song") ?? throw new UsageException("scores needs --song NAME|N");
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
         using var session = AppSession.Open(options, stderr);
-        var (menu, _) = SongListing.StartMenu(configuredUrl ?? SongsCommand.EmbeddedBase);
+        var (menu, _) = SongListing.StartMenu(configuredUrl ?? SongsCommand.EmbeddedBase, session.Folders.DataDirectory);
         var songs = menu.songs;
         var song = int.TryParse(songName, out int n)
             ? (n >= 1 && n <= songs.Count ? songs[n - 1] : null)

@@ -9,16 +9,18 @@ namespace Velquin.App.Commands;
 public static class SongListing
 {
     /// <summary>
-    /// Brings the menu's root object to life in a world of its own, so the catalogue is built and
-    /// the version check runs exactly as at the game's start.
+    /// Brings the menu's root object to life in a world of its own, so the catalogue is built,
+    /// the library of <paramref name="dataDirectory"/> follows it (rows 44 on) and the version
+    /// check runs exactly as at the game's start.
     /// </summary>
-    public static (MenuController menu, GameConfig config) StartMenu(string contentBaseUrl)
+    public static (MenuController menu, GameConfig config) StartMenu(string contentBaseUrl, string dataDirectory)
     {
         var world = new World();
         var root = new GameObject("Menu");
         var config = root.AddComponent<GameConfig>();
         var menu = root.AddComponent<MenuController>();
         menu.contentBaseUrl = contentBaseUrl;
+        menu.dataDirectory = dataDirectory;
         world.Spawn(root);
         return (menu, config);
     }

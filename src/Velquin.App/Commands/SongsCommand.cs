@@ -28,7 +28,7 @@ public sealed class SongsCommand : ICommand
     {
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
         using var session = AppSession.Open(options, stderr);
-        var (menu, config) = SongListing.StartMenu(configuredUrl ?? EmbeddedBase);
+        var (menu, config) = SongListing.StartMenu(configuredUrl ?? EmbeddedBase, session.Folders.DataDirectory);
         SongListing.Print(stdout, config, menu.songs, options.Has(Urls));
         return 0;
     }

@@ -112,7 +112,11 @@ public sealed class DesktopRun
 
         var options = new DesktopHostOptions
         {
-            window = new WindowOptions { vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow },
+            window = new WindowOptions
+            {
+                vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow,
+                iconPath = Path.Combine(AppContext.BaseDirectory, "resources", "icon", "velquin.png"),
+            },
             fixedFrameDelta = fixedFrameDelta,
             mouseAsTouch = !autoplay,
             pauseOnFocusLoss = !autoplay,
@@ -150,7 +154,7 @@ public sealed class DesktopRun
             GameplayController? attached = null;
             LandingRecorder? recorder = null;
             int stopAt = stopAtPlay > 0 ? stopAtPlay : 4;
-            int diamondsBefore = scene.Config.GetTotalDiamonds();
+            long diamondsBefore = scene.Config.DiamondsAddedHere();
             double start = world.Time.timeAsDouble;
             var wall = Stopwatch.StartNew();
             var loading = Stopwatch.StartNew();
@@ -175,7 +179,7 @@ public sealed class DesktopRun
                         if (attached != null)
                         {
                             recorder = OnAttached(host, scene, attached, touches);
-                            diamondsBefore = scene.Config.GetTotalDiamonds();
+                            diamondsBefore = scene.Config.DiamondsAddedHere();
                             start = world.Time.timeAsDouble;
                             wall.Restart();
                             GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;

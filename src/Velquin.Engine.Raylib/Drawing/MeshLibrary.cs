@@ -70,7 +70,7 @@ public sealed class MeshLibrary : IDisposable
         {
             Part(largeCone, At(0f, 0f, 0f, 16f, 17f, 16f), Ice),
             Part(largeCone, At(0f, 10.4f, 0f, 6.25f, 6.7f, 6.25f)),
-        }, (9f, 0f, 0.75f), (26f, -18f, 0.9f), (-27f, -28f, 0.7f)));
+        }, (15f, 0f, 0.75f), (30f, -18f, 0.9f), (14f, -30f, 0.7f)));
 
         var roundTree = new[]
         {

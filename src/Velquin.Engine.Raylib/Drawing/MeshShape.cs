@@ -34,6 +34,11 @@ public sealed class MeshShape
     public Vector3 BoundsCentre { get; private set; }
     public float BoundsRadius { get; private set; }
 
+    /// <summary>The corners of the box around the merged mesh, in the shape's own space; set by <see cref="Merge"/>.</summary>
+    public Vector3 BoundsMin { get; private set; }
+
+    public Vector3 BoundsMax { get; private set; }
+
     /// <summary>The highlight of the merged draw: every part of a shape shares it.</summary>
     public float Gloss { get; }
 
@@ -67,6 +72,7 @@ public sealed class MeshShape
         }
         v.Colors.CopyTo(new Span<byte>(mesh.Colors, total * 4));
         (BoundsCentre, BoundsRadius) = Bounds(combined.Positions);
+        (BoundsMin, BoundsMax) = Box(combined.Positions);
         Rl.UploadMesh(ref mesh, false);
         Merged = mesh;
     }
@@ -144,16 +150,24 @@ public sealed class MeshShape
         return (outPositions.ToArray(), outNormals.ToArray(), outColors.ToArray(), indices.ToArray());
     }
 
-    /// <summary>The sphere around the middle of the points' box that holds them all.</summary>
-    internal static (Vector3 Centre, float Radius) Bounds(ReadOnlySpan<Vector3> points)
+    /// <summary>The smallest box holding the points.</summary>
+    internal static (Vector3 Min, Vector3 Max) Box(ReadOnlySpan<Vector3> points)
     {
-        if (points.IsEmpty) return (Vector3.Zero, 0f);
+        if (points.IsEmpty) return (Vector3.Zero, Vector3.Zero);
         Vector3 min = points[0], max = points[0];
         foreach (var p in points)
         {
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
+        return (min, max);
+    }
+
+    /// <summary>The sphere around the middle of the points' box that holds them all.</summary>
+    internal static (Vector3 Centre, float Radius) Bounds(ReadOnlySpan<Vector3> points)
+    {
+        if (points.IsEmpty) return (Vector3.Zero, 0f);
+        var (min, max) = Box(points);
         var centre = (min + max) / 2f;
         float r2 = 0f;
         foreach (var p in points) r2 = MathF.Max(r2, Vector3.DistanceSquared(p, centre));

@@ -25,6 +25,41 @@ public sealed class KeyboardUiSource : IUiInputSource
         (Key.W, KeyboardKey.W, KeyboardKey.Null),
         (Key.S, KeyboardKey.S, KeyboardKey.Null),
         (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
+        (Key.B, KeyboardKey.B, KeyboardKey.Null),
+        (Key.C, KeyboardKey.C, KeyboardKey.Null),
+        (Key.E, KeyboardKey.E, KeyboardKey.Null),
+        (Key.F, KeyboardKey.F, KeyboardKey.Null),
+        (Key.G, KeyboardKey.G, KeyboardKey.Null),
+        (Key.H, KeyboardKey.H, KeyboardKey.Null),
+        (Key.I, KeyboardKey.I, KeyboardKey.Null),
+        (Key.J, KeyboardKey.J, KeyboardKey.Null),
+        (Key.K, KeyboardKey.K, KeyboardKey.Null),
+        (Key.L, KeyboardKey.L, KeyboardKey.Null),
+        (Key.M, KeyboardKey.M, KeyboardKey.Null),
+        (Key.N, KeyboardKey.N, KeyboardKey.Null),
+        (Key.O, KeyboardKey.O, KeyboardKey.Null),
+        (Key.P, KeyboardKey.P, KeyboardKey.Null),
+        (Key.Q, KeyboardKey.Q, KeyboardKey.Null),
+        (Key.R, KeyboardKey.R, KeyboardKey.Null),
+        (Key.T, KeyboardKey.T, KeyboardKey.Null),
+        (Key.U, KeyboardKey.U, KeyboardKey.Null),
+        (Key.V, KeyboardKey.V, KeyboardKey.Null),
+        (Key.X, KeyboardKey.X, KeyboardKey.Null),
+        (Key.Y, KeyboardKey.Y, KeyboardKey.Null),
+        (Key.Z, KeyboardKey.Z, KeyboardKey.Null),
+        (Key.Digit0, KeyboardKey.Zero, KeyboardKey.Kp0),
+        (Key.Digit1, KeyboardKey.One, KeyboardKey.Kp1),
+        (Key.Digit2, KeyboardKey.Two, KeyboardKey.Kp2),
+        (Key.Digit3, KeyboardKey.Three, KeyboardKey.Kp3),
+        (Key.Digit4, KeyboardKey.Four, KeyboardKey.Kp4),
+        (Key.Digit5, KeyboardKey.Five, KeyboardKey.Kp5),
+        (Key.Digit6, KeyboardKey.Six, KeyboardKey.Kp6),
+        (Key.Digit7, KeyboardKey.Seven, KeyboardKey.Kp7),
+        (Key.Digit8, KeyboardKey.Eight, KeyboardKey.Kp8),
+        (Key.Digit9, KeyboardKey.Nine, KeyboardKey.Kp9),
+        (Key.Insert, KeyboardKey.Insert, KeyboardKey.Null),
+        (Key.Delete, KeyboardKey.Delete, KeyboardKey.Null),
+        (Key.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl),
     };
 
     private readonly GameWindow window;
@@ -47,6 +82,7 @@ public sealed class KeyboardUiSource : IUiInputSource
             input.SetKey(key, held, went);
         }
         input.wheel += Rl.GetMouseWheelMove();
+        input.mouseBack |= Rl.IsMouseButtonPressed(MouseButton.Back) || Rl.IsMouseButtonPressed(MouseButton.Side);
         var box = window.Box;
         var logical = box.ToLogical(Rl.GetMousePosition(), window.LogicalWidth, window.LogicalHeight);
         input.pointerPosition = new System.Numerics.Vector2(logical.X, window.LogicalHeight - logical.Y);

@@ -3,9 +3,11 @@ using System.Text;
 namespace Velquin.Engine;
 
 /// <summary>
-/// Writes log lines to a console stream and appends them to a log file. The file is opened once,
-/// on the first line; if it cannot be opened or written, the console still gets every line and
-/// the failure is reported there once.
+/// Writes log lines to a console stream and appends them to a log file. The file gets every
+/// line; the console only those at <see cref="consoleLevel"/> and above (warnings and errors,
+/// unless asked for all). The file is opened once, on the first line; if there is none, or it
+/// cannot be opened or written, the console gets every line from then on and the failure is
+/// reported there once.
 /// </summary>
 public sealed class LogWriter : ILogSink, IDisposable
 {
@@ -26,13 +28,20 @@ public sealed class LogWriter : ILogSink, IDisposable
 
     public string? FilePath => filePath;
 
+    /// <summary>The least level the console shows while the file takes the lines; every level when Info.</summary>
+    public LogLevel consoleLevel = LogLevel.Info;
+
     public void Write(DateTime utc, LogLevel level, string message)
     {
         string line = Log.Format(utc, level, message);
         lock (gate)
         {
-            try { console?.WriteLine(line); }
-            catch (Exception) { /* a closed console must not stop the file */ }
+            bool toFile = !disposed && filePath != null && !fileFailed;
+            if (level >= consoleLevel || !toFile)
+            {
+                try { console?.WriteLine(line); }
+                catch (Exception) { /* a closed console must not stop the file */ }
+            }
             if (disposed || filePath == null || fileFailed) return;
             try
             {
@@ -44,6 +53,11 @@ public sealed class LogWriter : ILogSink, IDisposable
                 fileFailed = true;
                 try { file?.Dispose(); } catch (Exception) { /* already failing */ }
                 file = null;
+                if (level < consoleLevel)
+                {
+                    try { console?.WriteLine(line); }
+                    catch (Exception) { /* nothing left to report to */ }
+                }
                 try { console?.WriteLine(Log.Format(utc, LogLevel.Warn, $"The log file {filePath} cannot be written ({e.Message}); logging to the console only")); }
                 catch (Exception) { /* nothing left to report to */ }
             }

@@ -6,7 +6,7 @@ namespace Velquin.Engine;
 public sealed class ScriptedUiInput : IUiInputSource
 {
     private readonly Queue<Action<UiInput>> pending = new();
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private readonly HashSet<Key> held = new();
 
     /// <summary>The key goes down on the next frame and up right after.</summary>

@@ -9,11 +9,20 @@ namespace Velquin.Engine;
 /// </summary>
 public sealed class UiInput
 {
-    private const int KeyCount = (int)Key.Shift + 1;
+    private static readonly int KeyCount = Enum.GetValues<Key>().Max(k => (int)k) + 1;
     private readonly bool[] down = new bool[KeyCount];
     private readonly bool[] pressed = new bool[KeyCount];
 
     public IUiInputSource? Source { get; set; }
+
+    /// <summary>Where the gamepad comes from; none headless unless fed.</summary>
+    public IGamepadSource? Gamepad { get; set; }
+
+    /// <summary>The actions of this frame: the keys through the player's bindings, the pad, the mouse's back button.</summary>
+    public InputActions Actions { get; } = new();
+
+    /// <summary>The mouse's back button went down in this frame (set by the source).</summary>
+    public bool mouseBack;
 
     /// <summary>Where the pointer is, when <see cref="hasPointer"/>.</summary>
     public Vector2 pointerPosition;
@@ -24,13 +33,22 @@ public sealed class UiInput
     /// <summary>Wheel turns in this frame; positive moves the content down (towards the top of a list).</summary>
     public float wheel;
 
-    public bool GetKey(Key key) => down[(int)key];
+    public bool GetKey(Key key) => key != Key.None && down[(int)key];
 
-    public bool GetKeyDown(Key key) => pressed[(int)key];
+    public bool GetKeyDown(Key key) => key != Key.None && pressed[(int)key];
+
+    /// <summary>The first key that went down in this frame; <see cref="Key.None"/> when none did (a key being bound).</summary>
+    public Key FirstPressed()
+    {
+        for (int i = 0; i < pressed.Length; i++)
+            if (pressed[i]) return (Key)i;
+        return Key.None;
+    }
 
     /// <summary>Marks <paramref name="key"/> as held; <paramref name="wentDown"/> when it went down in this frame.</summary>
     public void SetKey(Key key, bool held, bool wentDown)
     {
+        if (key == Key.None) return;
         down[(int)key] = held;
         pressed[(int)key] = wentDown;
     }
@@ -39,6 +57,8 @@ public sealed class UiInput
     {
         Array.Clear(pressed);
         wheel = 0f;
+        mouseBack = false;
         Source?.Poll(time, this);
+        Actions.Update(this, Gamepad?.Read() ?? default, mouseBack);
     }
 }

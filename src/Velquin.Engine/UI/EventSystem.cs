@@ -6,9 +6,11 @@ namespace Velquin.Engine;
 /// Brings the pointer and the keyboard to the widgets. A press goes to the top-most button or
 /// list under it; a press that moves further than <see cref="pixelDragThreshold"/> becomes a drag
 /// of the list it began on and never presses a button. Hover, the wheel and keyboard focus are
-/// handled per frame: Tab and Left/Right move the focus through the buttons, the arrows, Page
-/// Up/Down, Home and End move the list's row, Enter presses the focused button or submits the
-/// row. While a modal panel shows only its own widgets take input.
+/// handled per frame through the input actions: Tab moves the focus through the buttons in order,
+/// the arrows (or the d-pad) move it to the nearest button that way, or move the list's row (Page
+/// Up/Down, Home and End too); Confirm (Enter, Space, the pad's A) presses the focused button or
+/// submits the row. While a modal panel shows only its own widgets take input; the top one gets
+/// Back and gives its primary button the focus when it comes up.
 /// </summary>
 public sealed class EventSystem : Component
 {
@@ -119,7 +121,7 @@ public sealed class EventSystem : Component
         else if (released && pressed != null && Inside(pressed, p))
         {
             pressed.isPressed = false;
-            focused = null;
+            SetFocus(null);
             pressed.Press();
         }
         if (pressed != null) pressed.isPressed = false;
@@ -208,17 +210,46 @@ public sealed class EventSystem : Component
 
         if (input.wheel != 0f) (underPointer ?? activeList)?.Wheel(input.wheel);
 
-        bool back = input.GetKey(Key.Shift);
-        if (input.GetKeyDown(Key.Tab)) MoveFocus(back ? -1 : 1);
-        else if (input.GetKeyDown(Key.Right)) MoveFocus(1);
-        else if (input.GetKeyDown(Key.Left)) MoveFocus(-1);
+        // A panel that comes to the top hands the focus to its primary button.
+        if (!ReferenceEquals(modal, shownModal))
+        {
+            shownModal = modal;
+            if (modal != null)
+            {
+                var first = FirstNavigable(modal.primary);
+                if (first != null || activeList == null) SetFocus(first);
+            }
+        }
+
+        var actions = input.Actions;
+        if (modal != null && modal.capturesKeys) return;
+        if (actions.Pressed(InputAction.Back))
+        {
+            // Back belongs to the top-most panel; a panel with no way back swallows it.
+            if (modal != null)
+            {
+                actions.Consume();
+                modal.back?.Invoke();
+                return;
+            }
+        }
+
+        bool shift = input.GetKey(Key.Shift);
+        if (input.GetKeyDown(Key.Tab)) MoveFocus(shift ? -1 : 1);
+        else
+        {
+            for (var a = InputAction.Up; a <= InputAction.Right; a++)
+            {
+                if (!actions.Pressed(a)) continue;
+                if (modal?.onAction != null && modal.onAction(a)) { actions.Consume(); break; }
+                if (Navigate(a)) { actions.Consume(); break; }
+            }
+        }
 
         if (activeList != null)
         {
             int step = 0;
-            if (input.GetKeyDown(Key.Down)) step = 1;
-            else if (input.GetKeyDown(Key.Up)) step = -1;
-            else if (input.GetKeyDown(Key.PageDown)) step = activeList.rowsPerPage;
+            if (input.GetKeyDown(Key.PageDown)) step = activeList.rowsPerPage;
             else if (input.GetKeyDown(Key.PageUp)) step = -activeList.rowsPerPage;
             if (step != 0)
             {
@@ -229,11 +260,82 @@ public sealed class EventSystem : Component
             else if (input.GetKeyDown(Key.End)) { SetFocus(null); activeList.Select(activeList.totalCount - 1); }
         }
 
-        if (input.GetKeyDown(Key.Enter))
+        if (actions.Pressed(InputAction.Confirm))
         {
-            if (focused != null) focused.Press();
-            else activeList?.Submit();
+            if (focused != null)
+            {
+                actions.Consume();
+                focused.Press();
+            }
+            else if (activeList != null && (activeList.spaceSubmits || !OnlySpace(input, actions)))
+            {
+                actions.Consume();
+                activeList.Submit();
+            }
         }
+    }
+
+    private ModalPanel? shownModal;
+
+    /// <summary>The Confirm of this frame came from Space alone (a list may keep Space for itself).</summary>
+    private static bool OnlySpace(UiInput input, InputActions actions) =>
+        input.GetKeyDown(Key.Space) && !actions.PadPressed(InputAction.Confirm)
+        && !(input.GetKeyDown(Key.Enter) && actions.bindings.IsBound(InputAction.Confirm, Key.Enter));
+
+    private Button? FirstNavigable(Button?[] buttons)
+    {
+        foreach (var b in buttons)
+            if (b != null && navigable.Contains(b)) return b;
+        return null;
+    }
+
+    /// <summary>
+    /// One step of the arrows or the d-pad: the list's row moves when the keys drive a list (Up,
+    /// Down), else the focus goes to the nearest button that way. With nothing focused, Up/Down
+    /// focus the first or last button and Left/Right go through them in order as Tab does.
+    /// </summary>
+    private bool Navigate(InputAction a)
+    {
+        bool vertical = a is InputAction.Up or InputAction.Down;
+        int dir = a is InputAction.Down or InputAction.Right ? 1 : -1;
+        if (vertical && activeList != null && (focused == null || shownModal == null))
+        {
+            SetFocus(null);
+            activeList.MoveSelection(dir);
+            return true;
+        }
+        if (navigable.Count == 0) return false;
+        if (focused == null)
+        {
+            MoveFocus(dir);
+            return true;
+        }
+        var from = RectOf(focused);
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in navigable)
+        {
+            if (ReferenceEquals(b, focused)) continue;
+            var r = RectOf(b);
+            float dx = r.center.X - from.center.X, dy = r.center.Y - from.center.Y;
+            float along = vertical ? dy * dir : dx * dir;
+            float across = vertical ? MathF.Abs(dx) : MathF.Abs(dy);
+            // Only what lies that way, past the focused button's middle; the nearest in line first.
+            if (along <= 1f) continue;
+            if (!vertical && across > MathF.Max(from.height, r.height)) continue;
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        if (best == null) return vertical;
+        SetFocus(best);
+        return true;
+    }
+
+    private Rect RectOf(Button b)
+    {
+        for (int i = tree.Nodes.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(tree.Nodes[i].gameObject, b.gameObject)) return tree.Nodes[i].screenRect;
+        return default;
     }
 
     private void MoveFocus(int delta)

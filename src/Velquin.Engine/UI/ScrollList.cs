@@ -64,6 +64,9 @@ public sealed class ScrollList : Component
 
     public bool isDragging => dragging;
 
+    /// <summary>Space (when it is a Confirm key) submits the chosen row; false keeps Space for the list's own use.</summary>
+    public bool spaceSubmits = true;
+
     /// <summary>The cell bound to <paramref name="index"/>, when it is in view.</summary>
     public GameObject? GetCell(int index) => bound.TryGetValue(index, out var c) ? c : null;
 

@@ -10,9 +10,11 @@ public sealed class AutoHands
     public readonly ScriptedTouchSource touches;
     public readonly MouseTouchSource? mouse;
     public readonly AutoKeys? keys;
+    public readonly ScriptedGamepad? pad;
 
-    private AutoHands(AutoInput input, ScriptedTouchSource touches, MouseTouchSource? mouse, AutoKeys? keys)
+    private AutoHands(AutoInput input, ScriptedTouchSource touches, MouseTouchSource? mouse, AutoKeys? keys, ScriptedGamepad? pad)
     {
+        this.pad = pad;
         this.input = input;
         this.touches = touches;
         this.mouse = mouse;
@@ -24,6 +26,7 @@ public sealed class AutoHands
     {
         MouseTouchSource? mouse = null;
         AutoKeys? keys = null;
+        ScriptedGamepad? pad = null;
         switch (input)
         {
             case AutoInput.Mouse:
@@ -35,13 +38,18 @@ public sealed class AutoHands
                 world.UiInput.Source = keys;
                 world.Input.Source = touches;
                 break;
+            case AutoInput.Gamepad:
+                pad = new ScriptedGamepad();
+                world.UiInput.Gamepad = pad;
+                world.Input.Source = touches;
+                break;
             default:
                 world.Input.Source = touches;
                 break;
         }
-        return new AutoHands(input, touches, mouse, keys);
+        return new AutoHands(input, touches, mouse, keys, pad);
     }
 
     public AutoPlayer Player(MenuController menu, int missAt) =>
-        new() { menu = menu, source = touches, input = input, mouse = mouse, keys = keys, missAt = missAt };
+        new() { menu = menu, source = touches, input = input, mouse = mouse, keys = keys, pad = pad, missAt = missAt };
 }

@@ -11,4 +11,7 @@ public enum AutoInput
 
     /// <summary>The keyboard: Space to drop the ball, Left and Right held to steer.</summary>
     Keys,
+
+    /// <summary>A gamepad: A to drop the ball, the left stick (the d-pad when the stick is at its end) to steer.</summary>
+    Gamepad,
 }

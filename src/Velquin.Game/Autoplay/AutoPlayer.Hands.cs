@@ -30,6 +30,7 @@ public sealed partial class AutoPlayer
         }
         bool waiting = (ball.firstTimeRun || ball.isContinue) && gc.state != STATE.PLAYING;
         if (input == AutoInput.Keys) KeysFrame(gc, ball, waiting);
+        else if (input == AutoInput.Gamepad) PadFrame(gc, ball, waiting);
         else MouseFrame(gc, ball, waiting);
     }
 
@@ -37,6 +38,11 @@ public sealed partial class AutoPlayer
     private void Hands(GameplayController? gc)
     {
         if (keys != null) keys.left = keys.right = false;
+        if (pad != null)
+        {
+            pad.state.held = PadButtons.None;
+            pad.state.stickX = pad.state.stickY = 0f;
+        }
         if (mouse != null && mouseDown)
         {
             mouse.Poll(new PointerSample { position = pointer, released = true, focused = true });
@@ -65,6 +71,44 @@ public sealed partial class AutoPlayer
         if (MathF.Abs(diff) <= perFrame / 2f) return;
         if (diff > 0) k.right = true;
         else k.left = true;
+    }
+
+    private void PadFrame(GameplayController gc, Ball ball, bool waiting)
+    {
+        var p = pad!;
+        bool aWasDown = p.state.Holds(PadButtons.A);
+        p.state.held = PadButtons.None;
+        if (waiting || ball.isPause)
+        {
+            // A drops the waiting ball and thaws a frozen one; it is let go between presses.
+            p.Set(PadButtons.A, !aWasDown);
+            return;
+        }
+        if (gc.state != STATE.PLAYING || ball.info == null) return;
+        CountTarget(ball);
+        float x = ball.transform.localPosition.X;
+        float diff = Desired(gc, ball) - x;
+        if (MathF.Abs(diff) < 0.002f) return;
+        // The stick moves the ball by its change of deflection (the mouse's gain); past its end the d-pad goes on.
+        float gain = Ball.touchSensitive - MathF.Min(15f * MathF.Abs(x), 49f);
+        float perDeflection = Ball.LaneWidth * menu.Settings.SteeringFactor * gain / Ball.touchSensitive;
+        float axis = AxisOf(p.state.stickX) + diff / perDeflection;
+        float clamped = Math.Clamp(axis, -1f, 1f);
+        p.state.stickX = RawOf(clamped);
+        if (axis != clamped) p.Set(axis > 0 ? PadButtons.DpadRight : PadButtons.DpadLeft, true);
+    }
+
+    private static float AxisOf(float raw)
+    {
+        float m = MathF.Abs(raw), dz = InputActions.StickDeadZone;
+        return m <= dz ? 0f : MathF.Sign(raw) * (m - dz) / (1f - dz);
+    }
+
+    private static float RawOf(float axis)
+    {
+        if (axis == 0f) return 0f;
+        float dz = InputActions.StickDeadZone;
+        return MathF.Sign(axis) * (MathF.Abs(axis) * (1f - dz) + dz);
     }
 
     private void MouseFrame(GameplayController gc, Ball ball, bool waiting)

@@ -9,7 +9,8 @@ namespace Velquin.Game.Autoplay;
 /// A scripted player. It speaks only through the player's inputs: by default the touch list, as
 /// a finger would (a press drops the ball, and while the run plays it drags so that the ball is
 /// over its next tile); with <see cref="input"/> a mouse (frames of pointer samples into
-/// <see cref="mouse"/>) or the keys (<see cref="keys"/>: Space drops, Left/Right held steer).
+/// <see cref="mouse"/>), the keys (<see cref="keys"/>: Space drops, Left/Right held steer) or a
+/// gamepad (<see cref="pad"/>: A drops, the stick steers).
 /// With <see cref="missAt"/> set it steers off that tile so the run falls there.
 /// </summary>
 public sealed partial class AutoPlayer : Component
@@ -20,6 +21,7 @@ public sealed partial class AutoPlayer : Component
     public AutoInput input = AutoInput.Touch;
     public MouseTouchSource? mouse;
     public AutoKeys? keys;
+    public ScriptedGamepad? pad;
 
     /// <summary>Number of the tile (1 = the first after the start tile) to miss; 0 for none.</summary>
     public int missAt;

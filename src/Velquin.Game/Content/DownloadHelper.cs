@@ -120,9 +120,11 @@ public sealed class DownloadHelper : Component
                 // Completion, with or without an error, ends this download's stall: its timer must
                 // not report a failure after the outcome is known.
                 StopOwnStallTimer(self);
-                if (!string.IsNullOrEmpty(request.error))
+                // No bundle or preview is empty: an empty answer is a failure, and nothing is written.
+                string? error = request.error ?? (request.bytes is { Length: 0 } ? $"{songUrl}: the answer is empty" : null);
+                if (!string.IsNullOrEmpty(error))
                 {
-                    Log.Warn($"Download failed: {request.error}");
+                    Log.Warn($"Download failed: {error}");
                     StartCoroutine(onFailedDelay(onFailed));
                     yield break;
                 }

@@ -55,6 +55,9 @@ public sealed partial class Ball : Component
     public double timeAtPause;
     public double deltaTimeAfterResume;
 
+    /// <summary>The game-clock time at which the song went on again after a continue.</summary>
+    private double resumeAt;
+
     /// <summary>
     /// Seconds the song-clock follower wants the ball's clock to fall back (negative: to move on);
     /// taken into <see cref="deltaTimeAfterResume"/> when the next flight is planned, so a flight
@@ -165,7 +168,8 @@ public sealed partial class Ball : Component
         currentTime = Time.timeAsDouble;
         if (isContinue)
         {
-            computeDeltaTimeAtResume();
+            // The song went on at the step of the drop, which may be a step before this one.
+            deltaTimeAfterResume += resumeAt - timeAtPause;
             deltaTimeAfterResume += gc.musicController.diffTimeAfterResume;
             isContinue = false;
         }
@@ -276,7 +280,11 @@ public sealed partial class Ball : Component
     private void AfterLanding(GameplayController gc)
     {
         // The song restarts at the time of the tile just landed on, which info still names.
-        if (isContinue) gc.startGameAfterPause();
+        if (isContinue)
+        {
+            gc.startGameAfterPause();
+            resumeAt = Time.timeAsDouble;
+        }
         info = gc.trackedPlanes[nextTarget];
         if (firstTimeRun)
         {
@@ -349,7 +357,9 @@ public sealed partial class Ball : Component
         pendingClockCorrection = 0;
         firstTimeRun = true;
         isContinue = false;
-        waitForNewTouch = false;
+        // A run starts with the ball waiting for a new press: the click or key that started it
+        // (Play again, Restart, the song's row) is not its first touch.
+        WaitForNewPress();
         beatOutOfReach = false;
         setDefaultColorBallTail();
     }

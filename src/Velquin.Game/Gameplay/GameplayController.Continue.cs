@@ -36,6 +36,7 @@ public sealed partial class GameplayController
             return;
         }
         countdownView.toggleView(isShort);
+        countdownView.showDiamondTotal(config?.GetTotalDiamonds() ?? 0);
         countdownView.DoCountdown(() => menuController?.showGameOver());
         state = STATE.PAUSE;
         disableGravity();
@@ -116,7 +117,8 @@ public sealed partial class GameplayController
         }
         ball.localPosition = new Vector3(0f, 2f, missedZ);
         ball.gameObject.SetActive(true);
-        ballScript.waitForNewTouch = true;
+        ballScript.WaitForNewPress();
+        showStartScreen(TapToGoOn);
         var cam = mainCamera.transform;
         cam.localPosition = new Vector3(0f, 3f, ball.localPosition.Z - deltaZBallVsCamera);
         if (textStatus != null && trackedPlanes.Count > 0)

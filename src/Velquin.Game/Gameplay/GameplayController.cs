@@ -85,6 +85,8 @@ public sealed partial class GameplayController : Component, ITrackBuilder
             initOrginalPos();
         }
         ballScript = ball.GetComponent<Ball>()!;
+        // The palette before the first tiles are placed and landed on (and again at the first landing).
+        applyReducedMotion();
         applyPracticeStart();
         musicController.CheckSpawnNext();
         setupBallColor();
@@ -124,8 +126,13 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         }
 
         RecycleScenery(z);
-        runStore?.FlushIfDue();
     }
+
+    /// <summary>
+    /// Every frame, whatever the run's state: a change held back (a setting changed from the pause
+    /// menu, a diamond) reaches the file within a second even while the run stands still.
+    /// </summary>
+    protected override void Update() => runStore?.FlushIfDue();
 
     /// <summary>
     /// From the first landing to the end of the run, changes to the preferences (a diamond picked
@@ -327,13 +334,28 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         distanceAlreadyMoved = 0f;
         numberPlaneShouldShowDiamond = 15;
 
-        startScreen?.gameObject.SetActive(true);
+        showStartScreen(TapToStart);
         hideCamParticle();
+    }
+
+    public const string TapToStart = "Tap to start";
+
+    /// <summary>The hint while the ball waits after a continue.</summary>
+    public const string TapToGoOn = "Tap to go on";
+
+    /// <summary>The hint over the waiting ball, until the touch that drops it.</summary>
+    public void showStartScreen(string hint)
+    {
+        if (startScreen == null) return;
+        var label = startScreen.GetComponent<Text>();
+        if (label != null) label.text = hint;
+        startScreen.gameObject.SetActive(true);
     }
 
     public void reload()
     {
         Reset();
+        applyReducedMotion();
         applyPracticeStart();
         musicController.CheckSpawnNext();
     }

@@ -94,6 +94,24 @@ public sealed class BallListController : Component
         balls[currIndex] = currBallInfo;
     }
 
+    /// <summary>The buy control: asks first with the skin, its price and the diamonds left after; too few diamonds are said at once.</summary>
+    public void askBuyBall()
+    {
+        var info = currBallInfo;
+        if (info == null || gameConfig == null) return;
+        int have = gameConfig.GetTotalDiamonds();
+        if (have < info.diamondUnlock || menuController == null)
+        {
+            buyBall();
+            return;
+        }
+        menuController.askConfirm($"Buy the {SkinName(info.ballMat)} ball for {MenuController.Diamonds(info.diamondUnlock)}? {MenuController.Diamonds(have - info.diamondUnlock)} will be left.",
+            "Buy", () =>
+            {
+                if (ReferenceEquals(currBallInfo, info)) buyBall();
+            });
+    }
+
     /// <summary>Buys the locked skin last tapped; with too few diamonds nothing changes and the player is told.</summary>
     public void buyBall()
     {

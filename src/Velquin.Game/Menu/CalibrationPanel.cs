@@ -33,13 +33,30 @@ public sealed class CalibrationPanel : Component
     /// <summary>The errors of the counted taps in seconds (late positive).</summary>
     public readonly List<double> errors = new(64);
 
+    /// <summary>One light a beat of the bar: the one of the click that sounds lights up with it.</summary>
+    public Image[] beatLights = Array.Empty<Image>();
+
+    /// <summary>How many taps came, and how many of them on a click.</summary>
+    public Text? tapCount;
+
+    /// <summary>Every tap since the clicks began, on a click or not.</summary>
+    public int taps;
+
+    /// <summary>How long a light stays lit after its click.</summary>
+    public const double LightSeconds = 0.15;
+
+    public static readonly Color LightOff = new(0.2f, 0.215f, 0.28f, 1f);
+    public static readonly Color LightOn = new(1f, 0.82f, 0.25f, 1f);
+
+    /// <summary>The beat whose light is lit, or -1 between clicks.</summary>
+    public int litBeat { get; private set; } = -1;
+
     private AudioClip? clicks;
     private bool running;
-    private long closedAtFrame = -1;
 
     public bool isOpen => panel.activeSelf;
 
-    public bool HoldsInput => panel.activeSelf || closedAtFrame == Time.frameCount;
+    public bool HoldsInput => panel.activeSelf;
 
     public const string AskText = "Tap Space or click on every click you hear";
 
@@ -55,6 +72,8 @@ public sealed class CalibrationPanel : Component
         clicks ??= AudioClipReader.Read("calibration",
             TestSong.ClickTrack((int)(TestSong.Rate * BeatSeconds * (Bars * 4 + 1)), (int)(TestSong.Rate * BeatSeconds)));
         errors.Clear();
+        taps = 0;
+        ShowTaps();
         source.Stop();
         source.clip = clicks;
         source.loop = false;
@@ -70,7 +89,6 @@ public sealed class CalibrationPanel : Component
         source.Stop();
         running = false;
         panel.SetActive(false);
-        closedAtFrame = Time.frameCount;
     }
 
     protected override void FixedUpdate()
@@ -85,23 +103,44 @@ public sealed class CalibrationPanel : Component
     {
         if (!panel.activeSelf) return;
         var keys = world!.UiInput;
-        if (keys.GetKeyDown(Key.Escape))
-        {
-            Close();
-            return;
-        }
+        Light(running && source.isPlaying ? source.timeAsDouble : -1);
         if (!running) return;
         if (keys.GetKeyDown(Key.Space)) Tap(source.timeAsDouble);
         if (!source.isPlaying) Finish();
     }
 
+    /// <summary>Lights the beat of the click sounding at <paramref name="position"/> for a moment after it.</summary>
+    private void Light(double position)
+    {
+        int beat = -1;
+        if (position >= 0)
+        {
+            long k = (long)Math.Floor(position / BeatSeconds);
+            // The first click sounds at one beat, the last at the end of the eighth bar.
+            if (k >= 1 && k <= Bars * 4 && position - k * BeatSeconds < LightSeconds) beat = (int)((k - 1) % 4);
+        }
+        if (beat == litBeat) return;
+        litBeat = beat;
+        for (int i = 0; i < beatLights.Length; i++) beatLights[i].color = i == beat ? LightOn : LightOff;
+    }
+
     /// <summary>A tap when the sound library reports the clicks at <paramref name="position"/> seconds.</summary>
     public void Tap(double position)
     {
+        taps++;
         double nearest = Math.Round(position / BeatSeconds) * BeatSeconds;
         double error = position - nearest;
         if (Math.Abs(error) <= TapWindow) errors.Add(error);
+        ShowTaps();
     }
+
+    private void ShowTaps()
+    {
+        if (tapCount != null) tapCount.text = TapCountText(taps, errors.Count);
+    }
+
+    public static string TapCountText(int taps, int onBeat) =>
+        string.Format(CultureInfo.InvariantCulture, "Taps: {0} ({1} on a click)", taps, onBeat);
 
     private void Finish()
     {

@@ -23,6 +23,9 @@ public sealed class CountdownView : Component
     public Text? lbCountdown;
     public Image? circleImg;
 
+    /// <summary>The diamonds the player holds, shown with the offer.</summary>
+    public Text? lbDiamondTotal;
+
     public float timeAtCountDown;
     public float currentCountdown;
     public Sequence? tween;
@@ -69,6 +72,11 @@ public sealed class CountdownView : Component
             t.Kill();
             tween = null;
         }
+    }
+
+    public void showDiamondTotal(int total)
+    {
+        if (lbDiamondTotal != null) lbDiamondTotal.text = "You have " + total.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void toggleView(bool showVideoAdsDisplay)

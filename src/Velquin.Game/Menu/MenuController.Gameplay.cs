@@ -25,6 +25,11 @@ public sealed partial class MenuController
     /// <summary>A song's bytes are on their way (from the start of a download to its success).</summary>
     public bool isDownloading;
 
+    /// <summary>Shown from the moment a song's bytes are in until its run shows: the music's warm-up.</summary>
+    public GameObject? warmUp;
+
+    public const string WarmUpText = "Loading…";
+
     /// <summary>
     /// Prepares a chosen song: stops the preview, shows the download panel, brings the song onto
     /// the machine and loads its music; the gameplay is attached once the music stands ready.
@@ -85,6 +90,7 @@ public sealed partial class MenuController
         loadFailure ??= "the song could not be downloaded";
         if (failText != null) failText.text = DownloadFailedText;
         panelFail?.SetActive(true);
+        eventSystem?.SetFocus(retryButton);
     }
 
     private void onDownloadSuccess(SongDataModel song)
@@ -93,9 +99,13 @@ public sealed partial class MenuController
         isDownloading = false;
         if (progressText != null) progressText.text = "100%";
         if (progress != null) progress.fillAmount = 1f;
+        // The download is done: its panel closes, and the warm-up says the song is on its way.
+        loading?.SetActive(false);
+        warmUp?.SetActive(true);
         googleAnalytics?.logSongTitle(song.name);
         musicGameController!.Setup(song, () =>
         {
+            warmUp?.SetActive(false);
             if (gameplayObj != null) return;
             loading?.SetActive(false);
             rootSongList?.SetActive(false);
@@ -110,6 +120,7 @@ public sealed partial class MenuController
     /// </summary>
     private void onSongUnplayable(SongDataModel song, string reason)
     {
+        warmUp?.SetActive(false);
         loadFailure = reason;
         if (song.isLocal || SongLibrary.IsLibrarySong(song))
         {

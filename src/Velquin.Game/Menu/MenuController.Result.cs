@@ -13,6 +13,11 @@ public sealed partial class MenuController
     public Text? songTitle;
     public Text? score;
     public Text? bestScore;
+
+    /// <summary>Shown on the result when the run beat the song's best (the best before it stays beside it).</summary>
+    public GameObject? newBest;
+
+    public const string NewBestText = "New best!";
     public Text? reward;
     public GameObject? rewardPanel;
     public Image[] archivementsImg = Array.Empty<Image>();
@@ -41,7 +46,9 @@ public sealed partial class MenuController
         if (songTitle != null)
             songTitle.text = (gc?.songInfo.name ?? selectedSong?.name ?? "") + (practice is { } run ? $" - practice from {run.Marker} %" : "");
         score?.SetNumber(runScore);
-        if (bestScore != null) bestScore.text = "Best: " + (selectedSong?.score ?? 0).ToString(CultureInfo.InvariantCulture);
+        int bestBefore = selectedSong?.score ?? 0;
+        if (bestScore != null) bestScore.text = "Best: " + bestBefore.ToString(CultureInfo.InvariantCulture);
+        newBest?.SetActive(!practising && selectedSong != null && runScore > bestBefore);
         gc?.stopParticle();
 
         // A practice earns nothing and stores nothing: no diamonds, no best, no leaderboard.

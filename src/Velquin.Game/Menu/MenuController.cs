@@ -71,28 +71,92 @@ public sealed partial class MenuController : Component
         downloadHelper ??= GetComponent<DownloadHelper>();
         updateTextDiamond();
         setupAds();
+        world!.UiInput.Actions.bindings = Bindings;
     }
 
     protected override void Update()
     {
         takeImportResult();
         takeDroppedFiles();
-        // The back key leaves the game from the song list only (the ball chooser lies over it);
-        // a dialog open over the list is closed by it instead.
-        if (world!.UiInput.GetKeyDown(Key.Escape) && rootSongList != null && rootSongList.activeSelf && !RunInputHeld)
+    }
+
+    /// <summary>The dialog that asks before the game closes ("Quit Velquin?").</summary>
+    public GameObject? quitDialog;
+
+    public const string QuitText = "Quit Velquin?";
+
+    /// <summary>The download panel's Retry, which takes the focus when a download fails.</summary>
+    public Button? retryButton;
+
+    // After every Update: a Back that a panel took is gone. What is left is the screen's own:
+    // the ball chooser goes back to the list, the song list asks before the game closes.
+    protected override void LateUpdate()
+    {
+        var actions = world!.UiInput.Actions;
+        if (!actions.Pressed(InputAction.Back) || gameplayObj != null) return;
+        if (eventSystem?.Tree.TopModal != null) return;
+        if (rootBallList != null && rootBallList.activeSelf)
         {
-            if (!closeTopDialog()) world.Quit();
+            actions.Consume();
+            close();
+            return;
+        }
+        if (rootSongList != null && rootSongList.activeSelf)
+        {
+            actions.Consume();
+            askQuit();
         }
     }
 
-    /// <summary>Closes the error box, the changelog or the practice dialog, whichever is open; false when none is.</summary>
-    private bool closeTopDialog()
+    /// <summary>Asks "Quit Velquin?": Quit (Enter) closes the game, Stay (Esc) goes back to the list.</summary>
+    public void askQuit()
     {
-        if (msgBox != null && msgBox.activeInHierarchy) { hideErrorMsgBox(); return true; }
-        if (dialogChangelog != null && dialogChangelog.activeInHierarchy) { hideChangelog(); return true; }
-        if (practicePanel != null && practicePanel.activeInHierarchy) { closePractice(); return true; }
-        return false;
+        if (quitDialog == null) world!.Quit();
+        else quitDialog.SetActive(true);
     }
+
+    public void stayInGame() => quitDialog?.SetActive(false);
+
+    /// <summary>The dialog that asks before what cannot be undone (spending diamonds, deleting a song).</summary>
+    public GameObject? confirmDialog;
+    public Text? confirmText;
+    public Text? confirmYesCaption;
+    private Action? onConfirmed;
+
+    /// <summary>
+    /// Asks <paramref name="question"/> with <paramref name="yes"/> (focused: Enter presses it) and
+    /// Cancel (Esc); <paramref name="onYes"/> runs only on yes. Without the dialog it runs at once.
+    /// </summary>
+    public void askConfirm(string question, string yes, Action onYes)
+    {
+        if (confirmDialog == null)
+        {
+            onYes();
+            return;
+        }
+        onConfirmed = onYes;
+        if (confirmText != null) confirmText.text = question;
+        if (confirmYesCaption != null) confirmYesCaption.text = yes;
+        confirmDialog.SetActive(true);
+    }
+
+    public void confirmYes()
+    {
+        var act = onConfirmed;
+        confirmCancel();
+        act?.Invoke();
+    }
+
+    public void confirmCancel()
+    {
+        onConfirmed = null;
+        confirmDialog?.SetActive(false);
+    }
+
+    /// <summary>"diamond" or "diamonds" after a number.</summary>
+    public static string Diamonds(int n) => n == 1 ? "1 diamond" : n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " diamonds";
+
+    public void quitGame() => world!.Quit();
 
     /// <summary>
     /// A fresh install with the starting diamonds also sets the trailer flag; a start with a newer

@@ -4,10 +4,11 @@ using Velquin.Game.Gameplay;
 namespace Velquin.Game.Menu;
 
 /// <summary>
-/// The pause menu of a run. Esc, or the window losing the focus, freezes a playing ball (the
-/// freeze of a touch the system cancels, so the beat is kept exactly) and shows Resume, Restart,
-/// Settings and Song list. Resume closes the menu and leaves the ball frozen until the next touch
-/// or key thaws it; Esc on the open menu is Resume. On the song list Esc is left to the menu (it quits).
+/// The pause menu of a run. Pause (Esc, P, the pad's Start), a Back no panel took, or the window
+/// losing the focus, freezes a playing ball (the freeze of a touch the system cancels, so the
+/// beat is kept exactly) and shows Resume, Restart, Settings and Song list. Resume closes the
+/// menu and leaves the ball frozen until the next new touch or key thaws it (the click on Resume
+/// is not that touch); Back or Pause on the open menu is Resume.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -15,12 +16,10 @@ public sealed class PauseMenu : Component
     public GameObject panel = null!;
     public Button? resumeButton;
 
-    private long closedAtFrame = -1;
-
     public bool isOpen => panel.activeSelf;
 
-    /// <summary>Open, or closed in this very frame (the press that closed it is not the ball's).</summary>
-    public bool HoldsInput => panel.activeSelf || closedAtFrame == Time.frameCount;
+    /// <summary>Open: the ball reads no touch and no key.</summary>
+    public bool HoldsInput => panel.activeSelf;
 
     private bool inRun
     {
@@ -39,7 +38,17 @@ public sealed class PauseMenu : Component
             if (panel.activeSelf) panel.SetActive(false);
             return;
         }
-        if (!world!.UiInput.GetKeyDown(Key.Escape) || (menu.settingsPanel?.HoldsInput ?? false)) return;
+    }
+
+    // After every Update: a Back the top panel took (the settings' close, the menu's own Resume)
+    // is gone by now, so one press does one thing.
+    protected override void LateUpdate()
+    {
+        if (!inRun || menu.RunInputHeld && !panel.activeSelf) return;
+        var actions = world!.UiInput.Actions;
+        bool pause = actions.Pressed(InputAction.Pause);
+        if (!pause && !(actions.Pressed(InputAction.Back) && !panel.activeSelf)) return;
+        actions.Consume();
         if (panel.activeSelf) Resume();
         else Open();
     }
@@ -59,8 +68,12 @@ public sealed class PauseMenu : Component
         menu.eventSystem?.SetFocus(resumeButton);
     }
 
-    /// <summary>The menu goes; the frozen ball waits for the next touch or key.</summary>
-    public void Resume() => Close();
+    /// <summary>The menu goes; the frozen ball waits for the next new touch or key.</summary>
+    public void Resume()
+    {
+        Close();
+        menu.gameplayScript?.ballScript?.WaitForNewPress();
+    }
 
     public void Restart()
     {
@@ -83,7 +96,6 @@ public sealed class PauseMenu : Component
     {
         if (!panel.activeSelf) return;
         panel.SetActive(false);
-        closedAtFrame = Time.frameCount;
     }
 
     /// <summary>A run left from the pause starts afresh: the frozen flight is forgotten, not thawed.</summary>

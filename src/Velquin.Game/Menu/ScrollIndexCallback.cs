@@ -143,11 +143,11 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
         if (script != null && dataModel != null && !dataModel.isLock) script.openPractice(dataModel, index);
     }
 
-    /// <summary>Enter on the row: plays an unlocked song, unlocks a locked one.</summary>
+    /// <summary>Enter on the row: plays an unlocked song, offers to unlock a locked one.</summary>
     public void submit()
     {
         if (dataModel == null) return;
-        if (dataModel.isLock) doUnlockSong();
+        if (dataModel.isLock) askUnlockSong();
         else play();
     }
 
@@ -155,6 +155,34 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
     public void delete()
     {
         if (script != null && index >= 0) script.deleteLibrarySong(index);
+    }
+
+    /// <summary>The row's delete control: asks first, naming the song and the best score that goes with it.</summary>
+    public void askDelete()
+    {
+        if (script == null || dataModel == null || index < 0) return;
+        var song = dataModel;
+        int at = index;
+        string loss = song.score > 0 ? $" and its best score of {song.score}" : "";
+        script.askConfirm($"Delete \"{song.name}\"{loss}? This cannot be undone.", "Delete", () => script.deleteLibrarySong(at));
+    }
+
+    /// <summary>The locked row's control: asks first with the price and the diamonds left after; too few diamonds are said at once.</summary>
+    public void askUnlockSong()
+    {
+        if (script == null || dataModel == null) return;
+        if (!script.canUnlockSong(dataModel))
+        {
+            shortOfDiamonds?.SetActive(true);
+            return;
+        }
+        var song = dataModel;
+        int have = script.gameConfig?.GetTotalDiamonds() ?? 0;
+        script.askConfirm($"Unlock \"{song.name}\" for {MenuController.Diamonds(song.pointUnlock)}? {MenuController.Diamonds(have - song.pointUnlock)} will be left.",
+            "Unlock", () =>
+            {
+                if (ReferenceEquals(dataModel, song)) doUnlockSong();
+            });
     }
 
     public void playTrailer()

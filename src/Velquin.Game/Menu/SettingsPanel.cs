@@ -6,7 +6,8 @@ namespace Velquin.Game.Menu;
 /// <summary>
 /// The settings screen, over the song list or the pause menu: one row per setting with a
 /// smaller and a larger control around its value; every change is kept at once. Up and Down move
-/// between rows, Left/Right and Tab between controls, Enter presses, Esc or Back closes it.
+/// between rows, Left/Right change the value of the row with the focus, Tab goes through the
+/// controls, Enter presses, Back (Esc, the pad's B) or the Back button closes it.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
@@ -20,13 +21,12 @@ public sealed class SettingsPanel : Component
     public Button? backButton;
     public Button? calibrateButton;
 
-    private long closedAtFrame = -1;
     private int shownVersion = -1;
 
     public bool isOpen => panel.activeSelf;
 
-    /// <summary>Open, or closed in this very frame (its Esc is not the song list's nor the pause menu's).</summary>
-    public bool HoldsInput => panel.activeSelf || closedAtFrame == Time.frameCount;
+    /// <summary>Open: the run behind it reads no input.</summary>
+    public bool HoldsInput => panel.activeSelf;
 
     public void Open()
     {
@@ -39,7 +39,6 @@ public sealed class SettingsPanel : Component
     {
         if (!panel.activeSelf) return;
         panel.SetActive(false);
-        closedAtFrame = Time.frameCount;
         var pause = menu.pauseMenu;
         if (pause != null && pause.isOpen) menu.eventSystem?.SetFocus(pause.resumeButton);
     }
@@ -53,32 +52,24 @@ public sealed class SettingsPanel : Component
     protected override void Update()
     {
         if (!panel.activeSelf) return;
-        if (menu.calibrationPanel?.HoldsInput == true) return;
-        var keys = world!.UiInput;
-        if (keys.GetKeyDown(Key.Escape))
-        {
-            Close();
-            return;
-        }
-        if (keys.GetKeyDown(Key.Down)) MoveRow(1);
-        else if (keys.GetKeyDown(Key.Up)) MoveRow(-1);
         if (menu.Settings.version != shownVersion) Refresh();
     }
 
-    private void MoveRow(int delta)
+    /// <summary>Left/Right on a row with the focus step its value (the focus goes to the control pressed).</summary>
+    public bool OnAction(InputAction action)
     {
+        if (action is not (InputAction.Left or InputAction.Right)) return false;
         var es = menu.eventSystem;
-        if (es == null) return;
-        int row = -1;
-        bool high = true;
+        if (es == null) return false;
         for (int i = 0; i < values.Length; i++)
         {
-            if (ReferenceEquals(es.focused, lower[i])) { row = i; high = false; }
-            else if (ReferenceEquals(es.focused, higher[i])) row = i;
+            if (!ReferenceEquals(es.focused, lower[i]) && !ReferenceEquals(es.focused, higher[i])) continue;
+            int dir = action == InputAction.Right ? 1 : -1;
+            Change((Setting)i, dir);
+            es.SetFocus(dir > 0 ? higher[i] : lower[i]);
+            return true;
         }
-        if (ReferenceEquals(es.focused, backButton) || ReferenceEquals(es.focused, calibrateButton)) row = values.Length;
-        int next = Math.Clamp((row < 0 ? -1 : row) + delta, 0, values.Length);
-        es.SetFocus(next == values.Length ? backButton : high ? higher[next] : lower[next]);
+        return false;
     }
 
     private void Refresh()

@@ -7,7 +7,7 @@ namespace Velquin.Game.Menu;
 /// audio file chosen. It starts in the folder last shown (kept in the preference store), else the
 /// music folder, else home; it lists sub-folders and MP3, OGG and WAV files (<see cref="AudioFolder"/>)
 /// on a recycling list. A click or Enter on a folder opens it, on a file imports it (as a dropped
-/// file is) and closes the panel; Up (or Backspace) goes to the folder above; Cancel or Esc closes
+/// file is) and closes the panel; Up (or Backspace) goes to the folder above; Cancel or Back (Esc) closes
 /// it. A folder that cannot be read shows one line in the panel and an empty list.
 /// </summary>
 public sealed class SongFileChooser : Component
@@ -32,8 +32,6 @@ public sealed class SongFileChooser : Component
     /// <summary>Where the chooser opens when no folder is remembered (or it is gone); the music or home folder.</summary>
     public Func<string> defaultFolder = AudioFolder.DefaultFolder;
 
-    private long closedAtFrame = -1;
-
     /// <summary>The folder shown.</summary>
     public string folder { get; private set; } = "";
 
@@ -42,8 +40,8 @@ public sealed class SongFileChooser : Component
 
     public bool isOpen => panel.activeSelf;
 
-    /// <summary>Open, or closed in this very frame (its Esc is not the song list's).</summary>
-    public bool HoldsInput => panel.activeSelf || closedAtFrame == Time.frameCount;
+    /// <summary>Open: Back and the keys are its own.</summary>
+    public bool HoldsInput => panel.activeSelf;
 
     public void Open()
     {
@@ -62,7 +60,6 @@ public sealed class SongFileChooser : Component
     {
         if (!panel.activeSelf) return;
         panel.SetActive(false);
-        closedAtFrame = Time.frameCount;
     }
 
     /// <summary>Shows <paramref name="path"/>'s entries; a folder that cannot be read shows its one-line reason.</summary>
@@ -128,8 +125,7 @@ public sealed class SongFileChooser : Component
     {
         if (!panel.activeSelf) return;
         var keys = world!.UiInput;
-        if (keys.GetKeyDown(Key.Escape)) Close();
-        else if (keys.GetKeyDown(Key.Backspace)) Up();
+        if (keys.GetKeyDown(Key.Backspace)) Up();
     }
 
     /// <summary>A long path keeps its end, where the folder's own name is.</summary>

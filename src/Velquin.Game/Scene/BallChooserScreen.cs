@@ -74,10 +74,9 @@ public static class BallChooserScreen
             shortOfDiamonds = shortBox.gameObject,
         });
         var buyButton = buy;
-        buyButton.onClick = chooser.buyBall;
-        if (headerBall != null) root.gameObject.AddComponent(new HeaderBall { menu = menu, picture = headerBall });
+        buyButton.onClick = chooser.askBuyBall;
+        if (headerBall != null) headerBall.gameObject.AddComponent(new HeaderBall { menu = menu, picture = headerBall });
         root.gameObject.SetActive(false);
-        if (headerBall != null) headerBall.material = menu.getSelectedBallsMaterial();
         return chooser;
     }
 
@@ -103,13 +102,16 @@ public static class BallChooserScreen
     }
 }
 
-/// <summary>Keeps the header's ball picture in the chosen skin.</summary>
+/// <summary>
+/// Keeps the header's ball picture in the chosen skin on every frame it shows: from the first
+/// (the stored skin of an earlier session) and after a choice in the chooser.
+/// </summary>
 public sealed class HeaderBall : Component
 {
     public MenuController? menu;
     public Image? picture;
 
-    protected override void OnDisable()
+    protected override void Update()
     {
         if (picture != null && menu != null) picture.material = menu.getSelectedBallsMaterial();
     }

@@ -16,14 +16,19 @@ public static class ContinueScreen
     {
         var dim = Box("Continue", c, Dim).Fill();
         dim.gameObject.AddComponent<ModalPanel>();
-        var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(460f, 560f)).transform;
+        var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(460f, 600f)).transform;
         Label("Title", card, "Continue?", 40, Color.White).At(new Vector2(0.5f, 0f), new Vector2(420f, 56f), new Vector2(0f, 28f));
 
-        var ringBack = Icon("RingBack", card, "ring", CardLight).At(new Vector2(0.5f, 0f), new Vector2(190f, 190f), new Vector2(0f, 110f));
+        // The diamonds the player holds, under the title.
+        var wallet = Box("Wallet", card, CardLight, 20f).At(new Vector2(0.5f, 0f), new Vector2(230f, 42f), new Vector2(0f, 96f));
+        var total = Label("Total", wallet.transform, "You have 0", 22, Color.White, TextAnchor.Right).At(new Vector2(0f, 0.5f), new Vector2(164f, 32f), new Vector2(14f, 0f));
+        Icon("Diamond", wallet.transform, "diamond", UiBuilder.Diamond).At(new Vector2(1f, 0.5f), new Vector2(26f, 26f), new Vector2(-16f, 0f));
+
+        var ringBack = Icon("RingBack", card, "ring", CardLight).At(new Vector2(0.5f, 0f), new Vector2(190f, 190f), new Vector2(0f, 154f));
         ringBack.fillAmount = 1f;
-        var ring = Icon("Ring", card, "ring", Accent).At(new Vector2(0.5f, 0f), new Vector2(190f, 190f), new Vector2(0f, 110f));
+        var ring = Icon("Ring", card, "ring", Accent).At(new Vector2(0.5f, 0f), new Vector2(190f, 190f), new Vector2(0f, 154f));
         ring.fillAmount = 1f;
-        var number = Label("Number", card, "3", 96, Color.White).At(new Vector2(0.5f, 0f), new Vector2(160f, 120f), new Vector2(0f, 145f));
+        var number = Label("Number", card, "3", 96, Color.White).At(new Vector2(0.5f, 0f), new Vector2(160f, 120f), new Vector2(0f, 189f));
 
         // The diamond form: the price on the control, and the diamond that flies off when paid.
         var diamonds = Stretched("PayDiamonds", card);
@@ -44,6 +49,7 @@ public static class ContinueScreen
 
         TextButton("NoThanks", card, "No thanks", () => menu.gameplayScript?.stopAndHideCountDown(), CardLight, 26)
             .At(new Vector2(0.5f, 1f), new Vector2(240f, 64f), new Vector2(0f, -30f));
+        Keys(dim.gameObject, () => menu.gameplayScript?.stopAndHideCountDown(), pay, watch);
 
         var view = dim.gameObject.AddComponent(new CountdownView
         {
@@ -52,6 +58,7 @@ public static class ContinueScreen
             diamondAnimated = flying,
             lbCountdown = number,
             circleImg = ring,
+            lbDiamondTotal = total,
         });
         dim.gameObject.SetActive(false);
         menu.countdownView = view;

@@ -119,6 +119,14 @@ public static class GameplayTemplate
     /// <summary>Large pieces (mountains, hills, mesas) far off the track, evenly spread over the stretch.</summary>
     public const int SceneryFarPieces = 2;
 
+    /// <summary>
+    /// Half the width of the ground kept clear of scenery: the outermost lane's tile edge (tile x
+    /// 4.6 or 2.3, half a tile wide) and a margin. Every line from the camera (over the middle of
+    /// the track) to a tile runs inside it, so a piece outside it can hide no tile and no ball,
+    /// however wide the view.
+    /// </summary>
+    public const float TrackCorridor = 1.15f + TileSize / 2f + 1.25f;
+
     private static void BuildThemes(Transform root, GameplayController gc, SceneMaterials mats)
     {
         gc.sceneryLength = SceneryLength;
@@ -127,6 +135,12 @@ public static class GameplayTemplate
         float front = CameraStart.Z + SceneryBehind;
         const float rowStep = SceneryLength / SceneryRows;
         const float farStep = SceneryLength / SceneryFarPieces;
+
+        // A piece's centre on its side, so its footprint's inner edge keeps `gap` outside the
+        // corridor. The pieces on the left are turned round (their footprint mirrored), so each
+        // shape's long side points away from the track on both sides.
+        static float Beside(string mesh, int side, float gap) =>
+            side * (TrackCorridor + gap - SceneryShapes.Of(mesh).xMin);
 
         (GameObject obj, Transform[] pieces) Theme(string name, string[] near, string far, Material mat)
         {
@@ -137,20 +151,18 @@ public static class GameplayTemplate
             {
                 // Left and right rows are staggered by half a row, and sit a little in and out.
                 float z = front - rowStep * (r + 0.25f);
-                places.Add((new Vector3(r % 2 == 0 ? -7f : -8.5f, 0f, z), near[r % near.Length]));
-                places.Add((new Vector3(r % 2 == 0 ? 8.5f : 7f, 0f, z - rowStep / 2f), near[(r + 1) % near.Length]));
+                string left = near[r % near.Length], right = near[(r + 1) % near.Length];
+                places.Add((new Vector3(Beside(left, -1, r % 2 == 0 ? 0f : 1.5f), 0f, z), left));
+                places.Add((new Vector3(Beside(right, 1, r % 2 == 0 ? 1.5f : 0f), 0f, z - rowStep / 2f), right));
             }
-            // The large pieces are groups reaching some 40 units to one side of their centre and
-            // 30 to the other: 10 off the track with the long side outwards, the left one turned
-            // round, they stand beside the track and never over it.
             for (int f = 0; f < SceneryFarPieces; f++)
-                places.Add((new Vector3(f % 2 == 0 ? 10f : -10f, 0f, front - farStep * (f + 0.6f)), far));
+                places.Add((new Vector3(Beside(far, f % 2 == 0 ? 1 : -1, 0.5f), 0f, front - farStep * (f + 0.6f)), far));
             var pieces = new Transform[places.Count];
             for (int i = 0; i < places.Count; i++)
             {
                 var piece = new GameObject($"{name}Piece{i}", themeRoot.transform);
                 piece.transform.localPosition = places[i].at + new Vector3(0f, GroundTop, 0f);
-                if (places[i].mesh == far && places[i].at.X < 0f) piece.transform.localRotation = Mathf.Euler(0f, 180f, 0f);
+                if (places[i].at.X < 0f) piece.transform.localRotation = Mathf.Euler(0f, 180f, 0f);
                 piece.AddComponent(new MeshRenderer { mesh = places[i].mesh, sharedMaterial = mat });
                 pieces[i] = piece.transform;
             }
@@ -169,7 +181,7 @@ public static class GameplayTemplate
         gc.textScore = scoreText;
 
         var start = new GameObject("StartScreen", root);
-        start.AddComponent(new Text { text = "Tap to start", fontSize = 36 });
+        start.AddComponent(new Text { text = GameplayController.TapToStart, fontSize = 36 });
         gc.startScreen = start.transform;
 
         var pause = new GameObject("PauseScreen", root);

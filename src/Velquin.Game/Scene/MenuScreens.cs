@@ -25,20 +25,25 @@ public static class MenuScreens
 
         BuildSongList(menu, c);
         menu.scorePanel = Stretched("ScorePanel", c).gameObject;
+        BuildSongProgress(menu, menu.scorePanel.transform);
         BuildLoading(menu, c);
         BuildGameOver(menu, c);
         BuildMessageBox(menu, c);
         BuildChangelog(menu, c);
+        BuildQuitDialog(menu, c);
         BallChooserScreen.Build(menu);
         PauseMenuScreen.Build(menu, c);
         SettingsScreen.Build(menu, c);
         SongFileChooserScreen.Build(menu, c);
         CalibrationScreen.Build(menu, c);
+        KeysScreen.Build(menu, c);
         ResultTimingScreen.Build(menu, c);
         ContinueScreen.Build(menu, c);
         PracticeScreen.Build(menu, c);
         ServiceScreens.Build(menu, c);
         VideoScreens.Build(menu, c, menu.videoNetwork as LocalVideoNetwork);
+        // Last, so it lies over whatever asked (the ball chooser, a row of the list).
+        BuildConfirmDialog(menu, c);
         return canvas;
     }
 
@@ -74,6 +79,8 @@ public static class MenuScreens
             cellHeight = RowHeight,
             spacing = 10f,
             padding = 14f,
+            // Space plays the chosen row's preview; Enter plays the song.
+            spaceSubmits = false,
         });
         listRect.gameObject.AddComponent<SongListStarter>();
         listRect.gameObject.AddComponent(new SongListKeys { list = list, eventSystem = menu.eventSystem });
@@ -115,7 +122,7 @@ public static class MenuScreens
         row.lockUI = locked.transform;
         var unlockArea = Stretched("UnlockArea", locked.transform);
         unlockArea.gameObject.AddComponent(new Image { color = new Color(0f, 0f, 0f, 0.28f), cornerRadius = 20f });
-        unlockArea.gameObject.AddComponent(new Button { onClick = row.doUnlockSong });
+        unlockArea.gameObject.AddComponent(new Button { onClick = row.askUnlockSong });
         var price = Box("Price", locked.transform, CardLight, 16f).At(new Vector2(0f, 1f), new Vector2(124f, 34f), new Vector2(206f, -12f));
         Icon("Lock", price.transform, "lock", Gold).At(new Vector2(0f, 0.5f), new Vector2(24f, 24f), new Vector2(8f, 0f));
         row.pointUnlock = Label("Points", price.transform, "0", 22, Color.White, TextAnchor.Right)
@@ -128,7 +135,7 @@ public static class MenuScreens
         Label("Text", mine.transform, MenuController.MySongsText, 18, Gold).Fill();
         mine.gameObject.SetActive(false);
         row.mySongsHeader = mine.gameObject;
-        var delete = TextButton("Delete", t, "Delete", row.delete, new Color(0.55f, 0.1f, 0.18f, 1f), 18)
+        var delete = TextButton("Delete", t, "Delete", row.askDelete, new Color(0.55f, 0.1f, 0.18f, 1f), 18)
             .At(new Vector2(1f, 1f), new Vector2(84f, 30f), new Vector2(-100f, -12f));
         delete.gameObject.SetActive(false);
         row.deleteControl = delete.gameObject;
@@ -163,6 +170,31 @@ public static class MenuScreens
         return dim.gameObject;
     }
 
+    public const float SongProgressWidth = 360f;
+
+    /// <summary>The run's thin song-progress bar at the top, above the score, with its 40 % and 70 % ticks.</summary>
+    private static void BuildSongProgress(MenuController menu, Transform panel)
+    {
+        var bar = Box("SongProgress", panel, new Color(0f, 0f, 0f, 0.28f), 4f)
+            .At(new Vector2(0.5f, 0f), new Vector2(SongProgressWidth, 8f), new Vector2(0f, 18f));
+        var fill = Box("Fill", bar.transform, new Color(1f, 1f, 1f, 0.9f), 4f).Fill();
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        RectTransform Tick(string name) => Box(name, bar.transform, Accent, 1.5f)
+            .At(new Vector2(0f, 0.5f), new Vector2(4f, 18f), pivot: new Vector2(0.5f, 0.5f)).Rect();
+        var progress = panel.gameObject.AddComponent(new Menu.SongProgressBar
+        {
+            menu = menu,
+            bar = bar.gameObject,
+            fill = fill,
+            tick40 = Tick("Tick40"),
+            tick70 = Tick("Tick70"),
+            width = SongProgressWidth,
+        });
+        bar.gameObject.SetActive(false);
+        _ = progress;
+    }
+
     private static void BuildLoading(MenuController menu, Transform c)
     {
         menu.loading = Modal("Loading", c, out var card, new Vector2(460f, 300f));
@@ -173,39 +205,72 @@ public static class MenuScreens
         menu.progress.fillMethod = FillMethod.Horizontal;
         menu.progress.fillAmount = 0f;
         menu.progressText = Label("Percent", card, "0%", 28, Color.White).At(new Vector2(0.5f, 0f), new Vector2(200f, 40f), new Vector2(0f, 168f));
-        TextButton("Close", card, "Close", menu.closeLoading, CardLight, 22).At(new Vector2(0.5f, 1f), new Vector2(160f, 52f), new Vector2(0f, -20f));
+        var close = TextButton("Close", card, "Close", menu.closeLoading, CardLight, 22).At(new Vector2(0.5f, 1f), new Vector2(160f, 52f), new Vector2(0f, -20f));
 
         var fail = Box("Failed", card, Card, 28f).Fill();
         menu.panelFail = fail.gameObject;
         menu.failText = Label("Why", fail.transform, MenuController.DownloadFailedText, 24, Color.White)
             .At(new Vector2(0.5f, 0f), new Vector2(400f, 120f), new Vector2(0f, 40f));
-        TextButton("Retry", fail.transform, "Retry", menu.redownloadData, Accent).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(-100f, -24f));
+        menu.retryButton = TextButton("Retry", fail.transform, "Retry", menu.redownloadData, Accent).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(-100f, -24f));
         TextButton("Close", fail.transform, "Close", menu.closeLoading, CardLight).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(100f, -24f));
         fail.gameObject.SetActive(false);
+        Keys(menu.loading, menu.closeLoading, menu.retryButton, close);
+
+        // The song's warm-up after its bytes are in: the download panel has gone, this says why the list still waits.
+        var warmUp = Box("WarmUp", c, Card, 24f).At(new Vector2(0.5f, 0.5f), new Vector2(280f, 84f));
+        Icon("Spinner", warmUp.transform, "spinner", Accent).At(new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(26f, 0f), new Vector2(0f, 0.5f));
+        Label("Text", warmUp.transform, MenuController.WarmUpText, 28, Color.White, TextAnchor.Left).At(new Vector2(0f, 0.5f), new Vector2(180f, 44f), new Vector2(84f, 0f), new Vector2(0f, 0.5f));
+        warmUp.gameObject.SetActive(false);
+        menu.warmUp = warmUp.gameObject;
     }
 
     private static void BuildGameOver(MenuController menu, Transform c)
     {
-        menu.rootGameOver = Modal("GameOver", c, out var card, new Vector2(480f, 620f));
-        menu.songTitle = Label("Song", card, "", 32, Muted).At(new Vector2(0.5f, 0f), new Vector2(440f, 48f), new Vector2(0f, 32f));
-        menu.score = Label("Score", card, "0", 110, Color.White).At(new Vector2(0.5f, 0f), new Vector2(440f, 130f), new Vector2(0f, 86f));
-        menu.bestScore = Label("Best", card, "Best: 0", 28, Muted).At(new Vector2(0.5f, 0f), new Vector2(440f, 40f), new Vector2(0f, 222f));
+        // From the top: title, score, "New best!", the best before the run, the icons, the timing
+        // line (ResultTimingScreen), the reward; the two buttons at the bottom, each a clear gap apart.
+        menu.rootGameOver = Modal("GameOver", c, out var card, new Vector2(480f, 700f));
+        menu.songTitle = Label("Song", card, "", 32, Muted).At(new Vector2(0.5f, 0f), new Vector2(440f, 44f), new Vector2(0f, 28f));
+        menu.score = Label("Score", card, "0", 110, Color.White).At(new Vector2(0.5f, 0f), new Vector2(440f, 120f), new Vector2(0f, 78f));
+        menu.newBest = Label("NewBest", card, MenuController.NewBestText, 28, Gold).At(new Vector2(0.5f, 0f), new Vector2(440f, 36f), new Vector2(0f, 200f)).gameObject;
+        menu.newBest.SetActive(false);
+        menu.bestScore = Label("Best", card, "Best: 0", 26, Muted).At(new Vector2(0.5f, 0f), new Vector2(440f, 36f), new Vector2(0f, 240f));
         menu.archivementsImg = new Image[3];
         for (int i = 0; i < 3; i++)
             menu.archivementsImg[i] = Icon("Star" + i, card, "star", Muted).At(new Vector2(0.5f, 0f), new Vector2(64f, 64f), new Vector2((i - 1) * 96f, 290f));
-        var reward = Box("Reward", card, CardLight, 22f).At(new Vector2(0.5f, 0f), new Vector2(150f, 50f), new Vector2(0f, 384f));
+        var reward = Box("Reward", card, CardLight, 22f).At(new Vector2(0.5f, 0f), new Vector2(150f, 50f), new Vector2(0f, 404f));
         Icon("Diamond", reward.transform, "diamond", UiBuilder.Diamond).At(new Vector2(0f, 0.5f), new Vector2(32f, 32f), new Vector2(16f, 0f));
         menu.reward = Label("Amount", reward.transform, "+0", 30, Color.White).At(new Vector2(1f, 0.5f), new Vector2(90f, 44f), new Vector2(-14f, 0f));
         menu.rewardPanel = reward.gameObject;
-        TextButton("PlayAgain", card, "Play again", menu.ReloadGame, Accent, 28).At(new Vector2(0.5f, 1f), new Vector2(400f, 72f), new Vector2(0f, -112f));
+        var again = TextButton("PlayAgain", card, "Play again", menu.ReloadGame, Accent, 28).At(new Vector2(0.5f, 1f), new Vector2(400f, 72f), new Vector2(0f, -124f));
         TextButton("Home", card, "Song list", menu.backToHome, CardLight, 28).At(new Vector2(0.5f, 1f), new Vector2(400f, 72f), new Vector2(0f, -28f));
+        Keys(menu.rootGameOver, menu.backToHome, again);
     }
 
     private static void BuildMessageBox(MenuController menu, Transform c)
     {
         menu.msgBox = Modal("MessageBox", c, out var card, new Vector2(440f, 260f));
         menu.msgText = Label("Text", card, "", 24, Color.White).At(new Vector2(0.5f, 0f), new Vector2(400f, 140f), new Vector2(0f, 24f));
-        TextButton("Ok", card, "OK", menu.hideErrorMsgBox, Accent).At(new Vector2(0.5f, 1f), new Vector2(160f, 60f), new Vector2(0f, -22f));
+        var ok = TextButton("Ok", card, "OK", menu.hideErrorMsgBox, Accent).At(new Vector2(0.5f, 1f), new Vector2(160f, 60f), new Vector2(0f, -22f));
+        Keys(menu.msgBox, menu.hideErrorMsgBox, ok);
+    }
+
+    private static void BuildQuitDialog(MenuController menu, Transform c)
+    {
+        menu.quitDialog = Modal("QuitDialog", c, out var card, new Vector2(440f, 240f));
+        Label("Text", card, MenuController.QuitText, 32, Color.White).At(new Vector2(0.5f, 0f), new Vector2(400f, 60f), new Vector2(0f, 40f));
+        var quit = TextButton("Quit", card, "Quit", menu.quitGame, Accent).At(new Vector2(0.5f, 1f), new Vector2(170f, 60f), new Vector2(-95f, -28f));
+        TextButton("Stay", card, "Stay", menu.stayInGame, CardLight).At(new Vector2(0.5f, 1f), new Vector2(170f, 60f), new Vector2(95f, -28f));
+        Keys(menu.quitDialog, menu.stayInGame, quit);
+    }
+
+    private static void BuildConfirmDialog(MenuController menu, Transform c)
+    {
+        menu.confirmDialog = Modal("ConfirmDialog", c, out var card, new Vector2(460f, 280f));
+        menu.confirmText = Label("Text", card, "", 26, Color.White).At(new Vector2(0.5f, 0f), new Vector2(410f, 130f), new Vector2(0f, 28f));
+        var yes = TextButton("Yes", card, "", menu.confirmYes, Accent).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(-100f, -28f));
+        menu.confirmYesCaption = yes.GetComponentInChildren<Text>();
+        TextButton("Cancel", card, "Cancel", menu.confirmCancel, CardLight).At(new Vector2(0.5f, 1f), new Vector2(180f, 60f), new Vector2(100f, -28f));
+        Keys(menu.confirmDialog, menu.confirmCancel, yes);
     }
 
     private static void BuildChangelog(MenuController menu, Transform c)
@@ -213,6 +278,7 @@ public static class MenuScreens
         menu.dialogChangelog = Modal("Changelog", c, out var card, new Vector2(460f, 360f));
         Label("Title", card, "What's new in " + AndroidUtils.GetVersionName(), 30, Color.White).At(new Vector2(0.5f, 0f), new Vector2(420f, 48f), new Vector2(0f, 24f));
         Label("Lines", card, "A song list with previews, downloads and results.", 22, Muted).At(new Vector2(0.5f, 0f), new Vector2(420f, 160f), new Vector2(0f, 84f));
-        TextButton("Ok", card, "OK", menu.hideChangelog, Accent).At(new Vector2(0.5f, 1f), new Vector2(160f, 60f), new Vector2(0f, -22f));
+        var ok = TextButton("Ok", card, "OK", menu.hideChangelog, Accent).At(new Vector2(0.5f, 1f), new Vector2(160f, 60f), new Vector2(0f, -22f));
+        Keys(menu.dialogChangelog, menu.hideChangelog, ok);
     }
 }

@@ -19,6 +19,7 @@ public static class PauseMenuScreen
         TextButton("Restart", card, "Restart", pause.Restart, CardLight, 28).At(new Vector2(0.5f, 0f), new Vector2(360f, 66f), new Vector2(0f, 184f));
         TextButton("Settings", card, "Settings", pause.OpenSettings, CardLight, 28).At(new Vector2(0.5f, 0f), new Vector2(360f, 66f), new Vector2(0f, 264f));
         TextButton("SongList", card, "Song list", pause.BackToSongList, CardLight, 28).At(new Vector2(0.5f, 0f), new Vector2(360f, 66f), new Vector2(0f, 344f));
+        Keys(dim.gameObject, pause.Resume, pause.resumeButton);
         dim.gameObject.SetActive(false);
         menu.pauseMenu = pause;
         return pause;

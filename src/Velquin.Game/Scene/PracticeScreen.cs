@@ -31,6 +31,7 @@ public static class PracticeScreen
             }
         }
         TextButton("Close", card, "Close", menu.closePractice, CardLight, 26).At(new Vector2(0.5f, 0f), new Vector2(380f, 56f), new Vector2(0f, y + 6f));
+        Keys(dim.gameObject, menu.closePractice);
         dim.gameObject.SetActive(false);
         menu.practicePanel = dim.gameObject;
     }

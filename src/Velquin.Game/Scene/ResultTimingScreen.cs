@@ -8,7 +8,7 @@ namespace Velquin.Game.Scene;
 /// <summary>The result screen's line on how the run's landings fell against the heard song.</summary>
 public static class ResultTimingScreen
 {
-    // Between the icons (to 354) and the reward (from 384): the buttons begin right under the reward.
+    // Between the icons (to 354) and the reward (from 404).
     public static ResultTiming? Build(MenuController menu, Transform canvas)
     {
         var card = menu.rootGameOver?.transform.Find("Card");
@@ -16,7 +16,7 @@ public static class ResultTimingScreen
         return canvas.gameObject.AddComponent(new ResultTiming
         {
             menu = menu,
-            label = Label("Timing", card, "", 18, Muted).At(new Vector2(0.5f, 0f), new Vector2(440f, 26f), new Vector2(0f, 356f)),
+            label = Label("Timing", card, "", 18, Muted).At(new Vector2(0.5f, 0f), new Vector2(440f, 26f), new Vector2(0f, 366f)),
         });
     }
 }

@@ -42,7 +42,8 @@ public static class ServiceScreens
             rows[i] = Label("Run" + i, card, "", 24, i == 0 ? Gold : Color.White, TextAnchor.Left)
                 .At(new Vector2(0f, 0f), new Vector2(400f, 40f), new Vector2(40f, 90f + i * 42f), new Vector2(0f, 0f));
         var empty = Label("Empty", card, "No runs yet", 24, Muted).At(new Vector2(0.5f, 0f), new Vector2(400f, 40f), new Vector2(0f, 100f));
-        TextButton("Ok", card, "OK", () => board.gameObject.SetActive(false), Accent).At(new Vector2(0.5f, 1f), new Vector2(160f, 60f), new Vector2(0f, -22f));
+        var ok = TextButton("Ok", card, "OK", () => board.gameObject.SetActive(false), Accent).At(new Vector2(0.5f, 1f), new Vector2(160f, 60f), new Vector2(0f, -22f));
+        Keys(board.gameObject, () => board.gameObject.SetActive(false), ok);
         board.gameObject.SetActive(false);
 
         if (menu.gameServices != null)

@@ -42,8 +42,12 @@ public static class SettingsScreen
             panel.higher[i] = TextButton("More", row, ">", () => panel.Change(setting, 1), Card, 26).At(new Vector2(1f, 0.5f), new Vector2(52f, 46f), new Vector2(-8f, 0f));
         }
         panel.calibrateButton = TextButton("Calibrate", card, "Calibrate", () => menu.calibrationPanel?.Open(), CardLight, 26)
-            .At(new Vector2(0.5f, 1f), new Vector2(200f, 64f), new Vector2(-110f, -22f));
-        panel.backButton = TextButton("Back", card, "Back", panel.Close, Accent, 28).At(new Vector2(0.5f, 1f), new Vector2(200f, 64f), new Vector2(110f, -22f));
+            .At(new Vector2(0.5f, 1f), new Vector2(140f, 64f), new Vector2(-150f, -22f));
+        TextButton("OpenKeys", card, "Keys", () => menu.keysPanel?.Open(), CardLight, 26)
+            .At(new Vector2(0.5f, 1f), new Vector2(140f, 64f), new Vector2(0f, -22f));
+        panel.backButton = TextButton("Back", card, "Back", panel.Close, Accent, 28).At(new Vector2(0.5f, 1f), new Vector2(140f, 64f), new Vector2(150f, -22f));
+        Keys(dim.gameObject, panel.Close, panel.higher.Length > 0 ? panel.higher[0] : null, panel.backButton);
+        dim.GetComponent<ModalPanel>()!.onAction = panel.OnAction;
         dim.gameObject.SetActive(false);
         menu.settingsPanel = panel;
         canvas.gameObject.AddComponent(new VolumeMixer

@@ -41,6 +41,7 @@ public static class SongFileChooserScreen
         list.onSubmit = chooser.Choose;
         chooser.upButton = TextButton("Up", card, "Up", chooser.Up, CardLight, 26).At(new Vector2(0.5f, 1f), new Vector2(200f, 60f), new Vector2(-110f, -20f));
         chooser.cancelButton = TextButton("Cancel", card, "Cancel", chooser.Close, CardLight, 26).At(new Vector2(0.5f, 1f), new Vector2(200f, 60f), new Vector2(110f, -20f));
+        Keys(dim.gameObject, chooser.Close);
         dim.gameObject.SetActive(false);
         menu.songFileChooser = chooser;
         BuildFooter(menu, chooser);

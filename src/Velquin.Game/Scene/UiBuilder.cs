@@ -58,6 +58,14 @@ public static class UiBuilder
 
     public static RectTransform Rect(this Component c) => c.GetComponent<RectTransform>()!;
 
+    /// <summary>What Back does on a modal panel and the buttons that take the focus when it comes up (the first that can be pressed).</summary>
+    public static void Keys(GameObject panel, Action? back, params Button?[] primary)
+    {
+        var modal = panel.GetComponent<ModalPanel>() ?? throw new InvalidOperationException(panel.name + " is not a modal panel");
+        modal.back = back;
+        modal.primary = primary;
+    }
+
     public static T At<T>(this T c, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null) where T : Component
     {
         c.Rect().Place(anchor, size, offset, pivot);

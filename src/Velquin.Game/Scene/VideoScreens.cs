@@ -51,6 +51,7 @@ public static class VideoScreens
         network.breakCountdown = seconds;
         network.closeControl = close;
         close.onClick = network.CloseEarly;
+        Keys(full.gameObject, network.CloseEarly, close);
     }
 
     internal static Transform? Find(Transform? t, string name)

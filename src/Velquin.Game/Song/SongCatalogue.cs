@@ -1,3 +1,5 @@
+using Velquin.Engine;
+
 namespace Velquin.Game.Song;
 
 /// <summary>
@@ -9,8 +11,8 @@ public static class SongCatalogue
     /// <summary>The content server the game uses when none is configured.</summary>
     public const string DefaultContentBaseUrl = "http://127.0.0.1:8642/";
 
-    public const string BundlePath = "asset_bundle/Velquin/";
-    public const string TrailerPath = "asset_bundle/VelquinTrailer/";
+    public const string BundlePath = ContentTreePaths.BundleFolder;
+    public const string TrailerPath = ContentTreePaths.TrailerFolder;
 
     /// <summary>Builds all 43 records in order, with addresses under <paramref name="contentBaseUrl"/>.</summary>
     public static List<SongDataModel> Build(string contentBaseUrl)
@@ -66,9 +68,9 @@ public static class SongCatalogue
         return songs;
     }
 
-    public static string SongUrl(string contentBaseUrl, string bundleAsset) => contentBaseUrl + BundlePath + bundleAsset + "_encrypted";
+    public static string SongUrl(string contentBaseUrl, string bundleAsset) => contentBaseUrl + BundlePath + bundleAsset + ContentTreePaths.BundleSuffix;
 
-    public static string TrailerUrl(string contentBaseUrl, string assetName) => contentBaseUrl + TrailerPath + assetName + "_trailer.mp3";
+    public static string TrailerUrl(string contentBaseUrl, string assetName) => contentBaseUrl + TrailerPath + assetName + ContentTreePaths.TrailerSuffix;
 
     private static void Add(List<SongDataModel> songs, string b, string name, string assetName, string eventID,
         string bundleAsset, bool isLock, int pointUnlock, float perfectSampleRate, bool isDifficult, THEME theme,

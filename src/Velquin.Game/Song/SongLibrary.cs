@@ -83,7 +83,11 @@ public static class SongLibrary
     public static (string Title, int SampleRate) ReadHeader(string bundlePath)
     {
         string asset = Path.GetFileNameWithoutExtension(bundlePath);
-        using var zip = new ZipArchive(File.OpenRead(bundlePath), ZipArchiveMode.Read);
+        // Only a plain file of a bundle's size: a device or a FIFO under a bundle's name is refused.
+        FileStream file;
+        try { file = RegularFile.OpenRead(bundlePath, Content.Encryption.MaxFileBytes); }
+        catch (IOException e) when (e is not FileNotFoundException) { throw new InvalidDataException(e.Message, e); }
+        using var zip = new ZipArchive(file, ZipArchiveMode.Read);
         var index = zip.GetEntry(ContentBundle.IndexEntry) ?? throw new InvalidDataException("it has no index");
         string? entryName = null;
         using (var doc = JsonDocument.Parse(ReadSmall(index)))

@@ -97,6 +97,18 @@ public sealed class BallChooserTests : IDisposable
         var chooser = Open(rig);
         TapCell(rig, chooser, 3);
         rig.Tap(Buy(chooser));
+        Assert.Equal(bought, rig.Menu.confirmDialog!.activeSelf);
+        if (bought)
+        {
+            Assert.Matches(@"^Buy the \w+ ball for 25 diamonds\? 0 diamonds will be left\.$", rig.Menu.confirmText!.text);
+            rig.Key(Key.Escape);
+            Assert.Equal(25, rig.scene.Config.GetTotalDiamonds());
+            Assert.False(chooser.balls[3].isUnlock);
+            // Back went to the dialog only: the chooser is still open.
+            Assert.True(rig.Menu.rootBallList!.activeSelf);
+            rig.Tap(Buy(chooser));
+            rig.Tap(MenuRig.ButtonIn(rig.Menu.confirmDialog.transform, "Yes"));
+        }
         Assert.Equal(bought ? 0 : 24, rig.scene.Config.GetTotalDiamonds());
         Assert.Equal(bought ? 16 : 0, rig.scene.Config.getFlagBallUnlock());
         Assert.Equal(bought ? 3 : 0, rig.scene.Config.getSelectedBallIndex());
@@ -115,6 +127,7 @@ public sealed class BallChooserTests : IDisposable
             var chooser = Open(rig);
             TapCell(rig, chooser, 5);
             rig.Tap(Buy(chooser));
+            rig.Key(Key.Enter);
             rig.Tap(MenuRig.ButtonIn(rig.Menu.rootBallList!.transform, "Back"));
             Assert.True(rig.Menu.songlistPanel!.activeSelf);
             rig.store.Flush();
@@ -145,5 +158,25 @@ public sealed class BallChooserTests : IDisposable
         var chooser = Open(rig);
         Assert.Same(rig.Menu.ballMats[0], chooser.BallSkin!.material);
         Assert.True(Cell(rig, chooser, 0).bgSelected!.activeSelf);
+    }
+
+    [Fact]
+    public void The_header_ball_shows_the_stored_skin_from_the_first_frame_after_a_restart()
+    {
+        static Image HeaderBall(MenuRig rig) =>
+            MenuRig.ButtonIn(rig.Menu.rootSongList!.transform, "Balls").transform.Find("Ball")!.GetComponent<Image>()!;
+        using (var rig = Rig(selected: 1))
+        {
+            rig.host.RunFrame();
+            Assert.Same(rig.Menu.ballMats[1], HeaderBall(rig).material);
+            rig.store.Flush();
+        }
+        using var again = Rig();
+        Assert.Same(again.Menu.ballMats[1], HeaderBall(again).material);
+        // A choice in the chooser shows in the header once the chooser closes.
+        var chooser = Open(again);
+        TapCell(again, chooser, 0);
+        again.Tap(MenuRig.ButtonIn(again.Menu.rootBallList!.transform, "Back"));
+        Assert.Same(again.Menu.ballMats[0], HeaderBall(again).material);
     }
 }

@@ -71,6 +71,8 @@ public sealed class CalibrationTests : IDisposable
         for (int i = 0; i < PlayerSettings.All.Length; i++) rig.Key(Key.Down);
         Assert.Same(rig.Menu.settingsPanel.backButton, rig.Menu.eventSystem.focused);
         rig.Key(Key.Left);
+        Assert.Equal("OpenKeys", rig.Menu.eventSystem.focused?.gameObject.name);
+        rig.Key(Key.Left);
         rig.Key(Key.Enter);
         Assert.True(rig.Menu.calibrationPanel!.isOpen);
         rig.Key(Key.Escape);

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Velquin.ContentTools.Previews;
+using Velquin.Content.Previews;
 using Velquin.Game.Config;
 
 namespace Velquin.App.Tests.Menu;

@@ -59,6 +59,9 @@ public sealed class ContinueFlowTests : IDisposable
         Assert.False(Offer(rig).display2!.activeSelf);
         Assert.Equal(STATE.PAUSE, gc.state);
         var missed = gc.ballScript.info!;
+        // The offer says how many diamonds the player holds.
+        Assert.Equal("You have 30", Offer(rig).lbDiamondTotal!.text);
+        Assert.True(Offer(rig).lbDiamondTotal!.gameObject.activeInHierarchy);
 
         rig.touches.Press(MenuRig.Centre(ButtonOf(rig, "Resume")));
         rig.host.RunFrame();
@@ -80,10 +83,13 @@ public sealed class ContinueFlowTests : IDisposable
         Assert.Equal(new Vector3(0f, 2f, missed.tf.localPosition.Z), gc.ball.localPosition);
         Assert.Equal(gc.ball.localPosition.Z - gc.deltaZBallVsCamera, gc.mainCamera.transform.localPosition.Z, 3);
 
-        // The run waits for a new touch, then lands on the missed tile and plays from its time.
+        // The run waits for a new touch, saying so, then lands on the missed tile and plays from its time.
         rig.RunSeconds(1);
         Assert.Equal(STATE.PAUSE, gc.state);
+        Assert.True(gc.startScreen!.gameObject.activeInHierarchy);
+        Assert.Equal(GameplayController.TapToGoOn, gc.startScreen.GetComponent<Text>()!.text);
         Drop(rig);
+        Assert.False(gc.startScreen.gameObject.activeInHierarchy);
         rig.PumpUntil(() => gc.state == STATE.PLAYING, "the landing after the continue", realSeconds: 10);
         Assert.InRange(rig.scene.Music.getAudioTime(), missed.currentSecondTrack - 0.05f, missed.currentSecondTrack + 0.2f);
         Assert.Equal(1, gc.continuesTaken);

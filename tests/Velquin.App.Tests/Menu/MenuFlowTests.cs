@@ -38,14 +38,22 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
             Assert.Equal("Lily", rig.Menu.loadingTitle!.text);
 
             var shown = new List<string>();
+            int warmUpFrames = 0, bothFrames = 0;
             rig.PumpUntil(() =>
             {
                 if (rig.Menu.loading.activeSelf) shown.Add(rig.Menu.progressText!.text);
+                if (rig.Menu.warmUp!.activeSelf) warmUpFrames++;
+                if (rig.Menu.warmUp.activeSelf && rig.Menu.loading.activeSelf) bothFrames++;
                 return rig.Menu.gameplayScript != null;
             }, "Lily downloads and loads", log);
 
             Assert.Equal("0%", shown[0]);
-            Assert.Equal("100%", shown[^1]);
+            // The panel closes in the frame the download reaches 100 %; "Loading…" covers the warm-up.
+            Assert.DoesNotContain("100%", shown);
+            Assert.Equal(0, bothFrames);
+            Assert.InRange(warmUpFrames, 50, 70);
+            Assert.Equal(MenuController.WarmUpText, MenuRig.Find(rig.Menu.warmUp!.transform, "Text")!.GetComponent<Text>()!.text);
+            Assert.False(rig.Menu.warmUp.activeSelf);
             Assert.Equal(1f, rig.Menu.progress!.fillAmount);
             Assert.False(rig.Menu.loading.activeSelf);
             Assert.False(rig.Menu.rootSongList!.activeSelf);
@@ -57,7 +65,8 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
         {
             double chosen = again.Now;
             again.Menu.play(again.Song("Lily"), 2);
-            Assert.Equal("100%", again.Menu.progressText!.text);
+            Assert.False(again.Menu.loading!.activeSelf);
+            Assert.True(again.Menu.warmUp!.activeSelf);
             Assert.False(again.Menu.isDownloading);
             // Only the music's own warm-up second stands between the choice and the run.
             again.PumpUntil(() => again.Menu.gameplayScript != null, "the cached Lily");

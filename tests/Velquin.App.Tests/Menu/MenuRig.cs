@@ -59,7 +59,7 @@ internal sealed class MenuRig : IDisposable
     public static Button ButtonIn(Component under, string name) =>
         Find(under.transform, name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no button {name}");
 
-    private static Transform? Find(Transform t, string name)
+    public static Transform? Find(Transform t, string name)
     {
         if (t.gameObject.name == name) return t;
         for (int i = 0; i < t.childCount; i++)

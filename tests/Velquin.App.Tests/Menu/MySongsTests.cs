@@ -1,5 +1,5 @@
-using Velquin.ContentTools.Import;
-using Velquin.ContentTools.Packaging;
+using Velquin.Content.Import;
+using Velquin.Content.Packaging;
 using Velquin.Engine;
 using Velquin.Game.Song;
 
@@ -108,6 +108,14 @@ public sealed class MySongsTests : IDisposable
         Assert.True(File.Exists(alphaPath));
 
         rig.Tap(MenuRig.ButtonIn(rig.Row(43), "Delete"));
+        // The loss is named first; Esc keeps the song.
+        Assert.True(rig.Menu.confirmDialog!.activeSelf);
+        Assert.StartsWith("Delete \"", rig.Menu.confirmText!.text);
+        Assert.EndsWith("This cannot be undone.", rig.Menu.confirmText.text);
+        rig.Key(Key.Escape);
+        Assert.True(File.Exists(alphaPath));
+        rig.Tap(MenuRig.ButtonIn(rig.Row(43), "Delete"));
+        rig.Key(Key.Enter);
 
         Assert.False(File.Exists(alphaPath));
         Assert.Null(rig.Menu.selectedSong);
@@ -117,6 +125,7 @@ public sealed class MySongsTests : IDisposable
         Assert.Single(SongLibrary.List(dir.Path));
 
         rig.Tap(MenuRig.ButtonIn(rig.Row(43), "Delete"));
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.confirmDialog.transform, "Yes"));
         Assert.Equal(43, rig.Menu.scrollRect.totalCount);
         Assert.Empty(SongLibrary.List(dir.Path));
         Assert.Equal("Faded", rig.Row(0).title!.text);

@@ -141,13 +141,51 @@ public sealed class PauseMenuTests : IDisposable
         rig.Key(Key.Escape);
         rig.Tap(MenuRig.ButtonIn(rig.Menu.pauseMenu!.panel.transform, "Settings"));
         Assert.True(settings.isOpen);
-        // Keys only: Down to the master volume row's larger control (focus starts on the first row), Left to its smaller one.
+        // Keys only: the focus starts on the first row (the master volume); Left lowers it, Right raises it.
         rig.Key(Key.Left);
-        rig.Key(Key.Enter);
         Assert.Equal(90, rig.Menu.Settings[Setting.MasterVolume]);
+        rig.Key(Key.Left);
+        rig.Key(Key.Right);
+        Assert.Equal(90, rig.Menu.Settings[Setting.MasterVolume]);
+        // Down goes to the next row, and its value changes, not the first one's.
+        rig.Key(Key.Down);
+        rig.Key(Key.Left);
+        Assert.Equal(90, rig.Menu.Settings[Setting.MasterVolume]);
+        Assert.Equal(90, rig.Menu.Settings[Setting.MusicVolume]);
         rig.Key(Key.Escape);
         Assert.False(settings.isOpen);
         Assert.True(rig.Menu.pauseMenu.isOpen);
         Assert.True(gc.ballScript.isPause);
+    }
+
+    [Fact]
+    public void A_setting_changed_from_the_pause_menu_is_in_the_file_within_a_second()
+    {
+        // A file-backed store on the game's clock: the run holds its writes back to one a second.
+        var store = new PreferenceStore(Path.Combine(dir.Path, "prefs", "preferences.json"));
+        MenuRig? rigOnClock = null;
+        store.Clock = () => rigOnClock == null ? 0 : (long)(rigOnClock.Now * 1000);
+        using var game = rigOnClock = new MenuRig("http://127.0.0.1:9/", Path.Combine(dir.Path, "data"), store);
+        int onFile() => new PreferenceStore(store.FilePath!).GetInt("settings.sensitivity", -1);
+
+        game.Tap(MenuRig.ButtonIn(game.Row(0), "PlayArea"));
+        game.PumpUntil(() => game.Menu.gameplayScript != null, "Faded");
+        var run = game.Menu.gameplayScript!;
+        game.Key(Key.Space);
+        game.PumpUntil(() => run.state == STATE.PLAYING, "the first landing");
+        game.RunSeconds(0.5);
+        game.Key(Key.Escape);
+        Assert.True(game.Menu.pauseMenu!.isOpen);
+        game.Tap(MenuRig.ButtonIn(game.Menu.pauseMenu.panel.transform, "Settings"));
+        var more = MenuRig.ButtonIn(game.Menu.settingsPanel!.panel.transform.Find("Card")!.Find("RowSensitivity")!.GetComponent<RectTransform>()!, "More");
+        for (int i = 0; i < 3; i++)
+        {
+            game.Tap(more);
+            int shown = game.Menu.Settings[Setting.Sensitivity];
+            double changedAt = game.Now;
+            game.PumpUntil(() => onFile() == shown || game.Now - changedAt > 1.5, "the write");
+            Assert.Equal(shown, onFile());
+            Assert.InRange(game.Now - changedAt, 0, 1.0 + 1.0 / 30);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Velquin.Engine;
+using Velquin.Game.Menu;
 using Velquin.Game.Song;
 
 namespace Velquin.App.Tests.Menu;
@@ -60,6 +61,28 @@ public sealed class ResultScreenTests : IDisposable
         var stored = GameConfig.GetSongData("FadedTrack")!;
         Assert.Equal(31, stored.score);
         Assert.Equal(ARCHIVEMENT.TWO_STAR, stored.archivementReach); // a lower achievement does not replace a better one
+    }
+
+    [Theory]
+    [InlineData(30, 31, true)]
+    [InlineData(30, 30, false)]
+    [InlineData(30, 12, false)]
+    public void New_best_shows_when_the_run_beat_the_best_with_the_old_best_beside_it(int best, int run, bool beaten)
+    {
+        rig.Song("Faded").score = best;
+        rig.Menu.gameplayScript!.score = run;
+        rig.Menu.showGameOver();
+
+        Assert.Equal(beaten, rig.Menu.newBest!.activeInHierarchy);
+        Assert.Equal(MenuController.NewBestText, rig.Menu.newBest.GetComponent<Text>()!.text);
+        Assert.Equal($"Best: {best}", rig.Menu.bestScore!.text);
+        Assert.True(rig.Menu.bestScore.gameObject.activeInHierarchy);
+
+        // The next result of a run that does not beat the new best says nothing of one.
+        rig.Menu.ReloadGame();
+        rig.Menu.gameplayScript!.score = 1;
+        rig.Menu.showGameOver();
+        Assert.False(rig.Menu.newBest.activeInHierarchy);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velquin.Engine;
+using Velquin.Game.Menu;
 using Velquin.Game.Song;
 
 namespace Velquin.App.Tests.Menu;
@@ -55,8 +56,21 @@ public sealed class SongListTests : IDisposable
         Assert.Equal("20", row.pointUnlock!.text);
 
         rig.Tap(MenuRig.ButtonIn(row, "UnlockArea"));
-
         var song = rig.Menu.songs[idx];
+        // Spending asks first, with the price and what is left; Esc cancels, Enter confirms.
+        Assert.Equal(unlocks, rig.Menu.confirmDialog!.activeSelf);
+        if (unlocks)
+        {
+            Assert.Equal($"Unlock \"{song.name}\" for 20 diamonds? 0 diamonds will be left.", rig.Menu.confirmText!.text);
+            rig.Key(Key.Escape);
+            Assert.False(rig.Menu.confirmDialog.activeSelf);
+            Assert.True(song.isLock);
+            Assert.Equal(20, rig.scene.Config.GetTotalDiamonds());
+            rig.Tap(MenuRig.ButtonIn(row, "UnlockArea"));
+            rig.Key(Key.Enter);
+            Assert.False(rig.Menu.confirmDialog.activeSelf);
+        }
+
         Assert.Equal(!unlocks, song.isLock);
         Assert.Equal(unlocks ? 0 : 19, rig.scene.Config.GetTotalDiamonds());
         Assert.Equal(unlocks ? "0" : null, unlocks ? rig.Menu.textDiamonds!.text : null);
@@ -106,34 +120,95 @@ public sealed class SongListTests : IDisposable
     }
 
     [Fact]
-    public void Esc_quits_from_the_song_list_only()
+    public void Esc_asks_before_it_quits_and_only_on_the_song_list()
     {
         rig.Menu.play(rig.Song("Faded"), 0);
         rig.PumpUntil(() => rig.Menu.gameplayScript != null, "Faded");
         rig.Key(Key.Escape);
+        Assert.False(rig.Menu.quitDialog!.activeSelf);
         Assert.False(rig.World.QuitRequested);
 
         rig.Menu.showGameOver();
         rig.Key(Key.Escape);
+        Assert.False(rig.Menu.quitDialog.activeSelf);
         Assert.False(rig.World.QuitRequested);
 
         rig.Menu.backToHome();
         rig.Key(Key.Escape);
+        Assert.True(rig.Menu.quitDialog.activeSelf);
+        Assert.Equal(MenuController.QuitText, rig.Menu.quitDialog.transform.Find("Card")!.Find("Text")!.GetComponent<Text>()!.text);
+        Assert.False(rig.World.QuitRequested);
+        // Esc stays: the question goes, the list is back, and the next Esc asks again.
+        rig.Key(Key.Escape);
+        Assert.False(rig.Menu.quitDialog.activeSelf);
+        Assert.False(rig.World.QuitRequested);
+        rig.Key(Key.Escape);
+        Assert.True(rig.Menu.quitDialog.activeSelf);
+        // Enter presses the focused Quit.
+        Assert.Equal("Quit", rig.Menu.eventSystem!.focused?.gameObject.name);
+        rig.Key(Key.Enter);
         Assert.True(rig.World.QuitRequested);
     }
 
     [Fact]
-    public void Esc_closes_a_dialog_over_the_song_list_before_it_quits()
+    public void Esc_closes_the_dialogs_over_the_song_list_top_most_first_before_it_asks()
     {
         rig.Tap(MenuRig.ButtonIn(rig.Row(0), "Practice"));
         rig.Menu.showErrorMsgBox("Something went wrong");
+        rig.host.RunFrame();
+        var first = rig.Menu.eventSystem!.Tree.TopModal!.gameObject;
         rig.Key(Key.Escape);
-        Assert.False(rig.Menu.msgBox!.activeSelf);
-        Assert.True(rig.Menu.practicePanel!.activeSelf);
+        Assert.False(first.activeSelf);
+        Assert.True(rig.Menu.msgBox!.activeSelf || rig.Menu.practicePanel!.activeSelf);
         rig.Key(Key.Escape);
-        Assert.False(rig.Menu.practicePanel.activeSelf);
+        Assert.False(rig.Menu.msgBox.activeSelf);
+        Assert.False(rig.Menu.practicePanel!.activeSelf);
+        Assert.False(rig.Menu.quitDialog!.activeSelf);
+        rig.Key(Key.Escape);
+        Assert.True(rig.Menu.quitDialog.activeSelf);
         Assert.False(rig.World.QuitRequested);
-        rig.Key(Key.Escape);
+    }
+
+    [Fact]
+    public void A_gamepad_plays_from_the_list_to_a_run_and_B_asks_to_quit()
+    {
+        var pad = new ScriptedGamepad();
+        rig.World.UiInput.Gamepad = pad;
+        void Push(PadButtons b)
+        {
+            pad.Set(b, true);
+            rig.host.RunFrame();
+            pad.Set(b, false);
+            rig.host.RunFrame();
+        }
+        Push(PadButtons.DpadDown);
+        Push(PadButtons.A);
+        rig.PumpUntil(() => rig.Menu.gameplayScript != null, "the first song");
+        var gc = rig.Menu.gameplayScript!;
+        rig.RunSeconds(0.5);
+        Assert.Equal(Velquin.Game.Gameplay.STATE.PAUSE, gc.state);
+        Push(PadButtons.A);
+        rig.PumpUntil(() => gc.state == Velquin.Game.Gameplay.STATE.PLAYING, "the first landing");
+        // The stick steers: full deflection puts the ball one lane over.
+        float x0 = gc.ballScript.transform.localPosition.X;
+        pad.state.stickX = 1f;
+        rig.host.RunFrame();
+        rig.host.RunFrame();
+        float moved = gc.ballScript.transform.localPosition.X - x0;
+        Assert.InRange(moved, Velquin.Game.Gameplay.Ball.LaneWidth * 0.5f, Velquin.Game.Gameplay.Ball.LaneWidth * 1.01f);
+        pad.state.stickX = 0f;
+
+        Push(PadButtons.Start);
+        Assert.True(rig.Menu.pauseMenu!.isOpen);
+        Push(PadButtons.DpadDown);
+        Push(PadButtons.DpadDown);
+        Push(PadButtons.DpadDown);
+        Assert.Equal("SongList", rig.Menu.eventSystem!.focused?.gameObject.name);
+        Push(PadButtons.A);
+        Assert.True(rig.Menu.rootSongList!.activeSelf);
+        Push(PadButtons.B);
+        Assert.True(rig.Menu.quitDialog!.activeSelf);
+        Push(PadButtons.A);
         Assert.True(rig.World.QuitRequested);
     }
 }

@@ -1,7 +1,7 @@
-using Velquin.ContentTools.Import;
-using Velquin.ContentTools.Mp3;
-using Velquin.ContentTools.Packaging;
-using Velquin.ContentTools.Synth;
+using Velquin.Content.Import;
+using Velquin.Content.Mp3;
+using Velquin.Content.Packaging;
+using Velquin.Content.Synth;
 
 namespace Velquin.ContentTools.Tests.Import;
 

@@ -1,5 +1,5 @@
-using Velquin.ContentTools.Import;
-using Velquin.ContentTools.Mp3;
+using Velquin.Content.Import;
+using Velquin.Content.Mp3;
 using Velquin.Engine;
 using Velquin.Game.Song;
 
@@ -10,6 +10,13 @@ public sealed class ImportCommandTests : IDisposable
     private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
+
+    private static string MakeFifo(string path)
+    {
+        using var mk = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        mk.WaitForExit();
+        return path;
+    }
 
     private string Data => dir.File("data");
 
@@ -23,7 +30,7 @@ public sealed class ImportCommandTests : IDisposable
         var second = ToolRun.Of("import", file, "--data-dir", Data);
 
         Assert.Equal(0, first.ExitCode);
-        Assert.Contains("imported \"Night Drive\": 120.0 BPM", first.Stdout);
+        Assert.Matches(@"^imported ""Night Drive"": 120\.0 BPM, \d+ landings over 30\.0 s, the first at \d\.\d{3} s \(.+\.bundle\)$", first.Stdout.Trim());
         Assert.Equal(0, second.ExitCode);
         Assert.Contains("\"Night Drive\" is already in the library", second.Stdout);
         var song = Assert.Single(SongLibrary.List(Data));
@@ -77,11 +84,27 @@ public sealed class ImportCommandTests : IDisposable
     [Theory]
     [InlineData("notes.mp3")]
     [InlineData("missing.wav")]
+    [InlineData("link to /dev/zero.wav")]
+    [InlineData("link to /dev/urandom.wav")]
+    [InlineData("fifo.wav")]
     public void A_refused_file_gives_one_line_and_leaves_the_library_as_it_was(string name)
     {
-        string file = name == "missing.wav" ? dir.File(name) : dir.Write(name, "ID4 but not a tag"u8.ToArray());
+        if (OperatingSystem.IsWindows() && name is not ("notes.mp3" or "missing.wav")) return;
+        string file = name switch
+        {
+            "missing.wav" => dir.File(name),
+            "fifo.wav" => MakeFifo(dir.File(name)),
+            _ when name.StartsWith("link to ", StringComparison.Ordinal) => File.CreateSymbolicLink(dir.File("x.wav"), name["link to ".Length..^".wav".Length]).FullName,
+            _ => dir.Write(name, "ID4 but not a tag"u8.ToArray()),
+        };
 
-        ToolRun.Of("import", file, "--data-dir", Data).AssertFailed(1);
+        // A device or a FIFO is refused before a byte is read: at once, not after filling the memory or waiting.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var run = ToolRun.Of("import", file, "--data-dir", Data);
+        run.AssertFailed(1);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"took {clock.Elapsed}");
+        if (name.Contains("dev", StringComparison.Ordinal) || name.StartsWith("fifo", StringComparison.Ordinal))
+            Assert.Contains("not a plain file", run.Stderr);
         Assert.Empty(SongLibrary.List(Data));
     }
 }

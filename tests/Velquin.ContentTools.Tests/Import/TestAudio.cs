@@ -1,5 +1,5 @@
 using System.Text;
-using Velquin.ContentTools.Packaging;
+using Velquin.Content.Packaging;
 
 namespace Velquin.ContentTools.Tests.Import;
 

@@ -1,4 +1,4 @@
-using Velquin.ContentTools.Mp3;
+using Velquin.Content.Mp3;
 using Xunit.Abstractions;
 
 namespace Velquin.ContentTools.Tests.Mp3;

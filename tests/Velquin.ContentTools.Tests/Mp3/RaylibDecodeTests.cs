@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Velquin.ContentTools.Mp3;
+using Velquin.Content.Mp3;
 using Xunit.Abstractions;
 
 namespace Velquin.ContentTools.Tests.Mp3;

@@ -1,4 +1,4 @@
-using Velquin.ContentTools.Packaging;
+using Velquin.Content.Packaging;
 using Velquin.Engine;
 using Velquin.Game.Content;
 

@@ -1,5 +1,5 @@
 using System.Runtime.Intrinsics.X86;
-using Velquin.ContentTools.Packaging;
+using Velquin.Content.Packaging;
 using Velquin.Engine;
 
 namespace Velquin.ContentTools.Tests.Packaging;

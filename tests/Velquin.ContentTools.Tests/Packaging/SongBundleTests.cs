@@ -1,6 +1,6 @@
 using System.IO.Compression;
-using Velquin.ContentTools.Packaging;
-using Velquin.ContentTools.Synth;
+using Velquin.Content.Packaging;
+using Velquin.Content.Synth;
 using Velquin.ContentTools.Tests.Synth;
 using Velquin.Engine;
 using Velquin.Game.Content;

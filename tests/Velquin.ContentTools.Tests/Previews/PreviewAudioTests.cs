@@ -1,4 +1,4 @@
-using Velquin.ContentTools.Previews;
+using Velquin.Content.Previews;
 using Velquin.ContentTools.Tests.Synth;
 
 namespace Velquin.ContentTools.Tests.Previews;

@@ -1,5 +1,5 @@
 using System.Net;
-using Velquin.ContentTools.Previews;
+using Velquin.Content.Previews;
 
 namespace Velquin.ContentTools.Tests.Previews;
 

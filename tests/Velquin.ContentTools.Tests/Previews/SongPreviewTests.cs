@@ -1,5 +1,5 @@
-using Velquin.ContentTools.Mp3;
-using Velquin.ContentTools.Previews;
+using Velquin.Content.Mp3;
+using Velquin.Content.Previews;
 using Velquin.ContentTools.Tests.Synth;
 using Velquin.Game.Song;
 

@@ -1,4 +1,4 @@
-using Velquin.ContentTools.Sfx;
+using Velquin.Content.Sfx;
 using Velquin.Engine;
 using Velquin.Game.Scene;
 

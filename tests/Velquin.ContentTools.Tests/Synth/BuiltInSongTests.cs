@@ -1,4 +1,4 @@
-using Velquin.ContentTools.Synth;
+using Velquin.Content.Synth;
 using Velquin.Engine;
 
 namespace Velquin.ContentTools.Tests.Synth;

@@ -1,4 +1,4 @@
-using Velquin.ContentTools.Synth;
+using Velquin.Content.Synth;
 
 namespace Velquin.ContentTools.Tests.Synth;
 

@@ -12,7 +12,7 @@ public class SongAudioTests
     public void The_same_row_renders_the_same_samples_and_two_rows_differ()
     {
         var first = Songs.Song(3);
-        var again = ContentTools.Synth.SongSynth.Synthesise(Songs.Row(3));
+        var again = Velquin.Content.Synth.SongSynth.Synthesise(Songs.Row(3));
 
         Assert.True(first.Samples.AsSpan().SequenceEqual(again.Samples));
         Assert.False(first.Samples.AsSpan().SequenceEqual(Songs.Song(1).Samples));
@@ -28,7 +28,7 @@ public class SongAudioTests
         Assert.Equal(song.Plan.LengthSamples, s.Length);
         Assert.Equal((1, 44100), (song.Channels, song.SampleRate));
         // Between the samples too, as a decoder rebuilds the wave, the peak stays under -1 dBTP.
-        Assert.InRange(ContentTools.Synth.TruePeak.Dbtp(s), -6, -1);
+        Assert.InRange(Velquin.Content.Synth.TruePeak.Dbtp(s), -6, -1);
         Assert.InRange(Rms(s, 0, s.Length), 0.1, 0.3);
         Assert.InRange(s.Average(v => (double)v) / 32768.0, -0.001, 0.001); // no DC
         // The song ends in silence, so the final stop makes no click.
@@ -38,9 +38,9 @@ public class SongAudioTests
     [Fact]
     public void Songs_share_one_loudness()
     {
-        double[] lufs = Sampled.Select(n => ContentTools.Synth.Loudness.Integrated(Songs.Song(n).Samples, 44100)).ToArray();
+        double[] lufs = Sampled.Select(n => Velquin.Content.Synth.Loudness.Integrated(Songs.Song(n).Samples, 44100)).ToArray();
 
-        foreach (double l in lufs) Assert.InRange(l, ContentTools.Synth.MasterBus.TargetLufs - 1, ContentTools.Synth.MasterBus.TargetLufs + 1);
+        foreach (double l in lufs) Assert.InRange(l, Velquin.Content.Synth.MasterBus.TargetLufs - 1, Velquin.Content.Synth.MasterBus.TargetLufs + 1);
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using Velquin.ContentTools.Packaging;
-using Velquin.ContentTools.Synth;
+using Velquin.Content.Packaging;
+using Velquin.Content.Synth;
 using Velquin.Game.Song;
 
 namespace Velquin.ContentTools.Tests.Synth;

@@ -62,4 +62,35 @@ public sealed class LogTests
         Assert.Contains("INFO  b", text);
         Assert.Single(Regex.Matches(text, "cannot be written"));
     }
+
+    [Fact]
+    public void A_quiet_console_shows_warnings_and_errors_while_the_file_keeps_every_line()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("app.log");
+        var console = new StringWriter();
+        using (var writer = new LogWriter(console, path) { consoleLevel = LogLevel.Warn })
+        using (Log.Use(writer))
+        {
+            Log.Info("Unload sound file");
+            Log.Warn("careful");
+            Log.Error("broken");
+        }
+        var shown = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, shown.Length);
+        Assert.EndsWith("WARN  careful", shown[0]);
+        Assert.EndsWith("ERROR broken", shown[1]);
+        Assert.Equal(3, File.ReadAllLines(path).Length);
+
+        // With nowhere else to go (no file, or one that cannot be written) every line reaches the console.
+        Directory.CreateDirectory(dir.File("folder.log"));
+        foreach (var file in new[] { null, dir.File("folder.log") })
+        {
+            var only = new StringWriter();
+            using (var writer = new LogWriter(only, file) { consoleLevel = LogLevel.Warn })
+            using (Log.Use(writer))
+                Log.Info("kept");
+            Assert.Contains("INFO  kept", only.ToString());
+        }
+    }
 }

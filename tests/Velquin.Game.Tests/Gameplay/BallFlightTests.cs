@@ -343,14 +343,17 @@ public sealed class BallFlightTests
         Assert.Equal(STATE.PLAYING, gc.state);
         Assert.Same(after, ball.info);
 
+        // The song went on from the missed tile's time on the step of the drop; the flight is
+        // planned a step later, on a clock that has run on from that same step.
         double lagBefore = ball.deltaTimeAfterResume;
+        double resumedAt = rig.nextStepTime - rig.world.Time.fixedDeltaTimeAsDouble;
         double planningAt = rig.nextStepTime;
         rig.RunStep();
 
         Assert.False(ball.isContinue);
-        Assert.Equal(lagBefore + (planningAt - fellAt) + rig.music.diffTimeAfterResume, ball.deltaTimeAfterResume, 1e-4f);
-        Assert.Equal(missed.second, planningAt - ball.timeStart - ball.deltaTimeAfterResume, 1e-4f);
-        Assert.Equal(after.second - missed.second, ball.secondToNextSpot, 1e-4f);
+        Assert.Equal(lagBefore + (resumedAt - fellAt) + rig.music.diffTimeAfterResume, ball.deltaTimeAfterResume, 1e-4f);
+        Assert.Equal(missed.second, resumedAt - ball.timeStart - ball.deltaTimeAfterResume, 1e-4f);
+        Assert.Equal(after.second - missed.second - (planningAt - resumedAt), ball.secondToNextSpot, 1e-4f);
         landing = rig.RunToNextLanding();
         Assert.Same(after.tf.gameObject, landing.other);
         Assert.True(Math.Abs(Lateness(rig, landing, after)) < 1e-4);

@@ -206,14 +206,19 @@ public sealed class RunTests : IDisposable
         Assert.True(gc.score > first.score);
     }
 
-    [Fact]
-    public void Scenery_fills_both_sides_of_the_track_ahead_of_the_camera_through_every_play()
+    [Theory]
+    [InlineData(THEME.SNOW)]
+    [InlineData(THEME.SPRING)]
+    [InlineData(THEME.DESERT)]
+    public void Scenery_fills_both_sides_of_the_track_and_never_stands_on_it_through_every_play(THEME theme)
     {
         static bool IsLargePiece(Transform p) => p.GetComponent<MeshRenderer>()?.mesh is "mountain" or "hill" or "mesa";
         var (run, song) = Practice(seconds: 40);
+        song.theme = theme;
         run.stopAtPlay = 3;
         var gaps = new List<string>();
-        float travelled = 0f;
+        var onTrack = new List<string>();
+        float travelled = 0f, widestTile = 0f;
         run.onFrame = scene =>
         {
             var gc = scene.Menu.gameplayScript;
@@ -228,12 +233,32 @@ public sealed class RunTests : IDisposable
                         gaps.Add($"play {scene.Music.numLoopTime} camera {cam:0}: side {side} empty {ahead}-{ahead + 30} ahead");
             if (!Array.Exists(gc.grass, p => IsLargePiece(p) && p.localPosition.Z < cam - 20f && p.localPosition.Z > cam - 150f))
                 gaps.Add($"play {scene.Music.numLoopTime} camera {cam:0}: no far piece in sight");
+
+            // Every piece's ground box, turned and moved as the piece stands, keeps off the corridor.
+            foreach (var piece in gc.grass)
+            {
+                var box = SceneryShapes.Of(piece.GetComponent<MeshRenderer>()!.mesh!);
+                float xMin = float.MaxValue, xMax = float.MinValue;
+                foreach (var (x, z) in new[] { (box.xMin, box.zMin), (box.xMin, box.zMax), (box.xMax, box.zMin), (box.xMax, box.zMax) })
+                {
+                    float wx = piece.position.X + Vector3.Transform(new Vector3(x, 0f, z), piece.rotation).X;
+                    xMin = Math.Min(xMin, wx);
+                    xMax = Math.Max(xMax, wx);
+                }
+                if (xMax > -GameplayTemplate.TrackCorridor + 1e-3f && xMin < GameplayTemplate.TrackCorridor - 1e-3f)
+                    onTrack.Add($"play {scene.Music.numLoopTime} camera {cam:0}: {piece.gameObject.name} reaches x {xMin:0.0}..{xMax:0.0} at z {piece.position.Z:0}");
+            }
+            // The corridor holds the track: every tile, with a metre to spare.
+            foreach (var tile in gc.trackedPlanes)
+                widestTile = Math.Max(widestTile, Math.Abs(tile.tf.position.X) + GameplayTemplate.TileSize / 2f);
         };
         var result = run.Play(_ => song);
 
         Assert.Equal(3, result.plays);
         Assert.True(travelled > 3 * GameplayTemplate.SceneryLength, $"the camera went only {travelled:0}");
         Assert.True(gaps.Count == 0, $"{gaps.Count} frames with gaps, first: {gaps.FirstOrDefault()}");
+        Assert.True(onTrack.Count == 0, $"{onTrack.Count} pieces on the track, first: {onTrack.FirstOrDefault()}");
+        Assert.InRange(widestTile, 1f, GameplayTemplate.TrackCorridor - 1f);
 
         // A restart puts every piece back where the first run found it.
         var g = run.Scene!.Menu.gameplayScript!;

@@ -1,0 +1,172 @@
+using System.Numerics;
+using System.Runtime.Intrinsics;
+using NWaves.Transforms;
+using NWaves.Windows;
+
+namespace Velquin.Content.Import;
+
+/// <summary>
+/// Onset strength by spectral flux: 100 frames a second of a Hann-windowed FFT of about 23 ms
+/// centred on the frame's sample, the log-compressed magnitudes up to 10 kHz, summed where they
+/// rise from the frame before (those below 200 Hz weighted more); the local mean (half a second each side) is taken off and what is
+/// left below zero is cut.
+/// </summary>
+public sealed class OnsetCurve
+{
+    /// <summary>Rises below 200 Hz count this many times: the kick drum and the bass mark the beat, where offbeat chords and hats also rise.</summary>
+    public const float LowWeight = 4;
+
+    private OnsetCurve(float[] strength, int hop, int firstActive, int lastActive)
+    {
+        Strength = strength;
+        Hop = hop;
+        FirstActive = firstActive;
+        LastActive = lastActive;
+    }
+
+    /// <summary>One value per frame; frame t is centred on sample t · <see cref="Hop"/>.</summary>
+    public float[] Strength { get; }
+
+    public int Hop { get; }
+
+    public double FramesPerSecond { get; private init; }
+
+    /// <summary>The first and last frames louder than 40 dB below the loudest.</summary>
+    public int FirstActive { get; }
+
+    public int LastActive { get; }
+
+    public int CentreSample(int frame) => frame * Hop;
+
+    public static OnsetCurve Compute(float[] signal, int signalRate)
+    {
+        // Above 32 kHz the curve is made at half the rate: it needs nothing above 10 kHz.
+        int factor = signalRate >= 32000 ? 2 : 1;
+        float[] x = factor == 1 ? signal : Halve(signal);
+        int rate = signalRate / factor;
+        int hop = (int)Math.Round(rate / 100.0);
+        int size = 1;
+        while (size < rate * 0.023) size <<= 1;
+        int frames = x.Length / hop + 1;
+        int bins = Math.Min(size / 2, (int)(10000.0 * size / rate));
+        int lowBins = (int)(200.0 * size / rate);
+        var window = Window.Hann(size);
+        var fft = new RealFft(size);
+        var frame = new float[size];
+        var re = new float[size / 2 + 1];
+        var im = new float[size / 2 + 1];
+        var previous = new float[bins];
+        var current = new float[bins];
+        var flux = new float[frames];
+        var energy = new float[frames];
+        int half = size / 2;
+        // Bin 0 (the mean) counts for nothing, the bins below 200 Hz for more.
+        var weight = new float[bins];
+        for (int k = 1; k < bins; k++) weight[k] = k < lowBins ? LowWeight : 1;
+        float gain = 1000f / half;
+        for (int t = 0; t < frames; t++)
+        {
+            int start = t * hop - half;
+            energy[t] = Windowed(x, start, window, frame) / size;
+            fft.Direct(frame, re, im);
+            float sum = Flux(re, im, gain, weight, previous, current);
+            flux[t] = t == 0 ? 0 : sum;
+            (previous, current) = (current, previous);
+        }
+
+        // Take off the local mean and keep what rises above it.
+        int reach = (int)Math.Round(0.5 * rate / hop);
+        var strength = new float[frames];
+        double run = 0;
+        int lo = 0, hi = -1;
+        for (int t = 0; t < frames; t++)
+        {
+            while (hi < Math.Min(frames - 1, t + reach)) run += flux[++hi];
+            while (lo < t - reach) run -= flux[lo++];
+            float mean = (float)(run / (hi - lo + 1));
+            strength[t] = Math.Max(0, flux[t] - mean);
+        }
+        double sq = 0;
+        foreach (float v in strength) sq += v * v;
+        float scale = sq > 0 ? (float)(1 / Math.Sqrt(sq / frames)) : 0;
+        for (int t = 0; t < frames; t++) strength[t] *= scale;
+
+        float loudest = 0;
+        foreach (float v in energy) loudest = Math.Max(loudest, v);
+        int first = 0, last = frames - 1;
+        while (first < frames - 1 && energy[first] < loudest * 1e-4f) first++;
+        while (last > first && energy[last] < loudest * 1e-4f) last--;
+        return new OnsetCurve(strength, hop * factor, first, last) { FramesPerSecond = (double)signalRate / (hop * factor) };
+    }
+
+    /// <summary>
+    /// The frame's log-compressed magnitudes into <paramref name="current"/>, and their weighted
+    /// rises from <paramref name="previous"/>.
+    /// </summary>
+    private static float Flux(float[] re, float[] im, float gain, float[] weight, float[] previous, float[] current)
+    {
+        int bins = weight.Length, n = Vector256<float>.Count, k = 0;
+        var sums = Vector256<float>.Zero;
+        var one = Vector256<float>.One;
+        var scale = Vector256.Create(gain);
+        for (; k + n <= bins; k += n)
+        {
+            var a = Vector256.Create(re.AsSpan(k, n));
+            var b = Vector256.Create(im.AsSpan(k, n));
+            var m = Vector256.Log(one + scale * Vector256.Sqrt(a * a + b * b));
+            m.CopyTo(current.AsSpan(k));
+            var rise = Vector256.Max(m - Vector256.Create(previous.AsSpan(k, n)), Vector256<float>.Zero);
+            sums += rise * Vector256.Create(weight.AsSpan(k, n));
+        }
+        float sum = Vector256.Sum(sums);
+        for (; k < bins; k++)
+        {
+            float m = MathF.Log(1 + gain * MathF.Sqrt(re[k] * re[k] + im[k] * im[k]));
+            current[k] = m;
+            float d = m - previous[k];
+            if (d > 0) sum += weight[k] * d;
+        }
+        return sum;
+    }
+
+    /// <summary>Copies the window's stretch of the signal (zeros outside it) into <paramref name="frame"/>, windowed; returns its energy.</summary>
+    private static float Windowed(float[] x, int start, float[] window, float[] frame)
+    {
+        int size = frame.Length;
+        if (start < 0 || start + size > x.Length)
+        {
+            float e = 0;
+            for (int i = 0; i < size; i++)
+            {
+                int s = start + i;
+                float v = s >= 0 && s < x.Length ? x[s] : 0f;
+                e += v * v;
+                frame[i] = v * window[i];
+            }
+            return e;
+        }
+        var source = x.AsSpan(start, size);
+        var sumSquares = Vector<float>.Zero;
+        int n = Vector<float>.Count, k = 0;
+        for (; k + n <= size; k += n)
+        {
+            var v = new Vector<float>(source[k..]);
+            sumSquares += v * v;
+            (v * new Vector<float>(window, k)).CopyTo(frame, k);
+        }
+        float energy = Vector.Sum(sumSquares);
+        for (; k < size; k++)
+        {
+            energy += source[k] * source[k];
+            frame[k] = source[k] * window[k];
+        }
+        return energy;
+    }
+
+    private static float[] Halve(float[] x)
+    {
+        var half = new float[x.Length / 2];
+        for (int i = 0; i < half.Length; i++) half[i] = 0.5f * (x[2 * i] + x[2 * i + 1]);
+        return half;
+    }
+}

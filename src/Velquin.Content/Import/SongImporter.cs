@@ -1,0 +1,129 @@
+using System.Security.Cryptography;
+using Velquin.Content.Packaging;
+using Velquin.Engine;
+using Velquin.Game.Content;
+using Velquin.Game.Song;
+
+namespace Velquin.Content.Import;
+
+/// <summary>
+/// Turns a song file into a library song: decoded, its beats tracked, a beat map of one landing
+/// per beat, and a plain bundle of that beat map and the audio (QOA, at the file's own rate and
+/// channels) in the library folder of the data folder. The song's asset name comes from the
+/// file's bytes, so the same file is the same song however often it is imported.
+/// </summary>
+public static class SongImporter
+{
+    /// <summary>No two landings closer than this.</summary>
+    public const double MinGapSeconds = 0.2;
+
+    /// <summary>Endless mode wraps this long before the clip ends; the last landing keeps a beat more from there.</summary>
+    public const double EndMarginSeconds = 0.2;
+
+    /// <summary>The song's asset name: "Import" and 16 hex digits of the file's SHA-256.</summary>
+    public static string AssetNameOf(byte[] file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        return "Import" + Convert.ToHexStringLower(SHA256.HashData(file))[..16];
+    }
+
+    /// <summary>Decodes and tracks a file, without writing anything.</summary>
+    /// <exception cref="ImportRefusedException">The file cannot become a song.</exception>
+    public static (DecodedAudio Audio, BeatAnalysis Beats, int[] Events) Analyse(byte[] file)
+    {
+        var audio = AudioFileDecoder.Decode(file);
+        var beats = BeatTracker.Analyse(audio.Mono(), audio.SampleRate);
+        int[] events = Events(beats.Beats, beats.Bpm, audio.SampleRate, audio.Frames);
+        if (events.Length < 8) throw new ImportRefusedException($"only {events.Length} beats fit the song; at least 8 are needed");
+        return (audio, beats, events);
+    }
+
+    /// <summary>
+    /// The landings: the start (sample 0, where the ball stands), then the beats from the first
+    /// that leaves at least three quarters of a beat (and 0.2 s) for the first jump, none closer
+    /// than 0.2 s to the one before, the last at least a beat before the end margin.
+    /// </summary>
+    public static int[] Events(int[] beats, double bpm, int sampleRate, int frames)
+    {
+        double period = 60.0 * sampleRate / bpm;
+        int gap = (int)Math.Ceiling(MinGapSeconds * sampleRate);
+        double leadIn = Math.Max(gap, 0.75 * period);
+        double last = frames - EndMarginSeconds * sampleRate - period;
+        var events = new List<int> { 0 };
+        foreach (int b in beats)
+        {
+            if (b < leadIn) continue;
+            if (b > last) break;
+            if (b - events[^1] < gap) continue;
+            events.Add(b);
+        }
+        return [.. events];
+    }
+
+    /// <summary>The beat map and audio as a library bundle whose beat map is named <paramref name="title"/>.</summary>
+    public static byte[] Bundle(string assetName, string title, DecodedAudio audio, int[] events)
+    {
+        var map = new BeatMap(title, audio.SampleRate, [new BeatTrack(SongLibrary.TrackId(assetName), events)], assetName);
+        byte[] qoa = QoaEncoder.Encode(audio.Samples, audio.Channels, audio.SampleRate);
+        return BundleWriter.Write(assetName, map, qoa, title);
+    }
+
+    /// <summary>
+    /// Imports <paramref name="file"/> into the library of <paramref name="dataDirectory"/>. A
+    /// file already there is not analysed again: the song it made is returned as it is.
+    /// </summary>
+    /// <param name="fileName">The file's name, for the title when the tags give none.</param>
+    /// <param name="title">The title the player chose, or null.</param>
+    /// <exception cref="ImportRefusedException">The file cannot become a song.</exception>
+    public static ImportResult Import(byte[] file, string fileName, string? title, string dataDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentNullException.ThrowIfNull(dataDirectory);
+        string asset = AssetNameOf(file);
+        string path = SongLibrary.BundlePath(dataDirectory, asset);
+        if (File.Exists(path))
+        {
+            try
+            {
+                var (existing, _) = SongLibrary.ReadHeader(path);
+                return new ImportResult(asset, existing, path, null, 0, true);
+            }
+            catch (InvalidDataException)
+            {
+                // A damaged earlier import is made again.
+            }
+        }
+        var (audio, beats, events) = Analyse(file);
+        string chosen = Id3Tags.Clean(title) ?? audio.Title ?? Id3Tags.Clean(Path.GetFileNameWithoutExtension(fileName)) ?? asset;
+        chosen = Unique(chosen, dataDirectory, asset);
+        byte[] bundle = Bundle(asset, chosen, audio, events);
+        Directory.CreateDirectory(SongLibrary.Folder(dataDirectory));
+        AtomicFile.WriteAllBytes(path, bundle);
+        return new ImportResult(asset, chosen, path, beats, events.Length, false)
+        {
+            Seconds = audio.Seconds,
+            FirstLandingSeconds = (double)events[1] / audio.SampleRate,
+        };
+    }
+
+    /// <summary>A title no catalogue row and no other library song has: "Title", else "Title (2)", "Title (3)", ….</summary>
+    private static string Unique(string title, string dataDirectory, string asset)
+    {
+        var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var row in SongCatalogue.Build("")) { taken.Add(row.name); taken.Add(row.assetName); }
+        foreach (var song in SongLibrary.List(dataDirectory))
+            if (song.assetName != asset) taken.Add(song.name);
+        if (!taken.Contains(title)) return title;
+        for (int n = 2; ; n++)
+            if (!taken.Contains($"{title} ({n})")) return $"{title} ({n})";
+    }
+}
+
+/// <summary>What an import did: the song's asset name, title and bundle, and the tracking (null when it was already in the library).</summary>
+public sealed record ImportResult(string AssetName, string Title, string BundlePath, BeatAnalysis? Beats, int Events, bool AlreadyThere)
+{
+    public double Seconds { get; init; }
+
+    /// <summary>Where the first landing after the start lies, in seconds from the song's start.</summary>
+    public double FirstLandingSeconds { get; init; }
+}

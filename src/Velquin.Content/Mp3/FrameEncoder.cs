@@ -1,0 +1,304 @@
+namespace Velquin.Content.Mp3;
+
+/// <summary>
+/// Encodes a whole signal frame by frame: filterbank, block switching on attacks, transform,
+/// stereo choice, the psychoacoustic model's allowed noise per band shaped by scalefactors, one
+/// level for the frame found by a bisection on the coded size, then header, side information and
+/// Huffman data. Each frame carries its own main data (no bit reservoir), so every frame decodes
+/// on its own. The stream opens with an info frame that tells decoders the delay and padding.
+/// </summary>
+internal sealed class FrameEncoder
+{
+    private const int Bands = PolyphaseAnalysis.Bands;
+    private const int StepsPerGranule = 18;
+    private const int HeaderBytes = 4;
+    private const int MinimumFrames = 2;
+
+    /// <summary>Zero samples ahead of the signal so that the first filterbank window is all defined.</summary>
+    private const int LeadIn = PolyphaseAnalysis.WindowLength;
+
+    /// <summary>Whole bytes of a 128 kbit/s frame at 44.1 kHz, and the remainder that padding spreads.</summary>
+    private const int FrameBytes = 144 * Mp3Tables.Bitrate / Mp3Tables.SampleRate;
+    private const int PaddingRemainder = 144 * Mp3Tables.Bitrate % Mp3Tables.SampleRate;
+
+    private static readonly float InverseRoot2 = MathF.Sqrt(0.5f);
+
+    private readonly int _channels;
+    private readonly int _sideInfoBytes;
+    private readonly float[][] _signal;
+    private readonly float[][] _subbands;
+    private readonly float[][][] _lines;
+    private readonly GranuleCoder[][] _coders;
+    private readonly PsychoModel[] _models;
+    private readonly int[][] _baseGain;
+    private readonly int[][] _minimumGain;
+    private readonly int[] _blockTypes;
+    private readonly float[] _allowed = new float[GranuleCoder.LongBands * 3];
+    private readonly float[] _scratch = new float[Mp3Tables.GranuleSize];
+    private readonly BitWriter _writer = new();
+    private int _paddingLag;
+
+    private FrameEncoder(int channels, int frames)
+    {
+        _channels = channels;
+        _sideInfoBytes = channels == 1 ? 17 : 32;
+        int length = LeadIn + frames * Mp3Tables.FrameSize;
+        _signal = new float[channels][];
+        _subbands = new float[channels][];
+        _models = new PsychoModel[channels];
+        for (int ch = 0; ch < channels; ch++)
+        {
+            _signal[ch] = new float[length];
+            // The previous granule's 18 rows, then this frame's two granules.
+            _subbands[ch] = new float[3 * StepsPerGranule * Bands];
+            _models[ch] = new PsychoModel();
+        }
+        _lines = new float[2][][];
+        _coders = new GranuleCoder[2][];
+        _baseGain = new int[2][];
+        _minimumGain = new int[2][];
+        for (int gr = 0; gr < 2; gr++)
+        {
+            _lines[gr] = new float[channels][];
+            _coders[gr] = new GranuleCoder[channels];
+            _baseGain[gr] = new int[channels];
+            _minimumGain[gr] = new int[channels];
+            for (int ch = 0; ch < channels; ch++)
+            {
+                _lines[gr][ch] = new float[Mp3Tables.GranuleSize];
+                _coders[gr][ch] = new GranuleCoder();
+            }
+        }
+        _blockTypes = new int[2 * frames];
+    }
+
+    /// <summary>
+    /// Audio frames needed so that every input sample comes out of a decoder after the codec delay;
+    /// at least two, because some decoders only trust a sync word that a second header confirms.
+    /// </summary>
+    public static int FramesFor(int samplesPerChannel) =>
+        Math.Max(MinimumFrames, (samplesPerChannel + Mp3Encoder.EncoderDelaySamples + Mp3Tables.FrameSize - 1) / Mp3Tables.FrameSize);
+
+    public static byte[] Encode(ReadOnlySpan<short> samples, int channels)
+    {
+        int perChannel = samples.Length / channels;
+        int frames = FramesFor(perChannel);
+        var encoder = new FrameEncoder(channels, frames);
+        for (int ch = 0; ch < channels; ch++)
+        {
+            float[] signal = encoder._signal[ch];
+            for (int i = 0; i < perChannel; i++)
+                signal[LeadIn + i] = samples[i * channels + ch] / 32768f;
+        }
+        var needsShort = new bool[2 * frames];
+        TransientDetector.Find(encoder._signal, LeadIn, frames * Mp3Tables.FrameSize, needsShort);
+        BlockTypes.Assign(needsShort, encoder._blockTypes);
+
+        // The info frame first, then the audio frames.
+        var sizes = new int[frames + 1];
+        long total = 0;
+        for (int f = 0; f <= frames; f++)
+        {
+            sizes[f] = encoder.NextFrameBytes();
+            total += sizes[f];
+        }
+        var output = new byte[total];
+        int position = sizes[0];
+        for (int f = 0; f < frames; f++)
+        {
+            encoder.EncodeFrame(f, output, position, sizes[f + 1]);
+            position += sizes[f + 1];
+        }
+        // The tag counts both in the encoder's own terms: the decoder's 529 samples are not in them.
+        int encoderDelay = Mp3Encoder.EncoderDelaySamples - InfoFrame.DecoderDelay;
+        int padding = frames * Mp3Tables.FrameSize - encoderDelay - perChannel;
+        InfoFrame.Write(output, sizes[0], channels, frames, encoderDelay, padding);
+        return output;
+    }
+
+    /// <summary>The usual padding accumulator: one frame in about 1.04 gets the extra byte.</summary>
+    private int NextFrameBytes()
+    {
+        _paddingLag -= PaddingRemainder;
+        if (_paddingLag < 0)
+        {
+            _paddingLag += Mp3Tables.SampleRate;
+            return FrameBytes + 1;
+        }
+        return FrameBytes;
+    }
+
+    private void EncodeFrame(int frame, byte[] output, int position, int frameBytes)
+    {
+        Analyse(frame);
+        bool midSide = _channels == 2 && PreferMidSide();
+        if (midSide)
+            ToMidSide();
+
+        for (int gr = 0; gr < 2; gr++)
+        {
+            int blockType = _blockTypes[2 * frame + gr];
+            for (int ch = 0; ch < _channels; ch++)
+            {
+                GranuleCoder coder = _coders[gr][ch];
+                float[] lines = _lines[gr][ch];
+                _models[ch].Allowed(lines, blockType, _allowed);
+                coder.Load(lines, blockType);
+                _baseGain[gr][ch] = coder.ShapeNoise(_allowed);
+                _minimumGain[gr][ch] = coder.MinimumGain();
+            }
+        }
+
+        int budget = (frameBytes - HeaderBytes - _sideInfoBytes) * 8;
+        int offset = FindOffset(budget);
+        Bits(offset);
+
+        WriteHeader(output, position, frameBytes > FrameBytes, midSide);
+        WriteSideInfo(output, position + HeaderBytes);
+        int mainStart = position + HeaderBytes + _sideInfoBytes;
+        _writer.Start(output, mainStart);
+        for (int gr = 0; gr < 2; gr++)
+            for (int ch = 0; ch < _channels; ch++)
+                _coders[gr][ch].Write(_writer);
+        _writer.Flush();
+        // The rest of the frame stays zero: ancillary bytes after the last granule.
+    }
+
+    private void Analyse(int frame)
+    {
+        Span<float> scratch = _scratch;
+        for (int ch = 0; ch < _channels; ch++)
+        {
+            float[] signal = _signal[ch];
+            Span<float> subbands = _subbands[ch];
+            int firstStep = frame * 2 * StepsPerGranule;
+            for (int t = 0; t < 2 * StepsPerGranule; t++)
+            {
+                int newest = LeadIn + (firstStep + t) * Bands + Bands - 1;
+                PolyphaseAnalysis.Step(signal, newest, subbands.Slice((StepsPerGranule + t) * Bands, Bands), scratch);
+            }
+            for (int gr = 0; gr < 2; gr++)
+                HybridTransform.Transform(subbands.Slice(gr * StepsPerGranule * Bands, 2 * StepsPerGranule * Bands), _lines[gr][ch], scratch, _blockTypes[2 * frame + gr]);
+            subbands.Slice(2 * StepsPerGranule * Bands, StepsPerGranule * Bands).CopyTo(subbands);
+        }
+    }
+
+    /// <summary>
+    /// Mid/side pays when it makes the spectrum sparser; the sum of square roots of the magnitudes
+    /// stands in for the coded size.
+    /// </summary>
+    private bool PreferMidSide()
+    {
+        double leftRight = 0;
+        double midSide = 0;
+        for (int gr = 0; gr < 2; gr++)
+        {
+            float[] left = _lines[gr][0];
+            float[] right = _lines[gr][1];
+            for (int i = 0; i < left.Length; i++)
+            {
+                float l = left[i];
+                float r = right[i];
+                leftRight += MathF.Sqrt(MathF.Abs(l)) + MathF.Sqrt(MathF.Abs(r));
+                midSide += MathF.Sqrt(MathF.Abs(l + r)) + MathF.Sqrt(MathF.Abs(l - r));
+            }
+        }
+        // The mid and side lines are scaled by 1/sqrt(2): their square roots by 2^(-1/4).
+        return midSide * 0.8408964 < leftRight;
+    }
+
+    private void ToMidSide()
+    {
+        for (int gr = 0; gr < 2; gr++)
+        {
+            float[] left = _lines[gr][0];
+            float[] right = _lines[gr][1];
+            for (int i = 0; i < left.Length; i++)
+            {
+                float l = left[i];
+                float r = right[i];
+                left[i] = (l + r) * InverseRoot2;
+                right[i] = (l - r) * InverseRoot2;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The lowest offset to every granule's gain for noise at its model's allowance (the finest
+    /// noise for all bands alike, relative to what each may carry) whose coded size fits the budget.
+    /// </summary>
+    private int FindOffset(int budget)
+    {
+        int low = -255;
+        int high = 255;
+        while (low < high)
+        {
+            int middle = (low + high) >> 1;
+            if (Bits(middle) <= budget)
+                high = middle;
+            else
+                low = middle + 1;
+        }
+        return high;
+    }
+
+    private int Bits(int offset)
+    {
+        int bits = 0;
+        for (int gr = 0; gr < 2; gr++)
+            for (int ch = 0; ch < _channels; ch++)
+            {
+                int gain = Math.Clamp(_baseGain[gr][ch] + offset, _minimumGain[gr][ch], 255);
+                bits += _coders[gr][ch].Quantise(gain);
+            }
+        return bits;
+    }
+
+    private void WriteHeader(byte[] output, int position, bool padded, bool midSide) =>
+        InfoFrame.WriteHeader(output, position, padded, _channels, midSide);
+
+    private void WriteSideInfo(byte[] output, int position)
+    {
+        BitWriter w = _writer;
+        w.Start(output, position);
+        w.Write(0, 9);
+        w.Write(0, _channels == 1 ? 5 : 3);
+        for (int ch = 0; ch < _channels; ch++)
+            w.Write(0, 4);
+        for (int gr = 0; gr < 2; gr++)
+        {
+            for (int ch = 0; ch < _channels; ch++)
+            {
+                GranuleCoder coder = _coders[gr][ch];
+                ref readonly GranuleInfo g = ref coder.Info;
+                w.Write((uint)g.Part23Length, 12);
+                w.Write((uint)g.BigValues, 9);
+                w.Write((uint)g.GlobalGain, 8);
+                w.Write((uint)g.ScalefacCompress, 4);
+                if (g.BlockType == BlockTypes.Normal)
+                {
+                    w.Write(0, 1);
+                    w.Write((uint)g.Table0, 5);
+                    w.Write((uint)g.Table1, 5);
+                    w.Write((uint)g.Table2, 5);
+                    w.Write((uint)g.Region0Count, 4);
+                    w.Write((uint)g.Region1Count, 3);
+                }
+                else
+                {
+                    w.Write(1, 1);
+                    w.Write((uint)g.BlockType, 2);
+                    w.Write(0, 1);
+                    w.Write((uint)g.Table0, 5);
+                    w.Write((uint)g.Table1, 5);
+                    for (int s = 0; s < 3; s++)
+                        w.Write((uint)coder.SubblockGain[s], 3);
+                }
+                w.Write(0, 1);
+                w.Write((uint)g.ScalefacScale, 1);
+                w.Write((uint)g.Count1Table, 1);
+            }
+        }
+        w.Flush();
+    }
+}

@@ -1,0 +1,51 @@
+using Velquin.Content.Mp3;
+using Velquin.Content.Synth;
+using Velquin.Game.Song;
+
+namespace Velquin.Content.Previews;
+
+/// <summary>
+/// The MP3 preview of a catalogue row, as the song list plays it: <see cref="PreviewAudio"/> of
+/// the row's synthesised song, mono, 44.1 kHz, 128 kbit/s. The same row always gives the same bytes.
+/// </summary>
+public static class SongPreview
+{
+    /// <summary>The last path segment of the row's preview address, e.g. "Cloud9_trailer.mp3".</summary>
+    public static string FileName(SongDataModel row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        string url = row.trailerUrl;
+        return url[(url.LastIndexOf('/') + 1)..];
+    }
+
+    /// <summary>Where the server serves the row's preview, e.g. "asset_bundle/VelquinTrailer/Cloud9_trailer.mp3".</summary>
+    public static string RelativePath(SongDataModel row) => SongCatalogue.TrailerPath + FileName(row);
+
+    /// <summary>The preview's samples before encoding: mono at 44.1 kHz.</summary>
+    public static short[] BuildPcm(SongDataModel row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        SynthesisedSong song = SongSynth.Synthesise(row);
+        if (song.SampleRate != SampleRate) throw new InvalidOperationException($"the song plays at {song.SampleRate} Hz, the preview at {SampleRate} Hz");
+        short[] cut = PreviewAudio.Cut(song.Samples, song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar, DropSectionBars(song.Plan));
+        // The song's peaks stay under -2.2 dBTP; the encoder's overshoot on bright songs can
+        // reach a dB more, so the preview keeps more room.
+        return MasterBus.LimitTruePeak(cut, PeakCeilingDbtp);
+    }
+
+    /// <summary>Bars of the song's first drop.</summary>
+    public static int DropSectionBars(SongPlan plan)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        foreach (SongSection section in plan.Sections)
+            if (section.Kind == SectionKind.Drop) return section.Bars;
+        throw new ArgumentException("the song has no drop", nameof(plan));
+    }
+
+    public const int SampleRate = 44100;
+
+    /// <summary>The preview's true-peak ceiling before encoding, in dBTP.</summary>
+    public const double PeakCeilingDbtp = -2.7;
+
+    public static byte[] Build(SongDataModel row) => Mp3Encoder.Encode(BuildPcm(row), SampleRate, 1);
+}

@@ -1,0 +1,130 @@
+using System.Buffers;
+using Velquin.Game.Song;
+
+namespace Velquin.Content.Synth;
+
+/// <summary>
+/// Renders a score into one float buffer. The notes are split by start into blocks that render
+/// in parallel, each note whole on one thread; the blocks are then summed in a fixed order, so
+/// the result does not depend on the number of threads.
+/// </summary>
+internal static class Renderer
+{
+    private const int BlockLength = 1 << 16;
+    private const int MixChunk = 1 << 16;
+    private const float DuckDepth = 0.55f;
+
+    private sealed class Block
+    {
+        public int Start;
+        public int First, End; // note indices
+        public float[] Dry = [];
+        public float[] Ducked = [];
+    }
+
+    public static float[] Render(SongPlan plan)
+    {
+        var notes = plan.Notes;
+        int length = plan.LengthSamples;
+        var blocks = new List<Block>();
+        for (int i = 0, start = 0; start < length; start += BlockLength)
+        {
+            int first = i;
+            while (i < notes.Length && notes[i].Start < start + BlockLength) i++;
+            if (start + BlockLength >= length) i = notes.Length; // notes at or past the end belong to the last block
+            blocks.Add(new Block { Start = start, First = first, End = i });
+        }
+
+        Parallel.ForEach(blocks, block => RenderBlock(block, notes, plan.Sounds));
+
+        int[] kicks = notes.Where(n => n.Voice == Voice.Kick).Select(n => n.Start).ToArray();
+        float[] duckShape = DuckShape(plan.SamplesPerBeat);
+        var master = new float[length];
+        int chunks = (length + MixChunk - 1) / MixChunk;
+        Parallel.For(0, chunks, c =>
+        {
+            int from = c * MixChunk;
+            int to = Math.Min(length, from + MixChunk);
+            float[] dry = ArrayPool<float>.Shared.Rent(to - from);
+            float[] ducked = ArrayPool<float>.Shared.Rent(to - from);
+            try
+            {
+                Array.Clear(dry, 0, to - from);
+                Array.Clear(ducked, 0, to - from);
+                foreach (var b in blocks)
+                {
+                    int lo = Math.Max(from, b.Start), hi = Math.Min(to, b.Start + b.Dry.Length);
+                    for (int i = lo; i < hi; i++)
+                    {
+                        dry[i - from] += b.Dry[i - b.Start];
+                        ducked[i - from] += b.Ducked[i - b.Start];
+                    }
+                }
+                int k = Array.BinarySearch(kicks, from);
+                k = k >= 0 ? k : ~k - 1; // the last kick at or before 'from'
+                for (int i = from; i < to; i++)
+                {
+                    while (k + 1 < kicks.Length && kicks[k + 1] <= i) k++;
+                    float duck = 1f;
+                    if (k >= 0)
+                    {
+                        int since = i - kicks[k];
+                        if (since < duckShape.Length) duck = duckShape[since];
+                    }
+                    master[i] = dry[i - from] + duck * ducked[i - from];
+                }
+            }
+            finally
+            {
+                ArrayPool<float>.Shared.Return(dry);
+                ArrayPool<float>.Shared.Return(ducked);
+            }
+        });
+        return master;
+    }
+
+    private static void RenderBlock(Block block, Note[] notes, Palette sounds)
+    {
+        int end = block.Start;
+        for (int i = block.First; i < block.End; i++) end = Math.Max(end, notes[i].End);
+        block.Dry = new float[end - block.Start];
+        block.Ducked = new float[end - block.Start];
+        for (int i = block.First; i < block.End; i++)
+        {
+            ref readonly Note n = ref notes[i];
+            var dst = (n.Ducked ? block.Ducked : block.Dry).AsSpan(n.Start - block.Start, n.Length);
+            THEME theme = sounds.For(n.Voice);
+            switch (n.Voice)
+            {
+                case Voice.Kick: Drums.Kick(n, theme, dst); break;
+                case Voice.Snare: Drums.Snare(n, theme, dst); break;
+                case Voice.Hat: Drums.Hat(n, theme, false, dst); break;
+                case Voice.OpenHat: Drums.Hat(n, theme, true, dst); break;
+                case Voice.Crash: Drums.Crash(n, theme, dst); break;
+                case Voice.Riser: Drums.Riser(n, dst); break;
+                case Voice.Rim: Drums.Rim(n, theme, dst); break;
+                case Voice.Bass: Tonal.Bass(n, theme, dst); break;
+                case Voice.Pad: Tonal.Pad(n, theme, dst); break;
+                case Voice.Stab: Tonal.Stab(n, theme, dst); break;
+                case Voice.Lead: Tonal.Lead(n, theme, dst); break;
+            }
+        }
+    }
+
+    /// <summary>Gain of the ducked voices after a kick: down fast, back up over most of a beat.</summary>
+    private static float[] DuckShape(int samplesPerBeat)
+    {
+        int length = samplesPerBeat;
+        int attack = (int)(0.004 * DspMath.SampleRate);
+        float k = DspMath.DecayPerSample(0.09);
+        var shape = new float[length];
+        float env = 1f;
+        for (int i = 0; i < length; i++)
+        {
+            float depth = i < attack ? (float)i / attack : env;
+            if (i >= attack) env *= k;
+            shape[i] = 1f - DuckDepth * depth;
+        }
+        return shape;
+    }
+}
