@@ -33,7 +33,7 @@ internal sealed class PreviewSection : MusicSection
         new("mask%", "granules with some critical band's noise > 1.5 dB over the mask, %", null, "0.00"),
         new("lameMask%", "the same for LAME, %", null, "0.00"),
         new("maskVsLame", "ours minus LAME, points <= 1", v => v <= 1, "0.00"),
-        new("xLAME", "LAME's encoding time / ours (ours in this process, LAME a process) >= 2", v => v >= 2, "0.00"),
+        new("xLAME", "LAME's encoding time / ours, fastest of 5 each (ours in this process, LAME a process) >= 2", v => v >= 2, "0.00"),
         new("gameTrim", "raylib (the game's decoder) length minus the input: delay and padding read back = 0", v => v == 0, "0"),
         new("ffLag", "ffmpeg's shift of our stream (it trims only tags it knows by name), samples", null, "0"),
         new("nlayer", "NLayer's shift: the info frame is no audio, the song 1057 samples in", v => v == Mp3Encoder.EncoderDelaySamples, "0"),
@@ -71,7 +71,7 @@ internal sealed class PreviewSection : MusicSection
         var ours = new List<double>();
         var lame = new List<double>();
         Mp3Encoder.Encode(pcm, Rate, 1);
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 5; i++)
         {
             var sw = Stopwatch.StartNew();
             Mp3Encoder.Encode(pcm, Rate, 1);
@@ -80,7 +80,8 @@ internal sealed class PreviewSection : MusicSection
             RunTool("lame", $"--silent -b 128 --cbr {wav} {wav}.mp3");
             lame.Add(sw.Elapsed.TotalSeconds);
         }
-        return (ours.Order().ElementAt(1), lame.Order().ElementAt(1));
+        // The fastest of five runs each: the least disturbed by the rest of the machine.
+        return (ours.Min(), lame.Min());
     }
 
     private static double[] Measure(int number, SynthesisedSong song, short[] pcm, string folder, (double Ours, double Lame) time)

@@ -37,6 +37,7 @@ internal sealed class FrameEncoder
     private readonly float[] _scratch = new float[Mp3Tables.GranuleSize];
     private readonly BitWriter _writer = new();
     private int _paddingLag;
+    private int _lastOffset;
 
     private FrameEncoder(int channels, int frames)
     {
@@ -229,8 +230,13 @@ internal sealed class FrameEncoder
     /// </summary>
     private int FindOffset(int budget)
     {
-        int low = -255;
-        int high = 255;
+        // Neighbouring frames want much the same offset: bracket the last one first.
+        int low = Math.Max(-255, _lastOffset - 8);
+        int high = Math.Min(255, _lastOffset + 8);
+        if (Bits(low) <= budget)
+            low = -255;
+        else if (Bits(high) > budget)
+            high = 255;
         while (low < high)
         {
             int middle = (low + high) >> 1;
@@ -239,6 +245,7 @@ internal sealed class FrameEncoder
             else
                 low = middle + 1;
         }
+        _lastOffset = high;
         return high;
     }
 

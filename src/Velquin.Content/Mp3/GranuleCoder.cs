@@ -242,7 +242,7 @@ internal sealed class GranuleCoder
             for (int w = 0; w < (isShort ? 3 : 1); w++)
             {
                 int amp = isShort ? step * _scalefactors[b * 3 + w] + 8 * _subblockGain[w] : step * _scalefactors[b];
-                float factor = (float)Math.Pow(2, 0.1875 * amp);
+                float factor = GainFactor[GainBias + 210 - amp];
                 int start = isShort ? 3 * edges[b] + w * width : edges[b];
                 for (int i = start; i < start + width; i++)
                 {

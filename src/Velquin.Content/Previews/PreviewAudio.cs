@@ -46,7 +46,8 @@ public static class PreviewAudio
     /// <summary>
     /// The preview of mono <paramref name="samples"/>: from <see cref="LeadIn"/> before
     /// <paramref name="dropStart"/>, <see cref="DropBars"/> of the drop, then a fade over
-    /// <see cref="FadeOutSeconds"/> (or what the song has left). Both fades are linear in amplitude
+    /// <see cref="FadeOutSeconds"/> (when the song ends with the phrase, over the phrase's last
+    /// second). Both fades are linear in amplitude
     /// and reach zero on the first and the last sample, so the clip neither clicks in nor stops
     /// short; the fade-in ends before the drop. A song with not even a bar of drop left gives what
     /// is left, faded at both ends.
@@ -62,8 +63,9 @@ public static class PreviewAudio
         int start = dropStart - leadIn;
         int bars = DropBars(dropStart, samplesPerBar, sampleRate, dropBars, samples.Length);
         int full = leadIn + bars * samplesPerBar;
-        int fadeOut = Math.Min((int)(FadeOutSeconds * sampleRate), samples.Length - start - full);
-        int length = full + fadeOut;
+        int fadeOut = (int)(FadeOutSeconds * sampleRate);
+        // Where the song ends at the phrase end, the fade takes the phrase's last second instead.
+        int length = full + Math.Min(fadeOut, samples.Length - start - full);
         if (bars == 0)
         {
             // Not a bar of drop: what is left, faded out over its last second.
