@@ -31,7 +31,7 @@ internal static class Program
                 Console.WriteLine("  window    frame times at 540x960 under autoplay (needs a display)");
                 Console.WriteLine("  startup   the built program's opening card and song list after its start (needs a display)");
                 Console.WriteLine("  choose    a downloaded song chosen in the list to its first playable frame");
-                Console.WriteLine("  import truth [N] | import speed  catalogue songs through MP3 and back through the importer; a 4-minute import");
+                Console.WriteLine("  import truth [N] | import speed | import real [SONG]  catalogue songs through MP3 and back through the importer; a 4-minute import; recorded songs (docs/import.md)");
                 return which.Length == 0 ? 0 : 2;
         }
     }

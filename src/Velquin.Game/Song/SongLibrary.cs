@@ -65,12 +65,15 @@ public static class SongLibrary
         return songs;
     }
 
+    /// <summary>The table of an own song's runs: its own, named after its bundle, apart from every catalogue song's.</summary>
+    public static string LeaderboardId(string asset) => "library/" + asset;
+
     /// <summary>The record of one library bundle, as <see cref="List"/> makes it.</summary>
     public static SongDataModel Record(string bundlePath, string title, int sampleRate)
     {
         string asset = Path.GetFileNameWithoutExtension(bundlePath);
         var theme = (asset.Length > 0 ? asset[^1] % 3 : 0) switch { 0 => THEME.SNOW, 1 => THEME.DESERT, _ => THEME.SPRING };
-        var song = new SongDataModel(title, SongUrlPrefix + asset, "", asset, TrackId(asset), "", 1.0f, 0,
+        var song = new SongDataModel(title, SongUrlPrefix + asset, "", asset, TrackId(asset), LeaderboardId(asset), 1.0f, 0,
             false, 0, PerfectSamplesAt44100 * sampleRate / 44100f, false, false, "", theme)
         {
             localPath = bundlePath,

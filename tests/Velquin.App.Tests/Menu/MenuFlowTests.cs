@@ -1,6 +1,8 @@
 using Velquin.Engine;
+using Velquin.Game.Content;
 using Velquin.Game.Menu;
 using Velquin.Game.Song;
+using Velquin.Tests.Shared;
 
 namespace Velquin.App.Tests.Menu;
 
@@ -110,5 +112,98 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
 
         rig.Tap(MenuRig.ButtonIn(rig.Menu.panelFail.transform, "Retry"));
         rig.PumpUntil(() => rig.Menu.gameplayScript != null, "Lily downloaded again");
+    }
+
+    /// <summary>
+    /// A server that passes every request on to the real one, except Lily's bundle: half of it
+    /// comes at once, the rest only when <paramref name="lilyRest"/> is released (a download that
+    /// stalls, then comes back).
+    /// </summary>
+    private LoopbackServer StallingLily(Task lilyRest, TaskCompletionSource lilyClosed)
+    {
+        var http = new HttpClient();
+        return new LoopbackServer(async (path, s) =>
+        {
+            byte[] body = await http.GetByteArrayAsync(server.BaseUrl.TrimEnd('/') + "/" + path);
+            if (!path.Contains("Lily_", StringComparison.Ordinal))
+            {
+                await LoopbackServer.Head(s, 200, body.Length);
+                await s.WriteAsync(body);
+                return;
+            }
+            await LoopbackServer.Head(s, 200, body.Length);
+            await s.WriteAsync(body.AsMemory(0, body.Length / 2));
+            await s.FlushAsync();
+            await lilyRest;
+            try
+            {
+                // An abandoned request has closed its end: the rest finds no reader.
+                for (int at = body.Length / 2; at < body.Length; at += 4096)
+                {
+                    await s.WriteAsync(body.AsMemory(at, Math.Min(4096, body.Length - at)));
+                    await s.FlushAsync();
+                }
+            }
+            catch (IOException)
+            {
+                lilyClosed.TrySetResult();
+            }
+        });
+    }
+
+    [Theory]
+    [InlineData("on the list")]
+    [InlineData("during a run of Faded")]
+    public void A_closed_download_is_abandoned_and_its_song_never_starts_by_itself(string where)
+    {
+        var rest = new TaskCompletionSource();
+        var closed = new TaskCompletionSource();
+        using var stalling = StallingLily(rest.Task, closed);
+        using var rig = new MenuRig(stalling.Url(""), Data);
+        var helper = rig.scene.Root.GetComponentInChildren<DownloadHelper>() ?? rig.Menu.GetComponent<DownloadHelper>()!;
+
+        rig.Menu.play(rig.Song("Lily"), 2);
+        rig.PumpUntil(() => rig.Menu.panelFail!.activeSelf, "the stall is reported", log);
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.panelFail!.transform, "Close"));
+        Assert.False(rig.Menu.loading!.activeSelf);
+        Assert.Equal(0, helper.songDownloadsUnderWay);
+
+        if (where == "during a run of Faded")
+        {
+            rig.Menu.play(rig.Song("Faded"), 0);
+            rig.PumpUntil(() => rig.Menu.gameplayScript != null, "Faded starts", log);
+            // The ball is dropped: the run is going on when Lily's bytes come.
+            rig.touches.Press(new System.Numerics.Vector2(270f, 300f));
+            rig.host.RunFrame();
+            rig.touches.Release();
+            rig.RunSeconds(0.5);
+            Assert.True(rig.Menu.gameplayScript!.isPlaying());
+        }
+        else
+        {
+            rig.RunSeconds(20);
+        }
+
+        // The server comes back: nothing it sends is taken any more.
+        rest.SetResult();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!closed.Task.IsCompleted && wall.Elapsed < TimeSpan.FromSeconds(20)) rig.host.RunFrame();
+        Assert.True(closed.Task.IsCompleted, "the abandoned request still reads");
+        rig.RunSeconds(2);
+
+        Assert.DoesNotContain("LilyTrack", SongFiles());
+        Assert.False(rig.Menu.loading.activeSelf);
+        if (where == "on the list")
+        {
+            Assert.Null(rig.Menu.gameplayScript);
+            Assert.True(rig.Menu.rootSongList!.activeSelf);
+            Assert.NotEqual("LilyTrack", rig.Menu.musicGameController?.eventID);
+        }
+        else
+        {
+            // The run goes on with its own music.
+            Assert.Equal("FadedTrack", rig.Menu.musicGameController!.eventID);
+            Assert.Equal("FadedTrack", rig.Menu.gameplayScript!.songInfo.eventID);
+        }
     }
 }
