@@ -34,7 +34,8 @@ internal sealed class PreviewSection : MusicSection
         new("lameMask%", "the same for LAME, %", null, "0.00"),
         new("maskVsLame", "ours minus LAME, points <= 1", v => v <= 1, "0.00"),
         new("xLAME", "LAME's encoding time / ours, fastest of 5 each (ours in this process, LAME a process) >= 2", v => v >= 2, "0.00"),
-        new("gameTrim", "raylib (the game's decoder) length minus the input: delay and padding read back = 0", v => v == 0, "0"),
+        new("tagLen", "length the info frame's delay and padding leave (frames x 1152 - delay - padding) minus the input = 0", v => v == 0, "0"),
+        new("rayExtra", "raylib (the game's decoder) length minus the input: it plays the info frame as silence, trims nothing", null, "0"),
         new("ffLag", "ffmpeg's shift of our stream (it trims only tags it knows by name), samples", null, "0"),
         new("nlayer", "NLayer's shift: the info frame is no audio, the song 1057 samples in", v => v == Mp3Encoder.EncoderDelaySamples, "0"),
         new("phrase", "1: full level to a 4-bar phrase end, the fade after it", v => v == 1, "0"),
@@ -118,8 +119,21 @@ internal sealed class PreviewSection : MusicSection
         double lastBarDb = 20 * Math.Log10(Rms(aligned, phraseEnd - bar, phraseEnd) / Math.Max(Rms(song.Samples, start + phraseEnd - bar, start + phraseEnd), 1e-9));
         int fadeStart = FadeStart(aligned, song.Samples, start, pcm.Length);
         bool phrase = Math.Abs(lastBarDb) <= 0.5 && fadeStart >= phraseEnd - Rate / 100 && dropBars % PreviewAudio.PhraseBars == 0;
-        return [ourEcho, lameEcho, ourMask, lameMask, ourMask - lameMask, time.Lame / time.Ours, GameDecoderExcess(mp3, pcm.Length),
+        return [ourEcho, lameEcho, ourMask, lameMask, ourMask - lameMask, time.Lame / time.Ours, TagLength(mp3) - pcm.Length, GameDecoderExcess(mp3, pcm.Length),
             ourLag, nlayerLag, phrase ? 1 : 0, dropBars, mp3.Length / 1000.0];
+    }
+
+    /// <summary>The samples a decoder that trims by the info frame plays: audio frames times 1152, less the delay and the padding.</summary>
+    private static double TagLength(byte[] mp3)
+    {
+        int channels = (mp3[3] >> 6) == 3 ? 1 : 2;
+        int tag = 4 + (channels == 1 ? 17 : 32);
+        if (mp3[tag] != 'I' && mp3[tag] != 'X') return double.NaN;
+        int frames = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(mp3.AsSpan(tag + 8));
+        int ext = tag + 120;
+        int delay = (mp3[ext + 21] << 4) | (mp3[ext + 22] >> 4);
+        int padding = ((mp3[ext + 22] & 0xF) << 8) | mp3[ext + 23];
+        return (double)frames * 1152 - delay - padding;
     }
 
     /// <summary>How many samples more than the input raylib's loader gives (NaN when its native library is not usable here).</summary>
