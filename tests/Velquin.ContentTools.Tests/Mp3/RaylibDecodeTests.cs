@@ -1,3 +1,4 @@
+using Velquin.Tests.Shared;
 using Raylib_cs;
 using Velquin.Content.Mp3;
 using Xunit.Abstractions;
@@ -10,7 +11,7 @@ namespace Velquin.ContentTools.Tests.Mp3;
 /// </summary>
 public sealed class RaylibDecodeTests(ITestOutputHelper output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(1)]
     [InlineData(2)]
     public void Raylib_loads_the_stream_and_hears_the_song(int channels)
@@ -26,8 +27,7 @@ public sealed class RaylibDecodeTests(ITestOutputHelper output)
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
-            // xunit 2 has no run-time skip: this passes without checking anything, and says so.
-            output.WriteLine($"raylib's native library is not usable here ({e.GetType().Name}); nothing checked.");
+            NeedsDesktop.SkipNoNative($"raylib's native library is not usable here ({e.GetType().Name})");
             return;
         }
 
