@@ -26,6 +26,7 @@ internal static class ImportBenchmark
         {
             "truth" => Truth(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 43, args.Length > 2 ? args[2] : null),
             "speed" => Speed(),
+            "real" => RealImportBenchmark.Run(args[1..]),
             _ => 2,
         };
     }
