@@ -68,6 +68,14 @@ public sealed class DesktopRun
     /// </summary>
     public const string StartupTimesVariable = "VELQUIN_STARTUP_TIMES";
 
+    /// <summary>
+    /// Set to a number of seconds, this environment variable ends the run after that much real
+    /// time with one line on standard error: "frames: run N drawn M, in a run R drawn D", the
+    /// frames run and those whose picture was drawn (a picture that stands still is not drawn
+    /// again), in all and while a run was being played.
+    /// </summary>
+    public const string FrameCountsVariable = "VELQUIN_FRAME_COUNTS";
+
     /// <summary>The download cache.</summary>
     public string? dataFolder;
     public PreferenceStore? placementStore;
@@ -163,8 +171,14 @@ public sealed class DesktopRun
             try
             {
                 string? startupTimes = Environment.GetEnvironmentVariable(StartupTimesVariable);
+                double countFor = double.TryParse(Environment.GetEnvironmentVariable(FrameCountsVariable), System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out double c) ? c : 0;
+                var counting = Stopwatch.StartNew();
                 while (!host.CloseRequested)
                 {
+                    // Out of a run (the menus, a paused run, its result) frames are paced and a
+                    // picture that stands still is not drawn again.
+                    host.InRun = menu.gameplayScript?.isPlaying() == true;
                     host.RunFrame();
                     ApplyDisplaySettings(host, menu.Settings);
                     if (startupTimes != null && host.FrameCount == 1)
@@ -172,6 +186,11 @@ public sealed class DesktopRun
                         Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                             $"startup: card {host.CardShownAt} interactive {Stopwatch.GetTimestamp()} ticks-per-second {Stopwatch.Frequency}"));
                         if (startupTimes == "exit") return null;
+                    }
+                    if (countFor > 0 && counting.Elapsed.TotalSeconds >= countFor)
+                    {
+                        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frames: run {host.FrameCount} drawn {host.FramesDrawn}, in a run {host.FramesInRun} drawn {host.FramesDrawnInRun}"));
+                        return null;
                     }
                     if (!ReferenceEquals(menu.gameplayScript, attached))
                     {
