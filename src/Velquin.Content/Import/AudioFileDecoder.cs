@@ -46,14 +46,16 @@ public static class AudioFileDecoder
             throw new ImportRefusedException("FLAC files cannot be imported; convert the song to OGG Vorbis, MP3 or WAV");
         if (Id3Tags.LooksLikeMp3(file))
             return native
-                ? DecodeGuard.Run("MP3", file.Length, _ => DecodeNative(file, ".mp3", "MP3", "the MP3 holds no audio frames", Id3Tags.Title(file)), nativeBounds)
+                ? DecodeGuard.Run("MP3", file.Length, _ => DecodeNative(file, ".mp3", "MP3", "the MP3 holds no audio frames", Id3Tags.Title(file), Id3Tags.InfoFrameSamples(file)), nativeBounds)
                 : DecodeGuard.Run("MP3", file.Length, g => DecodeMp3(file, g), b);
         throw new ImportRefusedException("not an MP3, OGG Vorbis or WAV file");
     }
 
-    private static DecodedAudio DecodeNative(byte[] file, string extension, string format, string nothing, string? title)
+    /// <param name="skip">Frames at the start that are no audio: raylib's MP3 loader plays a Xing
+    /// or Info frame as a frame of silence, which NLayer, as players do, leaves out.</param>
+    private static DecodedAudio DecodeNative(byte[] file, string extension, string format, string nothing, string? title, int skip = 0)
     {
-        var decoded = NativeDecoder.Decode(file, extension, Math.Max(1L << 20, MaxSamplesPerByte * (long)file.Length))
+        var decoded = NativeDecoder.Decode(file, extension, Math.Max(1L << 20, MaxSamplesPerByte * (long)file.Length), skip)
             ?? throw new ImportRefusedException(nothing);
         var (samples, channels, rate) = decoded;
         CheckShape(channels, rate, format);

@@ -36,27 +36,25 @@ public static class NativeDecoder
 
     /// <summary>
     /// The file decoded whole to 16-bit samples, or null when the decoder finds no audio in it.
-    /// <paramref name="extension"/> (".mp3", ".ogg") chooses the decoder.
+    /// <paramref name="extension"/> (".mp3", ".ogg") chooses the decoder; the first
+    /// <paramref name="skip"/> frames are left out.
     /// </summary>
-    internal static unsafe (short[] Samples, int Channels, int Rate)? Decode(byte[] file, string extension, long maxSamples)
+    internal static unsafe (short[] Samples, int Channels, int Rate)? Decode(byte[] file, string extension, long maxSamples, int skip)
     {
         var wave = Raylib.LoadWaveFromMemory(extension, file);
         try
         {
             if (wave.Data == null || wave.SampleCount == 0 || wave.Channels == 0 || wave.SampleRate == 0) return null;
             int channels = (int)wave.Channels;
-            long count = (long)wave.SampleCount * channels;
-            if (count > maxSamples || count > Array.MaxLength) throw AudioFileDecoder.TooLong();
-            var samples = new short[count];
+            long total = (long)wave.SampleCount * channels;
+            if (total > maxSamples || total > Array.MaxLength) throw AudioFileDecoder.TooLong();
+            int from = skip * channels < total ? skip * channels : 0;
+            var samples = new short[total - from];
+            if (wave.SampleSize != 16 && wave.SampleSize != 32) Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 16, channels);
             if (wave.SampleSize == 16)
-                new ReadOnlySpan<short>(wave.Data, (int)count).CopyTo(samples);
-            else if (wave.SampleSize == 32)
-                AudioFileDecoder.ToShorts(new ReadOnlySpan<float>(wave.Data, (int)count), samples);
+                new ReadOnlySpan<short>(wave.Data, (int)total)[from..].CopyTo(samples);
             else
-            {
-                Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 16, channels);
-                new ReadOnlySpan<short>(wave.Data, (int)count).CopyTo(samples);
-            }
+                AudioFileDecoder.ToShorts(new ReadOnlySpan<float>(wave.Data, (int)total)[from..], samples);
             return (samples, channels, (int)wave.SampleRate);
         }
         finally
