@@ -44,6 +44,8 @@ internal sealed class FrameEncoder
     private long _dataEnd;
     private int _paddingLag;
     private int _lastOffset;
+    /// <summary>The offset the coders last quantised at.</summary>
+    private int _quantisedAt = int.MinValue;
 
     private FrameEncoder(int channels, int frames)
     {
@@ -170,7 +172,8 @@ internal sealed class FrameEncoder
             ? slotBytes + reservoir
             : Math.Min(slotBytes + reservoir, slotBytes * 15 / 16 + Math.Max(0, reservoir - ReservoirKept));
         int offset = FindOffset(budgetBytes * 8);
-        Bits(offset);
+        if (offset != _quantisedAt)
+            Bits(offset);
 
         _writer.Start(_mainData, 0);
         for (int gr = 0; gr < 2; gr++)
@@ -299,6 +302,7 @@ internal sealed class FrameEncoder
 
     private int Bits(int offset)
     {
+        _quantisedAt = offset;
         int bits = 0;
         bool tooLong = false;
         for (int gr = 0; gr < 2; gr++)
