@@ -153,12 +153,12 @@ public sealed class MenuScreenshotTests : IDisposable
         // The dialog's white title over the dimmed header.
         Assert.True(Count(px, 170, 115, 200, 45, c => c.R > 230 && c.G > 230 && c.B > 230) > 400, "no \"Add a song\" title");
         // The folder row first with its gold folder, then the file row with its accent note.
-        int folder = Count(px, 56, 228, 40, 40, c => c.R > 220 && c.G > 170 && c.G < 235 && c.B < 110);
+        int folder = Count(px, 56, 248, 40, 40, c => c.R > 220 && c.G > 170 && c.G < 235 && c.B < 110);
         Assert.True(folder > 250, $"{folder} gold pixels of the folder icon");
-        int note = Count(px, 56, 294, 40, 40, c => Near(c, Accent, 70));
+        int note = Count(px, 56, 314, 40, 40, c => Near(c, Accent, 70));
         Assert.True(note > 120, $"{note} accent pixels of the note icon");
         // The names in white beside them.
-        Assert.True(Count(px, 100, 232, 200, 100, c => c.R > 230 && c.G > 230 && c.B > 230) > 500, "no entry names");
+        Assert.True(Count(px, 100, 252, 200, 100, c => c.R > 230 && c.G > 230 && c.B > 230) > 500, "no entry names");
     }
 
     /// <summary>The grey "Tap to start" box under the first tile: shown while the ball waits, gone once it drops.</summary>
