@@ -69,6 +69,7 @@ internal static class IdleBenchmark
 
                 Frames(3.0);
                 Measure("song list", 0.3);
+                Console.WriteLine($"  memory at the list     {Memory()}");
                 menu.settingsPanel?.Open();
                 Measure("settings", 0.3);
                 menu.settingsPanel?.Close();
@@ -85,7 +86,7 @@ internal static class IdleBenchmark
                 menu.play(practice, menu.songs.IndexOf(practice));
                 Frames(20, () => menu.gameplayScript?.isPlaying() == true && menu.gameplayScript.score > 3);
                 self.Refresh();
-                Console.WriteLine($"  in a run               resident {self.WorkingSet64 / (1024.0 * 1024):0} MiB (goal <= 160)");
+                Console.WriteLine($"  memory in a run        {Memory(160)}");
                 var gc = menu.gameplayScript;
                 if (gc == null || !gc.isPlaying())
                 {
@@ -122,6 +123,35 @@ internal static class IdleBenchmark
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Resident memory with its largest parts: the managed heap, the native heap, the software renderer's libraries.</summary>
+    private static string Memory(double goal = 120)
+    {
+        double mib = 1024.0 * 1024;
+        var info = GC.GetGCMemoryInfo();
+        long rss = 0, renderer = 0, heap = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+            string name = "";
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length > 0 && parts[0].Contains('-') && !parts[0].EndsWith(':')) name = parts.Length >= 6 ? parts[5] : "";
+                else if (parts.Length >= 2 && parts[0] == "Rss:")
+                {
+                    long kb = long.Parse(parts[1]) * 1024;
+                    if (name.Contains("libLLVM") || name.Contains("swrast") || name.Contains("gallium")) renderer += kb;
+                    else if (name == "[heap]") heap += kb;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return $"resident {rss / mib:0} MiB (goal <= {goal:0}) {(rss / mib <= goal ? "met" : "MISSED")}: managed heap {info.HeapSizeBytes / mib:0.0} MiB ({info.TotalCommittedBytes / mib:0.0} committed), native heap {heap / mib:0.0} MiB, the software renderer's libraries {renderer / mib:0.0} MiB";
     }
 
     private static string LoadAverage()
