@@ -27,10 +27,19 @@ public static class SongPreview
         ArgumentNullException.ThrowIfNull(row);
         SynthesisedSong song = SongSynth.Synthesise(row);
         if (song.SampleRate != SampleRate) throw new InvalidOperationException($"the song plays at {song.SampleRate} Hz, the preview at {SampleRate} Hz");
-        short[] cut = PreviewAudio.Cut(song.Samples, song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar);
+        short[] cut = PreviewAudio.Cut(song.Samples, song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar, DropSectionBars(song.Plan));
         // The song's peaks stay under -2.2 dBTP; the encoder's overshoot on bright songs can
         // reach a dB more, so the preview keeps more room.
         return MasterBus.LimitTruePeak(cut, PeakCeilingDbtp);
+    }
+
+    /// <summary>Bars of the song's first drop.</summary>
+    public static int DropSectionBars(SongPlan plan)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        foreach (SongSection section in plan.Sections)
+            if (section.Kind == SectionKind.Drop) return section.Bars;
+        throw new ArgumentException("the song has no drop", nameof(plan));
     }
 
     public const int SampleRate = 44100;

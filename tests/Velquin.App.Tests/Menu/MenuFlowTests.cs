@@ -63,7 +63,8 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
         }
 
         // The same data folder with the server gone: the song is on the machine.
-        using (var again = new MenuRig($"http://127.0.0.1:{ContentServerFixture.FreePort()}/", Data))
+        using (var gone = new ContentServerFixture.ClosedPort())
+        using (var again = new MenuRig(gone.BaseUrl, Data))
         {
             double chosen = again.Now;
             again.Menu.play(again.Song("Lily"), 2);
@@ -79,8 +80,19 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
     [Fact]
     public void A_server_that_is_down_shows_the_failure_panel_after_4_seconds_and_retry_works_once_it_is_back()
     {
-        int port = ContentServerFixture.FreePort();
-        using var rig = new MenuRig($"http://127.0.0.1:{port}/", Data);
+        // The game's server address stays the same; what answers there is first nobody (every
+        // connection closed unanswered), then a real content server on a port of its own.
+        string? backUrl = null;
+        using var http = new HttpClient();
+        using var front = new LoopbackServer(async (path, s) =>
+        {
+            string? to = Volatile.Read(ref backUrl);
+            if (to == null) return;
+            byte[] body = await http.GetByteArrayAsync(to + path);
+            await LoopbackServer.Head(s, 200, body.Length);
+            await s.WriteAsync(body);
+        });
+        using var rig = new MenuRig(front.Url(""), Data);
         rig.Menu.play(rig.Song("Lily"), 2);
         double chosen = rig.Now;
         rig.PumpUntil(() => rig.Menu.panelFail!.activeSelf, "the failure panel", realSeconds: 10);
@@ -90,7 +102,7 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
         Assert.Empty(SongFiles());
 
         using var back = new ContentServer.ContentServer();
-        ContentServerFixture.Start(back, dir.Path, port);
+        Volatile.Write(ref backUrl, ContentServerFixture.Start(back, dir.Path, 0).TrimEnd('/') + "/");
         rig.Tap(MenuRig.ButtonIn(rig.Menu.panelFail!.transform, "Retry"));
         Assert.False(rig.Menu.panelFail.activeSelf);
         rig.PumpUntil(() => rig.Menu.gameplayScript != null, "Lily after the retry");
@@ -205,5 +217,24 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
             Assert.Equal("FadedTrack", rig.Menu.musicGameController!.eventID);
             Assert.Equal("FadedTrack", rig.Menu.gameplayScript!.songInfo.eventID);
         }
+    }
+
+    [Fact]
+    public void The_download_percentage_is_truncated_not_rounded()
+    {
+        var rest = new TaskCompletionSource();
+        using var stalling = new LoopbackServer(async (_, s) =>
+        {
+            await LoopbackServer.Head(s, 200, 1000);
+            await s.WriteAsync(new byte[456]);
+            await s.FlushAsync();
+            await rest.Task;
+        });
+        using var rig = new MenuRig(stalling.Url(""), Data);
+        rig.Menu.play(rig.Song("Lily"), 2);
+        rig.PumpUntil(() => rig.Menu.progressText!.text is "45%" or "46%", "0.456 of the song", log);
+        Assert.Equal("45%", rig.Menu.progressText!.text);
+        Assert.Equal(0.456f, rig.Menu.progress!.fillAmount, 3);
+        rest.SetResult();
     }
 }
