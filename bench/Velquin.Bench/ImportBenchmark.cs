@@ -96,6 +96,7 @@ internal static class ImportBenchmark
             stereo[2 * i] = (short)(mono[i] * 0.9);
             stereo[2 * i + 1] = (short)(mono[i] * 0.6);
         }
+        NativeDecoder.Quiet();
         string loadBefore = LoadAverage();
         int core = OneCore.Pin();
         Console.WriteLine(core >= 0

@@ -34,6 +34,7 @@ internal sealed class ImportCommand : IContentCommand
         // Only a plain file, read no further than the bound: a device or a FIFO is refused at once.
         try { bytes = RegularFile.ReadAllBytes(file, AudioFileDecoder.MaxFileBytes); }
         catch (IOException e) { throw new CommandFailedException($"{file}: {e.Message}"); }
+        NativeDecoder.Quiet();
         ImportResult result;
         try
         {

@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
         var w = this.options.window;
         Screen.SetResolution(w.logicalWidth, w.logicalHeight, false);
         Clipboard.backend = Rl.SetClipboardText;
+        Clipboard.reader = Rl.GetClipboardText_;
         Window = new GameWindow(w);
         if (this.options.openingCard != null)
         {

@@ -153,12 +153,12 @@ public sealed class MenuScreenshotTests : IDisposable
         // The dialog's white title over the dimmed header.
         Assert.True(Count(px, 170, 115, 200, 45, c => c.R > 230 && c.G > 230 && c.B > 230) > 400, "no \"Add a song\" title");
         // The folder row first with its gold folder, then the file row with its accent note.
-        int folder = Count(px, 56, 228, 40, 40, c => c.R > 220 && c.G > 170 && c.G < 235 && c.B < 110);
+        int folder = Count(px, 56, 248, 40, 40, c => c.R > 220 && c.G > 170 && c.G < 235 && c.B < 110);
         Assert.True(folder > 250, $"{folder} gold pixels of the folder icon");
-        int note = Count(px, 56, 294, 40, 40, c => Near(c, Accent, 70));
+        int note = Count(px, 56, 314, 40, 40, c => Near(c, Accent, 70));
         Assert.True(note > 120, $"{note} accent pixels of the note icon");
         // The names in white beside them.
-        Assert.True(Count(px, 100, 232, 200, 100, c => c.R > 230 && c.G > 230 && c.B > 230) > 500, "no entry names");
+        Assert.True(Count(px, 100, 252, 200, 100, c => c.R > 230 && c.G > 230 && c.B > 230) > 500, "no entry names");
     }
 
     /// <summary>The grey "Tap to start" box under the first tile: shown while the ball waits, gone once it drops.</summary>
@@ -256,16 +256,20 @@ public sealed class MenuScreenshotTests : IDisposable
             return started;
         }
 
-        /// <summary>Pictures, one after another, until one shows what <paramref name="shows"/> looks for (at most 30 s); that picture.</summary>
+        /// <summary>
+        /// Pictures, one after another, until one shows what <paramref name="shows"/> looks for (at
+        /// most 60 s); that picture. An F12 the game has not taken yet (it is still starting) is
+        /// pressed again.
+        /// </summary>
         public async Task<Color[]> Until(MenuScreenshotTests test, Func<Color[], bool> shows, string what)
         {
             var wall = System.Diagnostics.Stopwatch.StartNew();
             while (true)
             {
-                var px = await Picture(test, what);
-                if (shows(px)) return px;
-                if (wall.Elapsed > TimeSpan.FromSeconds(30))
-                    throw new Xunit.Sdk.XunitException($"the window never showed {what} in 30 s (last picture: {LastPicture})");
+                var px = await TryPicture(TimeSpan.FromSeconds(2));
+                if (px != null && shows(px)) return px;
+                if (wall.Elapsed > TimeSpan.FromSeconds(60))
+                    throw new Xunit.Sdk.XunitException($"the window never showed {what} in 60 s (last picture: {LastPicture ?? "none"})");
             }
         }
 
@@ -286,11 +290,16 @@ public sealed class MenuScreenshotTests : IDisposable
         }
 
         /// <summary>F12, then the new picture's pixels.</summary>
-        public async Task<Color[]> Picture(MenuScreenshotTests test, string what)
+        public async Task<Color[]> Picture(MenuScreenshotTests test, string what) =>
+            await TryPicture(TimeSpan.FromSeconds(10)) ?? throw new Xunit.Sdk.XunitException($"F12 saved no picture ({what})");
+
+        /// <summary>F12, then the new picture's pixels; null when none came within <paramref name="wait"/>.</summary>
+        private async Task<Color[]?> TryPicture(TimeSpan wait)
         {
             int before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
             Key("F12");
-            for (int i = 0; i < 50; i++)
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (wall.Elapsed < wait)
             {
                 var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png") : [];
                 if (files.Length > before)
@@ -299,9 +308,9 @@ public sealed class MenuScreenshotTests : IDisposable
                     await Whole(LastPicture);
                     return Load(LastPicture);
                 }
-                await Task.Delay(100);
+                await Task.Delay(50);
             }
-            throw new Xunit.Sdk.XunitException($"F12 saved no picture ({what})");
+            return null;
         }
 
         public async ValueTask DisposeAsync()

@@ -1,3 +1,4 @@
+using Velquin.Tests.Shared;
 using System.Numerics;
 using Raylib_cs;
 using Velquin.App.Desktop;
@@ -52,14 +53,10 @@ public sealed class LayoutTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void No_screen_has_overlapping_or_crowded_texts_and_controls()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no DISPLAY: skipped (the texts are measured with the window's font)");
-            return;
-        }
+        NeedsDesktop.RequireDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "layout");
