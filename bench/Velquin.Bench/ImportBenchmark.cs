@@ -26,6 +26,7 @@ internal static class ImportBenchmark
         {
             "truth" => Truth(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 43, args.Length > 2 ? args[2] : null),
             "speed" => Speed(),
+            "real" => RealImportBenchmark.Run(args[1..]),
             _ => 2,
         };
     }
@@ -96,6 +97,7 @@ internal static class ImportBenchmark
             stereo[2 * i] = (short)(mono[i] * 0.9);
             stereo[2 * i + 1] = (short)(mono[i] * 0.6);
         }
+        NativeDecoder.Quiet();
         string loadBefore = LoadAverage();
         int core = OneCore.Pin();
         Console.WriteLine(core >= 0

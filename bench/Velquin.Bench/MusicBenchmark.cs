@@ -84,7 +84,7 @@ internal static class MusicBenchmark
         Line("songs within 1 LU of the median loudness", all, f => Math.Abs(f.Lufs - medianLufs) <= LoudnessSpreadGoal, $"median {medianLufs:0.0} LUFS, {all.Min(f => f.Lufs):0.0} to {all.Max(f => f.Lufs):0.0}");
         Console.WriteLine($"  drop RMS                               {all.Min(f => f.DropRmsDb):0.0} to {all.Max(f => f.DropRmsDb):0.0} dBFS (varies from song to song)");
         Line("previews whose first downbeat is within 1 dB", all, f => Math.Abs(f.PreviewDownbeatDb) <= PreviewDownbeatGoal, $"worst {all.Max(f => Math.Abs(f.PreviewDownbeatDb)):0.0} dB under the song");
-        Line("previews that end on a bar line", all, f => f.PreviewEndsOnBar, "");
+        Line("previews whose fade starts on a bar line", all, f => f.PreviewEndsOnBar, "");
         Line("songs with >= 95 % of landings rising >= 3 dB", all, f => f.LandingRiseShare >= 0.95, $"worst {all.Min(f => f.LandingRiseShare) * 100:0.0} %; fast rows {string.Join(", ", all.Where(f => f.Plan.HasFastStretches).Select(f => $"{f.Number}: {Pct(f.LandingRiseShare)}"))}");
         Line("songs whose break starts on a hit (>= 3 dB)", all, f => f.BreakRise >= LandingRiseGoal, $"worst {all.Min(f => f.BreakRise):0.0} dB");
         Console.WriteLine($"  rows sharing theme, tempo and key      {sameCombo} (goal 0); sharing tempo and key {sameTempoKey}");
@@ -118,7 +118,6 @@ internal static class MusicBenchmark
         var heard = decoded.AsSpan(Math.Min(Mp3Encoder.EncoderDelaySamples, decoded.Length)).ToArray();
         var heardStereo = decodedStereo.AsSpan(Math.Min(2 * Mp3Encoder.EncoderDelaySamples, decodedStereo.Length)).ToArray();
         var heardStereoShorts = heardStereo.Select(v => (short)Math.Clamp(Math.Round(v * 32768), -32768, 32767)).ToArray();
-        var heardShorts = heard.Select(v => (short)Math.Clamp(Math.Round(v * 32768), -32768, 32767)).ToArray();
         // The drop's first downbeat: its first 50 ms in the preview against the same 50 ms of the song.
         int w = Rate / 20;
         int leadIn = PreviewAudio.LeadIn(plan.DropStartSample, plan.SamplesPerBar, Rate);
@@ -130,7 +129,7 @@ internal static class MusicBenchmark
         double dropRms = 20 * Math.Log10(Rms(x, drop.StartBar * plan.SamplesPerBar, drop.EndBar * plan.SamplesPerBar));
         return new Figures(number, row, plan, share, distinct, PhraseMax(x, plan), timbre, BeatLead(x, plan), low, high, dc,
             TruePeak.Dbtp(song.Samples, song.Channels), TruePeak.Dbtp(heardStereoShorts, SongPreview.Channels), Loudness.Integrated(x, Rate), dropRms, downbeat,
-            (double)pcm.Length / SongPreview.Channels / Rate, pcm.Length / SongPreview.Channels % plan.SamplesPerBar == 0,
+            (double)pcm.Length / SongPreview.Channels / Rate, (pcm.Length / SongPreview.Channels - (int)(PreviewAudio.FadeOutSeconds * Rate)) % plan.SamplesPerBar == 0,
             plan.Events.Where(e => e > 0).Count(e => Rise(x, e) >= LandingRiseGoal) / (double)(plan.Events.Count - 1),
             Rise(x, plan.Events.First(e => e >= plan.StartOf(SectionKind.Break))));
     }

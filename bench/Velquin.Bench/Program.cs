@@ -15,9 +15,11 @@ internal static class Program
             case "window": return WindowBenchmark.Run(args[1..]);
             case "mp3": return Mp3Benchmark.Run(args[1..]);
             case "music": return MusicBenchmark.Run(args[1..]);
+            case "previews": Music.MusicReport.Run(args[1..].Select(int.Parse).ToHashSet(), [new Music.PreviewSection()]); return 0;
             case "import": return ImportBenchmark.Run(args[1..]);
             case "startup": return StartupBenchmark.Run(args[1..]);
             case "choose": return ChooseSongBenchmark.Run(args[1..]);
+            case "idle": return IdleBenchmark.Run(args[1..]);
             default:
                 Console.WriteLine("usage: Velquin.Bench gameplay [SECONDS] | gameplay catalogue [PLAYS] | content | server [...]");
                 Console.WriteLine("  gameplay  a generated song through three plays headless: landing error, speed, allocations, memory");
@@ -25,11 +27,13 @@ internal static class Program
                 Console.WriteLine("  gameplay catalogue [PLAYS]  every catalogue song headless over PLAYS plays (10): landing error against the heard song");
                 Console.WriteLine("  content   synthesis speed, bundle build time, decrypt-and-open time of the largest bundle");
                 Console.WriteLine("  music [ROW...]  how the songs sound: repetition, timbre, beat on small speakers, peaks, loudness, previews");
+                Console.WriteLine("  previews [ROW...]  the music benchmark's preview section alone: our MP3 encoder against LAME");
                 Console.WriteLine("  server    bundles, a small file and a 404 from the content server beside nginx on loopback");
                 Console.WriteLine("  window    frame times at 540x960 under autoplay (needs a display)");
                 Console.WriteLine("  startup   the built program's opening card and song list after its start (needs a display)");
+                Console.WriteLine("  idle [SECONDS]  processor time and memory of the window standing still on the list, settings, a paused run, a result (needs a display)");
                 Console.WriteLine("  choose    a downloaded song chosen in the list to its first playable frame");
-                Console.WriteLine("  import truth [N] | import speed  catalogue songs through MP3 and back through the importer; a 4-minute import");
+                Console.WriteLine("  import truth [N] | import speed | import real [SONG]  catalogue songs through MP3 and back through the importer; a 4-minute import; recorded songs (docs/import.md)");
                 return which.Length == 0 ? 0 : 2;
         }
     }

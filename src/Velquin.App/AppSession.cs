@@ -1,6 +1,7 @@
 using Velquin.App.Commands;
 using Velquin.App.CommandLine;
 using Velquin.Engine;
+using Velquin.Game.Song;
 
 namespace Velquin.App;
 
@@ -33,6 +34,9 @@ public sealed class AppSession : IDisposable
         log = new LogWriter(stderr, folders.LogPath) { consoleLevel = verbose ? LogLevel.Info : LogLevel.Warn };
         logScope = Log.Use(log);
         Store = new PreferenceStore(folders.PreferencesPath);
+        // Imports and downloads cut off by a kill leave their temporary files; a start clears them.
+        int left = AtomicFile.RemoveLeftovers(SongLibrary.Folder(folders.DataDirectory)) + AtomicFile.RemoveLeftovers(folders.DataDirectory);
+        if (left > 0) Log.Info($"Removed {left} temporary file(s) of writes cut off before");
         prefsScope = Prefs.Use(Store);
         if (ProcessWide)
         {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Velquin.Engine;
 using System.Globalization;
 using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
@@ -30,7 +31,8 @@ internal sealed class FileCache
         if (files.TryGetValue(key, out CachedFile? kept) && kept.Length == length && kept.ModifiedTicks == ticks) return kept;
         if (length > MaxFileBytes) return null;
 
-        byte[] bytes = File.ReadAllBytes(file.FullName);
+        // Only a plain file is read, never past the bound: a link to a device is refused.
+        byte[] bytes = RegularFile.ReadAllBytes(file.FullName, MaxFileBytes);
         // Changed while being read: serve it from disk this time, read it again next time.
         if (bytes.Length != length) return null;
         var made = new CachedFile(bytes, ticks, path.ContentType);

@@ -30,7 +30,11 @@ internal sealed class ImportCommand : IContentCommand
         if (!info.Exists) throw new CommandFailedException($"{file}: no such file");
         if (info.Length > AudioFileDecoder.MaxFileBytes)
             throw new CommandFailedException($"{file}: the file is larger than {AudioFileDecoder.MaxFileBytes >> 20} MiB");
-        byte[] bytes = File.ReadAllBytes(file);
+        byte[] bytes;
+        // Only a plain file, read no further than the bound: a device or a FIFO is refused at once.
+        try { bytes = RegularFile.ReadAllBytes(file, AudioFileDecoder.MaxFileBytes); }
+        catch (IOException e) { throw new CommandFailedException($"{file}: {e.Message}"); }
+        NativeDecoder.Quiet();
         ImportResult result;
         try
         {

@@ -33,8 +33,8 @@ internal sealed class PackCommand : IContentCommand
         (string password, byte[] salt) = BundleSecretOptions.Resolve(parsed);
 
         BeatMap map;
-        try { map = BeatMapReader.Read(File.ReadAllBytes(beatMapFile)); }
-        catch (InvalidDataException e) { throw new CommandFailedException($"{beatMapFile}: {e.Message}"); }
+        try { map = BeatMapReader.Read(RegularFile.ReadAllBytes(beatMapFile, ContentLimits.Default.MaxEntryBytes)); }
+        catch (Exception e) when (e is InvalidDataException or IOException) { throw new CommandFailedException($"{beatMapFile}: {e.Message}"); }
         var track = map.GetTrack(trackId)
             ?? throw new CommandFailedException($"{beatMapFile}: the beat map has no track \"{trackId}\" (it has: {TrackList(map)})");
         if (track.events.Count == 0) throw new CommandFailedException($"{beatMapFile}: track \"{trackId}\" has no events");
@@ -45,7 +45,9 @@ internal sealed class PackCommand : IContentCommand
                     $"{beatMapFile}: the events of track \"{trackId}\" must be strictly ascending, but event {i} ({track.events[i].startSample}) does not come after event {i - 1} ({track.events[i - 1].startSample})");
         }
 
-        byte[] audio = File.ReadAllBytes(audioFile);
+        byte[] audio;
+        try { audio = RegularFile.ReadAllBytes(audioFile, ContentLimits.Default.MaxEntryBytes); }
+        catch (IOException e) { throw new CommandFailedException($"{audioFile}: {e.Message}"); }
         AudioClip clip;
         try { clip = AudioClipReader.Read(asset, audio); }
         catch (InvalidDataException e) { throw new CommandFailedException($"{audioFile}: {e.Message}"); }

@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
         var w = this.options.window;
         Screen.SetResolution(w.logicalWidth, w.logicalHeight, false);
         Clipboard.backend = Rl.SetClipboardText;
+        Clipboard.reader = Rl.GetClipboardText_;
         Window = new GameWindow(w);
         if (this.options.openingCard != null)
         {
@@ -88,14 +89,89 @@ public sealed class DesktopHost : IDisposable
 
         World.Frame(Math.Max(dt, 0.0));
 
-        Window.BeginScene();
-        Renderer.Draw(World);
-        if ((Renderer.Hidden & ScenePart.Ui) == 0) Ui.Draw(World);
-        Window.EndScene();
-        if (options.screenshotFolder != null && Window.Keys.Pressed(KeyboardKey.F12)) SaveScreenshotToFolder(options.screenshotFolder);
-        Window.Present();
+        Renderer.Gather(World);
+        bool ui = (Renderer.Hidden & ScenePart.Ui) == 0;
+        if (ui) Ui.Gather(World);
+        var picture = FrameHash.Start();
+        picture.Add(Renderer.Signature);
+        picture.Add(ui ? Ui.Signature : 0UL);
+        picture.Add(Rl.GetScreenWidth());
+        picture.Add(Rl.GetScreenHeight());
+        picture.Add((int)Window.Mode);
+        bool f12 = options.screenshotFolder != null && Window.Keys.Pressed(KeyboardKey.F12);
+        // On a fixed clock (pictures) every frame is drawn: its cost is what paces the game's clock against the real one.
+        bool same = options.drawOnlyChanges && options.fixedFrameDelta == null && FramesDrawn > 0 && picture.Value == lastPicture
+            && !Renderer.Moving && !(ui && Ui.Moving) && !f12 && start - lastDrawnAt < RedrawSeconds;
+        if (!same)
+        {
+            Window.BeginScene();
+            Renderer.Render();
+            if (ui) Ui.Render();
+            Window.EndScene();
+            if (f12) SaveScreenshotToFolder(options.screenshotFolder!);
+            Window.Present();
+            FramesDrawn++;
+            if (InRun) FramesDrawnInRun++;
+            lastPicture = picture.Value;
+            lastDrawnAt = start;
+        }
+        else
+        {
+            // The library takes the window's input events when a picture is shown; with none shown, here.
+            Rl.PollInputEvents();
+        }
         FrameCount++;
+        if (InRun) FramesInRun++;
         LastFrameSeconds = clock.Elapsed.TotalSeconds - start;
+        if (!InRun) Pace(start, drawn: !same);
+    }
+
+    /// <summary>Frames whose picture was drawn and shown; a frame that would show the last picture again is not drawn.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Frames run, and drawn, while <see cref="InRun"/>.</summary>
+    public long FramesInRun { get; private set; }
+
+    public long FramesDrawnInRun { get; private set; }
+
+    /// <summary>
+    /// A run is being played: frames follow each other as fast as the display takes them.
+    /// Otherwise (menus, a paused run, the result) frames are paced to the display's rate, and to
+    /// <see cref="BackgroundFramesPerSecond"/> while the window is minimised or has lost the focus.
+    /// </summary>
+    public bool InRun { get; set; }
+
+    /// <summary>Frames a second while nobody looks: the window minimised, or its focus lost.</summary>
+    public const double BackgroundFramesPerSecond = 10;
+
+    /// <summary>An unchanged picture is still drawn again this often (a window system that lost it).</summary>
+    public const double RedrawSeconds = 1.0;
+
+    private ulong lastPicture;
+    private double lastDrawnAt;
+
+    /// <summary>Waits out the rest of the frame's share of a second, so a screen that stands still costs little.</summary>
+    private void Pace(double frameStart, bool drawn)
+    {
+        if (options.fixedFrameDelta != null) return;
+        bool away = Rl.IsWindowMinimized() || (focusSeen && !Rl.IsWindowFocused());
+        double rate = away ? BackgroundFramesPerSecond : DisplayRate();
+        // A drawn frame with vsync has waited for the display already; a little is left for it.
+        double due = frameStart + 1.0 / rate - (drawn && !away ? 0.002 : 0);
+        double wait = due - clock.Elapsed.TotalSeconds;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    private int displayRate;
+
+    private double DisplayRate()
+    {
+        if (displayRate == 0)
+        {
+            int r = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
+            displayRate = r >= 24 && r <= 500 ? r : 60;
+        }
+        return displayRate;
     }
 
     private bool focusSeen;

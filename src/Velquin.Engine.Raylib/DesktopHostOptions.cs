@@ -28,4 +28,7 @@ public sealed class DesktopHostOptions
 
     /// <summary>A line shown under the title on a card the moment the window opens, while the rest loads; null shows none.</summary>
     public string? openingCard;
+
+    /// <summary>A frame whose picture would be the last one's again is not drawn (see <see cref="DesktopHost.FramesDrawn"/>).</summary>
+    public bool drawOnlyChanges = true;
 }

@@ -1,3 +1,4 @@
+using Velquin.Tests.Shared;
 using Raylib_cs;
 using Velquin.Engine.Raylib;
 using Velquin.Game.Scene;
@@ -17,14 +18,10 @@ public sealed class SceneryShapeTests
 
     public SceneryShapeTests(ITestOutputHelper output) => this.output = output;
 
-    [Fact]
+    [SkippableFact]
     public void Every_scenery_mesh_lies_inside_its_footprint()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no DISPLAY: skipped (the meshes need a GL context)");
-            return;
-        }
+        NeedsDesktop.RequireDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "scenery shapes");

@@ -1,3 +1,4 @@
+using Velquin.Tests.Shared;
 using System.Text.Json;
 using Raylib_cs;
 using Xunit.Abstractions;
@@ -25,14 +26,10 @@ public sealed class ScreenshotRunTests : IDisposable
 
     private sealed record Shot(int frames, string path, int exitCode, string stdout, string stderr);
 
-    [Fact]
+    [SkippableFact]
     public async Task Autoplay_screenshots_show_the_sky_the_tiles_and_the_ball()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no DISPLAY: the window runs are skipped (CI starts a virtual display)");
-            return;
-        }
+        NeedsDesktop.RequireDisplay();
         string config = Path.Combine(dir.Path, "config");
         Directory.CreateDirectory(config);
         new Engine.PreferenceStore(Path.Combine(config, Engine.AppFolders.PreferencesFileName)).SetInt("PREF_SELECTED_BALL", LimeSkin);
@@ -50,14 +47,10 @@ public sealed class ScreenshotRunTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task No_rock_of_the_desert_ever_covers_the_middle_of_the_track()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no DISPLAY: the window runs are skipped (CI starts a virtual display)");
-            return;
-        }
+        NeedsDesktop.RequireDisplay();
         string config = Path.Combine(dir.Path, "config");
         Directory.CreateDirectory(config);
         // Lily is a desert song: its mesas (and their shaded sides) are the only red-brown in the

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velquin.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Velquin.Engine.Raylib.Tests;
@@ -6,14 +7,14 @@ namespace Velquin.Engine.Raylib.Tests;
 /// <summary>The server's own count of clicks, under the display CI starts (xdotool makes the clicks).</summary>
 public sealed class X11ButtonPressesTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void Every_left_click_is_counted_however_short()
     {
         using var presses = X11ButtonPresses.TryOpen();
         if (presses == null || !Click("3"))
         {
-            output.WriteLine("no X display with XInput 2, or no xdotool: nothing checked");
-            return;
+            output.WriteLine("no X display with XInput 2, or no xdotool: skipped");
+            NeedsDesktop.SkipNoDisplay("no X display with XInput 2, or no xdotool");
         }
         Thread.Sleep(100);
         presses.Take();

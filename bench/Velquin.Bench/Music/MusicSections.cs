@@ -14,6 +14,7 @@ internal static class MusicSections
         new StereoSection(),
         new BeatSection(),
         new StructureSection(),
+        new PreviewSection(),
     ];
 }
 

@@ -68,6 +68,14 @@ public sealed class DesktopRun
     /// </summary>
     public const string StartupTimesVariable = "VELQUIN_STARTUP_TIMES";
 
+    /// <summary>
+    /// Set to a number of seconds, this environment variable ends the run after that much real
+    /// time with one line on standard error: "frames: run N drawn M, in a run R drawn D", the
+    /// frames run and those whose picture was drawn (a picture that stands still is not drawn
+    /// again), in all and while a run was being played.
+    /// </summary>
+    public const string FrameCountsVariable = "VELQUIN_FRAME_COUNTS";
+
     /// <summary>The download cache.</summary>
     public string? dataFolder;
     public PreferenceStore? placementStore;
@@ -112,7 +120,11 @@ public sealed class DesktopRun
 
         var options = new DesktopHostOptions
         {
-            window = new WindowOptions { vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow },
+            window = new WindowOptions
+            {
+                vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow,
+                iconPath = Path.Combine(AppContext.BaseDirectory, "resources", "icon", "velquin.png"),
+            },
             fixedFrameDelta = fixedFrameDelta,
             mouseAsTouch = !autoplay,
             pauseOnFocusLoss = !autoplay,
@@ -150,7 +162,7 @@ public sealed class DesktopRun
             GameplayController? attached = null;
             LandingRecorder? recorder = null;
             int stopAt = stopAtPlay > 0 ? stopAtPlay : 4;
-            int diamondsBefore = scene.Config.GetTotalDiamonds();
+            long diamondsBefore = scene.Config.DiamondsAddedHere();
             double start = world.Time.timeAsDouble;
             var wall = Stopwatch.StartNew();
             var loading = Stopwatch.StartNew();
@@ -159,8 +171,14 @@ public sealed class DesktopRun
             try
             {
                 string? startupTimes = Environment.GetEnvironmentVariable(StartupTimesVariable);
+                double countFor = double.TryParse(Environment.GetEnvironmentVariable(FrameCountsVariable), System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out double c) ? c : 0;
+                var counting = Stopwatch.StartNew();
                 while (!host.CloseRequested)
                 {
+                    // Out of a run (the menus, a paused run, its result) frames are paced and a
+                    // picture that stands still is not drawn again.
+                    host.InRun = menu.gameplayScript?.isPlaying() == true;
                     host.RunFrame();
                     ApplyDisplaySettings(host, menu.Settings);
                     if (startupTimes != null && host.FrameCount == 1)
@@ -169,13 +187,18 @@ public sealed class DesktopRun
                             $"startup: card {host.CardShownAt} interactive {Stopwatch.GetTimestamp()} ticks-per-second {Stopwatch.Frequency}"));
                         if (startupTimes == "exit") return null;
                     }
+                    if (countFor > 0 && counting.Elapsed.TotalSeconds >= countFor)
+                    {
+                        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frames: run {host.FrameCount} drawn {host.FramesDrawn}, in a run {host.FramesInRun} drawn {host.FramesDrawnInRun}"));
+                        return null;
+                    }
                     if (!ReferenceEquals(menu.gameplayScript, attached))
                     {
                         attached = menu.gameplayScript;
                         if (attached != null)
                         {
                             recorder = OnAttached(host, scene, attached, touches);
-                            diamondsBefore = scene.Config.GetTotalDiamonds();
+                            diamondsBefore = scene.Config.DiamondsAddedHere();
                             start = world.Time.timeAsDouble;
                             wall.Restart();
                             GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;

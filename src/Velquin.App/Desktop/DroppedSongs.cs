@@ -1,4 +1,5 @@
 using Velquin.Content.Import;
+using Velquin.Engine;
 
 namespace Velquin.App.Desktop;
 
@@ -13,7 +14,11 @@ public static class DroppedSongs
         var info = new FileInfo(path);
         if (!info.Exists) throw new InvalidDataException("it is not a file");
         if (info.Length > LargestFile) throw new InvalidDataException("it is larger than 512 MiB");
-        try { return SongImporter.Import(File.ReadAllBytes(path), info.Name, null, dataDirectory).Title; }
+        byte[] bytes;
+        // Only a plain file, read no further than the bound: a device or a FIFO is refused at once.
+        try { bytes = RegularFile.ReadAllBytes(path, LargestFile); }
+        catch (IOException e) { throw new InvalidDataException(e.Message, e); }
+        try { return SongImporter.Import(bytes, info.Name, null, dataDirectory).Title; }
         catch (ImportRefusedException e) { throw new InvalidDataException(e.Message, e); }
     };
 }

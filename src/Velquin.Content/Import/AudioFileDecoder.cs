@@ -5,8 +5,9 @@ using NVorbis;
 namespace Velquin.Content.Import;
 
 /// <summary>
-/// Decodes a song file the player brings: MP3 (NLayer), OGG Vorbis (NVorbis) or WAV (our own
-/// reader), told apart by their first bytes, never by the file name.
+/// Decodes a song file the player brings: MP3 and OGG Vorbis by raylib's native decoders
+/// (<see cref="NativeDecoder"/>; NLayer and NVorbis where raylib's library cannot be loaded), WAV
+/// by our own reader, told apart by their first bytes, never by the file name.
 /// </summary>
 public static class AudioFileDecoder
 {
@@ -23,19 +24,59 @@ public static class AudioFileDecoder
 
     /// <summary>
     /// Decodes <paramref name="file"/>. The third-party decoders (MP3, OGG) run under
-    /// <paramref name="bounds"/> (<see cref="DecodeGuard"/>); our WAV reader's every loop is
-    /// bounded by the file's length.
+    /// <paramref name="bounds"/> (<see cref="DecodeGuard"/>): the managed ones under its progress
+    /// and time bounds, the native ones, which tell nothing of their progress, under its time
+    /// bound alone; our WAV reader's every loop is bounded by the file's length.
     /// </summary>
     /// <exception cref="ImportRefusedException">The bytes are not audio this can decode, too long, or stall or loop the decoder.</exception>
     public static DecodedAudio Decode(byte[] file, DecodeBounds? bounds = null)
     {
         ArgumentNullException.ThrowIfNull(file);
         if (WavDecoder.HasMagic(file)) return WavDecoder.Decode(file, MaxMinutes);
-        if (file.AsSpan().StartsWith("OggS"u8)) return DecodeGuard.Run("OGG", file.Length, g => DecodeVorbis(file, g), bounds);
+        bool native = NativeDecoder.Available;
+        // A native decoder tells nothing of its progress: only its time is bounded.
+        var b = bounds ?? DecodeBounds.Default;
+        var nativeBounds = b with { Stall = b.Time + b.PerMiB * (file.Length / (double)(1 << 20)) };
+        if (file.AsSpan().StartsWith("OggS"u8))
+            return native
+                ? DecodeGuard.Run("OGG", file.Length, _ => DecodeNative(file, ".ogg", "OGG Vorbis", "the OGG file does not decode as Vorbis", VorbisTitle(file)), nativeBounds)
+                : DecodeGuard.Run("OGG", file.Length, g => DecodeVorbis(file, g), b);
+        // The raylib build the game ships has no FLAC decoder, and no well-kept managed one exists.
         if (file.AsSpan().StartsWith("fLaC"u8))
             throw new ImportRefusedException("FLAC files cannot be imported; convert the song to OGG Vorbis, MP3 or WAV");
-        if (Id3Tags.LooksLikeMp3(file)) return DecodeGuard.Run("MP3", file.Length, g => DecodeMp3(file, g), bounds);
+        if (Id3Tags.LooksLikeMp3(file))
+            return native
+                ? DecodeGuard.Run("MP3", file.Length, _ => DecodeNative(file, ".mp3", "MP3", "the MP3 holds no audio frames", Id3Tags.Title(file), Id3Tags.InfoFrameSamples(file)), nativeBounds)
+                : DecodeGuard.Run("MP3", file.Length, g => DecodeMp3(file, g), b);
         throw new ImportRefusedException("not an MP3, OGG Vorbis or WAV file");
+    }
+
+    /// <param name="skip">Frames at the start that are no audio: raylib's MP3 loader plays a Xing
+    /// or Info frame as a frame of silence, which NLayer, as players do, leaves out.</param>
+    private static DecodedAudio DecodeNative(byte[] file, string extension, string format, string nothing, string? title, int skip = 0)
+    {
+        var decoded = NativeDecoder.Decode(file, extension, Math.Max(1L << 20, MaxSamplesPerByte * (long)file.Length), skip)
+            ?? throw new ImportRefusedException(nothing);
+        var (samples, channels, rate) = decoded;
+        CheckShape(channels, rate, format);
+        if (samples.LongLength > Limit(channels, rate)) throw TooLong();
+        return new DecodedAudio(samples, channels, rate, format, title);
+    }
+
+    /// <summary>The Vorbis comment's TITLE, read from the file's headers alone; null when it has none or they do not read.</summary>
+    private static string? VorbisTitle(byte[] file)
+    {
+        try
+        {
+            using var vorbis = new VorbisReader(new MemoryStream(file, writable: false), closeOnDispose: true);
+            string? title = vorbis.Tags?.Title;
+            return string.IsNullOrWhiteSpace(title) ? null : title;
+        }
+        catch (Exception)
+        {
+            // The headers of a file stb_vorbis decodes may still trouble NVorbis: no title then.
+            return null;
+        }
     }
 
     private static DecodedAudio DecodeMp3(byte[] file, DecodeGuard guard)
@@ -144,7 +185,16 @@ public static class AudioFileDecoder
                 if (grown > Array.MaxLength) throw TooLong();
                 Array.Resize(ref data, (int)grown);
             }
-            var target = data.AsSpan((int)Count, block.Length);
+            ToShorts(block, data.AsSpan((int)Count, block.Length));
+            Count += block.Length;
+        }
+
+        public short[] ToArray() => Count == data.Length ? data : data.AsSpan(0, (int)Count).ToArray();
+    }
+
+    /// <summary>Floats in −1..1 as 16-bit samples: rounded to nearest, even on a tie; clipped; NaN as 0.</summary>
+    internal static void ToShorts(ReadOnlySpan<float> block, Span<short> target)
+    {
             int i = 0;
             if (Vector256.IsHardwareAccelerated)
             {
@@ -167,9 +217,5 @@ public static class AudioFileDecoder
                 float v = block[i] * 32768f;
                 target[i] = float.IsNaN(v) ? (short)0 : v >= 32767f ? (short)32767 : v <= -32768f ? (short)-32768 : (short)MathF.Round(v);
             }
-            Count += block.Length;
-        }
-
-        public short[] ToArray() => Count == data.Length ? data : data.AsSpan(0, (int)Count).ToArray();
     }
 }

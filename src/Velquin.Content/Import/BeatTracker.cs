@@ -3,11 +3,11 @@ using NWaves.Transforms;
 namespace Velquin.Content.Import;
 
 /// <summary>
-/// Finds the beats of a song: an onset strength curve by spectral flux, the tempo by
-/// autocorrelation of that curve through a comb of its multiples with the octave settled on the
-/// beat grid itself, the beats placed by dynamic programming along the curve, and each beat then
-/// moved to the sample where its onset's attack starts. A song whose beat is not clear enough, or
-/// whose tempo moves, is refused.
+/// Finds the beats of a song: an onset strength curve by spectral flux, the song's tempo by
+/// autocorrelation of that curve through a comb of its multiples, with the octave (and a 3:2)
+/// settled on the beat grid itself and the period fitted to the steady grid that best meets the
+/// whole song, then the beat followed window by window where it drifts or changes
+/// (<see cref="GridTracker"/>). A song whose beat is not clear enough is refused.
 /// </summary>
 public static class BeatTracker
 {
@@ -29,12 +29,6 @@ public static class BeatTracker
     /// <summary>Mean onset strength on the beats against the mean over the song that a clear beat reaches.</summary>
     public const double MinContrast = 1.6;
 
-    /// <summary>Share of the song's windows whose own tempo may differ from the song's before it counts as changing.</summary>
-    public const double MaxOffTempoShare = 0.2;
-
-    // How far a beat may move to its attack, and how strongly the attack must rise to count.
-    private const double SnapSeconds = 0.05;
-    private const double MinAttackRise = 2.0;
 
     /// <exception cref="ImportRefusedException">Silence, too short, no clear beat, or a changing tempo.</exception>
     public static BeatAnalysis Analyse(float[] mono, int sampleRate)
@@ -54,21 +48,50 @@ public static class BeatTracker
         double periodicity = Interpolate(acf, period) / acf[0];
         period = SettleOctave(onset.Strength, period, fps);
         period = RefinePeriod(acf, period);
+        period = FitGrid(onset.Strength, period);
         periodicity = Math.Max(periodicity, Interpolate(acf, period) / acf[0]);
 
-        int[] beatFrames = PlaceBeats(onset.Strength, period, onset.LastActive);
+        var path = GridTracker.Track(onset.Strength, period);
+        double[] beatFrames = FromFirstStrongBeat(onset.Energy, GridTracker.Beats(onset.Strength, path, onset.FirstActive, onset.LastActive));
         double contrast = Contrast(onset.Strength, beatFrames);
-        double bpmFirst = 60 * fps / period;
         if (periodicity < MinPeriodicity || contrast < MinContrast || beatFrames.Length < 8)
             throw new ImportRefusedException(
                 $"no steady beat can be followed with confidence (periodicity {periodicity:0.00}, contrast {contrast:0.00}); only music with a clear beat can be imported");
-        CheckSteadyTempo(onset, period);
 
-        var (beats, snapped) = SnapToAttacks(mono, sampleRate, onset, beatFrames);
-        double samplesPerBeat = FitPeriod(beats);
-        double bpm = 60.0 * sampleRate / samplesPerBeat;
-        if (Math.Abs(bpm / bpmFirst - 1) > 0.05) bpm = bpmFirst;
-        return new BeatAnalysis(beats, bpm, snapped, periodicity, contrast);
+        int[] beats = beatFrames.Select(f => (int)Math.Round(f * onset.Hop)).ToArray();
+        // The tempo: the period the path holds longest (its median), or, where that is within a
+        // percent of the steady grid fitted to the whole song, that grid's, which says it closer
+        // than the path's steps of a quarter of a percent.
+        double held = MedianPeriod(path, onset.FirstActive, onset.LastActive);
+        double framesPerBeat = Math.Abs(held / period - 1) <= 0.01 ? period : held;
+        double bpm = 60.0 * fps / framesPerBeat;
+        return new BeatAnalysis(beats, bpm, periodicity, contrast);
+    }
+
+    private static double MedianPeriod(GridTracker.Path path, int first, int last)
+    {
+        var held = new List<double>();
+        for (int w = 0; w < path.Centres.Length; w++)
+            if (path.Centres[w] >= first && path.Centres[w] <= last) held.Add(path.Periods[w]);
+        if (held.Count == 0) held.AddRange(path.Periods);
+        held.Sort();
+        return held[held.Count / 2];
+    }
+
+    /// <summary>
+    /// The beats from the first strong one: the first as loud as a quarter of the song's median
+    /// beat (6 dB below it in level), so a quiet intro, or a pickup played softer than the song,
+    /// gets no landing and the first landing falls where the song sets in.
+    /// </summary>
+    private static double[] FromFirstStrongBeat(float[] energy, double[] beats)
+    {
+        if (beats.Length < 8) return beats;
+        var loudness = beats.Select(b => energy[Math.Clamp((int)Math.Round(b), 0, energy.Length - 1)]).ToArray();
+        var sorted = (float[])loudness.Clone();
+        Array.Sort(sorted);
+        double median = sorted[sorted.Length / 2];
+        int first = Array.FindIndex(loudness, v => v >= 0.25 * median);
+        return first <= 0 ? beats : beats[first..];
     }
 
     /// <summary>Autocorrelation of the mean-free curve, through the FFT.</summary>
@@ -148,6 +171,41 @@ public static class BeatTracker
         return (best + Math.Clamp(shift, -0.5, 0.5)) / k;
     }
 
+    /// <summary>
+    /// The period, within half a percent of <paramref name="period"/>, of the steady grid that
+    /// best meets the curve over the whole song (its mean strength at the grid's points, at the
+    /// best phase): a song played to a steady tempo has one period that stays on its beats from
+    /// the first to the last, where the autocorrelation's peaks leave it a few hundredths of a
+    /// percent off, enough to drift a beat's length over four minutes.
+    /// </summary>
+    private static double FitGrid(float[] o, double period)
+    {
+        double best = period, bestScore = double.NegativeInfinity;
+        for (double f = 0.995; f <= 1.005; f += 0.00005)
+        {
+            double p = period * f;
+            int phases = (int)Math.Ceiling(p);
+            for (int phase = 0; phase < phases; phase++)
+            {
+                double sum = 0;
+                int n = 0;
+                for (double t = phase; t < o.Length - 1; t += p, n++)
+                {
+                    int i = (int)t;
+                    double frac = t - i;
+                    sum += o[i] * (1 - frac) + o[i + 1] * frac;
+                }
+                double score = sum / n;
+                if (score > bestScore)
+                {
+                    bestScore = score;
+                    best = p;
+                }
+            }
+        }
+        return best;
+    }
+
     private static double Comb(double[] acf, double lag)
     {
         double sum = 0;
@@ -173,6 +231,21 @@ public static class BeatTracker
             if (mid > 0.93 * on && 60 * fps / (period / 2) <= MaxDoubledBpm) period /= 2;
             else if (Math.Min(even, odd) < 0.12 * Math.Max(even, odd) && 60 * fps / (period * 2) >= MinBpm) period *= 2;
             else break;
+        }
+        // A comb can also settle on three beats in two (or two in three): the grid whose points
+        // carry more onset each is the beat; one a half-beat or a third off meets fewer onsets.
+        double held = GridStrengths(o, period).On;
+        foreach (double ratio in new[] { 2.0 / 3, 3.0 / 2 })
+        {
+            double other = period * ratio;
+            double bpm = 60 * fps / other;
+            if (bpm < MinBpm || bpm > MaxBpm) continue;
+            double otherOn = GridStrengths(o, other).On;
+            if (otherOn > 1.1 * held)
+            {
+                period = other;
+                held = otherOn;
+            }
         }
         return period;
     }
@@ -232,60 +305,7 @@ public static class BeatTracker
         return m;
     }
 
-    /// <summary>
-    /// Beats by dynamic programming: each frame's best score is its onset strength plus the best
-    /// earlier score, less a penalty for an interval away from the period (squared log ratio).
-    /// The path is traced back from the best frame in the last period of the music.
-    /// </summary>
-    private static int[] PlaceBeats(float[] o, double period, int lastActive)
-    {
-        const double tightness = 100;
-        int end = Math.Min(o.Length, lastActive + 1);
-        var score = new double[end];
-        var back = new int[end];
-        int lo = (int)Math.Round(period / 2), hi = (int)Math.Round(2 * period);
-        var penalty = new double[hi + 1];
-        for (int d = 1; d <= hi; d++)
-        {
-            double l = Math.Log(d / period);
-            penalty[d] = tightness * l * l;
-        }
-        for (int t = 0; t < end; t++)
-        {
-            double best = 0;
-            int from = -1;
-            for (int d = lo; d <= hi && t - d >= 0; d++)
-            {
-                double s = score[t - d] - penalty[d];
-                if (from < 0 || s > best)
-                {
-                    best = s;
-                    from = t - d;
-                }
-            }
-            score[t] = o[t] + (from >= 0 ? Math.Max(0, best) : 0);
-            back[t] = from >= 0 && best > 0 ? from : -1;
-        }
-        int last = Math.Max(0, end - (int)Math.Ceiling(period));
-        int at = last;
-        for (int t = last; t < end; t++)
-            if (score[t] > score[at]) at = t;
-        var beats = new List<int>();
-        while (at >= 0)
-        {
-            beats.Add(at);
-            at = back[at];
-        }
-        beats.Reverse();
-        // Before the music the path may stop early; the grid carries on to the start at the period.
-        var before = new List<int>();
-        for (double t = beats[0] - period; t >= 0; t -= period) before.Add((int)Math.Round(t));
-        before.Reverse();
-        before.AddRange(beats);
-        return [.. before];
-    }
-
-    private static double Contrast(float[] o, int[] beats)
+    private static double Contrast(float[] o, double[] beats)
     {
         double all = 0;
         foreach (float v in o) all += v;
@@ -295,199 +315,7 @@ public static class BeatTracker
         on /= Math.Max(1, beats.Length);
         return all <= 0 ? 0 : on / all;
     }
-
-    /// <summary>
-    /// Refuses a song whose windows of about 12 s show, in more than a fifth of them, a clear
-    /// tempo that is neither the song's nor an octave of it.
-    /// </summary>
-    private static void CheckSteadyTempo(OnsetCurve onset, double period)
-    {
-        double fps = onset.FramesPerSecond;
-        int window = (int)(12 * fps), hop = (int)(6 * fps);
-        if (onset.Strength.Length < 2 * window) return;
-        int counted = 0, off = 0;
-        double offBpm = 0;
-        for (int start = 0; start + window <= onset.Strength.Length; start += hop)
-        {
-            var part = onset.Strength.AsSpan(start, window).ToArray();
-            double[] acf = Autocorrelation(part);
-            double local = BestPeriod(acf, fps);
-            if (Interpolate(acf, local) / acf[0] < MinPeriodicity) continue;
-            counted++;
-            double ratio = local / period;
-            bool same = false;
-            foreach (double octave in new[] { 0.5, 1, 2, 1.5, 2.0 / 3 })
-                if (Math.Abs(ratio / octave - 1) < 0.03) same = true;
-            // A window whose comb prefers another octave is the same tempo if the song's lag fits it too.
-            if (!same && Comb(acf, period) >= 0.85 * Comb(acf, local)) same = true;
-            if (!same)
-            {
-                off++;
-                offBpm = 60 * fps / local;
-            }
-        }
-        if (counted >= 3 && off > MaxOffTempoShare * counted)
-            throw new ImportRefusedException(
-                $"the tempo changes during the song (about {60 * fps / period:0} BPM, elsewhere about {offBpm:0} BPM); only songs at one steady tempo can be imported");
-    }
-
-    /// <summary>
-    /// Moves each beat to the first sample of the attack near it: the 1 ms block with the
-    /// steepest rise of energy within 50 ms, then the first sample in it that stands out of what
-    /// came before. Beats without a clear attack keep the grid of their snapped neighbours.
-    /// </summary>
-    private static (int[] Beats, int Snapped) SnapToAttacks(float[] x, int rate, OnsetCurve onset, int[] frames)
-    {
-        int block = Math.Max(8, rate / 1000);
-        int reach = (int)(SnapSeconds * rate) / block;
-        var beats = new int[frames.Length];
-        var found = new bool[frames.Length];
-        var rises = new double[frames.Length];
-        int snapped = 0;
-        Span<double> energy = stackalloc double[2 * reach + 13];
-        for (int i = 0; i < frames.Length; i++)
-        {
-            int centre = onset.CentreSample(frames[i]);
-            beats[i] = Math.Clamp(centre, 0, x.Length - 1);
-            int firstBlock = centre / block - reach, lastBlock = centre / block + reach;
-            if (firstBlock < 8 || (lastBlock + 4) * block > x.Length) continue;
-            int best = -1;
-            double bestRise = MinAttackRise;
-            for (int k = 0; k < energy.Length; k++) energy[k] = BlockEnergy(x, (firstBlock - 8 + k) * block, block);
-            for (int k = 8; k < 8 + 2 * reach + 1; k++)
-            {
-                double before = 0;
-                for (int j = k - 8; j < k - 1; j++) before += energy[j];
-                before = before / 7 + 1e-9;
-                double after = Math.Max(energy[k], energy[k + 1]);
-                double rise = after / before;
-                if (rise > bestRise && after > 1e-7 * block)
-                {
-                    bestRise = rise;
-                    best = k;
-                }
-            }
-            if (best < 0) continue;
-            int start = (firstBlock - 8 + best) * block;
-            double floor = 0;
-            for (int j = best - 8; j < best - 1; j++) floor += energy[j];
-            floor = Math.Sqrt(floor / (7.0 * block));
-            float top = 0;
-            for (int s = start; s < start + 3 * block; s++) top = Math.Max(top, Math.Abs(x[s]));
-            double threshold = Math.Max(3 * floor, floor + 0.15 * (top - floor));
-            int attack = start + 2 * block;
-            for (int s = start - block; s < start + 2 * block; s++)
-                if (Math.Abs(x[s]) >= threshold) { attack = s; break; }
-            beats[i] = attack;
-            found[i] = true;
-            rises[i] = bestRise;
-        }
-        // Sharp attacks (drums) set the grid; soft ones (pads, a slow synth) keep their place
-        // only where it agrees with that grid, for their energy peaks later than the beat.
-        var sharp = rises.Where((r, i) => found[i]).OrderBy(r => r).ToArray();
-        double sharpRise = sharp.Length == 0 ? 0 : 0.3 * sharp[sharp.Length / 2];
-        var strong = new bool[frames.Length];
-        for (int i = 0; i < strong.Length; i++) strong[i] = found[i] && rises[i] >= sharpRise;
-        DropOffGrid(beats, strong, 0.008 * rate);
-        var soft = (int[])beats.Clone();
-        FillUnsnapped(beats, strong);
-        for (int i = 0; i < beats.Length; i++)
-        {
-            if (strong[i]) snapped++;
-            else if (found[i] && Math.Abs(soft[i] - beats[i]) <= 0.006 * rate)
-            {
-                beats[i] = soft[i];
-                snapped++;
-            }
-        }
-        return (beats, snapped);
-    }
-
-    /// <summary>
-    /// Unsnaps the beats whose attack lies off the grid their neighbours agree on: each beat's
-    /// offset from a steady grid of the song's period is compared with the densest cluster of
-    /// offsets among the snapped beats up to 24 beats away, so a stretch where another
-    /// instrument's onsets stand in for the beat does not carry the grid off.
-    /// </summary>
-    private static void DropOffGrid(int[] beats, bool[] found, double tolerance)
-    {
-        var anchors = new List<int>();
-        for (int i = 0; i < beats.Length; i++) if (found[i]) anchors.Add(i);
-        if (anchors.Count < 4) return;
-        double period = FitPeriod(anchors.Select(i => beats[i]).ToArray(), anchors.ToArray());
-        var offset = new double[beats.Length];
-        for (int i = 0; i < beats.Length; i++) offset[i] = beats[i] - i * period;
-        double cluster = tolerance / 3;
-        var off = new bool[beats.Length];
-        var near = new List<double>();
-        for (int i = 0; i < beats.Length; i++)
-        {
-            if (!found[i]) continue;
-            near.Clear();
-            for (int j = Math.Max(0, i - 24); j <= Math.Min(beats.Length - 1, i + 24); j++)
-                if (found[j]) near.Add(offset[j]);
-            double best = offset[i];
-            int bestCount = -1;
-            foreach (double c in near)
-            {
-                int count = 0;
-                foreach (double d in near) if (Math.Abs(d - c) <= cluster) count++;
-                if (count > bestCount) { bestCount = count; best = c; }
-            }
-            if (Math.Abs(offset[i] - best) > tolerance) off[i] = true;
-        }
-        for (int i = 0; i < beats.Length; i++)
-            if (off[i]) found[i] = false;
-    }
-
-    private static double BlockEnergy(float[] x, int start, int length)
-    {
-        double e = 0;
-        for (int s = start; s < start + length; s++) e += x[s] * (double)x[s];
-        return e;
-    }
-
-    /// <summary>Beats without an attack take the place between their snapped neighbours, or the period beyond the last.</summary>
-    private static void FillUnsnapped(int[] beats, bool[] found)
-    {
-        int n = beats.Length;
-        var anchors = new List<int>();
-        for (int i = 0; i < n; i++) if (found[i]) anchors.Add(i);
-        if (anchors.Count < 2) return;
-        double period = FitPeriod(anchors.Select(i => beats[i]).ToArray(), anchors.ToArray());
-        for (int i = 0; i < n; i++)
-        {
-            if (found[i]) continue;
-            int prev = anchors.FindLast(a => a < i), next = anchors.Find(a => a > i);
-            if (prev >= 0 && next > 0 && next != 0)
-                beats[i] = (int)Math.Round(beats[prev] + (beats[next] - beats[prev]) * (double)(i - prev) / (next - prev));
-            else if (prev >= 0) beats[i] = (int)Math.Round(beats[prev] + (i - prev) * period);
-            else beats[i] = (int)Math.Round(beats[next] - (next - i) * period);
-        }
-    }
-
-    /// <summary>The least-squares period of beats numbered 0, 1, 2, … (or by <paramref name="index"/>).</summary>
-    private static double FitPeriod(int[] beats, int[]? index = null)
-    {
-        int n = beats.Length;
-        double mx = 0, my = 0;
-        for (int i = 0; i < n; i++)
-        {
-            mx += index?[i] ?? i;
-            my += beats[i];
-        }
-        mx /= n;
-        my /= n;
-        double sxy = 0, sxx = 0;
-        for (int i = 0; i < n; i++)
-        {
-            double dx = (index?[i] ?? i) - mx;
-            sxy += dx * (beats[i] - my);
-            sxx += dx * dx;
-        }
-        return sxx == 0 ? 1 : sxy / sxx;
-    }
 }
 
 /// <summary>The beats of a song: ascending sample positions, the tempo, and how sure the tracking was.</summary>
-public sealed record BeatAnalysis(int[] Beats, double Bpm, int SnappedBeats, double Periodicity, double Contrast);
+public sealed record BeatAnalysis(int[] Beats, double Bpm, double Periodicity, double Contrast);

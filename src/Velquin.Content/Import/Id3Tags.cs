@@ -60,6 +60,19 @@ internal static class Id3Tags
         return 10 + size + footer;
     }
 
+    /// <summary>
+    /// The samples (per channel) of the first audio frame when it is a Xing or Info frame (the
+    /// header of a stream's lengths that an encoder writes as a frame of silence); 0 otherwise.
+    /// </summary>
+    public static int InfoFrameSamples(ReadOnlySpan<byte> b)
+    {
+        int at = TagLength(b);
+        if (!FrameLength(b, at, out int length)) return 0;
+        var frame = b.Slice(at, Math.Min(length, Math.Min(64, b.Length - at)));
+        if (frame.IndexOf("Xing"u8) < 0 && frame.IndexOf("Info"u8) < 0) return 0;
+        return ((b[at + 1] >> 3) & 3) == 3 ? 1152 : 576;
+    }
+
     private static bool FrameLength(ReadOnlySpan<byte> b, int at, out int length)
     {
         length = 0;

@@ -36,6 +36,9 @@ public sealed class OnsetCurve
 
     public int LastActive { get; }
 
+    /// <summary>The mean square of each frame's window of the signal: how loud the song is there.</summary>
+    public float[] Energy { get; private init; } = [];
+
     public int CentreSample(int frame) => frame * Hop;
 
     public static OnsetCurve Compute(float[] signal, int signalRate)
@@ -96,7 +99,7 @@ public sealed class OnsetCurve
         int first = 0, last = frames - 1;
         while (first < frames - 1 && energy[first] < loudest * 1e-4f) first++;
         while (last > first && energy[last] < loudest * 1e-4f) last--;
-        return new OnsetCurve(strength, hop * factor, first, last) { FramesPerSecond = (double)signalRate / (hop * factor) };
+        return new OnsetCurve(strength, hop * factor, first, last) { FramesPerSecond = (double)signalRate / (hop * factor), Energy = energy };
     }
 
     /// <summary>

@@ -1,15 +1,25 @@
 namespace Velquin.Content.Mp3;
 
-/// <summary>The side information of one granule of one channel, long blocks, no scalefactors.</summary>
+/// <summary>The side information of one granule of one channel.</summary>
 internal struct GranuleInfo
 {
-    /// <summary>Huffman-coded bits of the granule (there are no scalefactor bits).</summary>
+    /// <summary>Bits of the scalefactors and the Huffman-coded lines.</summary>
     public int Part23Length;
 
     /// <summary>Pairs of the big-values region.</summary>
     public int BigValues;
 
     public int GlobalGain;
+
+    /// <summary>Which pair of scalefactor lengths (slen1, slen2) the granule uses.</summary>
+    public int ScalefacCompress;
+
+    /// <summary>One of <see cref="BlockTypes"/>; anything but normal is sent with window switching.</summary>
+    public int BlockType;
+
+    /// <summary>0: a scalefactor step is 2^(1/2) in amplitude; 1: 2.</summary>
+    public int ScalefacScale;
+
     public int Table0;
     public int Table1;
     public int Table2;

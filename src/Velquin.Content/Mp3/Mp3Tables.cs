@@ -17,6 +17,9 @@ internal static class Mp3Tables
         0, 4, 8, 12, 16, 20, 24, 30, 36, 44, 52, 62, 74, 90, 110, 134, 162, 196, 238, 288, 342, 418, 576,
     ];
 
+    /// <summary>Start of each short-block scale-factor band at 44.1 kHz (per window), with the end last.</summary>
+    public static readonly int[] ShortBands = [0, 4, 8, 12, 16, 22, 30, 40, 52, 66, 84, 106, 136, 192];
+
     /// <summary>
     /// The polyphase window as a decoder's synthesis uses it; the encoder's analysis window is the
     /// same curve divided by 32.

@@ -28,13 +28,23 @@ public static class SongPreview
         SynthesisedSong song = SongSynth.Synthesise(row);
         if (song.SampleRate != SampleRate) throw new InvalidOperationException($"the song plays at {song.SampleRate} Hz, the preview at {SampleRate} Hz");
         // Each channel is cut alike, then the two are interleaved again.
-        short[] left = PreviewAudio.Cut(song.Channel(0), song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar);
-        short[] right = PreviewAudio.Cut(song.Channel(1), song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar);
+        int dropBars = DropSectionBars(song.Plan);
+        short[] left = PreviewAudio.Cut(song.Channel(0), song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar, dropBars);
+        short[] right = PreviewAudio.Cut(song.Channel(1), song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar, dropBars);
         var cut = new short[2 * left.Length];
         for (int i = 0; i < left.Length; i++) { cut[2 * i] = left[i]; cut[2 * i + 1] = right[i]; }
         // The song's peaks stay under -2.2 dBTP; the encoder's overshoot on bright songs can
         // reach a dB more, so the preview keeps more room.
         return MasterBus.LimitTruePeak(cut, PeakCeilingDbtp, Channels);
+    }
+
+    /// <summary>Bars of the song's first drop.</summary>
+    public static int DropSectionBars(SongPlan plan)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        foreach (SongSection section in plan.Sections)
+            if (section.Kind == SectionKind.Drop) return section.Bars;
+        throw new ArgumentException("the song has no drop", nameof(plan));
     }
 
     public const int SampleRate = 44100;

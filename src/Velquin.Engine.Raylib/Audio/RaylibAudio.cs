@@ -26,6 +26,7 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
     private readonly DeviceWatch watch = new();
     private readonly Action closeDevice;
     private double frameClock;
+    private bool clockAttached;
     private bool disposed;
 
     private RaylibAudio(World world, Action? closeDevice)
@@ -70,8 +71,13 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
                 return false;
             }
             RL.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-            RL.InitAudioDevice();
+            int deviceRate = RaylibLog.DeviceRateWhile(RL.InitAudioDevice);
             ready = RL.IsAudioDeviceReady();
+            if (ready)
+            {
+                DeviceClock.Reset(deviceRate);
+                DeviceClock.Attach();
+            }
         }
         if (!ready)
         {
@@ -80,7 +86,11 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
             return false;
         }
         audio = new RaylibAudio(world, closeDevice);
-        if (openDevice == null) audio.startProbe = DeviceStartProbe.Begin();
+        if (openDevice == null)
+        {
+            audio.startProbe = DeviceStartProbe.Begin();
+            audio.clockAttached = true;
+        }
         open = audio;
         AudioSettings.SetBackend(world, audio);
         return true;
@@ -165,7 +175,12 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
     }
 
     /// <summary>Stopwatch seconds since the backend started.</summary>
-    internal double Now => Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
+    internal double Now => (Stopwatch.GetTimestamp() - startTicks) * TickSeconds;
+
+    private static readonly double TickSeconds = 1.0 / Stopwatch.Frequency;
+
+    /// <summary><see cref="DeviceClock.Now"/> when the backend started: backend time plus this is device-clock time.</summary>
+    internal double StopwatchBase => startTicks * TickSeconds;
 
     /// <summary>Stopwatch time of the current frame; voices report their positions as of it.</summary>
     internal double FrameClock => frameClock;
@@ -174,6 +189,12 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
     internal double StepLead => world.Time.inFixedStep ? world.Time.fixedTimeAsDouble - frameGameTime : 0;
 
     private double frameGameTime;
+
+    /// <summary>Frames a second the device mixes at; 0 while not known.</summary>
+    public int DeviceRate => DeviceClock.Rate;
+
+    /// <summary>How much faster the device's clock runs than the stopwatch, in parts a second (the songs keep to the stopwatch).</summary>
+    public double DeviceClockFast => -DeviceClock.DriftPerSecond;
 
     /// <summary>Voices made and not yet disposed.</summary>
     public int VoiceCount => voices.Count;
@@ -299,8 +320,10 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
         preparing.Clear();
         var streams = new List<RaylibAudioVoice.ReleasedStream?>(lostStreams);
         foreach (var v in voices) streams.Add(v.Release());
+        bool attached = clockAttached;
         var closing = new Thread(() =>
         {
+            if (attached) DeviceClock.Detach();
             foreach (var s in streams) s?.Unload();
             effects.Dispose();
             closeDevice();

@@ -1,31 +1,32 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Velquin.Engine.Raylib;
 
 /// <summary>
-/// A clip on the audio device as a music stream. The library's stream is only ever running or
-/// stopped: a pause, a seek or a resume stops it and starts it again from an exact frame, which
-/// also drops the audio it had already queued from the old place.
+/// A clip on the audio device as an audio stream fed on the library's mixing thread (see
+/// <see cref="StreamFeed"/>). The game sets the line the song is to follow (a start, a seek, a
+/// pitch, a hold); the feed puts the device on it at the first block the device mixes after,
+/// and the position read back is the device's own, from the frames it has mixed since.
 /// </summary>
 /// <remarks>
 /// Timing follows the game clock as the virtual voice does: inside a fixed step the position
 /// reads as at the step's time, and a start or seek made in a step counts from that time (the
-/// stream is started that far in). A negative position is held on the stopwatch and the stream
-/// starts when it reaches 0. A clip without data, or one the library cannot decode, keeps its
-/// position on the stopwatch alone, silently.
+/// stream starts that far in). A negative position is a lead-in of silence counted on the
+/// device. A clip without data, or one the library cannot decode, keeps its position on the
+/// stopwatch alone, silently.
 /// </remarks>
 internal sealed unsafe class RaylibAudioVoice : IAudioVoice
 {
     private readonly RaylibAudio owner;
     private readonly double length;
-    private readonly SmoothedPosition clock = new();
     // Where the game asked the song to be: the line from the last start or seek, at the pitch.
-    private readonly SmoothedPosition schedule = new();
+    private double lineAt, lineFrom;
     private double lastResync = double.NegativeInfinity;
-    private float lastReport = float.NaN;
-    private Music music;
+    private long lastBlocks;
+
+    private AudioStream stream;
+    private StreamFeed? feed;
     private GCHandle pinned;
     private bool hasStream;
     private bool streamRunning;
@@ -43,17 +44,18 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         length = clip.lengthAsDouble;
         var bytes = owner.StreamBytesFor(clip);
         if (bytes == null) return;
-        // The stream reads these bytes for as long as it lives, so they stay pinned until it is unloaded.
+        // The feed reads these bytes for as long as the stream lives, so they stay pinned until it is unloaded.
         pinned = GCHandle.Alloc(bytes, GCHandleType.Pinned);
-        fixed (byte* ext = ".wav\0"u8)
-            music = RL.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)pinned.AddrOfPinnedObject(), bytes.Length);
-        if (!RL.IsMusicValid(music))
+        var f = new StreamFeed((byte*)pinned.AddrOfPinnedObject(), bytes.Length);
+        if (f.SampleRate > 0 && f.Channels > 0) stream = Rl.LoadAudioStream((uint)f.SampleRate, 16, (uint)f.Channels);
+        if (f.SampleRate <= 0 || f.Channels <= 0 || !Rl.IsAudioStreamValid(stream))
         {
             pinned.Free();
             Log.Warn($"Audio: the clip \"{clip.name}\" could not be opened as a stream; it plays silently");
             return;
         }
-        music.Looping = false;
+        Rl.SetAudioStreamCallback(stream, (delegate* unmanaged[Cdecl]<void*, uint, void>)f.CallbackPointer);
+        feed = f;
         hasStream = true;
         ApplyVolume();
     }
@@ -63,14 +65,17 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
 
     internal bool HasStream => hasStream;
 
-    /// <summary>The stream is playing on the device (not paused, not in a lead-in, not ended).</summary>
+    /// <summary>The stream is playing on the device (not paused, not ended).</summary>
     internal bool StreamRunning => streamRunning;
 
-    /// <summary>The stream's position report changed at the last <see cref="Update"/> (or the stream was just started).</summary>
+    /// <summary>The device mixed a block of the stream since the last <see cref="Update"/>.</summary>
     internal bool ReportMoved { get; private set; }
 
-    /// <summary>Least time between two skips to catch up with the game after a stall.</summary>
+    /// <summary>Least time between two skips to catch up with the game after the device stalled.</summary>
     private const double ResyncSeconds = 0.5;
+
+    /// <summary>The device this far (seconds of the clip) off the game's line has stalled or skipped: the song goes back onto the line.</summary>
+    internal const double SnapSeconds = 0.05;
 
     public bool IsPlaying => playing;
 
@@ -79,8 +84,18 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         get
         {
             if (!playing) return held;
-            return clock.At(owner.FrameClock, pitch) + pitch * owner.StepLead;
+            return PositionAt(owner.FrameClock) + pitch * owner.StepLead;
         }
+    }
+
+    /// <summary>The game's line at backend time <paramref name="now"/>.</summary>
+    private double LineAt(double now) => lineFrom + pitch * (now - lineAt);
+
+    /// <summary>Where the device is at backend time <paramref name="now"/>: from its blocks once it has mixed one on the present line, else the line.</summary>
+    private double PositionAt(double now)
+    {
+        if (streamRunning && feed != null && feed.TryPosition(now + owner.StopwatchBase, out double p)) return p;
+        return LineAt(now);
     }
 
     public void Play()
@@ -119,14 +134,12 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     public void SetPitch(float value)
     {
         if (!(value > 0)) value = 0f;
-        if (playing)
-        {
-            clock.Rebase(owner.Now, pitch);
-            schedule.Rebase(owner.Now, pitch);
-        }
+        double now = owner.Now;
+        double at = playing ? LineAt(now) : 0;
         pitch = value;
+        if (playing) SetLine(at, now);
         // The library ignores a pitch of 0; a stopped stream plays on at the last one it took.
-        if (hasStream && value > 0) RL.SetMusicPitch(music, value);
+        if (hasStream && value > 0) Rl.SetAudioStreamPitch(stream, value);
     }
 
     public void SetVolume(float value)
@@ -150,45 +163,33 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     internal void Hold(double seconds, double now)
     {
         if (!playing) return;
-        clock.Snap(clock.At(now, pitch) - pitch * seconds, now);
-        schedule.Snap(schedule.At(now, pitch) - pitch * seconds, now);
-        double p = schedule.At(now, pitch);
-        if (streamRunning && p >= 0 && p < length) StartStream(p, now);
-        else if (p < 0) StopStream();
+        SetLine(LineAt(now) - pitch * seconds, now);
     }
 
-    /// <summary>Once a frame: refill the stream, take its report, and start or end what is due.</summary>
+    /// <summary>Once a frame: see whether the device took audio, and end or loop what is due.</summary>
     internal void Update(double now)
     {
         ReportMoved = false;
         if (!playing) return;
-        if (streamRunning)
+        if (streamRunning && feed != null)
         {
-            RL.UpdateMusicStream(music);
-            float raw = RL.GetMusicTimePlayed(music);
-            bool moving = raw != lastReport;
-            ReportMoved = moving;
-            lastReport = raw;
-            clock.Report(raw, now, pitch);
-            double behind = schedule.At(now, pitch) - clock.At(now, pitch);
-            if (moving && behind > SmoothedPosition.SnapSeconds && now - lastResync > ResyncSeconds)
+            long blocks = feed.Blocks;
+            ReportMoved = blocks != lastBlocks;
+            lastBlocks = blocks;
+            if (feed.TryPosition(now + owner.StopwatchBase, out double device)
+                && Math.Abs(LineAt(now) - device) > SnapSeconds && now - lastResync > ResyncSeconds)
             {
-                // The device stalled (it was slow to start, or the stream ran dry): the song
-                // skips to where the game is rather than lagging it for the rest of the play.
+                // The device stalled (or ran ahead): the song goes back to where the game is
+                // rather than lagging it for the rest of the play.
                 lastResync = now;
-                StartStream(schedule.At(now, pitch), now);
+                SetLine(LineAt(now), now);
             }
         }
-        double p = clock.At(now, pitch);
+        double p = PositionAt(now);
         if (p >= length)
         {
             if (loop && length > 0) StartAt(p % length, fromStep: false);
             else Stop();
-        }
-        else if (p >= 0 && !streamRunning && hasStream)
-        {
-            // The lead-in is over: the stream starts where the clock has got to.
-            StartStream(p, now);
         }
     }
 
@@ -200,38 +201,36 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     {
         double now = owner.Now;
         double since = fromStep ? now - owner.FrameClock - owner.StepLead : 0;
-        double target = position + pitch * since;
-        clock.Snap(target, now);
-        schedule.Snap(target, now);
-        if (target >= 0 && target < length && hasStream) StartStream(target, now);
-        else StopStream();
+        SetLine(position + pitch * since, now);
+        if (hasStream && !streamRunning) StartStream();
     }
 
-    private void StartStream(double position, double now)
+    /// <summary>The song is to be at <paramref name="position"/> at backend time <paramref name="now"/>, moving on at the pitch.</summary>
+    private void SetLine(double position, double now)
     {
-        // Play has waited for the device already; a stream whose lead-in ends in the first
-        // frames waits here (the host then holds the songs back by the long frame).
+        lineFrom = position;
+        lineAt = now;
+        feed?.Schedule(position, now + owner.StopwatchBase, pitch);
+    }
+
+    private void StartStream()
+    {
+        // Play has waited for the device already; this wait is for a stream started otherwise.
         owner.AwaitDeviceStart();
-        StopStream();
-        RL.SeekMusicStream(music, (float)position);
-        // Fill both buffers before the mixer first looks, so the first block is the new one.
-        RL.UpdateMusicStream(music);
-        RL.PlayMusicStream(music);
+        Rl.PlayAudioStream(stream);
         streamRunning = true;
-        lastReport = float.NaN;
-        clock.Snap(position + pitch * (owner.Now - now), owner.Now);
     }
 
     private void StopStream()
     {
         if (!hasStream) return;
-        RL.StopMusicStream(music);
+        Rl.StopAudioStream(stream);
         streamRunning = false;
     }
 
     private void ApplyVolume()
     {
-        if (hasStream) RL.SetMusicVolume(music, muted ? 0f : volume);
+        if (hasStream) Rl.SetAudioStreamVolume(stream, muted ? 0f : volume);
     }
 
     public void Dispose()
@@ -256,26 +255,32 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         if (!hasStream) return null;
         if (playing)
         {
+            // The line goes on from where the device had got to, or the game's line if that is further.
             double now = owner.Now;
-            clock.Snap(Math.Max(clock.At(now, pitch), schedule.At(now, pitch)), now);
+            SetLine(Math.Max(PositionAt(now), LineAt(now)), now);
         }
-        var released = new ReleasedStream(music, pinned);
-        music = default;
+        var released = new ReleasedStream(stream, pinned, feed!);
+        stream = default;
         pinned = default;
+        feed = null;
         hasStream = false;
         streamRunning = false;
         ReportMoved = false;
         return released;
     }
 
-    /// <summary>A stream taken from its voice, with the bytes it reads.</summary>
-    internal sealed class ReleasedStream(Music music, GCHandle pinned)
+    /// <summary>A stream taken from its voice, with the bytes and the feed it reads.</summary>
+    internal sealed class ReleasedStream(AudioStream stream, GCHandle pinned, StreamFeed feed)
     {
+        // The library may call the feed until the stream is unloaded.
+        private readonly StreamFeed keptAlive = feed;
+
         public void Unload()
         {
-            RL.StopMusicStream(music);
-            RL.UnloadMusicStream(music);
+            Rl.StopAudioStream(stream);
+            Rl.UnloadAudioStream(stream);
             if (pinned.IsAllocated) pinned.Free();
+            GC.KeepAlive(keptAlive);
         }
     }
 }

@@ -156,6 +156,25 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
     /// <summary>Draws the world as it stands after the frame; call between BeginTextureMode and EndTextureMode.</summary>
     public void Draw(World world)
     {
+        Gather(world);
+        Render();
+    }
+
+    /// <summary>
+    /// A hash of what the picture gathered last is made of: the same value again means the
+    /// same picture, unless <see cref="Moving"/> (particles in the air).
+    /// </summary>
+    public ulong Signature { get; private set; }
+
+    /// <summary>The picture gathered last changes by itself from frame to frame (particles are alive).</summary>
+    public bool Moving { get; private set; }
+
+    /// <summary>
+    /// Walks the world as it stands after the frame (particles move on here) and works out the
+    /// picture's <see cref="Signature"/>; <see cref="Render"/> then draws it. Needs no GL calls.
+    /// </summary>
+    public void Gather(World world)
+    {
         frame++;
         DrawCalls = 0;
         MeshTriangles = 0;
@@ -163,7 +182,62 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         float dt = (float)world.Time.deltaTime;
         Collect(world, dt);
         SweepPools();
+        var hash = FrameHash.Start();
+        hash.Add((int)Hidden);
+        var look = Look;
+        hash.AddRef(look);
+        hash.Add(look.skyTop);
+        hash.Add(look.skyBottom);
+        hash.Add(look.fogColor);
+        hash.Add(look.fogStart);
+        hash.Add(look.fogEnd);
+        hash.Add(look.groundColor ?? Color.Clear);
+        hash.Add(look.groundHeight);
+        hash.Add(look.lightDirection);
+        hash.Add(look.ambient);
+        hash.AddRef(camera);
+        if (camera != null)
+        {
+            hash.Add(cameraWorld);
+            hash.Add(camera.fieldOfView);
+            hash.Add(camera.nearClipPlane);
+            hash.Add(camera.farClipPlane);
+        }
+        foreach (var m in meshItems)
+        {
+            hash.AddRef(m.shape);
+            hash.Add(m.world);
+            hash.Add(m.color);
+            hash.AddRef(m.material);
+        }
+        foreach (var sp in spriteItems)
+        {
+            hash.Add(sp.world);
+            hash.Add(sp.color);
+        }
+        AddTexts(ref hash, worldTexts);
+        AddTexts(ref hash, screenTexts);
+        bool moving = false;
+        foreach (var p in particleItems) moving |= p.pool.Count > 0;
+        Moving = moving;
+        Signature = hash.Value;
+    }
 
+    private static void AddTexts(ref FrameHash hash, List<TextItem> texts)
+    {
+        foreach (var t in texts)
+        {
+            hash.Add(t.text.chars);
+            hash.Add(t.text.color);
+            hash.Add(t.text.fontSize);
+            hash.Add(t.position);
+            hash.Add(t.scale);
+        }
+    }
+
+    /// <summary>Draws what <see cref="Gather"/> found; call between BeginTextureMode and EndTextureMode.</summary>
+    public void Render()
+    {
         var look = Look;
         if (camera == null)
         {

@@ -81,6 +81,7 @@ public sealed class KeyboardUiSource : IUiInputSource
                 && !(key == Key.Enter && alt);
             input.SetKey(key, held, went);
         }
+        for (int c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed()) input.AddTyped(c);
         input.wheel += Rl.GetMouseWheelMove();
         input.mouseBack |= Rl.IsMouseButtonPressed(MouseButton.Back) || Rl.IsMouseButtonPressed(MouseButton.Side);
         var box = window.Box;

@@ -24,8 +24,78 @@ public sealed class UiPainter
 
     public void Draw(World world)
     {
+        Gather(world);
+        Render();
+    }
+
+    /// <summary>A hash of what the widgets gathered last look like: the same value again means the same picture, unless <see cref="Moving"/>.</summary>
+    public ulong Signature { get; private set; }
+
+    /// <summary>A widget gathered last changes by itself from frame to frame (a spinner).</summary>
+    public bool Moving { get; private set; }
+
+    /// <summary>Finds the widgets to draw and works out their <see cref="Signature"/>; <see cref="Render"/> then draws them.</summary>
+    public void Gather(World world)
+    {
         time = (float)world.Time.timeAsDouble;
         tree.Collect(world);
+        var hash = FrameHash.Start();
+        bool moving = false;
+        var nodes = tree.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            var go = n.gameObject;
+            hash.AddRef(go);
+            hash.Add(n.screenRect);
+            hash.Add(n.clip);
+            hash.Add(go.transform.localScale);
+            hash.Add(go.transform.localRotation);
+            var canvas = n.rect.GetComponentInParent<Canvas>();
+            hash.Add(canvas?.scaleFactor ?? 1f);
+            var button = go.GetComponent<Button>();
+            if (button != null)
+            {
+                hash.Add(button.currentTint);
+                hash.Add(button.isFocused);
+            }
+            var list = go.transform.parent?.gameObject.GetComponent<ScrollList>();
+            if (list != null) hash.Add(list.selectedIndex >= 0 && ReferenceEquals(list.GetCell(list.selectedIndex), go));
+            var components = go.Components;
+            for (int k = 0; k < components.Count; k++)
+            {
+                switch (components[k])
+                {
+                    case Image image:
+                        hash.Add(image.enabled);
+                        hash.Add(image.color);
+                        hash.Add(image.sprite ?? "");
+                        hash.Add(image.fillAmount);
+                        hash.Add((int)image.fillMethod);
+                        hash.Add(image.cornerRadius);
+                        hash.AddRef(image.material);
+                        if (image.material != null) hash.Add(image.material.color);
+                        hash.Add(image.spin);
+                        moving |= image.enabled && image.sprite == "spinner";
+                        break;
+                    case Text label:
+                        hash.Add(label.enabled);
+                        hash.Add(label.worldSpace);
+                        hash.Add(label.chars);
+                        hash.Add(label.color);
+                        hash.Add(label.fontSize);
+                        hash.Add((int)label.alignment);
+                        break;
+                }
+            }
+        }
+        Moving = moving;
+        Signature = hash.Value;
+    }
+
+    /// <summary>Draws what <see cref="Gather"/> found, over the scene.</summary>
+    public void Render()
+    {
         WidgetsDrawn = 0;
         if (tree.Nodes.Count == 0) return;
         Rlgl.DrawRenderBatchActive();

@@ -42,6 +42,7 @@ public sealed class GameWindow : IDisposable
         using (probe)
             RaylibLog.WhileOpening(() => Rl.InitWindow(w, h, options.title), options.onCannotOpen ?? (r => Console.Error.WriteLine($"no window can be opened: {r}")));
         if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window did not open");
+        SetIcon(options.iconPath);
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(0);
         Rl.SetWindowMinSize(options.logicalWidth / 4, options.logicalHeight / 4);
@@ -50,6 +51,17 @@ public sealed class GameWindow : IDisposable
         Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         RememberWindowed();
         signals = new CloseSignals();
+    }
+
+    private static void SetIcon(string? path)
+    {
+        if (path == null || !File.Exists(path)) return;
+        Raylib_cs.Image icon = Rl.LoadImage(path);
+        if (!Rl.IsImageValid(icon)) return;
+        // The window system takes 8-bit RGBA; a PNG may be stored otherwise.
+        Rl.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(icon);
+        Rl.UnloadImage(icon);
     }
 
     private void RestorePosition(int width)

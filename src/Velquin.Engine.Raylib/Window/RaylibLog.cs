@@ -41,12 +41,52 @@ internal static unsafe class RaylibLog
         }
     }
 
+    // The device's mixing rate, read from the library's report while it opens the device.
+    private static volatile bool openingAudio;
+    private static int deviceRate;
+
+    /// <summary>
+    /// Runs <paramref name="open"/> (the library's opening of the audio device) and returns the
+    /// rate the device mixes at, from the library's own report of it; 0 if it said none. The
+    /// library's messages below warnings are let through for the call only, and not printed.
+    /// </summary>
+    public static int DeviceRateWhile(Action open)
+    {
+        Install();
+        deviceRate = 0;
+        openingAudio = true;
+        Rl.SetTraceLogLevel(TraceLogLevel.Info);
+        try
+        {
+            open();
+        }
+        finally
+        {
+            openingAudio = false;
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        return deviceRate;
+    }
+
+    /// <summary>"    > Sample rate:   44100 -> 48000": the first number, the rate the library mixes at.</summary>
+    internal static int RateIn(string message)
+    {
+        const string key = "> Sample rate:";
+        int at = message.IndexOf(key, StringComparison.Ordinal);
+        if (at < 0) return 0;
+        var rest = message.AsSpan(at + key.Length).TrimStart();
+        int n = 0;
+        while (n < rest.Length && char.IsAsciiDigit(rest[n])) n++;
+        return n > 0 && int.TryParse(rest[..n], out int r) ? r : 0;
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnMessage(int level, sbyte* text, sbyte* args)
     {
         try
         {
             string message = Logging.GetLogMessage((nint)text, (nint)args);
+            if (openingAudio && deviceRate == 0) deviceRate = RateIn(message);
             if (opening && message.StartsWith("GLFW: Error", StringComparison.Ordinal)) lastError = message;
             if (opening && (message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal) || WindowCannotBeMade(message)))
             {

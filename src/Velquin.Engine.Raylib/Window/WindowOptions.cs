@@ -5,6 +5,9 @@ public sealed class WindowOptions
 {
     public string title = "Velquin";
 
+    /// <summary>A PNG the window shows as its icon (title bar, taskbar, task switcher); null or a missing file leaves the system's.</summary>
+    public string? iconPath;
+
     /// <summary>The picture's own size; the window shows it letterboxed at any size.</summary>
     public int logicalWidth = 540;
     public int logicalHeight = 960;

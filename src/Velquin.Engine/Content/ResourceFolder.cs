@@ -117,7 +117,7 @@ public sealed class ResourceFolder
         long size = new FileInfo(file).Length;
         if (size > Limits.MaxEntryBytes)
             throw new InvalidDataException($"Resource file '{Path.GetFileName(file)}' is {size} bytes, more than the {Limits.MaxEntryBytes} allowed.");
-        return File.ReadAllBytes(file);
+        return RegularFile.ReadAllBytes(file, Limits.MaxEntryBytes);
     }
 
     /// <summary>

@@ -16,6 +16,9 @@ public sealed class ScriptedUiInput : IUiInputSource
 
     public void Release(Key key) => pending.Enqueue(input => { held.Remove(key); input.SetKey(key, false, false); });
 
+    /// <summary>The characters are typed on the next frame.</summary>
+    public void Type(string text) => pending.Enqueue(input => { foreach (char c in text) input.AddTyped(c); });
+
     public void Wheel(float turns) => pending.Enqueue(input => input.wheel += turns);
 
     public void MovePointer(Vector2 position) => pending.Enqueue(input => { input.hasPointer = true; input.pointerPosition = position; });

@@ -33,6 +33,19 @@ public sealed class UiInput
     /// <summary>Wheel turns in this frame; positive moves the content down (towards the top of a list).</summary>
     public float wheel;
 
+    private readonly char[] typedChars = new char[64];
+    private int typedCount;
+
+    /// <summary>The characters typed in this frame, in order (a path, the first letters of a name).</summary>
+    public ReadOnlySpan<char> typed => typedChars.AsSpan(0, typedCount);
+
+    /// <summary>Adds a typed character (one of the basic plane; a control character is left out); a frame keeps the first 64.</summary>
+    public void AddTyped(int codepoint)
+    {
+        if (codepoint < 32 || codepoint > 0xFFFF || codepoint is >= 0xD800 and <= 0xDFFF || codepoint == 127) return;
+        if (typedCount < typedChars.Length) typedChars[typedCount++] = (char)codepoint;
+    }
+
     public bool GetKey(Key key) => key != Key.None && down[(int)key];
 
     public bool GetKeyDown(Key key) => key != Key.None && pressed[(int)key];
@@ -56,6 +69,7 @@ public sealed class UiInput
     internal void BeginFrame(double time)
     {
         Array.Clear(pressed);
+        typedCount = 0;
         wheel = 0f;
         mouseBack = false;
         Source?.Poll(time, this);

@@ -128,12 +128,15 @@ public sealed class WebRequest : IDisposable
         {
             failure = $"{url}: no answer in time";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever went wrong (the client refuses a redirect to another scheme with an
+            // exception of its own), the request has failed and says why.
             failure = $"{url}: {e.Message}";
         }
         finally
         {
+            if (failure == null && result == null) failure = $"{url}: ended without an answer";
             if (failure != null) result = null;
             finished = true;
             abandon.Dispose();
@@ -144,6 +147,16 @@ public sealed class WebRequest : IDisposable
     {
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
         using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, abandon.Token).ConfigureAwait(false);
+        // A redirect the client does not follow (to "file://" or any other scheme) is a failure,
+        // not an empty success.
+        Uri? landed = response.RequestMessage?.RequestUri;
+        if (landed != null && landed.Scheme != Uri.UriSchemeHttp && landed.Scheme != Uri.UriSchemeHttps)
+            throw new HttpRequestException($"redirected to {landed.Scheme}: addresses, which are not fetched");
+        if ((int)response.StatusCode is >= 300 and < 400)
+        {
+            string to = response.Headers.Location?.ToString() ?? "nowhere";
+            throw new HttpRequestException($"HTTP {(int)response.StatusCode}: a redirect to {to} that is not followed");
+        }
         if (!response.IsSuccessStatusCode)
             throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
         long? length = response.Content.Headers.ContentLength;
@@ -154,7 +167,8 @@ public sealed class WebRequest : IDisposable
 
     private async Task<byte[]> ReadFileAsync(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
+        // Only a regular file: a FIFO or a device at that path is refused before it is read.
+        using var file = RegularFile.OpenRead(path, long.MaxValue);
         long length = file.Length;
         CheckStatedLength(length);
         return await ReadAllAsync(file, length).ConfigureAwait(false);

@@ -2,7 +2,8 @@ namespace Velquin.Engine;
 
 /// <summary>
 /// Where a program keeps its files: the config folder holds the preference file, the data folder
-/// holds downloaded content and the log. Both follow the desktop system's conventions unless the
+/// holds downloaded content, the log folder the log (the data folder itself, but on macOS, whose
+/// logs have a folder of their own). They follow the desktop system's conventions unless the
 /// command line moves them: a data folder given alone holds everything, a config folder given as
 /// well takes the preferences.
 /// </summary>
@@ -12,21 +13,24 @@ public sealed class AppFolders
 
     public string ConfigDirectory { get; }
     public string DataDirectory { get; }
+    public string LogDirectory { get; }
 
     /// <summary>The program's name in lower case, used for folder names on Linux and for the log file.</summary>
     public string AppName { get; }
 
-    public AppFolders(string appName, string configDirectory, string dataDirectory)
+    /// <param name="logDirectory">Where the log goes; null puts it in the data folder.</param>
+    public AppFolders(string appName, string configDirectory, string dataDirectory, string? logDirectory = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(appName);
         AppName = appName.ToLowerInvariant();
         ConfigDirectory = Path.GetFullPath(configDirectory);
         DataDirectory = Path.GetFullPath(dataDirectory);
+        LogDirectory = logDirectory == null ? DataDirectory : Path.GetFullPath(logDirectory);
     }
 
     public string PreferencesPath => Path.Combine(ConfigDirectory, PreferencesFileName);
 
-    public string LogPath => Path.Combine(DataDirectory, AppName + ".log");
+    public string LogPath => Path.Combine(LogDirectory, AppName + ".log");
 
     public static HostPlatform CurrentPlatform =>
         OperatingSystem.IsWindows() ? HostPlatform.Windows
@@ -46,9 +50,11 @@ public sealed class AppFolders
         ArgumentException.ThrowIfNullOrEmpty(appName);
         string? data = NullIfEmpty(dataDir);
         string? config = NullIfEmpty(configDir) ?? data;
+        // A data folder from the command line holds the log too, on every system.
+        string? log = data == null && platform == HostPlatform.MacOS ? Path.Combine(home, "Library", "Logs", appName) : null;
         data ??= DefaultData(appName, platform, environment, home);
         config ??= DefaultConfig(appName, platform, environment, home);
-        return new AppFolders(appName, config, data);
+        return new AppFolders(appName, config, data, log);
     }
 
     private static string DefaultConfig(string app, HostPlatform platform, Func<string, string?> env, string home) => platform switch

@@ -3,6 +3,9 @@ namespace Velquin.Engine;
 /// <summary>
 /// Writes a file under a temporary name in the same folder and renames it over the target when
 /// whole, so a failure half-way never leaves a partial file and never spoils the one already there.
+/// The temporary file stays locked (for this process alone) until it has its real name, so
+/// <see cref="RemoveLeftovers"/> can tell a file another program is still writing from one that
+/// a killed program left.
 /// </summary>
 public static class AtomicFile
 {
@@ -27,8 +30,11 @@ public static class AtomicFile
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);
+                // Renamed while still open (and locked) where the system allows it, so no cleaner
+                // ever sees it unlocked under its temporary name.
+                if (!OperatingSystem.IsWindows()) File.Move(temp, full, overwrite: true);
             }
-            File.Move(temp, full, overwrite: true);
+            if (OperatingSystem.IsWindows()) File.Move(temp, full, overwrite: true);
         }
         catch
         {
@@ -56,6 +62,46 @@ public static class AtomicFile
             string id = name[prefix.Length..^TempExtension.Length];
             return id.Length == TempIdLength && id.All(char.IsAsciiHexDigitLower);
         });
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that writes in <paramref name="folder"/> left behind when their
+    /// program was killed; one that a running program is still writing is locked and stays.
+    /// Returns how many were deleted.
+    /// </summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int removed = 0;
+        try
+        {
+            foreach (string temp in Directory.EnumerateFiles(folder, ".*" + TempExtension))
+            {
+                if (!IsTempName(Path.GetFileName(temp))) continue;
+                try
+                {
+                    // A writer takes its lock just after making the file: an empty file of the last
+                    // minute may be one that is being made, and is not even touched.
+                    var info = new FileInfo(temp);
+                    if (info.Length == 0 && info.LastWriteTimeUtc > DateTime.UtcNow.AddMinutes(-1)) continue;
+                    // Taken only when no writer holds it: the writer was killed.
+                    using var held = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                    File.Delete(temp);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    /// <summary>Whether <paramref name="name"/> is ".NAME.&lt;32 hex digits&gt;.tmp", the temporary name of a write.</summary>
+    private static bool IsTempName(string name)
+    {
+        if (name.Length < 2 + TempIdLength + TempExtension.Length + 1 || name[0] != '.' || !name.EndsWith(TempExtension, StringComparison.Ordinal)) return false;
+        string id = name[^(TempExtension.Length + TempIdLength)..^TempExtension.Length];
+        return name[^(TempExtension.Length + TempIdLength + 1)] == '.' && id.All(char.IsAsciiHexDigitLower);
     }
 
     private static void TryDelete(string temp)

@@ -6,9 +6,18 @@ namespace Velquin.Engine;
 /// <summary>
 /// A key-value store of integers and strings kept in one JSON file (an object mapping each key to
 /// its value). A change reaches the disk at once: the whole object is written to a temporary
-/// file beside the real one, flushed, renamed over it, and the folder flushed too, so a crash or
-/// a kill leaves either the old file or the new one, never half of one, and a rename once done
-/// stays done.
+/// file of its own beside the real one, flushed, renamed over it, and the folder flushed too, so a
+/// crash or a kill leaves either the old file or the new one, never half of one, and a rename
+/// once done stays done.
+/// <para>
+/// Several programs may share the file (two windows, headless runs, the content tools): each write
+/// takes the lock file beside it ("preferences.json.lock"), reads the file as it is now, applies
+/// this store's changes since its last write to it, key by key, and writes the result; the store
+/// then holds what was written, so it also sees the others' changes. A number changed by
+/// <see cref="AddInt"/> (a total) adds its change to the stored number, and one changed by
+/// <see cref="OrInt"/> adds its bits, so two programs adding diamonds both keep theirs; a value
+/// set outright replaces the stored one.
+/// </para>
 /// <para>
 /// While <see cref="BeginCoalescing"/> is in force (a run in play) changes are written at most
 /// once every <see cref="CoalesceMilliseconds"/>: one that comes sooner waits for
@@ -28,6 +37,10 @@ namespace Velquin.Engine;
 public sealed class PreferenceStore
 {
     private const string TempSuffix = ".tmp";
+    private const string LockSuffix = ".lock";
+
+    /// <summary>How long a write waits for another program that holds the file's lock.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(10);
 
     /// <summary>The longest string value written to the file.</summary>
     public const int MaxStringLength = 1 << 24;
@@ -40,6 +53,11 @@ public sealed class PreferenceStore
     // Room for the keys of a played-in game (settings, diamonds, a record per song), so a key
     // first set during a run (the first diamonds of a fresh install) does not grow the table.
     private readonly Dictionary<string, PrefValue> values = new(InitialKeys, StringComparer.Ordinal);
+    // The changes since the last write, one a key, replayed onto the file as it is at the next write.
+    private readonly Dictionary<string, Change> changes = new(InitialKeys, StringComparer.Ordinal);
+    private bool clearedAll;
+    // What AddInt added to each total since the store opened, whatever the others added.
+    private readonly Dictionary<string, long> addedHere = new(8, StringComparer.Ordinal);
 
     internal const int InitialKeys = 128;
     private readonly string? path;
@@ -102,6 +120,61 @@ public sealed class PreferenceStore
 
     public void SetInt(string key, int value) => Set(key, new PrefValue(value, null));
 
+    /// <summary>
+    /// Adds <paramref name="delta"/> to a total (a missing key counts as
+    /// <paramref name="defaultValue"/>), held between <paramref name="min"/> and
+    /// <paramref name="max"/>; the file gets the same change added to what it holds then, so
+    /// totals changed by other programs meanwhile are kept. Returns the new total.
+    /// </summary>
+    public int AddInt(string key, int delta, int defaultValue = 0, int min = int.MinValue, int max = int.MaxValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            long current = values.TryGetValue(key, out var v) && v.text == null ? v.number : defaultValue;
+            int total = (int)Math.Clamp(current + delta, min, max);
+            values[key] = new PrefValue(total, null);
+            addedHere[key] = addedHere.GetValueOrDefault(key) + delta;
+            changes.TryGetValue(key, out var before);
+            changes[key] = before.kind switch
+            {
+                ChangeKind.None => new Change(ChangeKind.Add, delta, null, defaultValue, min, max),
+                ChangeKind.Add when before.min == min && before.max == max =>
+                    new Change(ChangeKind.Add, (int)Math.Clamp((long)before.number + delta, int.MinValue, int.MaxValue), null, defaultValue, min, max),
+                _ => new Change(ChangeKind.Set, total, null),
+            };
+            Save();
+            return total;
+        }
+    }
+
+    /// <summary>The sum of what <see cref="AddInt"/> added to <paramref name="key"/> in this store since it opened (not what other programs added).</summary>
+    public long AddedHere(string key)
+    {
+        lock (gate) return addedHere.GetValueOrDefault(key);
+    }
+
+    /// <summary>Adds the bits of <paramref name="bits"/> to a set of flags; the file gets the same bits added to what it holds then.</summary>
+    public int OrInt(string key, int bits)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            int current = values.TryGetValue(key, out var v) && v.text == null ? v.number : 0;
+            int flags = current | bits;
+            values[key] = new PrefValue(flags, null);
+            changes.TryGetValue(key, out var before);
+            changes[key] = before.kind switch
+            {
+                ChangeKind.None => new Change(ChangeKind.Or, bits, null),
+                ChangeKind.Or => new Change(ChangeKind.Or, before.number | bits, null),
+                _ => new Change(ChangeKind.Set, flags, null),
+            };
+            Save();
+            return flags;
+        }
+    }
+
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -113,7 +186,10 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (values.Remove(key)) Save();
+            // Deleted from the file too when another program wrote it after this store last looked.
+            values.Remove(key);
+            changes[key] = new Change(ChangeKind.Delete, 0, null);
+            Save();
         }
     }
 
@@ -122,6 +198,8 @@ public sealed class PreferenceStore
         lock (gate)
         {
             values.Clear();
+            changes.Clear();
+            clearedAll = true;
             Save();
         }
     }
@@ -132,6 +210,7 @@ public sealed class PreferenceStore
         lock (gate)
         {
             values[key] = value;
+            changes[key] = new Change(ChangeKind.Set, value.number, value.text);
             Save();
         }
     }
@@ -174,8 +253,30 @@ public sealed class PreferenceStore
     private void Load()
     {
         string file = path!;
-        // A temporary file is only ever left by a write that was cut off; the real file stands.
-        TryDelete(file + TempSuffix);
+        IDisposable? held = null;
+        try
+        {
+            held = RegularFile.Lock(file + LockSuffix, LockWait);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Reading needs no lock (the file is only ever replaced whole); writes will say why they fail.
+        }
+        try
+        {
+            // With the lock held no other program is writing: a temporary file is only ever left
+            // by a write that was cut off; the real file stands.
+            if (held != null) RemoveLeftovers(file);
+            LoadLocked(file);
+        }
+        finally
+        {
+            held?.Dispose();
+        }
+    }
+
+    private void LoadLocked(string file)
+    {
         byte[] bytes;
         try
         {
@@ -286,34 +387,53 @@ public sealed class PreferenceStore
         pending = false;
         if (path == null || diskDisabled) return;
         lastWriteAt = Clock();
-        string temp = path + TempSuffix;
+        string temp = TempName(path);
+        IDisposable? held = null;
         try
         {
-            // Made before any file is touched: a value that cannot be written leaves no trace on disk.
-            byte[] json = Serialize(values, ReportUnwritable);
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (keepBeforeRewrite != null)
+            held = RegularFile.Lock(path + LockSuffix, LockWait)
+                ?? throw new IOException($"another program held {path + LockSuffix} for {LockWait.TotalSeconds:0} s");
+
+            // The file as the other programs left it, with this store's changes on top.
+            var merged = new Dictionary<string, PrefValue>(Math.Max(InitialKeys, values.Count), StringComparer.Ordinal);
+            if (!clearedAll) ReadCurrent(path, merged);
+            foreach (var (key, change) in changes) Apply(merged, key, change);
+
+            // Made before any file is touched: a value that cannot be written leaves no trace on disk.
+            byte[] json = Serialize(merged, ReportUnwritable);
+            if (keepBeforeRewrite != null && File.Exists(path))
             {
                 // The file holds a value it cannot take back: keep the file as it is before replacing it.
                 string kept = AsideName(path, "kept");
                 File.Copy(path, kept, overwrite: false);
                 Log.Warn($"Preferences: kept {path} as {kept}, because \"{keepBeforeRewrite}\" in it is too long to be saved again");
-                keepBeforeRewrite = null;
             }
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            keepBeforeRewrite = null;
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(json);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
             if (!string.IsNullOrEmpty(dir)) FolderSync.Flush(dir);
+
+            // The store now holds what the file holds (a value too long for the file stays as it was).
+            foreach (var (key, v) in values)
+                if (v.text != null && v.text.Length > MaxStringLength && !merged.ContainsKey(key) && !changes.ContainsKey(key) && !clearedAll)
+                    merged[key] = v;
+            values.Clear();
+            foreach (var (key, v) in merged) values[key] = v;
+            changes.Clear();
+            clearedAll = false;
             WriteCount++;
             LastWriteSucceeded = true;
             writeFailureReported = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or OutOfMemoryException)
         {
+            // The changes stay to be replayed by the next write.
             LastWriteSucceeded = false;
             TryDelete(temp);
             if (!writeFailureReported)
@@ -322,6 +442,67 @@ public sealed class PreferenceStore
                 Log.Error($"Preferences: could not save to {path} ({e.Message}); the previous file is unchanged and new values are kept in memory");
             }
         }
+        finally
+        {
+            held?.Dispose();
+        }
+    }
+
+    /// <summary>Reads the file as it is now into <paramref name="into"/>; a damaged one is set aside and counts as empty.</summary>
+    private void ReadCurrent(string file, Dictionary<string, PrefValue> into)
+    {
+        // An unreadable file throws: nothing is written over what cannot be read.
+        byte[]? bytes = RegularFile.ReadAllBytesIfExists(file, Array.MaxLength);
+        if (bytes == null) return;
+        string? problem = Parse(bytes, into);
+        if (problem == null) return;
+        into.Clear();
+        string kept = AsideName(file, "damaged");
+        File.Move(file, kept, overwrite: false);
+        Log.Warn($"Preferences: {file} is damaged ({problem}); kept it as {kept} and wrote this program's values");
+    }
+
+    private static void Apply(Dictionary<string, PrefValue> into, string key, Change change)
+    {
+        switch (change.kind)
+        {
+            case ChangeKind.Set:
+                into[key] = new PrefValue(change.number, change.text);
+                break;
+            case ChangeKind.Delete:
+                into.Remove(key);
+                break;
+            case ChangeKind.Add:
+            {
+                long stored = into.TryGetValue(key, out var v) && v.text == null ? v.number : change.defaultValue;
+                into[key] = new PrefValue((int)Math.Clamp(stored + change.number, change.min, change.max), null);
+                break;
+            }
+            case ChangeKind.Or:
+            {
+                int stored = into.TryGetValue(key, out var v) && v.text == null ? v.number : 0;
+                into[key] = new PrefValue(stored | change.number, null);
+                break;
+            }
+        }
+    }
+
+    /// <summary>A temporary name of this write alone: two programs never write the same one.</summary>
+    private static string TempName(string file) =>
+        file + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..12] + TempSuffix;
+
+    /// <summary>The temporary files of writes that were cut off (called with the lock held).</summary>
+    private static void RemoveLeftovers(string file)
+    {
+        TryDelete(file + TempSuffix);
+        string? dir = Path.GetDirectoryName(file);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        try
+        {
+            foreach (string temp in Directory.EnumerateFiles(dir, Path.GetFileName(file) + ".*" + TempSuffix))
+                TryDelete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static void TryDelete(string file)
@@ -355,4 +536,9 @@ public sealed class PreferenceStore
 
     /// <summary>One stored value: a number, or a text when <see cref="text"/> is set.</summary>
     internal readonly record struct PrefValue(int number, string? text);
+
+    private enum ChangeKind : byte { None, Set, Delete, Add, Or }
+
+    /// <summary>One key's change since the last write: a value set, a key deleted, a number added (held within min..max) or bits added.</summary>
+    private readonly record struct Change(ChangeKind kind, int number, string? text, int defaultValue = 0, int min = int.MinValue, int max = int.MaxValue);
 }

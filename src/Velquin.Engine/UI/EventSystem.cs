@@ -121,7 +121,7 @@ public sealed class EventSystem : Component
         else if (released && pressed != null && Inside(pressed, p))
         {
             pressed.isPressed = false;
-            focused = null;
+            SetFocus(null);
             pressed.Press();
         }
         if (pressed != null) pressed.isPressed = false;

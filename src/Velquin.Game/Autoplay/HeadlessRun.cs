@@ -87,7 +87,7 @@ public sealed class HeadlessRun
         scene.Root.AddComponent(hands.Player(scene.Menu, missAt));
         onAttached?.Invoke(scene);
 
-        int diamondsBefore = scene.Config.GetTotalDiamonds();
+        long diamondsBefore = scene.Config.DiamondsAddedHere();
         double start = world.Time.timeAsDouble;
         var music = scene.Music;
         while (!scene.Menu.gameOverShown && world.Time.timeAsDouble - start < maxSimSeconds)

@@ -36,7 +36,7 @@ public sealed class RunResult
     public int diamondsSpent;
 
     /// <summary>The figures of the run now standing in <paramref name="scene"/>.</summary>
-    public static RunResult Of(GameScene scene, LandingRecorder recorder, string song, double simSeconds, double wallSeconds, int diamondsBefore)
+    public static RunResult Of(GameScene scene, LandingRecorder recorder, string song, double simSeconds, double wallSeconds, long diamondsBefore)
     {
         var gc = scene.Menu.gameplayScript ?? throw new InvalidOperationException("no run is attached");
         return new RunResult
@@ -54,7 +54,7 @@ public sealed class RunResult
             audioErrors = new List<double>(recorder.audioErrors),
             simSeconds = simSeconds,
             wallSeconds = wallSeconds,
-            diamondsAwarded = scene.Config.GetTotalDiamonds() - diamondsBefore + gc.diamondsSpent,
+            diamondsAwarded = (int)(scene.Config.DiamondsAddedHere() - diamondsBefore) + gc.diamondsSpent,
             continues = gc.continuesTaken,
             diamondsSpent = gc.diamondsSpent,
             missed = gc.missedTiles,

@@ -31,6 +31,36 @@ public sealed class DownloadHelper : Component
     // The download whose stall started onFailedTimer: only its own completion stops the timer.
     private object? onFailedTimerOwner;
 
+    /// <summary>One request under way: abandoning it ends the request and silences its callbacks.</summary>
+    private sealed class Download(string suffix, WebRequest request)
+    {
+        public readonly string suffix = suffix;
+        public readonly WebRequest request = request;
+        public bool abandoned;
+    }
+
+    private readonly List<Download> downloads = [];
+
+    /// <summary>Song bundles being downloaded now (previews not counted).</summary>
+    public int songDownloadsUnderWay => downloads.Count(d => d.suffix.Length == 0 && !d.abandoned);
+
+    /// <summary>
+    /// Abandons every song bundle download under way (previews go on): each request is ended at
+    /// once, nothing is written, and none of its callbacks is called again, a pending failure
+    /// report included.
+    /// </summary>
+    public void abandonSongDownloads()
+    {
+        foreach (var d in downloads)
+        {
+            if (d.suffix.Length != 0 || d.abandoned) continue;
+            d.abandoned = true;
+            d.request.Dispose();
+            StopOwnStallTimer(d);
+        }
+        downloads.RemoveAll(d => d.abandoned);
+    }
+
     /// <summary>The largest response taken; null for the engine's <see cref="WebRequest.MaxResponseBytes"/>.</summary>
     internal long? maxResponseBytes;
 
@@ -110,20 +140,38 @@ public sealed class DownloadHelper : Component
     /// </summary>
     public IEnumerator downloadFile(SongDataModel song, string songUrl, Action<float>? onProgress, Action<bool>? onFailed, Action<SongDataModel>? onSuccess, string pathSuffix)
     {
-        var self = new object();
         using var request = WebRequest.Get(songUrl, maxResponseBytes);
+        var self = new Download(pathSuffix, request);
+        downloads.Add(self);
+        try
+        {
+            foreach (var step in Follow(self, song, songUrl, onProgress, onFailed, onSuccess, pathSuffix)) yield return step;
+        }
+        finally
+        {
+            downloads.Remove(self);
+        }
+    }
+
+    private IEnumerable<object?> Follow(Download self, SongDataModel song, string songUrl, Action<float>? onProgress, Action<bool>? onFailed, Action<SongDataModel>? onSuccess, string pathSuffix)
+    {
+        var request = self.request;
         float lastProgress = 0f;
         while (true)
         {
+            // Abandoned: the request is ended and nothing more is said.
+            if (self.abandoned) yield break;
             if (request.isDone)
             {
                 // Completion, with or without an error, ends this download's stall: its timer must
                 // not report a failure after the outcome is known.
                 StopOwnStallTimer(self);
-                if (!string.IsNullOrEmpty(request.error))
+                // No bundle or preview is empty: an empty answer is a failure, and nothing is written.
+                string? error = request.error ?? (request.bytes is { Length: 0 } ? $"{songUrl}: the answer is empty" : null);
+                if (!string.IsNullOrEmpty(error))
                 {
-                    Log.Warn($"Download failed: {request.error}");
-                    StartCoroutine(onFailedDelay(onFailed));
+                    Log.Warn($"Download failed: {error}");
+                    StartCoroutine(onFailedDelay(onFailed, self));
                     yield break;
                 }
                 string savePath = CachePath(song.eventID + pathSuffix);
@@ -147,7 +195,7 @@ public sealed class DownloadHelper : Component
             {
                 if (onFailedTimer == null)
                 {
-                    onFailedTimer = StartCoroutine(onFailedDelay(onFailed));
+                    onFailedTimer = StartCoroutine(onFailedDelay(onFailed, self));
                     onFailedTimerOwner = self;
                 }
             }
@@ -164,9 +212,12 @@ public sealed class DownloadHelper : Component
     }
 
     /// <summary>Timer routine: waits 4 seconds of game time, then reports <c>onFailed(true)</c>.</summary>
-    public IEnumerator onFailedDelay(Action<bool>? onFailed)
+    public IEnumerator onFailedDelay(Action<bool>? onFailed) => onFailedDelay(onFailed, null);
+
+    private IEnumerator onFailedDelay(Action<bool>? onFailed, Download? of)
     {
         yield return new WaitForSeconds(StallSeconds);
+        if (of is { abandoned: true }) yield break;
         onFailed?.Invoke(true);
     }
 

@@ -102,7 +102,7 @@ public static class Encryption
     {
         ArgumentException.ThrowIfNullOrEmpty(input);
         ArgumentException.ThrowIfNullOrEmpty(output);
-        byte[] plaintext = File.ReadAllBytes(input);
+        byte[] plaintext = RegularFile.ReadAllBytes(input, MaxFileBytes);
         using Aes aes = CreateBundleCipher(skey, salt);
         if (!CanPerformCryptography(plaintext)) return;
         byte[] ciphertext;
@@ -137,7 +137,7 @@ public static class Encryption
         try
         {
             using Aes aes = CreateSimpleCipher(skey);
-            using var input = new FileStream(inputFile, FileMode.Open, FileAccess.Read);
+            using var input = RegularFile.OpenRead(inputFile, MaxFileBytes);
             using ICryptoTransform encryptor = aes.CreateEncryptor();
             AtomicFile.Write(outputFile, output =>
             {
@@ -161,7 +161,7 @@ public static class Encryption
         try
         {
             using Aes aes = CreateSimpleCipher(skey);
-            using var input = new FileStream(inputFile, FileMode.Open, FileAccess.Read);
+            using var input = RegularFile.OpenRead(inputFile, MaxFileBytes);
             using ICryptoTransform decryptor = aes.CreateDecryptor();
             using var crypto = new CryptoStream(input, decryptor, CryptoStreamMode.Read);
             using var plaintext = new MemoryStream();

@@ -99,15 +99,58 @@ public static class AudioFolder
         _ => "This folder cannot be read: " + OneLine(e.Message),
     };
 
-    /// <summary>The player's music folder when it exists, else the home folder, else the root of the working folder.</summary>
+    /// <summary>The player's music folder when there is one, else the home folder, else the root of the working folder.</summary>
     public static string DefaultFolder()
     {
-        foreach (var special in new[] { Environment.SpecialFolder.MyMusic, Environment.SpecialFolder.UserProfile })
-        {
-            string path = Environment.GetFolderPath(special);
-            if (path.Length > 0 && Directory.Exists(path)) return path;
-        }
+        if (MusicFolder() is { } music) return music;
+        string home = HomeFolder();
+        if (home.Length > 0 && Directory.Exists(home)) return home;
         return Path.GetPathRoot(Environment.CurrentDirectory) is { Length: > 0 } root ? root : "/";
+    }
+
+    public static string HomeFolder() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    /// <summary>
+    /// The player's music folder: the XDG music directory named in user-dirs.dirs (under
+    /// XDG_CONFIG_HOME, else ~/.config) when it exists, else ~/Music when it exists; null when
+    /// there is neither.
+    /// </summary>
+    public static string? MusicFolder() =>
+        MusicFolder(HomeFolder(), Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"));
+
+    public static string? MusicFolder(string home, string? configHome)
+    {
+        if (home.Length == 0) return null;
+        string config = string.IsNullOrEmpty(configHome) ? Path.Combine(home, ".config") : configHome;
+        if (XdgMusicDir(Path.Combine(config, "user-dirs.dirs"), home) is { } xdg && Directory.Exists(xdg)) return xdg;
+        string music = Path.Combine(home, "Music");
+        return Directory.Exists(music) ? music : null;
+    }
+
+    /// <summary>The XDG_MUSIC_DIR line of a user-dirs.dirs file, $HOME put in; null when the file or the line is missing.</summary>
+    public static string? XdgMusicDir(string file, string home)
+    {
+        string[] lines;
+        try
+        {
+            if (!File.Exists(file)) return null;
+            lines = File.ReadAllLines(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith("XDG_MUSIC_DIR=", StringComparison.Ordinal)) continue;
+            string value = line["XDG_MUSIC_DIR=".Length..].Trim().Trim('"');
+            if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value["$HOME".Length..];
+            else if (!Path.IsPathRooted(value)) continue;
+            // "$HOME/" alone means no music folder of its own.
+            return Path.TrimEndingDirectorySeparator(value) == Path.TrimEndingDirectorySeparator(home) ? null : value;
+        }
+        return null;
     }
 
     /// <summary>The folder above <paramref name="folder"/>; null at the top of its drive.</summary>

@@ -30,6 +30,9 @@ public sealed partial class MenuController
 
     public const string WarmUpText = "Loading…";
 
+    // Counts the song downloads asked for: a download's callbacks speak only while theirs is the latest.
+    private int downloadGeneration;
+
     /// <summary>
     /// Prepares a chosen song: stops the preview, shows the download panel, brings the song onto
     /// the machine and loads its music; the gameplay is attached once the music stands ready.
@@ -65,7 +68,14 @@ public sealed partial class MenuController
             loadFailure = "the game has no download service";
             return;
         }
-        downloadHelper.doDownload(model, onDownloadStart, onDownloadProgress, onDownloadFailed, onDownloadSuccess);
+        // Only the song asked for last may start: an earlier download still under way is abandoned.
+        downloadHelper.abandonSongDownloads();
+        int mine = ++downloadGeneration;
+        downloadHelper.doDownload(model,
+            () => { if (mine == downloadGeneration) onDownloadStart(); },
+            p => { if (mine == downloadGeneration) onDownloadProgress(p); },
+            failed => { if (mine == downloadGeneration) onDownloadFailed(failed); },
+            song => onDownloadSuccess(song, mine));
     }
 
     private void onDownloadStart()
@@ -93,8 +103,14 @@ public sealed partial class MenuController
         eventSystem?.SetFocus(retryButton);
     }
 
-    private void onDownloadSuccess(SongDataModel song)
+    private void onDownloadSuccess(SongDataModel song, int generation)
     {
+        // A completion is applied only to the song still wanted, and never while a run is going on.
+        if (generation != downloadGeneration || !ReferenceEquals(song, selectedSong) || gameplayObj != null)
+        {
+            Log.Info($"The download of \"{song.name}\" ended after it was no longer wanted; the song is not started");
+            return;
+        }
         loadFailure = null;
         isDownloading = false;
         if (progressText != null) progressText.text = "100%";
@@ -106,7 +122,7 @@ public sealed partial class MenuController
         musicGameController!.Setup(song, () =>
         {
             warmUp?.SetActive(false);
-            if (gameplayObj != null) return;
+            if (gameplayObj != null || generation != downloadGeneration) return;
             loading?.SetActive(false);
             rootSongList?.SetActive(false);
             rootGameOver?.SetActive(false);

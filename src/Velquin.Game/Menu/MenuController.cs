@@ -196,7 +196,18 @@ public sealed partial class MenuController : Component
         songlistPanel?.SetActive(true);
     }
 
-    public void closeLoading() => loading?.SetActive(false);
+    /// <summary>
+    /// The download panel's Close: the panel goes, and a song download still under way is
+    /// abandoned, so it neither finishes later nor starts its song.
+    /// </summary>
+    public void closeLoading()
+    {
+        loading?.SetActive(false);
+        if (!isDownloading) return;
+        isDownloading = false;
+        downloadGeneration++;
+        downloadHelper?.abandonSongDownloads();
+    }
 
     public void hideLoadingScreen() => loadingScreen?.SetActive(false);
 

@@ -64,6 +64,8 @@ public sealed class PauseMenu : Component
         var gc = menu.gameplayScript;
         if (gc == null) return;
         if (gc.state == STATE.PLAYING) gc.ballScript.pause();
+        // The banner says how to go on once the menu is gone; under the menu it would only show dimmed.
+        gc.pauseScreen?.gameObject.SetActive(false);
         panel.SetActive(true);
         menu.eventSystem?.SetFocus(resumeButton);
     }
@@ -72,7 +74,9 @@ public sealed class PauseMenu : Component
     public void Resume()
     {
         Close();
-        menu.gameplayScript?.ballScript?.WaitForNewPress();
+        var gc = menu.gameplayScript;
+        if (gc?.ballScript is { isPause: true }) gc.pauseScreen?.gameObject.SetActive(true);
+        gc?.ballScript?.WaitForNewPress();
     }
 
     public void Restart()

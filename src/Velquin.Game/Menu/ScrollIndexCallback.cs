@@ -137,6 +137,14 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
         if (script != null && dataModel != null) script.play(dataModel, index);
     }
 
+    /// <summary>The row's leaderboard control: the song's table of best runs.</summary>
+    public void showLeaderboard()
+    {
+        if (script == null || dataModel == null) return;
+        script.showLeaderboardOf(dataModel);
+        Log.Info("show Leader board");
+    }
+
     /// <summary>The row's practice control: the practice dialog for this song.</summary>
     public void openPractice()
     {

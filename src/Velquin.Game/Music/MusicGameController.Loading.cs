@@ -112,7 +112,7 @@ public sealed partial class MusicGameController
         }
         byte[] plain;
         // The player's own songs are kept plain in the data folder; downloads arrive encrypted.
-        try { plain = SongLibrary.IsLibrarySong(songInfo) ? File.ReadAllBytes(songInfo.localPath) : Encryption.Decrypt(songInfo.localPath); }
+        try { plain = SongLibrary.IsLibrarySong(songInfo) ? RegularFile.ReadAllBytes(songInfo.localPath, Encryption.MaxFileBytes) : Encryption.Decrypt(songInfo.localPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or InvalidDataException)
         {
             failure = $"the downloaded song does not decrypt ({e.Message})";

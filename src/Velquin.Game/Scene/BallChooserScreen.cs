@@ -52,15 +52,18 @@ public static class BallChooserScreen
         Icon("Diamond", buy.transform, "diamond", UiBuilder.Diamond).At(new Vector2(1f, 0.5f), new Vector2(28f, 28f), new Vector2(-12f, 0f));
         buy.gameObject.SetActive(false);
 
+        // The message stands over the middle of the turning ball, clear of the controls round it,
+        // and is drawn after them (ServiceScreens moves it to the end of the canvas).
         var shortBox = Box("ShortOfDiamonds", top.transform, new Color(0.55f, 0.1f, 0.18f, 0.95f), 18f)
-            .At(new Vector2(0.5f, 1f), new Vector2(360f, 56f), new Vector2(0f, -20f));
+            .At(new Vector2(0.5f, 0f), new Vector2(360f, 56f), new Vector2(0f, 143f));
         Label("Text", shortBox.transform, "Not enough diamonds", 24, Color.White).Fill(6f);
         shortBox.gameObject.AddComponent(new HideAfter { seconds = 1.5f });
         shortBox.gameObject.SetActive(false);
 
         var listRect = Stretched("Skins", t);
-        listRect.anchoredPosition = new Vector2(0f, 165f);
-        listRect.sizeDelta = new Vector2(0f, -330f);
+        // The list ends a little above the window's bottom, so its last row never touches the edge.
+        listRect.anchoredPosition = new Vector2(0f, 159f);
+        listRect.sizeDelta = new Vector2(0f, -342f);
         var list = listRect.gameObject.AddComponent(new ScrollList { cellTemplate = BuildCell(), cellHeight = CellHeight, spacing = 10f, padding = 14f });
         var filler = listRect.gameObject.AddComponent(new BallInitOnStar { ls = list });
 

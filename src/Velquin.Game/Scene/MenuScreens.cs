@@ -44,6 +44,8 @@ public static class MenuScreens
         VideoScreens.Build(menu, c, menu.videoNetwork as LocalVideoNetwork);
         // Last, so it lies over whatever asked (the ball chooser, a row of the list).
         BuildConfirmDialog(menu, c);
+        // A message sits on top of all.
+        c.Find("Note")?.SetAsLastSibling();
         return canvas;
     }
 
@@ -100,7 +102,8 @@ public static class MenuScreens
         row.order = Label("Number", t, "1", 24, Muted).At(new Vector2(0f, 0.5f), new Vector2(52f, 40f), new Vector2(10f, 0f));
         row.title = Label("Title", t, "", 28, Color.White, TextAnchor.Left).At(new Vector2(0f, 0f), new Vector2(300f, 40f), new Vector2(66f, 14f));
         Label("BestLabel", t, "Best", 18, Muted, TextAnchor.Left).At(new Vector2(0f, 1f), new Vector2(50f, 28f), new Vector2(66f, -14f));
-        row.score = Label("Best", t, "0", 22, Color.White, TextAnchor.Left).At(new Vector2(0f, 1f), new Vector2(80f, 28f), new Vector2(112f, -14f));
+        row.score = Label("Best", t, "0", 22, Color.White, TextAnchor.Left).At(new Vector2(0f, 1f), new Vector2(80f, 28f), new Vector2(124f, -14f));
+
 
         // Unlocked: the whole row plays the song; the stars or crowns sit under the title.
         var unlock = Stretched("Unlocked", t);
@@ -130,8 +133,13 @@ public static class MenuScreens
         Icon("PriceDiamond", price.transform, "diamond", UiBuilder.Diamond).At(new Vector2(1f, 0.5f), new Vector2(24f, 24f), new Vector2(-10f, 0f));
         BuildPreview(locked.transform, true, row, out row.imgPlayStatusGray, out row.discLock, out row.loadingIndicatorGray);
 
+        // The song's leaderboard, top right beside the preview control, on every row, above the areas that play or unlock the song.
+        var board = Box("Leaderboard", t, CardLight, 14f).At(new Vector2(1f, 0f), new Vector2(40f, 36f), new Vector2(-100f, 12f));
+        board.gameObject.AddComponent(new Button { onClick = row.showLeaderboard });
+        Icon("Crown", board.transform, "crown", Gold).At(new Vector2(0.5f, 0.5f), new Vector2(26f, 26f));
+
         // The player's own songs: a "My songs" tag on the first of them, a delete control on each.
-        var mine = Box("MySongs", t, CardLight, 14f).At(new Vector2(1f, 0f), new Vector2(100f, 28f), new Vector2(-100f, 14f));
+        var mine = Box("MySongs", t, CardLight, 14f).At(new Vector2(1f, 0f), new Vector2(100f, 28f), new Vector2(-150f, 16f));
         Label("Text", mine.transform, MenuController.MySongsText, 18, Gold).Fill();
         mine.gameObject.SetActive(false);
         row.mySongsHeader = mine.gameObject;

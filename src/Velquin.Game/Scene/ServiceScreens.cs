@@ -20,9 +20,13 @@ public static class ServiceScreens
             TextButton("Share", preview, "Share", AndroidUtils.share, CardLight, 20).At(new Vector2(0f, 1f), new Vector2(96f, 44f), new Vector2(16f, -20f), new Vector2(0f, 1f));
             TextButton("Rate", preview, "Rate", () => AndroidUtils.rate(), CardLight, 20).At(new Vector2(0f, 1f), new Vector2(96f, 44f), new Vector2(120f, -20f), new Vector2(0f, 1f));
             TextButton("Feedback", preview, "Mail", AndroidUtils.sendFeedback, CardLight, 20).At(new Vector2(0f, 1f), new Vector2(96f, 44f), new Vector2(224f, -20f), new Vector2(0f, 1f));
+            // The chooser's message is drawn over everything of the chooser.
+            VideoScreens.Find(preview, "ShortOfDiamonds")?.SetAsLastSibling();
         }
 
-        var note = Box("Note", c, new Color(0.1f, 0.11f, 0.15f, 0.95f), 22f).At(new Vector2(0.5f, 1f), new Vector2(420f, 60f), new Vector2(0f, -40f));
+        // What a share, a rating or a mail did: over the middle of the chooser's turning ball, where
+        // it covers no text and no control; the canvas draws it last (MenuScreens).
+        var note = Box("Note", c, new Color(0.1f, 0.11f, 0.15f, 0.95f), 22f).At(new Vector2(0.5f, 0f), new Vector2(420f, 56f), new Vector2(0f, 239f));
         var noteText = Label("Text", note.transform, "", 24, Color.White).Fill(8f);
         note.gameObject.AddComponent(new HideAfter { seconds = 2f });
         note.gameObject.SetActive(false);
@@ -50,7 +54,8 @@ public static class ServiceScreens
         {
             menu.gameServices.showTable = (id, runs) =>
             {
-                string song = menu.songs.Find(s => s.leaderBoardId == id)?.name ?? "";
+                string song = menu.leaderboardTitle ?? menu.songs.Find(s => s.leaderBoardId == id)?.name ?? "";
+                menu.leaderboardTitle = null;
                 title.text = song.Length > 0 ? song : "Best runs";
                 for (int i = 0; i < rows.Length; i++)
                     rows[i].text = i < runs.Count ? LocalLeaderboards.Line(i + 1, runs[i]) : "";

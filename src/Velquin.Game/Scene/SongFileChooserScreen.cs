@@ -21,9 +21,13 @@ public static class SongFileChooserScreen
         dim.gameObject.AddComponent<ModalPanel>();
         var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(500f, 780f)).transform;
         Label("Title", card, MenuController.AddSongText, 34, Color.White).At(new Vector2(0.5f, 0f), new Vector2(440f, 52f), new Vector2(0f, 22f));
-        var folder = Label("Folder", card, "", 20, Muted, TextAnchor.Left).At(new Vector2(0.5f, 0f), new Vector2(452f, 30f), new Vector2(0f, 80f));
+        // The path box (a click types a folder or file into it) and the Home and Music shortcuts.
+        var pathBox = Box("PathBox", card, Background, 14f).At(new Vector2(0f, 0f), new Vector2(300f, 44f), new Vector2(16f, 84f));
+        var path = Label("Path", pathBox.transform, "", 18, Muted, TextAnchor.Left).Fill(10f);
+        var home = TextButton("Home", card, "Home", () => { }, CardLight, 20).At(new Vector2(0f, 0f), new Vector2(76f, 44f), new Vector2(326f, 84f));
+        var music = TextButton("Music", card, "Music", () => { }, CardLight, 20).At(new Vector2(0f, 0f), new Vector2(76f, 44f), new Vector2(408f, 84f));
 
-        var listRect = Box("Entries", card, Background, 18f).At(new Vector2(0.5f, 0f), new Vector2(468f, 540f), new Vector2(0f, 120f)).Rect();
+        var listRect = Box("Entries", card, Background, 18f).At(new Vector2(0.5f, 0f), new Vector2(468f, 520f), new Vector2(0f, 140f)).Rect();
         var list = listRect.gameObject.AddComponent(new ScrollList { cellTemplate = BuildCell(), cellHeight = CellHeight, spacing = 6f, padding = 8f });
         var message = Label("Message", card, "", 20, Gold).At(new Vector2(0.5f, 0f), new Vector2(452f, 30f), new Vector2(0f, 668f));
         message.gameObject.SetActive(false);
@@ -33,12 +37,18 @@ public static class SongFileChooserScreen
             menu = menu,
             panel = dim.gameObject,
             list = list,
-            folderText = folder,
+            pathText = path,
+            modal = dim.gameObject.GetComponent<ModalPanel>(),
+            homeButton = home,
+            musicButton = music,
             messageText = message,
             errorColor = Gold,
             emptyColor = Muted,
         });
         list.onSubmit = chooser.Choose;
+        pathBox.gameObject.AddComponent(new Button { onClick = chooser.EditPath });
+        home.onClick = chooser.GoHome;
+        music.onClick = chooser.GoToMusic;
         chooser.upButton = TextButton("Up", card, "Up", chooser.Up, CardLight, 26).At(new Vector2(0.5f, 1f), new Vector2(200f, 60f), new Vector2(-110f, -20f));
         chooser.cancelButton = TextButton("Cancel", card, "Cancel", chooser.Close, CardLight, 26).At(new Vector2(0.5f, 1f), new Vector2(200f, 60f), new Vector2(110f, -20f));
         Keys(dim.gameObject, chooser.Close);

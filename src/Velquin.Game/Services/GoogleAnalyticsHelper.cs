@@ -8,10 +8,23 @@ namespace Velquin.Game.Services;
 /// Screen views, kept on this machine: each is one JSON line appended to "analytics.jsonl" in the
 /// data folder ({"time", "session", "screen"}). Nothing is sent anywhere; with
 /// <see cref="enabledLogging"/> off nothing is written at all.
+/// <para>
+/// The file is opened without waiting and only when it is a plain file: a FIFO, a device or a
+/// socket at its name stops the views for the session (said once in the log) and never holds up
+/// the game. A view that would take the file past <see cref="MaxFileBytes"/> first renames it to
+/// "analytics.jsonl.1" (replacing the one before), so the views of a long life take at most twice
+/// that.
+/// </para>
 /// </summary>
 public sealed class GoogleAnalyticsHelper : Component
 {
     public const string FileName = "analytics.jsonl";
+
+    /// <summary>1 MiB: the size past which the file is set aside as the old one and a new one begun.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>The name the full file is renamed to: <c>analytics.jsonl.1</c>, one old file kept.</summary>
+    public static string OldFile(string sinkPath) => sinkPath + ".1";
 
     /// <summary>The file the views go to; none keeps only <see cref="lastScreen"/>.</summary>
     public string? sinkPath;
@@ -53,8 +66,21 @@ public sealed class GoogleAnalyticsHelper : Component
         buffer.WriteByte((byte)'\n');
         try
         {
-            using var f = new FileStream(sinkPath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            buffer.WriteTo(f);
+            var f = RegularFile.OpenAppend(sinkPath);
+            try
+            {
+                if (f.Length > 0 && f.Length + buffer.Length > MaxFileBytes)
+                {
+                    f.Dispose();
+                    File.Move(sinkPath, OldFile(sinkPath), overwrite: true);
+                    f = RegularFile.OpenAppend(sinkPath);
+                }
+                buffer.WriteTo(f);
+            }
+            finally
+            {
+                f.Dispose();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -28,9 +28,14 @@ public sealed class GameConfig : Component
     /// Adds <paramref name="diamond"/> (negative to spend) to the stored total. The sum is taken
     /// in 64 bits and held between 0 and <see cref="int.MaxValue"/>, so a huge total stays huge
     /// instead of wrapping round to a debt, and no spending can leave the player owing diamonds.
+    /// The file gets the change, not the total: diamonds another copy of the game earned
+    /// meanwhile are kept.
     /// </summary>
     public void SetTotalDiamonds(int diamond) =>
-        Store.SetInt(PREF_TOTAL_DIAMONDS, (int)Math.Clamp((long)GetTotalDiamonds() + diamond, 0L, int.MaxValue));
+        Store.AddInt(PREF_TOTAL_DIAMONDS, diamond, DefaultDiamonds, 0, int.MaxValue);
+
+    /// <summary>The diamonds this program added to the total (spending counts against it), whatever other copies of the game added meanwhile.</summary>
+    public long DiamondsAddedHere() => Store.AddedHere(PREF_TOTAL_DIAMONDS);
 
     public static void saveSongData(SongDataModel model) => Store.SetString(PREF_DATA + model.eventID, model.ToJsonString());
 
@@ -56,7 +61,7 @@ public sealed class GameConfig : Component
     public int getFlagBallUnlock() => Store.GetInt(PREF_FLAG_BALL_UNLOCK, 0);
 
     /// <summary>Adds the bits of <paramref name="flag"/> to the set of bought skins; bits are never removed.</summary>
-    public void setFlagBallUnlock(int flag) => Store.SetInt(PREF_FLAG_BALL_UNLOCK, flag | getFlagBallUnlock());
+    public void setFlagBallUnlock(int flag) => Store.OrInt(PREF_FLAG_BALL_UNLOCK, flag);
 
     public int getVersionCode() => Store.GetInt(PREF_VERSION_CODE, -1);
 

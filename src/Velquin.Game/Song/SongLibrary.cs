@@ -65,12 +65,15 @@ public static class SongLibrary
         return songs;
     }
 
+    /// <summary>The table of an own song's runs: its own, named after its bundle, apart from every catalogue song's.</summary>
+    public static string LeaderboardId(string asset) => "library/" + asset;
+
     /// <summary>The record of one library bundle, as <see cref="List"/> makes it.</summary>
     public static SongDataModel Record(string bundlePath, string title, int sampleRate)
     {
         string asset = Path.GetFileNameWithoutExtension(bundlePath);
         var theme = (asset.Length > 0 ? asset[^1] % 3 : 0) switch { 0 => THEME.SNOW, 1 => THEME.DESERT, _ => THEME.SPRING };
-        var song = new SongDataModel(title, SongUrlPrefix + asset, "", asset, TrackId(asset), "", 1.0f, 0,
+        var song = new SongDataModel(title, SongUrlPrefix + asset, "", asset, TrackId(asset), LeaderboardId(asset), 1.0f, 0,
             false, 0, PerfectSamplesAt44100 * sampleRate / 44100f, false, false, "", theme)
         {
             localPath = bundlePath,
@@ -83,7 +86,11 @@ public static class SongLibrary
     public static (string Title, int SampleRate) ReadHeader(string bundlePath)
     {
         string asset = Path.GetFileNameWithoutExtension(bundlePath);
-        using var zip = new ZipArchive(File.OpenRead(bundlePath), ZipArchiveMode.Read);
+        // Only a plain file of a bundle's size: a device or a FIFO under a bundle's name is refused.
+        FileStream file;
+        try { file = RegularFile.OpenRead(bundlePath, Content.Encryption.MaxFileBytes); }
+        catch (IOException e) when (e is not FileNotFoundException) { throw new InvalidDataException(e.Message, e); }
+        using var zip = new ZipArchive(file, ZipArchiveMode.Read);
         var index = zip.GetEntry(ContentBundle.IndexEntry) ?? throw new InvalidDataException("it has no index");
         string? entryName = null;
         using (var doc = JsonDocument.Parse(ReadSmall(index)))

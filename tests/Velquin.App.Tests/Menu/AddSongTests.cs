@@ -158,4 +158,131 @@ public sealed class AddSongTests : IDisposable
         Assert.Equal(music.Path, Chooser.folder);
         Assert.Empty(ShownNames());
     }
+
+    [Fact]
+    public void The_path_box_takes_a_typed_or_pasted_folder_or_file_and_Esc_leaves_the_box_first()
+    {
+        string deep = Directory.CreateDirectory(Path.Combine(music.Path, "Albums", "Live")).FullName;
+        File.WriteAllBytes(Path.Combine(deep, "Encore.wav"), MySongsTests.ClickTrack(0.45));
+        OpenChooser();
+
+        // "/" begins a path; the list's keys (Space, Enter on a row) are the box's while it is typed into.
+        rig.keys.Type("/");
+        rig.host.RunFrame();
+        Assert.True(Chooser.isTypingPath);
+        rig.Key(Key.Backspace);
+        rig.keys.Type(deep + "/");
+        rig.host.RunFrame();
+        rig.Key(Key.Enter);
+        Assert.False(Chooser.isTypingPath);
+        Assert.Equal(deep + "/", Chooser.folder);
+        Assert.Equal(["Encore.wav"], ShownNames());
+
+        // A path that leads nowhere says so and stays in the box; Esc leaves the box, then the chooser.
+        rig.Tap(MenuRig.ButtonIn(Chooser.panel.transform, "PathBox"));
+        rig.keys.Type("nowhere");
+        rig.host.RunFrame();
+        rig.Key(Key.Enter);
+        Assert.True(Chooser.isTypingPath);
+        Assert.Equal(SongFileChooser.NoSuchPathText, Chooser.messageText!.text);
+        rig.Key(Key.Escape);
+        Assert.False(Chooser.isTypingPath);
+        Assert.True(Chooser.isOpen);
+        Assert.False(rig.Menu.quitDialog!.activeSelf);
+
+        // A pasted file is imported.
+        Chooser.clipboard = () => Path.Combine(deep, "Encore.wav") + "\n";
+        rig.keys.Hold(Key.Control);
+        rig.keys.Press(Key.V);
+        rig.keys.Release(Key.Control);
+        rig.RunSeconds(0.1);
+        Assert.Equal(Path.Combine(deep, "Encore.wav"), Chooser.typedPath);
+        rig.Key(Key.Enter);
+        Assert.False(Chooser.isOpen);
+        rig.PumpUntil(() => !rig.Menu.isImporting, "the import of Encore");
+        Assert.Equal("Encore", rig.Row(43).title!.text);
+    }
+
+    [Fact]
+    public void Typing_the_first_letters_of_a_name_chooses_its_entry_and_Home_and_Music_go_there()
+    {
+        foreach (var name in new[] { "Bach.wav", "Beatles.wav", "Brahms.mp3", "Chopin.ogg", "Debussy.wav" })
+            File.WriteAllBytes(music.File(name), [1]);
+        Folder("Blues");
+        OpenChooser();
+        string Chosen() => Chooser.entries[Chooser.list!.selectedIndex].name;
+
+        rig.keys.Type("br");
+        rig.host.RunFrame();
+        Assert.Equal("Brahms.mp3", Chosen());
+        rig.keys.Type("c");
+        rig.host.RunFrame();
+        Assert.Equal("Brahms.mp3", Chosen()); // "brc": nothing begins so, the choice stays
+        rig.RunSeconds(SongFileChooser.JumpPause + 0.1);
+        rig.keys.Type("C");
+        rig.host.RunFrame();
+        Assert.Equal("Chopin.ogg", Chosen());
+        rig.RunSeconds(SongFileChooser.JumpPause + 0.1);
+        // The same letter again walks the entries that begin with it: folders first.
+        foreach (var expected in new[] { "Blues", "Bach.wav", "Beatles.wav" })
+        {
+            rig.keys.Type("b");
+            rig.host.RunFrame();
+            Assert.Equal(expected, Chosen());
+        }
+
+        string home = Folder("Home");
+        string tunes = Folder("Tunes");
+        Chooser.homeFolder = () => home;
+        Chooser.musicFolder = () => tunes;
+        rig.Tap(MenuRig.ButtonIn(Chooser.panel.transform, "Home"));
+        Assert.Equal(home, Chooser.folder);
+        rig.Tap(MenuRig.ButtonIn(Chooser.panel.transform, "Music"));
+        Assert.Equal(tunes, Chooser.folder);
+        Chooser.musicFolder = () => null;
+        rig.Tap(MenuRig.ButtonIn(Chooser.panel.transform, "Home"));
+        Assert.False(MenuRig.ButtonIn(Chooser.panel.transform, "Music").interactable);
+    }
+
+    [Theory]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/Tunes\"", true, true, "Tunes")]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/Tunes\"", false, true, "Music")]   // named but gone: ~/Music
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/\"", true, true, "Music")]        // the home folder itself: no music folder of its own
+    [InlineData(null, true, false, null)]
+    [InlineData("# no music line", false, false, null)]
+    public void The_music_folder_is_the_XDG_one_else_Music_in_home(string? line, bool tunesExists, bool musicExists, string? expected)
+    {
+        using var home = new TempFolder();
+        string config = Directory.CreateDirectory(home.File("config")).FullName;
+        if (line != null) File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "# written by xdg-user-dirs-update\n" + line + "\n");
+        if (tunesExists) Directory.CreateDirectory(home.File("Tunes"));
+        if (musicExists) Directory.CreateDirectory(home.File("Music"));
+
+        string? found = AudioFolder.MusicFolder(home.Path, config);
+        Assert.Equal(expected == null ? null : Path.Combine(home.Path, expected), found);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    [InlineData("fifo")]
+    public void A_device_or_a_fifo_named_as_a_song_is_refused_at_once_by_the_game_s_importer(string target)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string song = music.File("x.wav");
+        if (target == "fifo")
+        {
+            using var mk = System.Diagnostics.Process.Start("mkfifo", [song])!;
+            mk.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(song, target);
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var refused = Assert.Throws<InvalidDataException>(() => DroppedSongs.Importer(data.Path)(song));
+        Assert.Contains("not a plain file", refused.Message, StringComparison.Ordinal);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+        Assert.Empty(SongLibrary.List(data.Path));
+    }
 }

@@ -88,6 +88,20 @@ public sealed class BallChooserTests : IDisposable
         Assert.Equal(0, rig.scene.Config.getSelectedBallIndex());
     }
 
+    [Fact]
+    public void Back_leaves_the_chooser_for_the_list_and_only_there_asks_to_quit()
+    {
+        using var rig = Rig();
+        Open(rig);
+        rig.Key(Key.Escape);
+        Assert.False(rig.Menu.rootBallList!.activeSelf);
+        Assert.True(rig.Menu.songlistPanel!.activeSelf);
+        Assert.False(rig.Menu.quitDialog!.activeSelf);
+        rig.Key(Key.Escape);
+        Assert.True(rig.Menu.quitDialog.activeSelf);
+        Assert.False(rig.World.QuitRequested);
+    }
+
     [Theory]
     [InlineData(25, true)]
     [InlineData(24, false)]

@@ -25,14 +25,21 @@ public sealed class ContentServerFixture : IDisposable
             producer: new SongContentTree(settings.bundlePassword, settings.BundleSalt));
     }
 
-    /// <summary>A loopback port nobody listens on (for now).</summary>
-    public static int FreePort()
+    /// <summary>
+    /// A loopback port held for the test and never listened on: connections to it are refused,
+    /// and no other program can take it while the test runs (the system chose it: port 0).
+    /// </summary>
+    public sealed class ClosedPort : IDisposable
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+        public ClosedPort() => socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+
+        public int Port => ((IPEndPoint)socket.LocalEndPoint!).Port;
+
+        public string BaseUrl => $"http://127.0.0.1:{Port}/";
+
+        public void Dispose() => socket.Dispose();
     }
 
     public void Dispose()

@@ -1,6 +1,8 @@
 using Velquin.Engine;
+using Velquin.Game.Content;
 using Velquin.Game.Menu;
 using Velquin.Game.Song;
+using Velquin.Tests.Shared;
 
 namespace Velquin.App.Tests.Menu;
 
@@ -61,7 +63,8 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
         }
 
         // The same data folder with the server gone: the song is on the machine.
-        using (var again = new MenuRig($"http://127.0.0.1:{ContentServerFixture.FreePort()}/", Data))
+        using (var gone = new ContentServerFixture.ClosedPort())
+        using (var again = new MenuRig(gone.BaseUrl, Data))
         {
             double chosen = again.Now;
             again.Menu.play(again.Song("Lily"), 2);
@@ -77,8 +80,19 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
     [Fact]
     public void A_server_that_is_down_shows_the_failure_panel_after_4_seconds_and_retry_works_once_it_is_back()
     {
-        int port = ContentServerFixture.FreePort();
-        using var rig = new MenuRig($"http://127.0.0.1:{port}/", Data);
+        // The game's server address stays the same; what answers there is first nobody (every
+        // connection closed unanswered), then a real content server on a port of its own.
+        string? backUrl = null;
+        using var http = new HttpClient();
+        using var front = new LoopbackServer(async (path, s) =>
+        {
+            string? to = Volatile.Read(ref backUrl);
+            if (to == null) return;
+            byte[] body = await http.GetByteArrayAsync(to + path);
+            await LoopbackServer.Head(s, 200, body.Length);
+            await s.WriteAsync(body);
+        });
+        using var rig = new MenuRig(front.Url(""), Data);
         rig.Menu.play(rig.Song("Lily"), 2);
         double chosen = rig.Now;
         rig.PumpUntil(() => rig.Menu.panelFail!.activeSelf, "the failure panel", realSeconds: 10);
@@ -88,7 +102,7 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
         Assert.Empty(SongFiles());
 
         using var back = new ContentServer.ContentServer();
-        ContentServerFixture.Start(back, dir.Path, port);
+        Volatile.Write(ref backUrl, ContentServerFixture.Start(back, dir.Path, 0).TrimEnd('/') + "/");
         rig.Tap(MenuRig.ButtonIn(rig.Menu.panelFail!.transform, "Retry"));
         Assert.False(rig.Menu.panelFail.activeSelf);
         rig.PumpUntil(() => rig.Menu.gameplayScript != null, "Lily after the retry");
@@ -110,5 +124,117 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
 
         rig.Tap(MenuRig.ButtonIn(rig.Menu.panelFail.transform, "Retry"));
         rig.PumpUntil(() => rig.Menu.gameplayScript != null, "Lily downloaded again");
+    }
+
+    /// <summary>
+    /// A server that passes every request on to the real one, except Lily's bundle: half of it
+    /// comes at once, the rest only when <paramref name="lilyRest"/> is released (a download that
+    /// stalls, then comes back).
+    /// </summary>
+    private LoopbackServer StallingLily(Task lilyRest, TaskCompletionSource lilyClosed)
+    {
+        var http = new HttpClient();
+        return new LoopbackServer(async (path, s) =>
+        {
+            byte[] body = await http.GetByteArrayAsync(server.BaseUrl.TrimEnd('/') + "/" + path);
+            if (!path.Contains("Lily_", StringComparison.Ordinal))
+            {
+                await LoopbackServer.Head(s, 200, body.Length);
+                await s.WriteAsync(body);
+                return;
+            }
+            await LoopbackServer.Head(s, 200, body.Length);
+            await s.WriteAsync(body.AsMemory(0, body.Length / 2));
+            await s.FlushAsync();
+            await lilyRest;
+            try
+            {
+                // An abandoned request has closed its end: the rest finds no reader.
+                for (int at = body.Length / 2; at < body.Length; at += 4096)
+                {
+                    await s.WriteAsync(body.AsMemory(at, Math.Min(4096, body.Length - at)));
+                    await s.FlushAsync();
+                }
+            }
+            catch (IOException)
+            {
+                lilyClosed.TrySetResult();
+            }
+        });
+    }
+
+    [Theory]
+    [InlineData("on the list")]
+    [InlineData("during a run of Faded")]
+    public void A_closed_download_is_abandoned_and_its_song_never_starts_by_itself(string where)
+    {
+        var rest = new TaskCompletionSource();
+        var closed = new TaskCompletionSource();
+        using var stalling = StallingLily(rest.Task, closed);
+        using var rig = new MenuRig(stalling.Url(""), Data);
+        var helper = rig.scene.Root.GetComponentInChildren<DownloadHelper>() ?? rig.Menu.GetComponent<DownloadHelper>()!;
+
+        rig.Menu.play(rig.Song("Lily"), 2);
+        rig.PumpUntil(() => rig.Menu.panelFail!.activeSelf, "the stall is reported", log);
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.panelFail!.transform, "Close"));
+        Assert.False(rig.Menu.loading!.activeSelf);
+        Assert.Equal(0, helper.songDownloadsUnderWay);
+
+        if (where == "during a run of Faded")
+        {
+            rig.Menu.play(rig.Song("Faded"), 0);
+            rig.PumpUntil(() => rig.Menu.gameplayScript != null, "Faded starts", log);
+            // The ball is dropped: the run is going on when Lily's bytes come.
+            rig.touches.Press(new System.Numerics.Vector2(270f, 300f));
+            rig.host.RunFrame();
+            rig.touches.Release();
+            rig.RunSeconds(0.5);
+            Assert.True(rig.Menu.gameplayScript!.isPlaying());
+        }
+        else
+        {
+            rig.RunSeconds(20);
+        }
+
+        // The server comes back: nothing it sends is taken any more.
+        rest.SetResult();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!closed.Task.IsCompleted && wall.Elapsed < TimeSpan.FromSeconds(20)) rig.host.RunFrame();
+        Assert.True(closed.Task.IsCompleted, "the abandoned request still reads");
+        rig.RunSeconds(2);
+
+        Assert.DoesNotContain("LilyTrack", SongFiles());
+        Assert.False(rig.Menu.loading.activeSelf);
+        if (where == "on the list")
+        {
+            Assert.Null(rig.Menu.gameplayScript);
+            Assert.True(rig.Menu.rootSongList!.activeSelf);
+            Assert.NotEqual("LilyTrack", rig.Menu.musicGameController?.eventID);
+        }
+        else
+        {
+            // The run goes on with its own music.
+            Assert.Equal("FadedTrack", rig.Menu.musicGameController!.eventID);
+            Assert.Equal("FadedTrack", rig.Menu.gameplayScript!.songInfo.eventID);
+        }
+    }
+
+    [Fact]
+    public void The_download_percentage_is_truncated_not_rounded()
+    {
+        var rest = new TaskCompletionSource();
+        using var stalling = new LoopbackServer(async (_, s) =>
+        {
+            await LoopbackServer.Head(s, 200, 1000);
+            await s.WriteAsync(new byte[456]);
+            await s.FlushAsync();
+            await rest.Task;
+        });
+        using var rig = new MenuRig(stalling.Url(""), Data);
+        rig.Menu.play(rig.Song("Lily"), 2);
+        rig.PumpUntil(() => rig.Menu.progressText!.text is "45%" or "46%", "0.456 of the song", log);
+        Assert.Equal("45%", rig.Menu.progressText!.text);
+        Assert.Equal(0.456f, rig.Menu.progress!.fillAmount, 3);
+        rest.SetResult();
     }
 }

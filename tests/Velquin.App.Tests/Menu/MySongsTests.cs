@@ -93,6 +93,14 @@ public sealed class MySongsTests : IDisposable
         rig.Menu.showGameOver();
         Assert.Equal("9", rig.Menu.score!.text);
 
+        // Its leaderboard keeps the run, apart from every other song's.
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.rootGameOver!.transform, "Home"));
+        rig.Tap(MenuRig.ButtonIn(rig.Row(43), "Leaderboard"));
+        var board = rig.Menu.rootSongList!.transform.parent!.Find("Leaderboard")!.Find("Card")!;
+        Assert.Equal("Alpha", board.Find("Title")!.GetComponent<Text>()!.text);
+        Assert.False(board.Find("Empty")!.gameObject.activeSelf);
+        Assert.Matches(@"^ 1\s+9\s", board.Find("Run0")!.GetComponent<Text>()!.text);
+
         rig.Dispose();
         rig = new MenuRig("http://127.0.0.1:9/", dir.Path, store);
         var again = rig.Row(43);

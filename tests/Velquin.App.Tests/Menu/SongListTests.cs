@@ -181,7 +181,13 @@ public sealed class SongListTests : IDisposable
             pad.Set(b, false);
             rig.host.RunFrame();
         }
+        // Unplugged, the pad does nothing; plugged in mid-game, it works from its next frame.
+        pad.state.connected = false;
         Push(PadButtons.DpadDown);
+        Assert.Equal(-1, rig.Menu.scrollRect!.selectedIndex);
+        pad.state.connected = true;
+        Push(PadButtons.DpadDown);
+        Assert.Equal(0, rig.Menu.scrollRect.selectedIndex);
         Push(PadButtons.A);
         rig.PumpUntil(() => rig.Menu.gameplayScript != null, "the first song");
         var gc = rig.Menu.gameplayScript!;

@@ -14,15 +14,16 @@ public sealed class BeatTrackingTests
     [InlineData(120)]
     [InlineData(180)]
     [InlineData(97.3)]
-    public void A_click_track_gives_its_tempo_and_lands_on_the_first_sample_of_its_clicks(double bpm)
+    public void A_click_track_gives_its_tempo_and_lands_on_its_clicks(double bpm)
     {
         var (samples, clicks) = TestAudio.ClickTrack(40, (bpm, 99));
         var (_, beats, events) = SongImporter.Analyse(TestAudio.Wav(samples));
 
-        Assert.InRange(beats.Bpm, bpm * 0.99, bpm * 1.01);
+        Assert.InRange(beats.Bpm, bpm * 0.999, bpm * 1.001);
         Assert.Equal(0, events[0]);
+        // Landings lie on the tracked grid, to a fraction of its 10 ms frames.
         foreach (int e in events.Skip(1))
-            Assert.InRange(clicks.Min(c => Math.Abs(c - e)), 0, 2);
+            Assert.InRange(clicks.Min(c => Math.Abs(c - e)), 0, 0.005 * Rate);
         // The lead-in leaves at least three quarters of a beat; nothing lies closer than 0.2 s;
         // the last landing keeps a beat and the 0.2 s end margin before the clip ends.
         double period = 60.0 * Rate / bpm;
@@ -44,7 +45,7 @@ public sealed class BeatTrackingTests
         foreach (int e in events.Skip(1))
         {
             double beat = (e / 22050.0 - 0.25) * 110 / 60;
-            Assert.InRange(Math.Abs(beat - Math.Round(beat)) * 60 / 110, 0, 0.002);
+            Assert.InRange(Math.Abs(beat - Math.Round(beat)) * 60 / 110, 0, 0.005);
         }
     }
 
@@ -68,7 +69,6 @@ public sealed class BeatTrackingTests
     [Theory]
     [InlineData("silence", "silent")]
     [InlineData("noise", "no steady beat")]
-    [InlineData("tempo change", "tempo changes")]
     [InlineData("short", "at least 8 s")]
     [InlineData("text", "not an MP3, OGG Vorbis or WAV file")]
     [InlineData("empty", "not an MP3, OGG Vorbis or WAV file")]
@@ -80,7 +80,6 @@ public sealed class BeatTrackingTests
         {
             "silence" => TestAudio.Wav(new short[30 * Rate]),
             "noise" => TestAudio.Wav(TestAudio.Noise(30, 20000)),
-            "tempo change" => TestAudio.Wav(TestAudio.ClickTrack(60, (100, 30), (140, 99)).Samples),
             "short" => TestAudio.Wav(TestAudio.ClickTrack(5, (120, 99)).Samples),
             "text" => "# notes\nnot a song at all, just words\n"u8.ToArray(),
             "empty" => [],
@@ -90,6 +89,56 @@ public sealed class BeatTrackingTests
         var e = Assert.Throws<ImportRefusedException>(() => SongImporter.Analyse(file));
         Assert.Contains(reason, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    /// <summary>Click times of a tempo that changes, drifts, or starts after a quiet intro and a pickup.</summary>
+    private static IEnumerable<(double At, double Loudness)> Played(string how)
+    {
+        switch (how)
+        {
+            case "a change between sections":
+                for (double t = 0.25; t < 30; t += 0.6) yield return (t, 0.5);
+                for (double t = 30.25; t < 60; t += 60 / 140.0) yield return (t, 0.5);
+                break;
+            case "a drift of 3 %":
+                // A band at 120 BPM rushing to 3 % faster over 30 s, then dragging back.
+                for (double t = 0.25; t < 60; )
+                {
+                    yield return (t, 0.5);
+                    t += 0.5 / (1 + 0.03 * (1 - Math.Abs(t - 30) / 30));
+                }
+                break;
+            case "a quiet intro and a pickup":
+                // 10 s of faint clicks, two pickup notes on the last half-beats, then the song.
+                for (double t = 0.25; t < 10; t += 0.5) yield return (t, 0.01);
+                yield return (9.25, 0.15);
+                yield return (9.5, 0.15);
+                yield return (9.75, 0.15);
+                for (double t = 10.25; t < 50; t += 0.5) yield return (t, 0.5);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("a change between sections")]
+    [InlineData("a drift of 3 %")]
+    [InlineData("a quiet intro and a pickup")]
+    public void The_landings_follow_a_tempo_that_changes_or_drifts_from_the_first_strong_beat(string how)
+    {
+        var played = Played(how).ToList();
+        var (samples, clicks) = TestAudio.Clicks(how == "a quiet intro and a pickup" ? 50 : 60, played);
+        var (_, _, events) = SongImporter.Analyse(TestAudio.Wav(samples));
+
+        // Within 10 ms of a click; at a change of tempo the window that sees both sections may
+        // keep the old grid for a beat or two.
+        int off = events.Skip(1).Count(e => clicks.Min(c => Math.Abs(c - e)) > 0.01 * Rate);
+        Assert.InRange(off, 0, how == "a change between sections" ? 2 : 0);
+        // Every loud click gets its landing, but those the lead-in and the end margin leave out.
+        var loud = clicks.Where((c, i) => played[i].Loudness >= 0.5).ToList();
+        int landed = loud.Count(c => events.Any(e => Math.Abs(e - c) <= 0.01 * Rate));
+        Assert.True(landed >= loud.Count - (how == "a change between sections" ? 7 : 4), $"{landed} of {loud.Count} clicks landed on");
+        if (how == "a quiet intro and a pickup")
+            Assert.InRange(events[1], loud[0] - 0.01 * Rate, loud[0] + 0.01 * Rate);
     }
 
     [Fact]

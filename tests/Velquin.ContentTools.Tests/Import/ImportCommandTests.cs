@@ -11,6 +11,13 @@ public sealed class ImportCommandTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
+    private static string MakeFifo(string path)
+    {
+        using var mk = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        mk.WaitForExit();
+        return path;
+    }
+
     private string Data => dir.File("data");
 
     [Fact]
@@ -77,11 +84,27 @@ public sealed class ImportCommandTests : IDisposable
     [Theory]
     [InlineData("notes.mp3")]
     [InlineData("missing.wav")]
+    [InlineData("link to /dev/zero.wav")]
+    [InlineData("link to /dev/urandom.wav")]
+    [InlineData("fifo.wav")]
     public void A_refused_file_gives_one_line_and_leaves_the_library_as_it_was(string name)
     {
-        string file = name == "missing.wav" ? dir.File(name) : dir.Write(name, "ID4 but not a tag"u8.ToArray());
+        if (OperatingSystem.IsWindows() && name is not ("notes.mp3" or "missing.wav")) return;
+        string file = name switch
+        {
+            "missing.wav" => dir.File(name),
+            "fifo.wav" => MakeFifo(dir.File(name)),
+            _ when name.StartsWith("link to ", StringComparison.Ordinal) => File.CreateSymbolicLink(dir.File("x.wav"), name["link to ".Length..^".wav".Length]).FullName,
+            _ => dir.Write(name, "ID4 but not a tag"u8.ToArray()),
+        };
 
-        ToolRun.Of("import", file, "--data-dir", Data).AssertFailed(1);
+        // A device or a FIFO is refused before a byte is read: at once, not after filling the memory or waiting.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var run = ToolRun.Of("import", file, "--data-dir", Data);
+        run.AssertFailed(1);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"took {clock.Elapsed}");
+        if (name.Contains("dev", StringComparison.Ordinal) || name.StartsWith("fifo", StringComparison.Ordinal))
+            Assert.Contains("not a plain file", run.Stderr);
         Assert.Empty(SongLibrary.List(Data));
     }
 }

@@ -34,6 +34,25 @@ internal static class TestAudio
         return (x, clicks);
     }
 
+    /// <summary>Clicks of the given loudness (of full scale) at the given times, over faint noise.</summary>
+    public static (short[] Samples, List<int> Clicks) Clicks(double seconds, IEnumerable<(double At, double Loudness)> clicks)
+    {
+        int n = (int)(seconds * Rate);
+        var x = new short[n];
+        var rng = new Random(5);
+        for (int i = 0; i < n; i++) x[i] = (short)rng.Next(-30, 31);
+        var at = new List<int>();
+        foreach (var (t, loudness) in clicks)
+        {
+            int start = (int)Math.Round(t * Rate);
+            if (start >= n) break;
+            at.Add(start);
+            for (int j = 0; j < 0.004 * Rate && start + j < n; j++)
+                x[start + j] = (short)Math.Clamp(x[start + j] + 32767 * loudness * Math.Exp(-j / 60.0) * Math.Sin(2 * Math.PI * 2000 * j / Rate), short.MinValue, short.MaxValue);
+        }
+        return (x, at);
+    }
+
     public static byte[] Wav(short[] mono, int rate = Rate) => WavWriter.Write(mono, 1, rate);
 
     /// <summary>A WAV file with a LIST/INFO chunk naming the song.</summary>

@@ -26,7 +26,8 @@ public sealed class Mp3EncoderTests(ITestOutputHelper output)
         byte[] mp3 = Mp3Encoder.Encode(source, Signals.SampleRate, channels);
 
         int expectedFrames = (frames + Mp3Encoder.EncoderDelaySamples + FrameSamples - 1) / FrameSamples;
-        Assert.Equal(expectedFrames, FrameHeader.ReadAll(mp3).Count);
+        // The info frame, then the audio; NLayer knows the info frame and plays none of it.
+        Assert.Equal(expectedFrames + 1, FrameHeader.ReadAll(mp3).Count);
 
         var decoded = DecodedAudio.WithNLayer(mp3);
         Assert.Equal(channels, decoded.Channels);
@@ -37,9 +38,10 @@ public sealed class Mp3EncoderTests(ITestOutputHelper output)
         var (delay, snr) = decoded.BestAlignment(source, Mp3Encoder.EncoderDelaySamples);
         output.WriteLine($"{signal}, {channels} channel(s): {mp3.Length} bytes, {expectedFrames} frames, best delay {delay}, SNR {snr:F2} dB (worst channel)");
         Assert.Equal(Mp3Encoder.EncoderDelaySamples, delay);
-        // A perceptual coder keeps the sound of noisy highs (hats, the kick's click), not their
-        // waveform, so a song's waveform SNR sits lower than a tone's; 12 dB still means it came back.
-        Assert.True(snr >= (signal == "song excerpt" ? 12 : 15), $"SNR {snr:F2} dB");
+        // The noise follows a masking model: a song's waveform comes back less exactly than a
+        // tone's, and in stereo the quieter channel (at 0.5) carries noise that the louder one masks.
+        double least = signal != "song excerpt" ? 40 : channels == 1 ? 15 : 8;
+        Assert.True(snr >= least, $"SNR {snr:F2} dB");
     }
 
     [Theory]
@@ -62,9 +64,12 @@ public sealed class Mp3EncoderTests(ITestOutputHelper output)
             Assert.Equal(mode, h.Mode);
             // No intensity stereo; mid/side at most.
             Assert.Equal(0, h.ModeExtension & 1);
-            // Each frame holds its own main data.
-            Assert.Equal(0, h.MainDataBegin);
+            Assert.InRange(h.MainDataBegin, 0, 511);
         });
+        // Neither the info frame nor the first audio frame has earlier bytes to draw on; later
+        // frames use the bit reservoir.
+        Assert.Equal((0, 0), (headers[0].MainDataBegin, headers[1].MainDataBegin));
+        Assert.Contains(headers, h => h.MainDataBegin > 0);
         double seconds = headers.Count * (double)FrameSamples / Signals.SampleRate;
         Assert.Equal(128000, mp3.Length * 8 / seconds, 128000 * 0.002);
     }
@@ -81,9 +86,9 @@ public sealed class Mp3EncoderTests(ITestOutputHelper output)
             leftOnly[2 * i] = both[i];
         }
 
-        Assert.All(FrameHeader.ReadAll(Mp3Encoder.Encode(same, Signals.SampleRate, 2)), h => Assert.Equal(2, h.ModeExtension));
+        Assert.All(FrameHeader.ReadAll(Mp3Encoder.Encode(same, Signals.SampleRate, 2)).Skip(1), h => Assert.Equal(2, h.ModeExtension));
         var alone = Mp3Encoder.Encode(leftOnly, Signals.SampleRate, 2);
-        Assert.All(FrameHeader.ReadAll(alone).Skip(1).SkipLast(1), h => Assert.Equal(0, h.ModeExtension));
+        Assert.All(FrameHeader.ReadAll(alone).Skip(2).SkipLast(1), h => Assert.Equal(0, h.ModeExtension));
 
         var decoded = DecodedAudio.WithNLayer(alone);
         Assert.True(decoded.SignalToNoise(leftOnly, 0, Mp3Encoder.EncoderDelaySamples) >= 15);
@@ -101,7 +106,7 @@ public sealed class Mp3EncoderTests(ITestOutputHelper output)
         byte[] mp3 = Mp3Encoder.Encode(source, Signals.SampleRate, 1);
         var decoded = DecodedAudio.WithNLayer(mp3);
 
-        Assert.Equal(FrameHeader.ReadAll(mp3).Count * FrameSamples, decoded.Frames);
+        Assert.Equal((FrameHeader.ReadAll(mp3).Count - 1) * FrameSamples, decoded.Frames);
         double snr = decoded.SignalToNoise(source, 0, Mp3Encoder.EncoderDelaySamples);
         output.WriteLine($"full-scale white noise: SNR {snr:F2} dB");
         Assert.True(snr >= 10, $"SNR {snr:F2} dB");

@@ -30,7 +30,7 @@ public sealed class PreviewServingTests : IDisposable
 
         Assert.Equal(HttpStatusCode.OK, first.StatusCode);
         Assert.Equal("audio/mpeg", first.Content.Headers.ContentType?.MediaType);
-        Assert.InRange(Mp3Decoding.Of(served).Seconds, 22, 25.2); // whole bars, up to 25 s
+        Assert.InRange(Mp3Decoding.Of(served).Seconds, 17, 25.2); // whole phrases and the fade, up to 25 s
         string kept = Path.Combine(root, path);
         Assert.Equal(served, File.ReadAllBytes(kept));
         DateTime made = File.GetLastWriteTimeUtc(kept);

@@ -12,18 +12,18 @@ public sealed class SongPreviewTests
     [Theory]
     [InlineData(1)] // built in
     [InlineData(3)]
-    public void A_preview_of_whole_bars_up_to_25_seconds_is_a_stereo_MP3_at_128_kbit_that_a_stock_decoder_plays_as_the_cut_song(int row)
+    public void A_preview_of_whole_phrases_up_to_25_seconds_is_a_stereo_MP3_at_128_kbit_that_a_stock_decoder_plays_as_the_cut_song(int row)
     {
         var song = Songs.Song(row);
         short[] pcm = SongPreview.BuildPcm(Songs.Row(row));
-        int frames = PreviewAudio.Cut(song.Channel(0), song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar).Length;
+        int frames = PreviewAudio.Cut(song.Channel(0), song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar, SongPreview.DropSectionBars(song.Plan)).Length;
 
         byte[] mp3 = SongPreview.Build(Songs.Row(row));
 
         Assert.Equal(mp3, SongPreview.Build(Songs.Row(row)));
         Assert.Equal(2 * frames, pcm.Length);
         double seconds = (double)frames / 44100;
-        Assert.InRange(seconds, 22, 25);
+        Assert.InRange(seconds, 17, 25);
         Assert.InRange(mp3.Length, 128_000 / 8 * seconds * 0.99, 128_000 / 8 * seconds * 1.01 + 2000);
         var decoded = Mp3Decoding.Of(mp3);
         Assert.Equal((44100, 2), (decoded.SampleRate, decoded.Channels));

@@ -1,11 +1,12 @@
 using System.Diagnostics;
+using Velquin.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Velquin.Engine.Raylib.Tests.Audio;
 
 /// <summary>
 /// A world on the real audio device (PulseAudio's null sink in CI), run in real time at 60 Hz.
-/// Without a device, <see cref="Open"/> writes a note and gives null, and the test returns.
+/// Without a device, <see cref="Open"/> reports the test skipped (never passed).
 /// </summary>
 internal sealed class AudioDeviceRig : IDisposable
 {
@@ -22,13 +23,14 @@ internal sealed class AudioDeviceRig : IDisposable
     }
 
     /// <param name="closeDevice">Stands in for closing the device.</param>
-    public static AudioDeviceRig? Open(ITestOutputHelper output, Action? closeDevice = null)
+    /// <exception cref="SkipException">No audio device here: the test is reported skipped.</exception>
+    public static AudioDeviceRig Open(ITestOutputHelper output, Action? closeDevice = null)
     {
         var world = new World();
         if (!RaylibAudio.TryStart(world, out var audio, null, closeDevice) || audio == null)
         {
-            output.WriteLine("no audio device here (run under .ci/desktop-env for PulseAudio's null sink); nothing checked");
-            return null;
+            output.WriteLine("no audio device here: skipped");
+            NeedsDesktop.SkipNoSound("raylib could not open an audio device");
         }
         // These checks time the device from its first pull, as a run chosen from the song list meets it.
         audio.AwaitDeviceStart();

@@ -9,14 +9,13 @@ public class AudioDeviceCollection { }
 [Collection(nameof(AudioDeviceTests))]
 public class AudioDeviceTests(ITestOutputHelper output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(AudioEncoding.Wav, 1.0f)]
     [InlineData(AudioEncoding.Qoa, 1.0f)]
     [InlineData(AudioEncoding.Wav, 1.3f)]
     public void A_playing_song_advances_at_its_pitch_and_never_runs_back(AudioEncoding format, float pitch)
     {
         using var rig = AudioDeviceRig.Open(output);
-        if (rig == null) return;
         var src = rig.Source(AudioDeviceRig.Tone(4, format));
         src.pitch = pitch;
         src.Play();
@@ -33,11 +32,10 @@ public class AudioDeviceTests(ITestOutputHelper output)
         Assert.True(src.isPlaying);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Steady_playback_on_the_device_allocates_nothing_per_frame()
     {
         using var rig = AudioDeviceRig.Open(output);
-        if (rig == null) return;
         var src = rig.Source(AudioDeviceRig.Tone(8, AudioEncoding.Wav));
         src.Play();
         rig.Run(0.5, () => _ = src.timeAsDouble);
@@ -45,11 +43,10 @@ public class AudioDeviceTests(ITestOutputHelper output)
         Assert.Equal(0, bytes);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Pause_holds_seek_moves_at_once_and_play_goes_on_from_there()
     {
         using var rig = AudioDeviceRig.Open(output);
-        if (rig == null) return;
         var src = rig.Source(AudioDeviceRig.Tone(5, AudioEncoding.Wav));
         src.Play();
         rig.Run(0.5);
@@ -74,11 +71,10 @@ public class AudioDeviceTests(ITestOutputHelper output)
         Assert.InRange(src.timeAsDouble, 1.2, 1.4);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_lead_in_counts_up_to_zero_and_a_clip_without_loop_ends_at_position_zero()
     {
         using var rig = AudioDeviceRig.Open(output);
-        if (rig == null) return;
         var src = rig.Source(AudioDeviceRig.Tone(0.6, AudioEncoding.Wav));
         src.time = -0.3f;
         src.Play();
@@ -92,11 +88,10 @@ public class AudioDeviceTests(ITestOutputHelper output)
         Assert.Equal(0, src.timeAsDouble);
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_mp3_clip_is_decoded_by_the_library_to_the_length_of_its_frames_and_ends_there()
     {
         using var rig = AudioDeviceRig.Open(output);
-        if (rig == null) return;
         var clip = AudioClipReader.Read("preview", Velquin.Tests.Shared.Mp3Frames.Mpeg1(30), allowMp3: true);
         var pcm = StreamBytes.Build(clip.encodedAudio!);
         Assert.NotNull(pcm);
@@ -114,11 +109,10 @@ public class AudioDeviceTests(ITestOutputHelper output)
         Assert.Equal(0, src.timeAsDouble);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_stream_bytes_stay_pinned_while_it_lives_and_are_let_go_when_it_is_unloaded()
     {
         using var rig = AudioDeviceRig.Open(output);
-        if (rig == null) return;
         var weak = MakeAndDropVoice(rig);
         for (int i = 0; i < 3 && weak.IsAlive; i++)
         {
@@ -141,11 +135,10 @@ public class AudioDeviceTests(ITestOutputHelper output)
         return weak;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Sound_effects_overlap_on_aliases_and_the_backend_unloads_everything_on_dispose()
     {
         using var rig = AudioDeviceRig.Open(output);
-        if (rig == null) return;
         var click = AudioDeviceRig.Tone(0.3, AudioEncoding.Wav);
         for (int i = 0; i < SoundEffectBank.MaxVoicesPerClip + 2; i++) rig.audio.PlayOneShot(click, 0.5f);
         Assert.Equal(SoundEffectBank.MaxVoicesPerClip, rig.audio.EffectCount);
@@ -161,7 +154,7 @@ public class AudioDeviceTests(ITestOutputHelper output)
         Assert.True(src.timeAsDouble > p);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_device_one_line_is_logged_and_the_world_keeps_virtual_audio()
     {
         var world = new World();
@@ -179,11 +172,10 @@ public class AudioDeviceTests(ITestOutputHelper output)
 [Collection(nameof(AudioDeviceTests))]
 public class AudioDeviceLossTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void A_lost_device_is_logged_once_and_the_song_plays_on_silently_on_its_beat()
     {
         using var rig = AudioDeviceRig.Open(output);
-        if (rig == null) return;
         using var log = Log.Capture();
         var src = rig.Source(AudioDeviceRig.Tone(6, AudioEncoding.Wav));
         src.Play();
@@ -204,7 +196,7 @@ public class AudioDeviceLossTests(ITestOutputHelper output)
         Assert.InRange(src.timeAsDouble - (rig.world.Time.timeAsDouble - startedAt), -0.06, 0.06);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(new[] { 0.0, 0.5, 0.9, 1.2 }, false)] // four still frames over a second: a stall, not a loss
     [InlineData(new[] { 0.0, 0.02, 0.04, 0.06, 0.08, 0.1, 0.12, 0.14, 0.16 }, false)] // many frames, a short time
     [InlineData(new[] { 0.0, 0.15, 0.3, 0.45, 0.6, 0.75, 0.9, 1.05, 1.2 }, true)]
@@ -216,7 +208,7 @@ public class AudioDeviceLossTests(ITestOutputHelper output)
         Assert.Equal(lost, watch.Lost);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_moving_report_or_no_running_stream_starts_the_count_again()
     {
         var watch = new DeviceWatch();
@@ -225,7 +217,7 @@ public class AudioDeviceLossTests(ITestOutputHelper output)
         Assert.False(watch.Lost);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_device_that_will_not_close_is_left_behind_in_bounded_time()
     {
         using var gate = new ManualResetEventSlim();
@@ -234,7 +226,6 @@ public class AudioDeviceLossTests(ITestOutputHelper output)
             Raylib_cs.Raylib.CloseAudioDevice();
             gate.Wait();
         });
-        if (rig == null) return;
         try
         {
             using var log = Log.Capture();
@@ -261,13 +252,12 @@ public class AudioDeviceLossTests(ITestOutputHelper output)
 [Collection(nameof(AudioDeviceTests))]
 public class AudioLongFrameTests(ITestOutputHelper output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_long_frame_counted_short_holds_the_song_back_to_the_game_clock(bool deviceLost)
     {
         using var rig = AudioDeviceRig.Open(output);
-        if (rig == null) return;
         var src = rig.Source(AudioDeviceRig.Tone(6, AudioEncoding.Wav));
         src.Play();
         double startedAt = rig.world.Time.timeAsDouble;

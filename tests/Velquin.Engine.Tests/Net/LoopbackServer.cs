@@ -50,10 +50,11 @@ internal sealed class LoopbackServer : IDisposable
     }
 
     /// <summary>Writes a status line and headers; <paramref name="length"/> null sends no Content-Length.</summary>
-    public static async Task Head(Stream s, int status, long? length)
+    public static async Task Head(Stream s, int status, long? length, string? location = null)
     {
         var head = new StringBuilder($"HTTP/1.1 {status} {(status == 200 ? "OK" : "Not OK")}\r\nConnection: close\r\n");
         if (length != null) head.Append($"Content-Length: {length}\r\n");
+        if (location != null) head.Append($"Location: {location}\r\n");
         head.Append("\r\n");
         await s.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
         await s.FlushAsync();

@@ -24,11 +24,24 @@ public sealed class AppFoldersTests
     }
 
     [Fact]
-    public void MacOS_keeps_both_in_application_support()
+    public void MacOS_keeps_both_in_application_support_and_the_log_in_the_logs_folder()
     {
         var f = AppFolders.Resolve("Velquin", null, null, HostPlatform.MacOS, Env(), "/Users/u");
         Assert.Equal("/Users/u/Library/Application Support/Velquin", f.ConfigDirectory);
         Assert.Equal(f.ConfigDirectory, f.DataDirectory);
+        Assert.Equal("/Users/u/Library/Logs/Velquin/velquin.log", f.LogPath);
+        // Moved by the command line, the data folder holds the log as on the other systems.
+        Assert.Equal("/d/velquin.log", AppFolders.Resolve("Velquin", "/d", null, HostPlatform.MacOS, Env(), "/Users/u").LogPath);
+    }
+
+    [Fact]
+    public void Windows_keeps_the_config_roaming_and_the_data_and_log_local()
+    {
+        var f = AppFolders.Resolve("Velquin", null, null, HostPlatform.Windows,
+            Env(("APPDATA", "/w/Roaming"), ("LOCALAPPDATA", "/w/Local")), "/w");
+        Assert.Equal("/w/Roaming/Velquin/preferences.json", f.PreferencesPath);
+        Assert.Equal("/w/Local/Velquin", f.DataDirectory);
+        Assert.Equal("/w/Local/Velquin/velquin.log", f.LogPath);
     }
 
     [Theory]

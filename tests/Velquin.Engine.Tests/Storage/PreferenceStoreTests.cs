@@ -9,6 +9,69 @@ public sealed class PreferenceStoreTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
+    /// <summary>The folder's files less the lock file the store keeps beside its own.</summary>
+    private string[] DataFiles() => dir.Names().Where(n => n != "preferences.json.lock").ToArray();
+
+    [Fact]
+    public void Two_stores_on_one_file_keep_each_others_keys_totals_and_flags()
+    {
+        var a = new PreferenceStore(FilePath);
+        var b = new PreferenceStore(FilePath);
+        a.AddInt("DIAMONDS", 5, defaultValue: 30, min: 0);
+        b.AddInt("DIAMONDS", 7, defaultValue: 30, min: 0);
+        a.OrInt("SKINS", 0b01);
+        b.OrInt("SKINS", 0b10);
+        a.SetString("SONG_A", "a");
+        b.SetString("SONG_B", "b");
+        b.SetInt("BALL", 2);
+        a.DeleteKey("SONG_B");
+
+        var reopened = new PreferenceStore(FilePath);
+        Assert.Equal(42, reopened.GetInt("DIAMONDS"));
+        Assert.Equal(0b11, reopened.GetInt("SKINS"));
+        Assert.Equal("a", reopened.GetString("SONG_A"));
+        Assert.False(reopened.HasKey("SONG_B"));
+        Assert.Equal(2, reopened.GetInt("BALL"));
+        // A store holds what it last wrote, the others' changes included.
+        Assert.Equal(42, a.GetInt("DIAMONDS"));
+        // A total never goes below its floor, also when the others spent meanwhile.
+        b.AddInt("DIAMONDS", -100, defaultValue: 30, min: 0);
+        Assert.Equal(0, new PreferenceStore(FilePath).GetInt("DIAMONDS"));
+    }
+
+    [Fact]
+    public void Changes_held_back_while_coalescing_are_added_to_what_the_others_wrote_meanwhile()
+    {
+        long now = 0;
+        var a = new PreferenceStore(FilePath) { Clock = () => now };
+        var b = new PreferenceStore(FilePath);
+        a.BeginCoalescing();
+        a.AddInt("DIAMONDS", 1);
+        a.AddInt("DIAMONDS", 1);
+        b.AddInt("DIAMONDS", 10);
+        a.AddInt("DIAMONDS", 1);
+        now += PreferenceStore.CoalesceMilliseconds;
+        a.FlushIfDue();
+        b.AddInt("DIAMONDS", 10);
+        a.AddInt("DIAMONDS", 1);
+        a.EndCoalescing();
+        Assert.Equal(24, new PreferenceStore(FilePath).GetInt("DIAMONDS"));
+    }
+
+    [Fact]
+    public async Task A_write_waits_for_the_lock_another_program_holds()
+    {
+        var store = new PreferenceStore(FilePath);
+        var held = RegularFile.Lock(FilePath + ".lock", TimeSpan.Zero)!;
+        var writer = Task.Run(() => store.SetInt("A", 1));
+        await Task.Delay(200);
+        Assert.False(writer.IsCompleted);
+        Assert.False(File.Exists(FilePath));
+        held.Dispose();
+        await writer.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, new PreferenceStore(FilePath).GetInt("A"));
+    }
+
     [Fact]
     public void Values_survive_a_reopen_and_the_file_is_an_object_of_ints_and_strings()
     {
@@ -52,7 +115,7 @@ public sealed class PreferenceStoreTests : IDisposable
             store.SetInt("N", i);
             Assert.Equal(i, new PreferenceStore(FilePath).GetInt("N", -1));
         }
-        Assert.Equal(new[] { "preferences.json" }, dir.Names());
+        Assert.Equal(new[] { "preferences.json" }, DataFiles());
     }
 
     [Fact]
@@ -96,7 +159,7 @@ public sealed class PreferenceStoreTests : IDisposable
             store = new PreferenceStore(FilePath);
             var line = Assert.Single(log.Entries);
             Assert.Equal(LogLevel.Warn, line.Level);
-            string kept = Assert.Single(dir.Names(), n => n.StartsWith("preferences.json.damaged-", StringComparison.Ordinal));
+            string kept = Assert.Single(DataFiles(), n => n.StartsWith("preferences.json.damaged-", StringComparison.Ordinal));
             Assert.Contains(dir.File(kept), line.Message);
             Assert.Equal(content, File.ReadAllText(dir.File(kept)));
         }
@@ -118,7 +181,7 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Equal(31, store.GetInt("A"));
             Assert.Equal("é", store.GetString("S"));
         }
-        Assert.Equal(new[] { "preferences.json" }, dir.Names());
+        Assert.Equal(new[] { "preferences.json" }, DataFiles());
     }
 
     [Fact]
@@ -129,7 +192,7 @@ public sealed class PreferenceStoreTests : IDisposable
             File.WriteAllText(FilePath, "broken " + i);
             using (Log.Capture()) _ = new PreferenceStore(FilePath);
         }
-        var kept = dir.Names().Where(n => n.Contains(".damaged-", StringComparison.Ordinal)).ToArray();
+        var kept = DataFiles().Where(n => n.Contains(".damaged-", StringComparison.Ordinal)).ToArray();
         Assert.Equal(3, kept.Length);
         Assert.Equal(new[] { "broken 0", "broken 1", "broken 2" },
             kept.Select(k => File.ReadAllText(dir.File(k))).Order(StringComparer.Ordinal));
@@ -142,8 +205,9 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("DIAMONDS", 31);
         byte[] before = File.ReadAllBytes(FilePath);
 
-        // A folder standing where the temporary file must go makes every write fail, whoever runs the test.
-        Directory.CreateDirectory(FilePath + ".tmp");
+        // A folder standing where the lock file must go makes every write fail, whoever runs the test.
+        File.Delete(FilePath + ".lock");
+        Directory.CreateDirectory(FilePath + ".lock");
         using (var log = Log.Capture())
         {
             store.SetInt("DIAMONDS", 32);
@@ -157,7 +221,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(31, new PreferenceStore(FilePath).GetInt("DIAMONDS"));
 
         // Once the disk takes writes again, everything held in memory is saved.
-        Directory.Delete(FilePath + ".tmp");
+        Directory.Delete(FilePath + ".lock");
         store.SetInt("DIAMONDS", 33);
         Assert.True(store.LastWriteSucceeded);
         var reopened = new PreferenceStore(FilePath);
@@ -171,10 +235,11 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = new PreferenceStore(FilePath);
         store.SetInt("A", 1);
         File.WriteAllText(FilePath + ".tmp", "{\"A\": 99, half");
+        File.WriteAllText(FilePath + ".4242-0123456789ab.tmp", "{\"A\": 98, half");
         Assert.Equal(1, new PreferenceStore(FilePath).GetInt("A"));
         store.SetInt("A", 2);
         Assert.Equal(2, new PreferenceStore(FilePath).GetInt("A"));
-        Assert.Equal(new[] { "preferences.json" }, dir.Names());
+        Assert.Equal(new[] { "preferences.json" }, DataFiles());
     }
 
     [Fact]
@@ -232,15 +297,15 @@ public sealed class PreferenceStoreTests : IDisposable
         }
 
         // The file the long value came in is kept whole beside the new one; no temporary file is left.
-        string kept = Assert.Single(dir.Names(), n => n.StartsWith("preferences.json.kept-", StringComparison.Ordinal));
+        string kept = Assert.Single(DataFiles(), n => n.StartsWith("preferences.json.kept-", StringComparison.Ordinal));
         Assert.Equal(original, File.ReadAllBytes(dir.File(kept)));
-        Assert.Equal(new[] { "preferences.json", kept }, dir.Names());
+        Assert.Equal(new[] { "preferences.json", kept }, DataFiles());
         var reopened = new PreferenceStore(FilePath);
         Assert.Equal(3, reopened.GetInt("N"));
         Assert.False(reopened.HasKey("BIG"));
         reopened.SetInt("N", 4);
         Assert.Equal(4, new PreferenceStore(FilePath).GetInt("N"));
-        Assert.Equal(2, dir.Names().Length);
+        Assert.Equal(2, DataFiles().Length);
     }
 
     [Fact]
@@ -271,6 +336,18 @@ public sealed class PreferenceStoreTests : IDisposable
         store.FlushIfDue();
         Assert.Equal(3, store.WriteCount);
 
+        // One second between writes, to the millisecond: a change 999 ms after a write waits, at 1000 ms it goes.
+        store.SetInt("D", 50);
+        now += 999;
+        store.FlushIfDue();
+        Assert.Equal(3, store.WriteCount);
+        now += 1;
+        store.FlushIfDue();
+        Assert.Equal(4, store.WriteCount);
+        now += 500;
+        store.SetInt("D", 48);
+        Assert.Equal(4, store.WriteCount);
+
         // A pause writes at once; so does the end of the run.
         store.SetInt("D", 49);
         store.Flush();
@@ -284,7 +361,7 @@ public sealed class PreferenceStoreTests : IDisposable
         // Outside a run every change is written at once again.
         store.SetInt("D", 51);
         Assert.Equal(51, new PreferenceStore(FilePath).GetInt("D"));
-        Assert.Equal(new[] { "preferences.json" }, dir.Names());
+        Assert.Equal(new[] { "preferences.json" }, DataFiles());
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public sealed class DownloadHelperTests
         Assert.True(successAt < 4, $"the success came at {successAt}");
     }
 
-    public static TheoryData<string> FailingServers() => new() { "down", "404", "over the bound" };
+    public static TheoryData<string> FailingServers() => new() { "down", "404", "over the bound", "redirect to a file", "redirect to a file with 200", "empty body", "empty body without length" };
 
     [Theory]
     [MemberData(nameof(FailingServers))]
@@ -95,6 +95,10 @@ public sealed class DownloadHelperTests
         {
             "404" => new LoopbackServer((_, s) => LoopbackServer.Head(s, 404, 0), port),
             "over the bound" => LoopbackServer.Serving(Body, port),
+            "redirect to a file" => new LoopbackServer((_, s) => LoopbackServer.Head(s, 302, 0, "file://" + typeof(DownloadHelperTests).Assembly.Location), port),
+            "redirect to a file with 200" => new LoopbackServer((_, s) => LoopbackServer.Head(s, 200, 0, "file://" + typeof(DownloadHelperTests).Assembly.Location), port),
+            "empty body" => LoopbackServer.Serving([], port),
+            "empty body without length" => new LoopbackServer((_, s) => LoopbackServer.Head(s, 200, null), port),
             _ => null,
         };
         var song = DownloadRig.Song(deadUrl);

@@ -36,6 +36,74 @@ public sealed class LocalRecordsTests : IDisposable
         Assert.Equal(" 1      50  2026-12-23 20:11", LocalLeaderboards.Line(1, top[0]));
     }
 
+    [Fact]
+    public void Two_programs_on_one_file_keep_each_others_runs_and_the_file_holds_ten_a_song()
+    {
+        string path = dir.File(LocalLeaderboards.FileName);
+        var a = LocalLeaderboards.Open(path);
+        var b = LocalLeaderboards.Open(path);
+        for (int i = 0; i < 7; i++)
+        {
+            a.Record("s", 100 + i, Day.AddMinutes(i));
+            b.Record("s", 200 + i, Day.AddMinutes(i));
+        }
+
+        // The file itself as the last save of the table left it, before any reopen sorts and cuts
+        // what it reads: ten runs a song at most.
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(path)))
+        {
+            var s = doc.RootElement.GetProperty("boards").GetProperty("s");
+            Assert.Equal(10, s.GetArrayLength());
+            Assert.Equal(new[] { 206, 205, 204, 203, 202, 201, 200, 106, 105, 104 }, s.EnumerateArray().Select(r => r.GetProperty("score").GetInt32()));
+        }
+        b.Record("t", 1, Day);
+        Assert.Equal(1, Assert.Single(LocalLeaderboards.Open(path).Top("t")).score);
+        // A program's own table holds the others' runs as the file had them at its last save.
+        Assert.Equal(205, a.Top("s")[0].score);
+    }
+
+    [Fact]
+    public void A_damaged_file_when_one_is_already_set_aside_goes_under_the_next_free_name_and_runs_are_saved_again()
+    {
+        string path = dir.File(LocalLeaderboards.FileName);
+        using var log = Log.Capture();
+        for (int n = 1; n <= 3; n++)
+        {
+            File.WriteAllText(path, "broken " + n);
+            var boards = LocalLeaderboards.Open(path);
+            Assert.True(boards.Record("s", n, Day));
+            Assert.Equal(n, LocalLeaderboards.Open(path).Top("s")[0].score);
+        }
+        Assert.Equal("broken 1", File.ReadAllText(path + ".damaged"));
+        Assert.Equal("broken 2", File.ReadAllText(path + ".damaged-2"));
+        Assert.Equal("broken 3", File.ReadAllText(path + ".damaged-3"));
+    }
+
+    [Fact]
+    public async Task Screen_views_never_wait_on_a_fifo_and_the_file_is_rotated_past_its_size()
+    {
+        var analytics = new GoogleAnalyticsHelper { sinkPath = dir.File("fifo.jsonl") };
+        if (!OperatingSystem.IsWindows())
+        {
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", [analytics.sinkPath])!) mk.WaitForExit();
+            using var log = Log.Capture();
+            // A view that waited on the FIFO would never end: it is given 5 s.
+            await Task.Run(analytics.logMenuScreen).WaitAsync(TimeSpan.FromSeconds(5));
+            Assert.False(analytics.enabledLogging);
+            Assert.Single(log.Entries);
+        }
+
+        string sink = dir.File(GoogleAnalyticsHelper.FileName);
+        var rotating = new GoogleAnalyticsHelper { sinkPath = sink, session = "s" };
+        File.WriteAllText(sink, new string('x', (int)GoogleAnalyticsHelper.MaxFileBytes - 10) + "\n");
+        rotating.logMenuScreen();
+        Assert.Equal(GoogleAnalyticsHelper.MaxFileBytes - 9, new FileInfo(GoogleAnalyticsHelper.OldFile(sink)).Length);
+        Assert.Equal("Menu", JsonDocument.Parse(Assert.Single(File.ReadAllLines(sink))).RootElement.GetProperty("screen").GetString());
+        for (int i = 0; i < 20_000; i++) rotating.logMenuScreen();
+        Assert.InRange(new FileInfo(sink).Length, 1, GoogleAnalyticsHelper.MaxFileBytes);
+        Assert.InRange(new FileInfo(GoogleAnalyticsHelper.OldFile(sink)).Length, GoogleAnalyticsHelper.MaxFileBytes - 100, GoogleAnalyticsHelper.MaxFileBytes);
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"version\": 1, \"boards\": {\"s\": [{\"score\": \"many\"}]}}")]

@@ -1,0 +1,185 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+
+namespace Velquin.Engine.Raylib;
+
+/// <summary>
+/// Feeds one audio stream from a clip's decoded samples on the library's mixing thread, and
+/// knows from the frames it has handed over which frame of the clip the device mixes when.
+/// </summary>
+/// <remarks>
+/// The game sets a line, the schedule: clip position <c>s0</c> at stopwatch time <c>t0</c>,
+/// moving at the pitch. At the first block the device mixes after the line changed, the feed
+/// starts at the position the line gives for that block's own time on the device's clock
+/// (<see cref="DeviceClock"/>), so the song is mixed where the game wanted it, however late
+/// the device came to it. From then on each block records the clip frame it starts with and
+/// the device frame it is mixed at: the position at any later moment follows from those two
+/// counts and the device's clock, with no averaging of reports. Before the lead-in ends and
+/// past the clip's end it hands over silence. The schedule is written on the game's thread and
+/// the block record on the mixing thread, each behind a sequence count of its own.
+/// </remarks>
+internal sealed unsafe class StreamFeed
+{
+    private const int HeaderSize = 44;
+
+    /// <summary>Most clip frames a block's start moves the song by to keep it on the line.</summary>
+    public const long MaxSlipFrames = 2;
+
+    private readonly byte* samples;
+    private readonly long frameCount;
+    private readonly int frameBytes;
+
+    /// <summary>Clip frames a second.</summary>
+    public readonly int SampleRate;
+
+    public readonly int Channels;
+
+    // The schedule, written on the game's thread.
+    private double s0, t0, pitch = 1;
+    private int version;
+    private int scheduleSequence;
+
+    // The mixing thread's own state.
+    private long cursor;
+    private int fedVersion = -1;
+    private long lastPeriod = -1;
+
+    // The last block, written on the mixing thread.
+    private long blockClipFrame, blockDeviceFrame;
+    private double blockPitch;
+    private int blockVersion = -1;
+    private long blocks;
+    private int blockSequence;
+
+    /// <summary>The callback the library calls on its mixing thread; kept alive with the feed.</summary>
+    public readonly FillCallback Callback;
+
+    public readonly IntPtr CallbackPointer;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate void FillCallback(void* buffer, uint frames);
+
+    /// <param name="wav">16-bit PCM WAV bytes as <see cref="StreamBytes"/> makes them, pinned for the feed's life.</param>
+    public StreamFeed(byte* wav, int length)
+    {
+        var header = new ReadOnlySpan<byte>(wav, Math.Min(length, HeaderSize));
+        Channels = BinaryPrimitives.ReadInt16LittleEndian(header[22..]);
+        SampleRate = BinaryPrimitives.ReadInt32LittleEndian(header[24..]);
+        frameBytes = Channels * 2;
+        samples = wav + HeaderSize;
+        frameCount = (length - HeaderSize) / frameBytes;
+        Callback = Fill;
+        CallbackPointer = Marshal.GetFunctionPointerForDelegate(Callback);
+    }
+
+    /// <summary>Blocks mixed since the feed was made; a change shows the device took audio.</summary>
+    public long Blocks => Volatile.Read(ref blocks);
+
+    /// <summary>Sets the line the stream is to follow: <paramref name="position"/> seconds of the clip at stopwatch time <paramref name="at"/>.</summary>
+    public void Schedule(double position, double at, double newPitch)
+    {
+        Interlocked.Increment(ref scheduleSequence);
+        s0 = position;
+        t0 = at;
+        pitch = newPitch;
+        version++;
+        Interlocked.Increment(ref scheduleSequence);
+    }
+
+    /// <summary>
+    /// The clip position at stopwatch time <paramref name="now"/> from the last block mixed on
+    /// the present schedule; false before the device has mixed one (or while its clock is not known).
+    /// </summary>
+    public bool TryPosition(double now, out double position)
+    {
+        position = 0;
+        long clipFrame, deviceFrame;
+        double p;
+        int v;
+        while (true)
+        {
+            int s = Volatile.Read(ref blockSequence);
+            if ((s & 1) != 0) { Thread.SpinWait(1); continue; }
+            clipFrame = blockClipFrame;
+            deviceFrame = blockDeviceFrame;
+            p = blockPitch;
+            v = blockVersion;
+            Interlocked.MemoryBarrier();
+            if (Volatile.Read(ref blockSequence) == s) break;
+        }
+        if (v != version || !DeviceClock.TryTimeOf(deviceFrame, out double due)) return false;
+        position = (double)clipFrame / SampleRate + p * (now - due);
+        return true;
+    }
+
+    private void ReadSchedule(out double position, out double at, out double p, out int v)
+    {
+        while (true)
+        {
+            int s = Volatile.Read(ref scheduleSequence);
+            if ((s & 1) != 0) { Thread.SpinWait(1); continue; }
+            position = s0;
+            at = t0;
+            p = pitch;
+            v = version;
+            Interlocked.MemoryBarrier();
+            if (Volatile.Read(ref scheduleSequence) == s) return;
+        }
+    }
+
+    private void Fill(void* buffer, uint frames)
+    {
+        try
+        {
+            long period = DeviceClock.PeriodsOnMixingThread;
+            if (period != lastPeriod)
+            {
+                // The first call of a new block: a changed schedule starts the clip where its
+                // line stands at the block's time on the device, and the block is recorded.
+                lastPeriod = period;
+                long deviceFrame = DeviceClock.FramesOnMixingThread;
+                ReadSchedule(out double position, out double at, out double p, out int v);
+                bool known = DeviceClock.TryTimeOf(deviceFrame, out double due);
+                long wanted = (long)Math.Round((position + p * ((known ? due : DeviceClock.Now) - at)) * SampleRate);
+                if (v != fedVersion)
+                {
+                    cursor = wanted;
+                    fedVersion = v;
+                }
+                else if (known)
+                {
+                    // The device's clock and the stopwatch part a little (a device runs some
+                    // parts in ten thousand fast or slow): a frame or two left out or said twice
+                    // at a block's start keeps the song on the game's line, unheard.
+                    cursor += Math.Clamp(wanted - cursor, -MaxSlipFrames, MaxSlipFrames);
+                }
+                Interlocked.Increment(ref blockSequence);
+                blockClipFrame = cursor;
+                blockDeviceFrame = deviceFrame;
+                blockPitch = DeviceClock.EffectivePitch((float)p);
+                blockVersion = v;
+                blocks++;
+                Interlocked.Increment(ref blockSequence);
+            }
+            Copy((byte*)buffer, frames);
+        }
+        catch
+        {
+            // Nothing may unwind into the library.
+        }
+    }
+
+    private void Copy(byte* to, uint frames)
+    {
+        long from = cursor, end = from + frames;
+        long silentBefore = Math.Clamp(-from, 0, frames);
+        long playFrom = Math.Max(from, 0), playTo = Math.Min(end, frameCount);
+        long played = Math.Max(0, playTo - playFrom);
+        if (silentBefore > 0) new Span<byte>(to, (int)(silentBefore * frameBytes)).Clear();
+        if (played > 0)
+            Buffer.MemoryCopy(samples + playFrom * frameBytes, to + silentBefore * frameBytes, played * frameBytes, played * frameBytes);
+        long after = frames - silentBefore - played;
+        if (after > 0) new Span<byte>(to + (silentBefore + played) * frameBytes, (int)(after * frameBytes)).Clear();
+        cursor = end;
+    }
+}

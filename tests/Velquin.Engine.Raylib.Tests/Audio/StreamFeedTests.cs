@@ -1,0 +1,97 @@
+namespace Velquin.Engine.Raylib.Tests.Audio;
+
+/// <summary>
+/// The feed and the device's clock driven as the mixing thread drives them, on a made-up device
+/// whose blocks come late by a random share of a few milliseconds and whose clock runs apart
+/// from the stopwatch: the song is mixed on the game's line from the first block of every start,
+/// and the position read back is where the device is.
+/// </summary>
+[Collection(nameof(AudioDeviceTests))]
+public unsafe class StreamFeedTests
+{
+    private const int Rate = 44100;
+    private const int Block = 3304;
+
+    /// <summary>A mono clip whose every sample is its own frame number (mod 2^15), as stream bytes.</summary>
+    private static byte[] Ramp(int frames)
+    {
+        var bytes = new byte[44 + frames * 2];
+        BitConverter.TryWriteBytes(bytes.AsSpan(22), (short)1);
+        BitConverter.TryWriteBytes(bytes.AsSpan(24), Rate);
+        for (int i = 0; i < frames; i++) BitConverter.TryWriteBytes(bytes.AsSpan(44 + 2 * i), (short)(i & 0x7fff));
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(0.0, 1.0f)]
+    [InlineData(150e-6, 1.0f)]
+    [InlineData(-200e-6, 1.2f)]
+    public void Every_start_is_mixed_on_the_line_from_its_first_block_and_read_back_where_the_device_is(double fast, float pitch)
+    {
+        var clip = Ramp(60 * Rate);
+        fixed (byte* wav = clip)
+        {
+            var feed = new StreamFeed(wav, clip.Length);
+            var random = new Random(7);
+            DeviceClock.Reset(Rate);
+            double start = DeviceClock.Now, deviceTime = 0;
+            var block = new short[Block * 3];
+            double asked = 0;
+            var mixedOff = new List<double>();
+            var readOff = new List<double>();
+            double p = DeviceClock.EffectivePitch(pitch);
+            (double s0, double t0) line = (0, 0);
+            void Schedule(double position, double at)
+            {
+                line = (position, at);
+                feed.Schedule(position, at, pitch);
+            }
+            double Line(double t) => line.s0 + pitch * (t - line.t0);
+
+            for (int k = 0; k < 1200; k++)
+            {
+                // The device's own time of this block's first frame, on the stopwatch.
+                double due = start + deviceTime / (1 + fast);
+                double late = random.NextDouble() < 0.05 ? 0.02 * random.NextDouble() : 0.002 * random.NextDouble();
+                double now = due + late;
+                // Starts, a seek back and a lead-in come at moments that are no block's.
+                if (k == 130) Schedule(2.0, now - 0.013);
+                if (k == 400) Schedule(10.0, now - 0.041);
+                if (k == 800) Schedule(-0.5, now - 0.002);
+                bool playing = k >= 130;
+                // At a pitch the library's converter asks for that many more clip frames a block.
+                asked += Block * p;
+                uint frames = (uint)Math.Floor(asked);
+                asked -= frames;
+                fixed (short* b = block)
+                    if (playing) feed.Callback(b, frames);
+                DeviceClock.Mixed(Block, now);
+                deviceTime += (double)Block / Rate;
+                if (!playing) continue;
+
+                // The first sample of the block is the clip frame the line gives for the block's
+                // time, from the first block of each start on; the device's latency (how late its
+                // blocks come on average) is the same offset throughout.
+                double wanted = Line(due);
+                if (wanted < 0)
+                {
+                    Assert.Equal(0, block[0]);
+                    continue;
+                }
+                long off = (block[0] - ((long)Math.Round(wanted * Rate) & 0x7fff)) & 0x7fff;
+                if (off >= 0x4000) off -= 0x8000;
+                mixedOff.Add((double)off / Rate);
+                // Read between blocks, the position is where the device is, less that offset.
+                double readAt = now + 0.03;
+                Assert.True(feed.TryPosition(readAt, out double read));
+                readOff.Add(read - (wanted + (double)off / Rate + p * (readAt - due)));
+            }
+            Assert.True(mixedOff.Count > 1000);
+            // The device's latency is learnt from how late its blocks come: over the first minute
+            // the estimate still settles by a few frames, never by a block.
+            Assert.InRange(mixedOff.Max() - mixedOff.Min(), 0, 0.0005);
+            Assert.InRange(readOff.Max() - readOff.Min(), 0, 0.0005);
+            Assert.InRange(Math.Abs(mixedOff.Average()), 0, 0.003);
+        }
+    }
+}
