@@ -256,16 +256,20 @@ public sealed class MenuScreenshotTests : IDisposable
             return started;
         }
 
-        /// <summary>Pictures, one after another, until one shows what <paramref name="shows"/> looks for (at most 30 s); that picture.</summary>
+        /// <summary>
+        /// Pictures, one after another, until one shows what <paramref name="shows"/> looks for (at
+        /// most 60 s); that picture. An F12 the game has not taken yet (it is still starting) is
+        /// pressed again.
+        /// </summary>
         public async Task<Color[]> Until(MenuScreenshotTests test, Func<Color[], bool> shows, string what)
         {
             var wall = System.Diagnostics.Stopwatch.StartNew();
             while (true)
             {
-                var px = await Picture(test, what);
-                if (shows(px)) return px;
-                if (wall.Elapsed > TimeSpan.FromSeconds(30))
-                    throw new Xunit.Sdk.XunitException($"the window never showed {what} in 30 s (last picture: {LastPicture})");
+                var px = await TryPicture(TimeSpan.FromSeconds(2));
+                if (px != null && shows(px)) return px;
+                if (wall.Elapsed > TimeSpan.FromSeconds(60))
+                    throw new Xunit.Sdk.XunitException($"the window never showed {what} in 60 s (last picture: {LastPicture ?? "none"})");
             }
         }
 
@@ -286,11 +290,16 @@ public sealed class MenuScreenshotTests : IDisposable
         }
 
         /// <summary>F12, then the new picture's pixels.</summary>
-        public async Task<Color[]> Picture(MenuScreenshotTests test, string what)
+        public async Task<Color[]> Picture(MenuScreenshotTests test, string what) =>
+            await TryPicture(TimeSpan.FromSeconds(10)) ?? throw new Xunit.Sdk.XunitException($"F12 saved no picture ({what})");
+
+        /// <summary>F12, then the new picture's pixels; null when none came within <paramref name="wait"/>.</summary>
+        private async Task<Color[]?> TryPicture(TimeSpan wait)
         {
             int before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
             Key("F12");
-            for (int i = 0; i < 50; i++)
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (wall.Elapsed < wait)
             {
                 var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png") : [];
                 if (files.Length > before)
@@ -299,9 +308,9 @@ public sealed class MenuScreenshotTests : IDisposable
                     await Whole(LastPicture);
                     return Load(LastPicture);
                 }
-                await Task.Delay(100);
+                await Task.Delay(50);
             }
-            throw new Xunit.Sdk.XunitException($"F12 saved no picture ({what})");
+            return null;
         }
 
         public async ValueTask DisposeAsync()
