@@ -82,6 +82,9 @@ public sealed class MenuScreenshotTests : IDisposable
         string name = video ? "offer-video" : "offer-diamonds";
         Prefs(name, $"\"PREF_TOTAL_DIAMONDS\": {diamonds}");
         var px = await Shot(name, 380, ["--song", "Faded", "--autoplay", "--miss-at", "4"]);
+        // Under the title, the diamonds held: white text and a diamond in their pill.
+        Assert.True(Count(px, 165, 282, 200, 30, c => c.R > 230 && c.G > 230 && c.B > 230) > 150, "no diamond total on the offer");
+        Assert.True(Count(px, 340, 280, 40, 34, c => Near(c, DiamondBlue, 70)) > 60, "no diamond beside the total");
         // The ring of the countdown, part accent and part emptied, around the white number.
         int ring = Count(px, 175, 310, 190, 190, c => Near(c, Accent, 70));
         Assert.True(ring > 3000, $"the ring has {ring} accent pixels");
