@@ -59,6 +59,20 @@ public sealed class MenuScreenshotTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task After_a_continue_the_waiting_ball_says_Tap_to_go_on_until_it_drops()
+    {
+        NeedsDesktop.RequireDisplay();
+        // The scripted player falls at the fourth tile, pays, and drops the ball a moment later.
+        Prefs("go-on", "\"PREF_TOTAL_DIAMONDS\": 30");
+        var waiting = await Shot("go-on", 420, ["--song", "Faded", "--autoplay", "--miss-at", "4", "--continue", "diamonds"]);
+        Prefs("dropped", "\"PREF_TOTAL_DIAMONDS\": 30");
+        var dropped = await Shot("dropped", 450, ["--song", "Faded", "--autoplay", "--miss-at", "4", "--continue", "diamonds"]);
+        static int Hint(Color[] px) => Count(px, 150, 645, 240, 55, c => c.R > 235 && c.G > 235 && c.B > 235);
+        Assert.True(Hint(waiting) > 250, $"{Hint(waiting)} white pixels of the hint while the ball waits");
+        Assert.True(Hint(dropped) < 40, $"{Hint(dropped)} white pixels of a hint after the drop");
+    }
+
+    [SkippableFact]
     public async Task A_run_that_falls_shows_the_result_screen_with_the_score_and_both_buttons()
     {
         NeedsDesktop.RequireDisplay();
