@@ -59,6 +59,20 @@ public sealed class MenuScreenshotTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task After_a_continue_the_waiting_ball_says_Tap_to_go_on_until_it_drops()
+    {
+        NeedsDesktop.RequireDisplay();
+        // The scripted player falls at the fourth tile, pays, and drops the ball a moment later.
+        Prefs("go-on", "\"PREF_TOTAL_DIAMONDS\": 30");
+        var waiting = await Shot("go-on", 420, ["--song", "Faded", "--autoplay", "--miss-at", "4", "--continue", "diamonds"]);
+        Prefs("dropped", "\"PREF_TOTAL_DIAMONDS\": 30");
+        var dropped = await Shot("dropped", 450, ["--song", "Faded", "--autoplay", "--miss-at", "4", "--continue", "diamonds"]);
+        static int Hint(Color[] px) => Count(px, 150, 645, 240, 55, c => c.R > 235 && c.G > 235 && c.B > 235);
+        Assert.True(Hint(waiting) > 250, $"{Hint(waiting)} white pixels of the hint while the ball waits");
+        Assert.True(Hint(dropped) < 40, $"{Hint(dropped)} white pixels of a hint after the drop");
+    }
+
+    [SkippableFact]
     public async Task A_run_that_falls_shows_the_result_screen_with_the_score_and_both_buttons()
     {
         NeedsDesktop.RequireDisplay();
@@ -82,6 +96,9 @@ public sealed class MenuScreenshotTests : IDisposable
         string name = video ? "offer-video" : "offer-diamonds";
         Prefs(name, $"\"PREF_TOTAL_DIAMONDS\": {diamonds}");
         var px = await Shot(name, 380, ["--song", "Faded", "--autoplay", "--miss-at", "4"]);
+        // Under the title, the diamonds held: white text and a diamond in their pill.
+        Assert.True(Count(px, 165, 282, 200, 30, c => c.R > 230 && c.G > 230 && c.B > 230) > 150, "no diamond total on the offer");
+        Assert.True(Count(px, 340, 280, 40, 34, c => Near(c, DiamondBlue, 70)) > 60, "no diamond beside the total");
         // The ring of the countdown, part accent and part emptied, around the white number.
         int ring = Count(px, 175, 310, 190, 190, c => Near(c, Accent, 70));
         Assert.True(ring > 3000, $"the ring has {ring} accent pixels");
