@@ -52,6 +52,8 @@ internal sealed class PreviewSection : MusicSection
         Directory.CreateDirectory(folder);
         try
         {
+            // Both encoders get the preview as it is made (stereo); the figures are taken on the
+            // mean of its channels.
             short[] pcm = SongPreview.BuildPcm(s.Row);
             (double Ours, double Lame) time;
             // One song's encoders timed at a time, so the songs measured beside it do not race them.
@@ -96,7 +98,7 @@ internal sealed class PreviewSection : MusicSection
         // Stereo previews are measured on the sum of their channels.
         int channels = song.Channels;
         float[] x = Mix(pcm, channels);
-        short[] songMono = Mix(song.Samples, channels).Select(v => (short)Math.Round(v * 32767)).ToArray();
+        short[] songMono = song.MonoSum();
         int leadIn = PreviewAudio.LeadIn(plan.DropStartSample, plan.SamplesPerBar, Rate);
         int start = plan.DropStartSample - leadIn;
         var onsets = plan.Events.Select(e => e - start).Where(e => e >= 2 * PreEchoWindow && e < x.Length - PreEchoWindow)
@@ -119,7 +121,7 @@ internal sealed class PreviewSection : MusicSection
         int nlayerLag = BestLag(x, Mix(NLayerDecode(mp3), channels), Mp3Encoder.EncoderDelaySamples);
 
         // Where the preview stops playing at full level: its last phrase end.
-        int dropBars = PreviewAudio.DropBars(plan.DropStartSample, plan.SamplesPerBar, Rate, SongPreview.DropSectionBars(plan), song.Samples.Length);
+        int dropBars = PreviewAudio.DropBars(plan.DropStartSample, plan.SamplesPerBar, Rate, SongPreview.DropSectionBars(plan), songMono.Length);
         int phraseEnd = leadIn + dropBars * plan.SamplesPerBar;
         var aligned = heard.AsSpan(Math.Min(ourLag, heard.Length)).ToArray();
         // The phrase's last bar as heard against the song: a fade during the phrase shows here.
