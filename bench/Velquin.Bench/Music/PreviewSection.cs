@@ -22,6 +22,8 @@ internal sealed class PreviewSection : MusicSection
     /// <summary>The window before each onset where pre-echo is measured: 10 ms, ending 1 ms before it.</summary>
     private const int PreEchoWindow = Rate / 100, PreEchoGuard = Rate / 1000;
 
+    private static readonly object TimingLock = new();
+
     private static readonly bool ToolsAvailable = ToolAvailable("lame") && ToolAvailable("ffmpeg");
 
     public override string Title => "previews: our MP3 encoder against LAME (lame -b 128 --cbr), both decoded by ffmpeg";
@@ -51,7 +53,10 @@ internal sealed class PreviewSection : MusicSection
         try
         {
             short[] pcm = SongPreview.BuildPcm(s.Row);
-            var time = Time(pcm, folder, s.Number);
+            (double Ours, double Lame) time;
+            // One song's encoders timed at a time, so the songs measured beside it do not race them.
+            lock (TimingLock)
+                time = Time(pcm, folder, s.Number);
             return Measure(s.Number, s.Song, pcm, folder, time);
         }
         finally

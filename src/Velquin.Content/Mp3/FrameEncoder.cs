@@ -4,8 +4,8 @@ namespace Velquin.Content.Mp3;
 /// Encodes a whole signal frame by frame: filterbank, block switching on attacks, transform,
 /// stereo choice, the psychoacoustic model's allowed noise per band shaped by scalefactors, one
 /// level for the frame found by a bisection on the coded size, then header, side information and
-/// Huffman data. Each frame carries its own main data (no bit reservoir), so every frame decodes
-/// on its own. The stream opens with an info frame that tells decoders the delay and padding.
+/// Huffman data, the main data reaching back into the bytes earlier frames left (the bit
+/// reservoir). The stream opens with an info frame that tells decoders the delay and padding.
 /// </summary>
 internal sealed class FrameEncoder
 {
@@ -36,8 +36,16 @@ internal sealed class FrameEncoder
     private readonly float[] _allowed = new float[GranuleCoder.LongBands * 3];
     private readonly float[] _scratch = new float[Mp3Tables.GranuleSize];
     private readonly BitWriter _writer = new();
+    /// <summary>One frame's main data before it is laid into the slots: at most four granules of 4095 bits.</summary>
+    private readonly byte[] _mainData = new byte[4 * 4095 / 8 + 8];
+    /// <summary>Where each audio frame's main-data slot lies: its place in the run of all slots, its file offset, its length.</summary>
+    private readonly List<(long Slot, int File, int Length)> _slots;
+    private long _slotTotal;
+    private long _dataEnd;
     private int _paddingLag;
     private int _lastOffset;
+    /// <summary>The offset the coders last quantised at.</summary>
+    private int _quantisedAt = int.MinValue;
 
     private FrameEncoder(int channels, int frames)
     {
@@ -71,6 +79,7 @@ internal sealed class FrameEncoder
             }
         }
         _blockTypes = new int[2 * frames];
+        _slots = new List<(long, int, int)>(frames);
     }
 
     /// <summary>
@@ -150,19 +159,61 @@ internal sealed class FrameEncoder
             }
         }
 
-        int budget = (frameBytes - HeaderBytes - _sideInfoBytes) * 8;
-        int offset = FindOffset(budget);
-        Bits(offset);
+        // The bit reservoir: bytes the frames before left unused, up to what main_data_begin
+        // reaches. A frame with short blocks may spend all of it; a long one puts a little of its
+        // own slot by until the reservoir holds enough for the next attack.
+        int slotBytes = frameBytes - HeaderBytes - _sideInfoBytes;
+        long slotStart = _slotTotal;
+        int reservoir = (int)Math.Min(MaxReservoir, slotStart - _dataEnd);
+        bool switched = false;
+        for (int gr = 0; gr < 2; gr++)
+            switched |= _blockTypes[2 * frame + gr] != BlockTypes.Normal;
+        int budgetBytes = switched
+            ? slotBytes + reservoir
+            : Math.Min(slotBytes + reservoir, slotBytes * 15 / 16 + Math.Max(0, reservoir - ReservoirKept));
+        int offset = FindOffset(budgetBytes * 8);
+        if (offset != _quantisedAt)
+            Bits(offset);
 
-        WriteHeader(output, position, frameBytes > FrameBytes, midSide);
-        WriteSideInfo(output, position + HeaderBytes);
-        int mainStart = position + HeaderBytes + _sideInfoBytes;
-        _writer.Start(output, mainStart);
+        _writer.Start(_mainData, 0);
         for (int gr = 0; gr < 2; gr++)
             for (int ch = 0; ch < _channels; ch++)
                 _coders[gr][ch].Write(_writer);
         _writer.Flush();
-        // The rest of the frame stays zero: ancillary bytes after the last granule.
+        int used = (_writer.BitsWritten + 7) / 8;
+
+        WriteHeader(output, position, frameBytes > FrameBytes, midSide);
+        WriteSideInfo(output, position + HeaderBytes, reservoir);
+        _slots.Add((slotStart, position + HeaderBytes + _sideInfoBytes, slotBytes));
+        _slotTotal += slotBytes;
+        long dataStart = slotStart - reservoir;
+        CopyToSlots(output, dataStart, _mainData.AsSpan(0, used));
+        _dataEnd = dataStart + used;
+        // Slot bytes no frame's data takes stay zero.
+    }
+
+    /// <summary>The reservoir's reach: main_data_begin has 9 bits.</summary>
+    private const int MaxReservoir = 511;
+
+    /// <summary>Long frames save towards this many bytes for the next attack, and spend beyond it.</summary>
+    private const int ReservoirKept = 400;
+
+    /// <summary>Lays <paramref name="data"/> into the run of slots from place <paramref name="at"/> on.</summary>
+    private void CopyToSlots(byte[] output, long at, ReadOnlySpan<byte> data)
+    {
+        int i = _slots.Count - 1;
+        while (i > 0 && _slots[i].Slot > at)
+            i--;
+        while (data.Length > 0)
+        {
+            var (slot, file, length) = _slots[i];
+            int within = (int)(at - slot);
+            int take = Math.Min(length - within, data.Length);
+            data[..take].CopyTo(output.AsSpan(file + within, take));
+            data = data[take..];
+            at += take;
+            i++;
+        }
     }
 
     private void Analyse(int frame)
@@ -251,24 +302,29 @@ internal sealed class FrameEncoder
 
     private int Bits(int offset)
     {
+        _quantisedAt = offset;
         int bits = 0;
+        bool tooLong = false;
         for (int gr = 0; gr < 2; gr++)
             for (int ch = 0; ch < _channels; ch++)
             {
                 int gain = Math.Clamp(_baseGain[gr][ch] + offset, _minimumGain[gr][ch], 255);
-                bits += _coders[gr][ch].Quantise(gain);
+                int granule = _coders[gr][ch].Quantise(gain);
+                // part2_3_length has 12 bits.
+                tooLong |= granule > 4095;
+                bits += granule;
             }
-        return bits;
+        return tooLong ? int.MaxValue : bits;
     }
 
     private void WriteHeader(byte[] output, int position, bool padded, bool midSide) =>
         InfoFrame.WriteHeader(output, position, padded, _channels, midSide);
 
-    private void WriteSideInfo(byte[] output, int position)
+    private void WriteSideInfo(byte[] output, int position, int mainDataBegin)
     {
         BitWriter w = _writer;
         w.Start(output, position);
-        w.Write(0, 9);
+        w.Write((uint)mainDataBegin, 9);
         w.Write(0, _channels == 1 ? 5 : 3);
         for (int ch = 0; ch < _channels; ch++)
             w.Write(0, 4);

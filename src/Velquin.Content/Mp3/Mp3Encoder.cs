@@ -1,14 +1,16 @@
 namespace Velquin.Content.Mp3;
 
 /// <summary>
-/// MPEG-1 Layer III encoder: 44.1 kHz, mono or joint stereo, constant 128 kbit/s, long blocks.
-/// The output is a plain stream of frames, without tags; each frame's data lies in the frame.
+/// MPEG-1 Layer III encoder: 44.1 kHz, mono or joint stereo, constant 128 kbit/s, short blocks on
+/// attacks, noise shaped to a masking model, a bit reservoir. The stream opens with an info frame
+/// that holds the frame count, the delay and the padding; no ID3 tag.
 /// </summary>
 public static class Mp3Encoder
 {
     /// <summary>
     /// Samples by which a decoder's output lags the input: the filterbank pair plus one granule of
-    /// transform overlap. Output sample n + delay is input sample n.
+    /// transform overlap. Output sample n + delay is input sample n, in a decoder that skips the
+    /// info frame and does not trim (one that trims by the info frame plays the input exactly).
     /// </summary>
     public static int EncoderDelaySamples => 1057;
 

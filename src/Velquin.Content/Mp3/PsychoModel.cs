@@ -6,7 +6,7 @@ namespace Velquin.Content.Mp3;
 /// 5.5 dB under that, never under the threshold of hearing. A long block is
 /// also held to twice what the previous granule allowed, so that a rise inside a long block is
 /// not buried in noise spread over the whole granule; a short block's windows likewise each
-/// follow the one before. Works on the transform's lines, so it costs little beside them.
+/// follow the one before (four times), the first the long granule before it. Works on the transform's lines, so it costs little beside them.
 /// </summary>
 internal sealed class PsychoModel
 {
@@ -33,6 +33,9 @@ internal sealed class PsychoModel
     /// <summary>How far a band may rise over the last granule's allowance before a long block is held back.</summary>
     private const float PreEchoRise = 2f;
 
+    /// <summary>How far a short window's allowance may rise over the window before it.</summary>
+    private const float ShortRise = 4f;
+
     private static readonly Table Long = new(Mp3Tables.LongBands, LongBands, 22050.0 / 576, 1);
     private static readonly Table Short = new(Mp3Tables.ShortBands, ShortBands, 22050.0 / 192, 3);
 
@@ -56,9 +59,12 @@ internal sealed class PsychoModel
                 for (int b = 0; b < ShortBands; b++)
                 {
                     float a = window[b];
-                    // Each window may rise over the one before only by so much.
+                    // Each window may rise over the one before only by so much; the first over
+                    // the long granule before it.
                     if (w > 0)
-                        a = MathF.Min(a, PreEchoRise * 2 * allowed[b * 3 + w - 1]);
+                        a = MathF.Min(a, ShortRise * allowed[b * 3 + w - 1]);
+                    else if (_hasPrevious)
+                        a = MathF.Min(a, ShortRise * PreviousOver(3 * Mp3Tables.ShortBands[b], 3 * Mp3Tables.ShortBands[b + 1]));
                     allowed[b * 3 + w] = a;
                 }
             }
@@ -74,6 +80,24 @@ internal sealed class PsychoModel
             _previous[b] = allowed[b];
         }
         _hasPrevious = true;
+    }
+
+    /// <summary>
+    /// The previous long granule's allowance over long lines [from, to), taken as spread evenly
+    /// over each band's lines: what a short window of the same frequencies may carry (a short
+    /// window's lines hold a granule's energy per window).
+    /// </summary>
+    private float PreviousOver(int from, int to)
+    {
+        ReadOnlySpan<int> edges = Mp3Tables.LongBands;
+        float sum = 0;
+        for (int j = 0; j < LongBands; j++)
+        {
+            int low = Math.Max(from, edges[j]), high = Math.Min(to, edges[j + 1]);
+            if (high > low)
+                sum += _previous[j] * (high - low) / (edges[j + 1] - edges[j]);
+        }
+        return sum;
     }
 
     private void Mask(ReadOnlySpan<float> lines, Table table, int window, Span<float> mask)

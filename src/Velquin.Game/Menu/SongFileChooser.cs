@@ -261,7 +261,8 @@ public sealed class SongFileChooser : Component
     {
         if (!panel.activeSelf) return;
         var keys = world!.UiInput;
-        bool control = keys.GetKey(Key.Control);
+        // Held, or tapped with the letter inside one frame (a quick Ctrl+V is down in no frame).
+        bool control = keys.GetKey(Key.Control) || keys.GetKeyDown(Key.Control);
         if (typedPath != null)
         {
             TypePath(keys, control);

@@ -64,9 +64,12 @@ public sealed class Mp3EncoderTests(ITestOutputHelper output)
             Assert.Equal(mode, h.Mode);
             // No intensity stereo; mid/side at most.
             Assert.Equal(0, h.ModeExtension & 1);
-            // Each frame holds its own main data.
-            Assert.Equal(0, h.MainDataBegin);
+            Assert.InRange(h.MainDataBegin, 0, 511);
         });
+        // Neither the info frame nor the first audio frame has earlier bytes to draw on; later
+        // frames use the bit reservoir.
+        Assert.Equal((0, 0), (headers[0].MainDataBegin, headers[1].MainDataBegin));
+        Assert.Contains(headers, h => h.MainDataBegin > 0);
         double seconds = headers.Count * (double)FrameSamples / Signals.SampleRate;
         Assert.Equal(128000, mp3.Length * 8 / seconds, 128000 * 0.002);
     }
