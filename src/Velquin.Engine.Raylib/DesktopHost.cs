@@ -230,9 +230,6 @@ public sealed class DesktopHost : IDisposable
     /// <inheritdoc cref="GameWindow.SaveScreenshot"/>
     public void SaveScreenshot(string path) => Window.SaveScreenshot(path);
 
-    /// <summary>Where a world point appears in the logical picture of the last frame (pixels from the top-left).</summary>
-    public Vector2 WorldToPicture(Vector3 world) => Rl.GetWorldToScreenEx(world, Renderer.View, Window.LogicalWidth, Window.LogicalHeight);
-
     public void Dispose()
     {
         if (disposed) return;
