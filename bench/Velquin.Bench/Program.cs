@@ -19,6 +19,7 @@ internal static class Program
             case "import": return ImportBenchmark.Run(args[1..]);
             case "startup": return StartupBenchmark.Run(args[1..]);
             case "choose": return ChooseSongBenchmark.Run(args[1..]);
+            case "idle": return IdleBenchmark.Run(args[1..]);
             default:
                 Console.WriteLine("usage: Velquin.Bench gameplay [SECONDS] | gameplay catalogue [PLAYS] | content | server [...]");
                 Console.WriteLine("  gameplay  a generated song through three plays headless: landing error, speed, allocations, memory");
@@ -30,6 +31,7 @@ internal static class Program
                 Console.WriteLine("  server    bundles, a small file and a 404 from the content server beside nginx on loopback");
                 Console.WriteLine("  window    frame times at 540x960 under autoplay (needs a display)");
                 Console.WriteLine("  startup   the built program's opening card and song list after its start (needs a display)");
+                Console.WriteLine("  idle [SECONDS]  processor time and memory of the window standing still on the list, settings, a paused run, a result (needs a display)");
                 Console.WriteLine("  choose    a downloaded song chosen in the list to its first playable frame");
                 Console.WriteLine("  import truth [N] | import speed | import real [SONG]  catalogue songs through MP3 and back through the importer; a 4-minute import; recorded songs (docs/import.md)");
                 return which.Length == 0 ? 0 : 2;

@@ -79,16 +79,18 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame()
     {
         if (!clock.IsRunning) clock.Start();
-        double start = clock.Elapsed.TotalSeconds;
-        double dt = options.fixedFrameDelta ?? (FrameCount == 0 ? World.Time.fixedDeltaTimeAsDouble : Math.Min(start - lastFrameStart, options.maxFrameDelta));
-        lastFrameStart = start;
-
         Window.HandleKeys();
         FollowShape();
         FollowFocus();
         BackKeyPressed = Window.Keys.Pressed(KeyboardKey.Escape);
         PollPointer();
 
+        // The frame's moment is read just before the world runs it: the sound device reads its
+        // own clock there too, and whatever the window's events took before would otherwise
+        // come between the two and move the song against the game by as much, frame by frame.
+        double start = clock.Elapsed.TotalSeconds;
+        double dt = options.fixedFrameDelta ?? (FrameCount == 0 ? World.Time.fixedDeltaTimeAsDouble : Math.Min(start - lastFrameStart, options.maxFrameDelta));
+        lastFrameStart = start;
         World.Frame(Math.Max(dt, 0.0));
 
         Renderer.Gather(World);

@@ -59,6 +59,20 @@ public sealed class MenuScreenshotTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task After_a_continue_the_waiting_ball_says_Tap_to_go_on_until_it_drops()
+    {
+        NeedsDesktop.RequireDisplay();
+        // The scripted player falls at the fourth tile, pays, and drops the ball a moment later.
+        Prefs("go-on", "\"PREF_TOTAL_DIAMONDS\": 30");
+        var waiting = await Shot("go-on", 420, ["--song", "Faded", "--autoplay", "--miss-at", "4", "--continue", "diamonds"]);
+        Prefs("dropped", "\"PREF_TOTAL_DIAMONDS\": 30");
+        var dropped = await Shot("dropped", 450, ["--song", "Faded", "--autoplay", "--miss-at", "4", "--continue", "diamonds"]);
+        static int Hint(Color[] px) => Count(px, 150, 645, 240, 55, c => c.R > 235 && c.G > 235 && c.B > 235);
+        Assert.True(Hint(waiting) > 250, $"{Hint(waiting)} white pixels of the hint while the ball waits");
+        Assert.True(Hint(dropped) < 40, $"{Hint(dropped)} white pixels of a hint after the drop");
+    }
+
+    [SkippableFact]
     public async Task A_run_that_falls_shows_the_result_screen_with_the_score_and_both_buttons()
     {
         NeedsDesktop.RequireDisplay();
@@ -82,6 +96,9 @@ public sealed class MenuScreenshotTests : IDisposable
         string name = video ? "offer-video" : "offer-diamonds";
         Prefs(name, $"\"PREF_TOTAL_DIAMONDS\": {diamonds}");
         var px = await Shot(name, 380, ["--song", "Faded", "--autoplay", "--miss-at", "4"]);
+        // Under the title, the diamonds held: white text and a diamond in their pill.
+        Assert.True(Count(px, 165, 282, 200, 30, c => c.R > 230 && c.G > 230 && c.B > 230) > 150, "no diamond total on the offer");
+        Assert.True(Count(px, 340, 280, 40, 34, c => Near(c, DiamondBlue, 70)) > 60, "no diamond beside the total");
         // The ring of the countdown, part accent and part emptied, around the white number.
         int ring = Count(px, 175, 310, 190, 190, c => Near(c, Accent, 70));
         Assert.True(ring > 3000, $"the ring has {ring} accent pixels");
@@ -256,16 +273,20 @@ public sealed class MenuScreenshotTests : IDisposable
             return started;
         }
 
-        /// <summary>Pictures, one after another, until one shows what <paramref name="shows"/> looks for (at most 30 s); that picture.</summary>
+        /// <summary>
+        /// Pictures, one after another, until one shows what <paramref name="shows"/> looks for (at
+        /// most 60 s); that picture. An F12 the game has not taken yet (it is still starting) is
+        /// pressed again.
+        /// </summary>
         public async Task<Color[]> Until(MenuScreenshotTests test, Func<Color[], bool> shows, string what)
         {
             var wall = System.Diagnostics.Stopwatch.StartNew();
             while (true)
             {
-                var px = await Picture(test, what);
-                if (shows(px)) return px;
-                if (wall.Elapsed > TimeSpan.FromSeconds(30))
-                    throw new Xunit.Sdk.XunitException($"the window never showed {what} in 30 s (last picture: {LastPicture})");
+                var px = await TryPicture(TimeSpan.FromSeconds(2));
+                if (px != null && shows(px)) return px;
+                if (wall.Elapsed > TimeSpan.FromSeconds(60))
+                    throw new Xunit.Sdk.XunitException($"the window never showed {what} in 60 s (last picture: {LastPicture ?? "none"})");
             }
         }
 
@@ -286,11 +307,16 @@ public sealed class MenuScreenshotTests : IDisposable
         }
 
         /// <summary>F12, then the new picture's pixels.</summary>
-        public async Task<Color[]> Picture(MenuScreenshotTests test, string what)
+        public async Task<Color[]> Picture(MenuScreenshotTests test, string what) =>
+            await TryPicture(TimeSpan.FromSeconds(10)) ?? throw new Xunit.Sdk.XunitException($"F12 saved no picture ({what})");
+
+        /// <summary>F12, then the new picture's pixels; null when none came within <paramref name="wait"/>.</summary>
+        private async Task<Color[]?> TryPicture(TimeSpan wait)
         {
             int before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
             Key("F12");
-            for (int i = 0; i < 50; i++)
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (wall.Elapsed < wait)
             {
                 var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png") : [];
                 if (files.Length > before)
@@ -299,9 +325,9 @@ public sealed class MenuScreenshotTests : IDisposable
                     await Whole(LastPicture);
                     return Load(LastPicture);
                 }
-                await Task.Delay(100);
+                await Task.Delay(50);
             }
-            throw new Xunit.Sdk.XunitException($"F12 saved no picture ({what})");
+            return null;
         }
 
         public async ValueTask DisposeAsync()

@@ -22,6 +22,8 @@ internal sealed class PreviewSection : MusicSection
     /// <summary>The window before each onset where pre-echo is measured: 10 ms, ending 1 ms before it.</summary>
     private const int PreEchoWindow = Rate / 100, PreEchoGuard = Rate / 1000;
 
+    private static readonly object TimingLock = new();
+
     private static readonly bool ToolsAvailable = ToolAvailable("lame") && ToolAvailable("ffmpeg");
 
     public override string Title => "previews: our MP3 encoder against LAME (lame -b 128 --cbr), both decoded by ffmpeg";
@@ -50,8 +52,13 @@ internal sealed class PreviewSection : MusicSection
         Directory.CreateDirectory(folder);
         try
         {
-            short[] pcm = SongPreview.BuildPcm(s.Row);
-            var time = Time(pcm, folder, s.Number);
+            // The previews are stereo; this section sets the encoders against each other on the
+            // two channels' mean, one channel as it measured them before.
+            short[] pcm = Mid(SongPreview.BuildPcm(s.Row));
+            (double Ours, double Lame) time;
+            // One song's encoders timed at a time, so the songs measured beside it do not race them.
+            lock (TimingLock)
+                time = Time(pcm, folder, s.Number);
             return Measure(s.Number, s.Song, pcm, folder, time);
         }
         finally
@@ -63,6 +70,13 @@ internal sealed class PreviewSection : MusicSection
     public override IEnumerable<string> Catalogue(IReadOnlyList<MusicResult> songs)
     {
         if (!ToolsAvailable) yield return "lame and ffmpeg are needed: apt-get install lame ffmpeg";
+    }
+
+    private static short[] Mid(short[] stereo)
+    {
+        var y = new short[stereo.Length / 2];
+        for (int i = 0; i < y.Length; i++) y[i] = (short)((stereo[2 * i] + stereo[2 * i + 1]) >> 1);
+        return y;
     }
 
     private static (double Ours, double Lame) Time(short[] pcm, string folder, int number)
@@ -88,6 +102,7 @@ internal sealed class PreviewSection : MusicSection
     private static double[] Measure(int number, SynthesisedSong song, short[] pcm, string folder, (double Ours, double Lame) time)
     {
         var plan = song.Plan;
+        short[] songMono = song.MonoSum();
         float[] x = pcm.Select(v => v / 32768f).ToArray();
         int leadIn = PreviewAudio.LeadIn(plan.DropStartSample, plan.SamplesPerBar, Rate);
         int start = plan.DropStartSample - leadIn;
@@ -111,13 +126,13 @@ internal sealed class PreviewSection : MusicSection
         int nlayerLag = BestLag(x, NLayerDecode(mp3), Mp3Encoder.EncoderDelaySamples);
 
         // Where the preview stops playing at full level: its last phrase end.
-        int dropBars = PreviewAudio.DropBars(plan.DropStartSample, plan.SamplesPerBar, Rate, SongPreview.DropSectionBars(plan), song.Samples.Length);
+        int dropBars = PreviewAudio.DropBars(plan.DropStartSample, plan.SamplesPerBar, Rate, SongPreview.DropSectionBars(plan), songMono.Length);
         int phraseEnd = leadIn + dropBars * plan.SamplesPerBar;
         var aligned = heard.AsSpan(Math.Min(ourLag, heard.Length)).ToArray();
         // The phrase's last bar as heard against the song: a fade during the phrase shows here.
         int bar = plan.SamplesPerBar;
-        double lastBarDb = 20 * Math.Log10(Rms(aligned, phraseEnd - bar, phraseEnd) / Math.Max(Rms(song.Samples, start + phraseEnd - bar, start + phraseEnd), 1e-9));
-        int fadeStart = FadeStart(aligned, song.Samples, start, pcm.Length);
+        double lastBarDb = 20 * Math.Log10(Rms(aligned, phraseEnd - bar, phraseEnd) / Math.Max(Rms(songMono, start + phraseEnd - bar, start + phraseEnd), 1e-9));
+        int fadeStart = FadeStart(aligned, songMono, start, pcm.Length);
         bool phrase = Math.Abs(lastBarDb) <= 0.5 && fadeStart >= phraseEnd - Rate / 100 && dropBars % PreviewAudio.PhraseBars == 0;
         return [ourEcho, lameEcho, ourMask, lameMask, ourMask - lameMask, time.Lame / time.Ours, TagLength(mp3) - pcm.Length, GameDecoderExcess(mp3, pcm.Length),
             ourLag, nlayerLag, phrase ? 1 : 0, dropBars, mp3.Length / 1000.0];

@@ -34,8 +34,19 @@ public static class SongImporter
         var audio = AudioFileDecoder.Decode(file);
         var beats = BeatTracker.Analyse(audio.Mono(), audio.SampleRate);
         int[] events = Events(beats.Beats, beats.Bpm, audio.SampleRate, audio.Frames);
-        if (events.Length < 8) throw new ImportRefusedException($"only {events.Length} beats fit the song; at least 8 are needed");
+        RequireEnough(events);
         return (audio, beats, events);
+    }
+
+    /// <summary>The fewest landings a song is made of (the start counted).</summary>
+    public const int MinEvents = 8;
+
+    /// <summary>Refuses landings too few to make a song.</summary>
+    /// <exception cref="ImportRefusedException">Fewer than <see cref="MinEvents"/>.</exception>
+    public static void RequireEnough(int[] events)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        if (events.Length < MinEvents) throw new ImportRefusedException($"only {events.Length} beats fit the song; at least {MinEvents} are needed");
     }
 
     /// <summary>

@@ -19,9 +19,12 @@ internal static class TransientDetector
 
     /// <summary>
     /// Input sample a reaches the middle of the filterbank's output 225 samples later (subband step
-    /// (a + 225) / 32); the short windows of granule g span steps 18g − 6 to 18g + 12 best.
+    /// s = (a + 225) / 32); granule g takes the attacks at steps 18g − 10 to 18g + 8, so that the
+    /// attack lies in its second or third short window, the first still before it. (Measured on the
+    /// previews: giving the attack to the granule before, with the attack in its first window,
+    /// left 2 to 9 dB more pre-echo in the songs with near-silence before their landings.)
     /// </summary>
-    private const int Alignment = 225 + 6 * 32;
+    private const int Alignment = 225 + 10 * 32;
 
     /// <summary>
     /// Marks in <paramref name="needsShort"/> (one per granule) every granule with an attack in

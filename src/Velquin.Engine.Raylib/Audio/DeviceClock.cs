@@ -46,6 +46,13 @@ internal static unsafe class DeviceClock
     private static double aboveSince = double.NaN;
     private static double aboveLeast;
     private static double settledSince;
+    private static int resets;
+    private static double lastShift;
+
+    /// <summary>Times the anchor started over since the device opened, and by how much (seconds) the last time.</summary>
+    public static int Resets => Volatile.Read(ref resets);
+
+    public static double LastShift => lastShift;
     private static double firstCall = double.NaN;
     private static int sequence;
 
@@ -75,6 +82,7 @@ internal static unsafe class DeviceClock
         lastSample = double.NaN;
         aboveSince = double.NaN;
         firstCall = double.NaN;
+        resets = 0;
         ClearDrift();
         rate = deviceRate;
         estimatedRate = 0;
@@ -144,6 +152,8 @@ internal static unsafe class DeviceClock
                     else aboveLeast = Math.Min(aboveLeast, sample);
                     if (now - aboveSince >= ResetHoldSeconds)
                     {
+                        lastShift = aboveLeast - anchor;
+                        resets++;
                         anchor = aboveLeast;
                         settledSince = now;
                         aboveSince = double.NaN;

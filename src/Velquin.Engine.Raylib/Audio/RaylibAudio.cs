@@ -265,8 +265,15 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
     /// <summary>Least uncounted time the songs are held back for; less is the jitter of frame timing.</summary>
     internal const double HoldSeconds = 0.02;
 
+    private int resetsSeen;
+
     public void BeginFrame(World w)
     {
+        if (DeviceClock.Resets != resetsSeen)
+        {
+            resetsSeen = DeviceClock.Resets;
+            Log.Info($"Audio: the device's timing moved by {DeviceClock.LastShift * 1000:0.0} ms (it stalled or caught up); the songs follow it");
+        }
         if (startProbe != null && startProbe.Poll()) EndProbe();
         double before = frameClock, beforeGame = frameGameTime;
         frameClock = Now;

@@ -58,6 +58,9 @@ public sealed partial class Ball : Component
     /// <summary>The game-clock time at which the song went on again after a continue.</summary>
     private double resumeAt;
 
+    // The trail was playing when the ball was frozen, and plays again when it thaws.
+    private bool tailWasPlaying;
+
     /// <summary>
     /// Seconds the song-clock follower wants the ball's clock to fall back (negative: to move on);
     /// taken into <see cref="deltaTimeAfterResume"/> when the next flight is planned, so a flight
@@ -357,6 +360,9 @@ public sealed partial class Ball : Component
         pendingClockCorrection = 0;
         firstTimeRun = true;
         isContinue = false;
+        // A run left while frozen (restarted, or back to the list) gets its trail back.
+        if (tailWasPlaying) particle?.Play();
+        tailWasPlaying = false;
         // A run starts with the ball waiting for a new press: the click or key that started it
         // (Play again, Restart, the song's row) is not its first touch.
         WaitForNewPress();
@@ -387,6 +393,9 @@ public sealed partial class Ball : Component
         freezeObj = new ObjectFreeze(world!.Physics.gravity, ballRigidbody!.velocity);
         gameplayController!.doPause();
         ballRigidbody.velocity = Vector3.Zero;
+        // The frozen ball leaves no trail: what it left fades, and the paused picture stands still.
+        tailWasPlaying = particle?.isPlaying == true;
+        particle?.Stop();
         isPause = true;
     }
 
@@ -399,6 +408,8 @@ public sealed partial class Ball : Component
         world!.Physics.gravity = saved.physics;
         ballRigidbody!.velocity = saved.velocity;
         gameplayController!.resume();
+        if (tailWasPlaying) particle?.Play();
+        tailWasPlaying = false;
         freezeObj = null;
         isPause = false;
     }

@@ -261,4 +261,28 @@ public sealed class AddSongTests : IDisposable
         string? found = AudioFolder.MusicFolder(home.Path, config);
         Assert.Equal(expected == null ? null : Path.Combine(home.Path, expected), found);
     }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    [InlineData("fifo")]
+    public void A_device_or_a_fifo_named_as_a_song_is_refused_at_once_by_the_game_s_importer(string target)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string song = music.File("x.wav");
+        if (target == "fifo")
+        {
+            using var mk = System.Diagnostics.Process.Start("mkfifo", [song])!;
+            mk.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(song, target);
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var refused = Assert.Throws<InvalidDataException>(() => DroppedSongs.Importer(data.Path)(song));
+        Assert.Contains("not a plain file", refused.Message, StringComparison.Ordinal);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+        Assert.Empty(SongLibrary.List(data.Path));
+    }
 }

@@ -77,7 +77,8 @@ public sealed class ContinueFlowTests : IDisposable
         Assert.False(Offer(rig).gameObject.activeSelf);
 
         Assert.Same(missed, gc.trackedPlanes[0]);
-        Assert.All(gc.trackedPlanes, t => Assert.Equal(GameplayController.ResumeLaneX, t.tf.localPosition.X));
+        // The middle lane of every lane set, straight in front of the ball.
+        Assert.All(gc.trackedPlanes, t => Assert.Equal(3.45f, t.tf.localPosition.X));
         Assert.All(gc.trackedPlanes, t => Assert.True(t.tf.localPosition.Z <= missed.tf.localPosition.Z));
         Assert.Equal(1, gc.ballScript.nextTarget);
         Assert.Equal(new Vector3(0f, 2f, missed.tf.localPosition.Z), gc.ball.localPosition);

@@ -218,4 +218,23 @@ public sealed class MenuFlowTests : IClassFixture<ContentServerFixture>, IDispos
             Assert.Equal("FadedTrack", rig.Menu.gameplayScript!.songInfo.eventID);
         }
     }
+
+    [Fact]
+    public void The_download_percentage_is_truncated_not_rounded()
+    {
+        var rest = new TaskCompletionSource();
+        using var stalling = new LoopbackServer(async (_, s) =>
+        {
+            await LoopbackServer.Head(s, 200, 1000);
+            await s.WriteAsync(new byte[456]);
+            await s.FlushAsync();
+            await rest.Task;
+        });
+        using var rig = new MenuRig(stalling.Url(""), Data);
+        rig.Menu.play(rig.Song("Lily"), 2);
+        rig.PumpUntil(() => rig.Menu.progressText!.text is "45%" or "46%", "0.456 of the song", log);
+        Assert.Equal("45%", rig.Menu.progressText!.text);
+        Assert.Equal(0.456f, rig.Menu.progress!.fillAmount, 3);
+        rest.SetResult();
+    }
 }

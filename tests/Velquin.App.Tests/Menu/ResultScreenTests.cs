@@ -85,17 +85,33 @@ public sealed class ResultScreenTests : IDisposable
         Assert.False(rig.Menu.newBest.activeInHierarchy);
     }
 
-    [Fact]
-    public void A_better_achievement_without_a_better_score_is_not_stored()
+    [Theory]
+    [InlineData(20)]
+    [InlineData(50)] // equal to the best is no new best
+    public void A_better_achievement_without_a_better_score_is_not_stored(int run)
     {
         var faded = rig.Song("Faded");
         faded.score = 50;
-        rig.Menu.gameplayScript!.score = 20;
+        rig.Menu.gameplayScript!.score = run;
         rig.scene.Music.numLoopTime = 3;
         rig.Menu.showGameOver();
         Assert.Null(GameConfig.GetSongData("FadedTrack"));
         Assert.Equal(50, faded.score);
         Assert.Equal(ARCHIVEMENT.EMPTY, faded.archivementReach);
+    }
+
+    [Fact]
+    public void A_new_best_that_falls_before_30_percent_keeps_the_stored_star()
+    {
+        var faded = rig.Song("Faded");
+        faded.score = 10;
+        faded.archivementReach = ARCHIVEMENT.ONE_STAR;
+        rig.Menu.gameplayScript!.score = 20;
+        rig.scene.Music.lastestPlayTime = rig.scene.Music.audioLength * 0.29f; // under 30 %: no star this run
+        rig.Menu.showGameOver();
+        var stored = GameConfig.GetSongData("FadedTrack")!;
+        Assert.Equal(20, stored.score);
+        Assert.Equal(ARCHIVEMENT.ONE_STAR, stored.archivementReach);
     }
 
     // plays of the song reached, share of the song heard, icons lit, sprite of the lit icons
@@ -107,6 +123,7 @@ public sealed class ResultScreenTests : IDisposable
     [InlineData(2, 0f, 3, "star")]
     [InlineData(3, 0f, 1, "crown")]
     [InlineData(4, 0f, 2, "crown")]
+    [InlineData(5, 0f, 3, "crown")]
     [InlineData(6, 0f, 3, "crown")]
     public void The_achievement_lights_its_icons_one_every_half_second_after_0_4_seconds(int plays, float heard, int lit, string sprite)
     {

@@ -336,6 +336,18 @@ public sealed class PreferenceStoreTests : IDisposable
         store.FlushIfDue();
         Assert.Equal(3, store.WriteCount);
 
+        // One second between writes, to the millisecond: a change 999 ms after a write waits, at 1000 ms it goes.
+        store.SetInt("D", 50);
+        now += 999;
+        store.FlushIfDue();
+        Assert.Equal(3, store.WriteCount);
+        now += 1;
+        store.FlushIfDue();
+        Assert.Equal(4, store.WriteCount);
+        now += 500;
+        store.SetInt("D", 48);
+        Assert.Equal(4, store.WriteCount);
+
         // A pause writes at once; so does the end of the run.
         store.SetInt("D", 49);
         store.Flush();

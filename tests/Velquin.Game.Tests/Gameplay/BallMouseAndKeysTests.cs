@@ -101,14 +101,23 @@ public sealed class BallMouseAndKeysTests
         keys.Press(Key.Space);
         rig.RunUntil(() => rig.gc.state == STATE.PLAYING, 240);
 
+        Assert.True(rig.trail.isPlaying);
         rig.ball.pause();
         Assert.True(rig.ball.isPause);
+        // The frozen ball leaves no trail, so the paused picture stands still.
+        Assert.False(rig.trail.isPlaying);
         rig.RunSteps(30);
         Assert.True(rig.ball.isPause);
         keys.Press(Key.Enter);
         rig.RunStep();
         Assert.False(rig.ball.isPause);
         Assert.Equal(STATE.PLAYING, rig.gc.state);
+        Assert.True(rig.trail.isPlaying);
+
+        // A run left while frozen gets its trail back when the next run starts.
+        rig.ball.pause();
+        rig.ball.reset();
+        Assert.True(rig.trail.isPlaying);
     }
 
     [Fact]

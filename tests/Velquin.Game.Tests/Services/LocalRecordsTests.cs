@@ -47,15 +47,16 @@ public sealed class LocalRecordsTests : IDisposable
             a.Record("s", 100 + i, Day.AddMinutes(i));
             b.Record("s", 200 + i, Day.AddMinutes(i));
         }
-        b.Record("t", 1, Day);
 
-        // The file itself, before any reopen sorts and cuts what it reads: ten runs a song at most.
+        // The file itself as the last save of the table left it, before any reopen sorts and cuts
+        // what it reads: ten runs a song at most.
         using (var doc = JsonDocument.Parse(File.ReadAllBytes(path)))
         {
             var s = doc.RootElement.GetProperty("boards").GetProperty("s");
             Assert.Equal(10, s.GetArrayLength());
             Assert.Equal(new[] { 206, 205, 204, 203, 202, 201, 200, 106, 105, 104 }, s.EnumerateArray().Select(r => r.GetProperty("score").GetInt32()));
         }
+        b.Record("t", 1, Day);
         Assert.Equal(1, Assert.Single(LocalLeaderboards.Open(path).Top("t")).score);
         // A program's own table holds the others' runs as the file had them at its last save.
         Assert.Equal(205, a.Top("s")[0].score);

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using Velquin.Engine;
+using Velquin.Engine.Raylib;
+using Velquin.Game.Autoplay;
+using Velquin.Game.Gameplay;
+using Velquin.Game.Scene;
+using Velquin.Game.Song;
+
+namespace Velquin.Bench;
+
+/// <summary>
+/// The window standing still on each screen out of a run, as the desktop program shows it (its
+/// host, scene and sound device): the song list, its settings, a paused run, a run's result,
+/// and the list minimised; the processor time of the whole process over 10 s of each, and its
+/// resident memory at the list and in the run. --draw-every-frame draws every frame unpaced, as the
+/// window did before. Needs a display: source .ci/desktop-env first.
+/// </summary>
+internal static class IdleBenchmark
+{
+    private const double MeasureSeconds = 10;
+
+    public static int Run(string[] args)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("idle: no DISPLAY (source .ci/desktop-env for a virtual one)");
+            return 1;
+        }
+        // As before the window paced its screens: every frame drawn, as fast as the renderer goes.
+        bool everyFrame = args.Contains("--draw-every-frame");
+        args = args.Where(a => a != "--draw-every-frame").ToArray();
+        double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out double s) ? s : MeasureSeconds;
+        string dir = Directory.CreateTempSubdirectory("velquin-bench-idle-").FullName;
+        try
+        {
+            var practice = TestSong.Write(Path.Combine(dir, "res"), 40);
+            var world = new World { Random = new Random(0) };
+            using var host = new DesktopHost(world, new DesktopHostOptions { window = new WindowOptions { vsync = true }, drawOnlyChanges = !everyFrame });
+            RaylibAudio.TryStart(world, out var audio);
+            try
+            {
+                var touches = new ScriptedTouchSource();
+                var scene = GameScene.Create(world, SongCatalogue.DefaultContentBaseUrl, resources: new ResourceFolder(Path.Combine(dir, "res")), dataFolder: Path.Combine(dir, "data"));
+                var menu = scene.Menu;
+                using var self = Process.GetCurrentProcess();
+                Console.WriteLine($"idle: each screen standing still for {seconds:0} s in the window (vsync asked for; the software renderer of the virtual display has none), load average {LoadAverage()}{(everyFrame ? "; every frame drawn, unpaced, as before" : "")}");
+
+                void Frames(double wall, Func<bool>? until = null)
+                {
+                    var t = Stopwatch.StartNew();
+                    while (t.Elapsed.TotalSeconds < wall && !(until?.Invoke() ?? false))
+                    {
+                        host.InRun = everyFrame || menu.gameplayScript?.isPlaying() == true;
+                        host.RunFrame();
+                    }
+                }
+                void Measure(string screen, double goal)
+                {
+                    Frames(1.0);
+                    self.Refresh();
+                    var cpu = self.TotalProcessorTime;
+                    long frames = host.FrameCount, drawn = host.FramesDrawn;
+                    var wall = Stopwatch.StartNew();
+                    Frames(seconds);
+                    self.Refresh();
+                    double cores = (self.TotalProcessorTime - cpu).TotalSeconds / wall.Elapsed.TotalSeconds;
+                    Console.WriteLine($"  {screen,-22} {cores:0.000} cores (goal <= {goal}) {(cores <= goal ? "met" : "MISSED")}   {host.FrameCount - frames} frames, {host.FramesDrawn - drawn} drawn, resident {self.WorkingSet64 / (1024.0 * 1024):0} MiB");
+                }
+
+                Frames(3.0);
+                Measure("song list", 0.3);
+                Console.WriteLine($"  memory at the list     {Memory()}");
+                menu.settingsPanel?.Open();
+                Measure("settings", 0.3);
+                menu.settingsPanel?.Close();
+
+                Raylib_cs.Raylib.MinimizeWindow();
+                Frames(0.5);
+                if (Raylib_cs.Raylib.IsWindowMinimized()) Measure("song list, minimised", 0.05);
+                else Console.WriteLine("  song list, minimised   not measured: the window cannot be minimised here (no window manager)");
+                Raylib_cs.Raylib.RestoreWindow();
+
+                // A run: the practice song, the autoplay dropping the ball, then paused.
+                world.Input.Source = touches;
+                var player = scene.Root.AddComponent(new AutoPlayer { menu = menu, source = touches, });
+                menu.play(practice, menu.songs.IndexOf(practice));
+                Frames(20, () => menu.gameplayScript?.isPlaying() == true && menu.gameplayScript.score > 3);
+                self.Refresh();
+                Console.WriteLine($"  memory in a run        {Memory(160)}");
+                var gc = menu.gameplayScript;
+                if (gc == null || !gc.isPlaying())
+                {
+                    Console.WriteLine("idle: the practice run did not start");
+                    return 1;
+                }
+                menu.pauseMenu?.Open();
+                Measure("paused run", 0.3);
+                menu.pauseMenu?.Resume();
+                gc.ballScript.restore();
+
+                // A fall, the offer declined, the result.
+                gc.gameover();
+                Frames(30, () =>
+                {
+                    ContinueTaker.Answer(scene, ContinueChoice.No);
+                    return menu.gameOverShown;
+                });
+                if (!menu.gameOverShown)
+                {
+                    Console.WriteLine($"idle: the run did not reach its result (state {gc.state}, offer shown {menu.countdownView?.gameObject.activeSelf}, paused {gc.ballScript.isPause})");
+                    return 1;
+                }
+                Frames(2.0);
+                Measure("result", 0.3);
+                return 0;
+            }
+            finally
+            {
+                audio?.Dispose();
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Resident memory with its largest parts: the managed heap, the native heap, the software renderer's libraries.</summary>
+    private static string Memory(double goal = 120)
+    {
+        double mib = 1024.0 * 1024;
+        var info = GC.GetGCMemoryInfo();
+        long rss = 0, renderer = 0, heap = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+            string name = "";
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length > 0 && parts[0].Contains('-') && !parts[0].EndsWith(':')) name = parts.Length >= 6 ? parts[5] : "";
+                else if (parts.Length >= 2 && parts[0] == "Rss:")
+                {
+                    long kb = long.Parse(parts[1]) * 1024;
+                    if (name.Contains("libLLVM") || name.Contains("swrast") || name.Contains("gallium")) renderer += kb;
+                    else if (name == "[heap]") heap += kb;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return $"resident {rss / mib:0} MiB (goal <= {goal:0}) {(rss / mib <= goal ? "met" : "MISSED")}: managed heap {info.HeapSizeBytes / mib:0.0} MiB ({info.TotalCommittedBytes / mib:0.0} committed), native heap {heap / mib:0.0} MiB, the software renderer's libraries {renderer / mib:0.0} MiB";
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+}
