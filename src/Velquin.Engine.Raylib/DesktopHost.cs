@@ -55,7 +55,8 @@ public sealed class DesktopHost : IDisposable
         }
         try
         {
-            Renderer = new SceneRenderer(w.logicalWidth, w.logicalHeight);
+            Screen.SetResolution(Window.LogicalWidth, Window.LogicalHeight, false);
+            Renderer = new SceneRenderer(Window.LogicalWidth, Window.LogicalHeight);
         }
         catch
         {
@@ -79,6 +80,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!clock.IsRunning) clock.Start();
         Window.HandleKeys();
+        FollowShape();
         FollowFocus();
         BackKeyPressed = Window.Keys.Pressed(KeyboardKey.Escape);
         PollPointer();
@@ -174,6 +176,14 @@ public sealed class DesktopHost : IDisposable
             displayRate = r >= 24 && r <= 500 ? r : 60;
         }
         return displayRate;
+    }
+
+    /// <summary>A window of another shape: the scene and the menus are laid out at the new picture width from this frame.</summary>
+    private void FollowShape()
+    {
+        if (!Window.FollowShape()) return;
+        Screen.SetResolution(Window.LogicalWidth, Window.LogicalHeight, Screen.fullScreen);
+        Renderer.Resize(Window.LogicalWidth, Window.LogicalHeight);
     }
 
     private bool focusSeen;
