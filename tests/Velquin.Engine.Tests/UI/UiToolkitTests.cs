@@ -99,6 +99,11 @@ public sealed class UiToolkitTests
         // The children are laid out in the canvas's area, not across the screen.
         Assert.Equal(new Rect(Screen.width / 4f, 0f, 100f, 50f), b.GetComponent<RectTransform>()!.screenRect);
         Assert.Equal(plain.GetComponent<RectTransform>()!.screenRect, fill.GetComponent<RectTransform>()!.screenRect);
+        // Drawn across the screen, not clipped to the canvas's area; its children are.
+        var tree = new UiTree();
+        tree.Collect(host.World);
+        Assert.Equal(new Rect(0f, 0f, Screen.width, Screen.height), tree.Nodes.Single(n => n.gameObject == dim).clip);
+        Assert.Equal(new Rect(Screen.width / 4f, 0f, Screen.width / 2f, Screen.height), tree.Nodes.Single(n => n.gameObject == fill).clip);
         Tap(Touch(b));
         Assert.Equal(1, clicks);
     }
