@@ -26,7 +26,7 @@ internal static class ContentBenchmark
             var sw = Stopwatch.StartNew();
             var song = SongSynth.Synthesise(row);
             synthSeconds += sw.Elapsed.TotalSeconds;
-            double length = (double)song.Samples.Length / song.SampleRate;
+            double length = song.LengthSeconds;
             audioSeconds += length;
             if (length > longest.seconds) longest = (row.assetName, length);
         }

@@ -42,7 +42,7 @@ internal static class ImportBenchmark
             if (only != null && row.assetName != only) continue;
             tried++;
             var song = SongSynth.Synthesise(row);
-            byte[] mp3 = Mp3Encoder.Encode(song.Samples, song.SampleRate, 1);
+            byte[] mp3 = Mp3Encoder.Encode(song.Samples, song.SampleRate, song.Channels);
             string line;
             try
             {
@@ -89,7 +89,8 @@ internal static class ImportBenchmark
         int length = 240 * song.SampleRate;
         var mono = new short[length];
         int loop = song.Plan.LoopSample;
-        for (int i = 0; i < length; i++) mono[i] = song.Samples[i % loop];
+        short[] sum = song.MonoSum();
+        for (int i = 0; i < length; i++) mono[i] = sum[i % loop];
         var stereo = new short[length * 2];
         for (int i = 0; i < length; i++)
         {

@@ -57,8 +57,9 @@ internal static class Mp3Benchmark
     private static short[] Excerpt(SynthesisedSong song, int seconds)
     {
         var samples = new short[seconds * Rate];
+        short[] mono = song.MonoSum();
         for (int i = 0; i < samples.Length; i++)
-            samples[i] = song.Samples[(song.DropStartSample + i) % song.Samples.Length];
+            samples[i] = mono[(song.DropStartSample + i) % mono.Length];
         return samples;
     }
 

@@ -106,15 +106,18 @@ internal static class MusicBenchmark
     {
         var song = SongSynth.Synthesise(row);
         var plan = song.Plan;
-        var x = song.Samples.Select(s => s / 32768f).ToArray();
+        var x = song.MonoSum().Select(s => s / 32768f).ToArray();
         var (share, distinct) = NearCopies(x, plan);
         var (timbre, low, high) = Spectrum(x);
         double dc = x.Average(v => (double)v);
 
         short[] pcm = SongPreview.BuildPcm(row);
-        var decoded = Decode(Mp3Encoder.Encode(pcm, Rate, 1));
+        var decodedStereo = Decode(Mp3Encoder.Encode(pcm, Rate, SongPreview.Channels));
+        var decoded = new float[decodedStereo.Length / SongPreview.Channels];
+        for (int i = 0; i < decoded.Length; i++) decoded[i] = 0.5f * (decodedStereo[2 * i] + decodedStereo[2 * i + 1]);
         var heard = decoded.AsSpan(Math.Min(Mp3Encoder.EncoderDelaySamples, decoded.Length)).ToArray();
-        var heardShorts = heard.Select(v => (short)Math.Clamp(Math.Round(v * 32768), -32768, 32767)).ToArray();
+        var heardStereo = decodedStereo.AsSpan(Math.Min(2 * Mp3Encoder.EncoderDelaySamples, decodedStereo.Length)).ToArray();
+        var heardStereoShorts = heardStereo.Select(v => (short)Math.Clamp(Math.Round(v * 32768), -32768, 32767)).ToArray();
         // The drop's first downbeat: its first 50 ms in the preview against the same 50 ms of the song.
         int w = Rate / 20;
         int leadIn = PreviewAudio.LeadIn(plan.DropStartSample, plan.SamplesPerBar, Rate);
@@ -125,8 +128,8 @@ internal static class MusicBenchmark
         var drop = plan.Sections.First(s => s.Kind == SectionKind.Drop);
         double dropRms = 20 * Math.Log10(Rms(x, drop.StartBar * plan.SamplesPerBar, drop.EndBar * plan.SamplesPerBar));
         return new Figures(number, row, plan, share, distinct, PhraseMax(x, plan), timbre, BeatLead(x, plan), low, high, dc,
-            TruePeak.Dbtp(song.Samples), TruePeak.Dbtp(heardShorts), Loudness.Integrated(x, Rate), dropRms, downbeat,
-            (double)pcm.Length / Rate, (pcm.Length - (int)(PreviewAudio.FadeOutSeconds * Rate)) % plan.SamplesPerBar == 0,
+            TruePeak.Dbtp(song.Samples, song.Channels), TruePeak.Dbtp(heardStereoShorts, SongPreview.Channels), Loudness.Integrated(x, Rate), dropRms, downbeat,
+            (double)pcm.Length / SongPreview.Channels / Rate, (pcm.Length / SongPreview.Channels - (int)(PreviewAudio.FadeOutSeconds * Rate)) % plan.SamplesPerBar == 0,
             plan.Events.Where(e => e > 0).Count(e => Rise(x, e) >= LandingRiseGoal) / (double)(plan.Events.Count - 1),
             Rise(x, plan.Events.First(e => e >= plan.StartOf(SectionKind.Break))));
     }

@@ -235,6 +235,7 @@ internal sealed class BeatSection : MusicSection
         new("all", "share of landings, % >= 95", v => v >= 95, "0.0"),
         new("worstSec", "the worst section, % >= 95", v => v >= 95, "0.0"),
         new("builds", "the builds, % >= 95", v => v >= 95, "0.0"),
+        new("worstIs", "the worst section: 0 intro, 1 build, 2 drop, 3 break, 4 last build, 5 last drop, 6 outro", null, "0"),
     ];
 
     public override double[] Measure(MusicSubject s)
@@ -272,7 +273,7 @@ internal sealed class BeatSection : MusicSection
             if (sections[index].Kind is SectionKind.Build or SectionKind.LastBuild) { allBuild++; if (hit) hitBuild++; }
         }
         double all = 100.0 * perSection.Values.Sum(v => v.Hit) / events.Count;
-        double worst = perSection.Values.Min(v => 100.0 * v.Hit / v.All);
-        return [all, worst, allBuild > 0 ? 100.0 * hitBuild / allBuild : double.NaN];
+        var (worstIndex, worstShare) = perSection.Select(kv => (kv.Key, 100.0 * kv.Value.Hit / kv.Value.All)).MinBy(p => p.Item2);
+        return [all, worstShare, allBuild > 0 ? 100.0 * hitBuild / allBuild : double.NaN, (int)sections[worstIndex].Kind];
     }
 }

@@ -52,7 +52,9 @@ internal sealed class PreviewSection : MusicSection
         Directory.CreateDirectory(folder);
         try
         {
-            short[] pcm = SongPreview.BuildPcm(s.Row);
+            // The previews are stereo; this section sets the encoders against each other on the
+            // two channels' mean, one channel as it measured them before.
+            short[] pcm = Mid(SongPreview.BuildPcm(s.Row));
             (double Ours, double Lame) time;
             // One song's encoders timed at a time, so the songs measured beside it do not race them.
             lock (TimingLock)
@@ -68,6 +70,13 @@ internal sealed class PreviewSection : MusicSection
     public override IEnumerable<string> Catalogue(IReadOnlyList<MusicResult> songs)
     {
         if (!ToolsAvailable) yield return "lame and ffmpeg are needed: apt-get install lame ffmpeg";
+    }
+
+    private static short[] Mid(short[] stereo)
+    {
+        var y = new short[stereo.Length / 2];
+        for (int i = 0; i < y.Length; i++) y[i] = (short)((stereo[2 * i] + stereo[2 * i + 1]) >> 1);
+        return y;
     }
 
     private static (double Ours, double Lame) Time(short[] pcm, string folder, int number)
@@ -93,6 +102,7 @@ internal sealed class PreviewSection : MusicSection
     private static double[] Measure(int number, SynthesisedSong song, short[] pcm, string folder, (double Ours, double Lame) time)
     {
         var plan = song.Plan;
+        short[] songMono = song.MonoSum();
         float[] x = pcm.Select(v => v / 32768f).ToArray();
         int leadIn = PreviewAudio.LeadIn(plan.DropStartSample, plan.SamplesPerBar, Rate);
         int start = plan.DropStartSample - leadIn;
@@ -116,13 +126,13 @@ internal sealed class PreviewSection : MusicSection
         int nlayerLag = BestLag(x, NLayerDecode(mp3), Mp3Encoder.EncoderDelaySamples);
 
         // Where the preview stops playing at full level: its last phrase end.
-        int dropBars = PreviewAudio.DropBars(plan.DropStartSample, plan.SamplesPerBar, Rate, SongPreview.DropSectionBars(plan), song.Samples.Length);
+        int dropBars = PreviewAudio.DropBars(plan.DropStartSample, plan.SamplesPerBar, Rate, SongPreview.DropSectionBars(plan), songMono.Length);
         int phraseEnd = leadIn + dropBars * plan.SamplesPerBar;
         var aligned = heard.AsSpan(Math.Min(ourLag, heard.Length)).ToArray();
         // The phrase's last bar as heard against the song: a fade during the phrase shows here.
         int bar = plan.SamplesPerBar;
-        double lastBarDb = 20 * Math.Log10(Rms(aligned, phraseEnd - bar, phraseEnd) / Math.Max(Rms(song.Samples, start + phraseEnd - bar, start + phraseEnd), 1e-9));
-        int fadeStart = FadeStart(aligned, song.Samples, start, pcm.Length);
+        double lastBarDb = 20 * Math.Log10(Rms(aligned, phraseEnd - bar, phraseEnd) / Math.Max(Rms(songMono, start + phraseEnd - bar, start + phraseEnd), 1e-9));
+        int fadeStart = FadeStart(aligned, songMono, start, pcm.Length);
         bool phrase = Math.Abs(lastBarDb) <= 0.5 && fadeStart >= phraseEnd - Rate / 100 && dropBars % PreviewAudio.PhraseBars == 0;
         return [ourEcho, lameEcho, ourMask, lameMask, ourMask - lameMask, time.Lame / time.Ours, TagLength(mp3) - pcm.Length, GameDecoderExcess(mp3, pcm.Length),
             ourLag, nlayerLag, phrase ? 1 : 0, dropBars, mp3.Length / 1000.0];

@@ -3,8 +3,9 @@ using Velquin.Content.Synth;
 namespace Velquin.Bench.Music;
 
 /// <summary>
-/// Whether sections settle and are heard: per bar a chroma vector (12 pitch classes) and a timbre
-/// vector (the square root of 24 log-spaced band energies), similarity the mean of their cosines.
+/// Whether sections settle and are heard: per bar a chroma vector (12 pitch classes, as shares)
+/// and a timbre vector (24 log-spaced band energies in dB, less their mean over the song's bars),
+/// similarity the mean of the two cosines.
 /// Adjacent-bar similarity, bars with a near-repeat (≥ 0.90) at least two bars away, and a
 /// checkerboard novelty (4 bars either side): its value at the planned section boundaries over
 /// its median, and how many of the boundaries show as a novelty peak within a bar.
@@ -57,9 +58,13 @@ internal sealed class StructureSection : MusicSection
                     }
                 }
             }
-            chroma[b] = c.Select(Math.Sqrt).ToArray();
-            timbre[b] = t.Select(v => Math.Log10(1 + 1e4 * v)).ToArray();
+            double total = c.Sum();
+            chroma[b] = c.Select(v => total > 0 ? v / total : 0).ToArray();
+            timbre[b] = t.Select(v => Math.Log10(1e-10 + v)).ToArray();
         }
+        // The timbre's mean over the song's bars is taken off, so that similarity tells bars apart
+        // by how they differ from the song's own average rather than by what every bar shares.
+        Centre(timbre);
         var sim = new double[bars, bars];
         for (int a = 0; a < bars; a++)
             for (int b = 0; b < bars; b++)
@@ -105,6 +110,18 @@ internal sealed class StructureSection : MusicSection
             if (peak && best >= 2 * median) heard++;
         }
         return [adjacent, 100.0 * repeated / bars, atBoundaries / boundaries.Count / Math.Max(median, 1e-9), heard];
+    }
+
+    private static void Centre(double[][] rows)
+    {
+        int n = rows.Length, d = rows[0].Length;
+        for (int j = 0; j < d; j++)
+        {
+            double mean = 0;
+            for (int i = 0; i < n; i++) mean += rows[i][j];
+            mean /= n;
+            for (int i = 0; i < n; i++) rows[i][j] -= mean;
+        }
     }
 
     private static double Cos(double[] a, double[] b)

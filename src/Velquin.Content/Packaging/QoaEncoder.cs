@@ -10,8 +10,10 @@ namespace Velquin.Content.Packaging;
 /// </summary>
 /// <remarks>
 /// Because every frame header carries the predictor state, runs of frames can be encoded
-/// independently: each run of <see cref="FramesPerChunk"/> frames starts from the initial state
-/// and is encoded on its own thread, straight into its place in the output. The chunk size is
+/// independently: each run of <see cref="FramesPerChunk"/> frames is encoded on its own thread,
+/// straight into its place in the output, starting from the state the predictor has after
+/// encoding the run's previous frame from the initial state (a frame is long enough for it to
+/// settle). The chunk size is
 /// fixed, so the bytes do not depend on the number of cores.
 /// </remarks>
 public static class QoaEncoder
@@ -47,6 +49,15 @@ public static class QoaEncoder
             for (int c = 0; c < channels; c++) lms[c] = QoaPredictor.Initial;
             int first = chunk * FramesPerChunk;
             int end = Math.Min(frames, first + FramesPerChunk);
+            if (first > 0)
+            {
+                // The frame before the run is encoded once more, into scratch, so that the run
+                // starts from a predictor that has learnt the music rather than from the initial
+                // state (whose first slices would come out with errors of a tenth of full scale).
+                int before = (first - 1) * QoaTables.FrameLength;
+                var scratch = new byte[fullFrameSize];
+                EncodeFrame(samples.AsSpan(before * channels, QoaTables.FrameLength * channels), channels, sampleRate, lms, scratch);
+            }
             for (int f = first; f < end; f++)
             {
                 int start = f * QoaTables.FrameLength;

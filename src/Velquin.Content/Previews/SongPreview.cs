@@ -6,7 +6,7 @@ namespace Velquin.Content.Previews;
 
 /// <summary>
 /// The MP3 preview of a catalogue row, as the song list plays it: <see cref="PreviewAudio"/> of
-/// the row's synthesised song, mono, 44.1 kHz, 128 kbit/s. The same row always gives the same bytes.
+/// the row's synthesised song, stereo, 44.1 kHz, 128 kbit/s. The same row always gives the same bytes.
 /// </summary>
 public static class SongPreview
 {
@@ -21,16 +21,21 @@ public static class SongPreview
     /// <summary>Where the server serves the row's preview, e.g. "asset_bundle/VelquinTrailer/Cloud9_trailer.mp3".</summary>
     public static string RelativePath(SongDataModel row) => SongCatalogue.TrailerPath + FileName(row);
 
-    /// <summary>The preview's samples before encoding: mono at 44.1 kHz.</summary>
+    /// <summary>The preview's samples before encoding: stereo (interleaved, left first) at 44.1 kHz.</summary>
     public static short[] BuildPcm(SongDataModel row)
     {
         ArgumentNullException.ThrowIfNull(row);
         SynthesisedSong song = SongSynth.Synthesise(row);
         if (song.SampleRate != SampleRate) throw new InvalidOperationException($"the song plays at {song.SampleRate} Hz, the preview at {SampleRate} Hz");
-        short[] cut = PreviewAudio.Cut(song.Samples, song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar, DropSectionBars(song.Plan));
+        // Each channel is cut alike, then the two are interleaved again.
+        int dropBars = DropSectionBars(song.Plan);
+        short[] left = PreviewAudio.Cut(song.Channel(0), song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar, dropBars);
+        short[] right = PreviewAudio.Cut(song.Channel(1), song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar, dropBars);
+        var cut = new short[2 * left.Length];
+        for (int i = 0; i < left.Length; i++) { cut[2 * i] = left[i]; cut[2 * i + 1] = right[i]; }
         // The song's peaks stay under -2.2 dBTP; the encoder's overshoot on bright songs can
         // reach a dB more, so the preview keeps more room.
-        return MasterBus.LimitTruePeak(cut, PeakCeilingDbtp);
+        return MasterBus.LimitTruePeak(cut, PeakCeilingDbtp, Channels);
     }
 
     /// <summary>Bars of the song's first drop.</summary>
@@ -44,8 +49,11 @@ public static class SongPreview
 
     public const int SampleRate = 44100;
 
+    /// <summary>Previews are stereo, as the songs are.</summary>
+    public const int Channels = 2;
+
     /// <summary>The preview's true-peak ceiling before encoding, in dBTP.</summary>
     public const double PeakCeilingDbtp = -2.7;
 
-    public static byte[] Build(SongDataModel row) => Mp3Encoder.Encode(BuildPcm(row), SampleRate, 1);
+    public static byte[] Build(SongDataModel row) => Mp3Encoder.Encode(BuildPcm(row), SampleRate, Channels);
 }

@@ -291,9 +291,15 @@ internal sealed class Composer
             for (double k = 0; k < 16; k += interval)
             {
                 double progress = (i * 16 + k) / span;
-                Drum(Voice.Snare, bar, k, (float)(0.3 + 0.7 * progress));
+                // The strokes between the beats are softer, so each beat stands out of the roll.
+                Drum(Voice.Snare, bar, k, (float)((0.3 + 0.7 * progress) * (k % 4 == 0 ? 1 : 0.55)));
             }
-            for (int b = 0; b < 4; b++) Land(bar, 2 * b);
+            for (int b = 0; b < 4; b++)
+            {
+                // A rim shot on every beat: the landing's attack where a small speaker plays.
+                Add(new Note(Voice.Rim, At(bar, 4 * b), Drums.RimLength, Drums.RimLength, 0, 0.5f, 0, NextSeed()));
+                Land(bar, 2 * b);
+            }
         }
     }
 
@@ -556,11 +562,12 @@ internal sealed class Composer
             int midi = LeadNote(chord, offset);
             double cutoff = velocity < 1 ? 1800 : 5000;
             // Notes on the beat lead; those between stay under the drums' beat, except in a
-            // run, where every note is a landing and a rim shot gives it a drum's attack.
+            // run, where every note is a landing and a rim shot gives it a drum's attack. The rim
+            // of a slow song's off-beat landing is soft: louder, its off-beats rival the beat.
             bool land = landings && k % 4 == 2 && (run || offbeatAccents);
             Tone(Voice.Lead, bar, k, length, midi, velocity * (k % 4 == 0 ? 1f : run ? 0.7f : land ? 0.7f : 0.5f), cutoff);
             if (run && landings) Add(new Note(Voice.Rim, At(bar, k), Drums.RimLength, Drums.RimLength, 0, k % 4 == 0 ? 0.8f : 0.65f, 0, NextSeed()));
-            else if (land) Add(new Note(Voice.Rim, At(bar, k), Drums.RimLength, Drums.RimLength, 0, 0.45f, 0, NextSeed()));
+            else if (land) Add(new Note(Voice.Rim, At(bar, k), Drums.RimLength, Drums.RimLength, 0, 0.3f, 0, NextSeed()));
             if (doubled) Tone(Voice.Lead, bar, k, length, midi + 12, 0.4f * velocity, cutoff);
             if (land) Land(bar, k / 2);
         }

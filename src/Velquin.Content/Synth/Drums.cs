@@ -10,6 +10,12 @@ internal static class Drums
 {
     private const float Sr = DspMath.SampleRate;
 
+    /// <summary>
+    /// The noise of hats, cymbals, the snare's sizzle and the kick's air stops here (a second-order
+    /// low pass): their brightness sits in the presence range, not as hiss on top.
+    /// </summary>
+    private const double TopHz = 10000;
+
     public static int KickLength(THEME theme) => Seconds(theme == THEME.DESERT ? 0.6 : 0.45);
 
     public static int SnareLength => Seconds(0.3);
@@ -41,6 +47,7 @@ internal static class Drums
         var noise = new Noise(n.Seed);
         var band = new Svf(3400, 0.45f);
         var air = new Svf(7000, 0.2f);
+        var airTop = new Svf(TopHz, 0.308f);
         float kAir = DspMath.DecayPerSample(0.004), airEnv = 1f;
         // Click, knock and air have died away (under -100 dB) after 0.2 s; the body alone goes on.
         int transient = Math.Min(dst.Length, (int)(0.2 * Sr));
@@ -62,7 +69,7 @@ internal static class Drums
                 air.Process(white);
                 // The knock: the body's second and third harmonics, gone within a few tens of milliseconds.
                 float knockTone = DspMath.SineTurns(2 * phase - Math.Floor(2 * phase)) + 0.5f * DspMath.SineTurns(3 * phase - Math.Floor(3 * phase));
-                s += click * (1.0f * band.band + 1.5f * DspMath.SineTurns(beater)) + 0.45f * knock * knockTone + 0.9f * airEnv * air.high;
+                s += click * (1.0f * band.band + 1.5f * DspMath.SineTurns(beater)) + 0.45f * knock * knockTone + 0.9f * airEnv * airTop.Process(air.high);
             }
             if (i >= dst.Length - fade) s *= (float)(dst.Length - i) / fade;
             dst[i] += gain * s;
@@ -88,6 +95,7 @@ internal static class Drums
         float kNoise = DspMath.DecayPerSample(clap ? 0.1 : tom ? 0.03 : theme == THEME.DESERT ? 0.12 : 0.085);
         float noiseLevel = tom ? 0.15f : 0.8f;
         var filter = new Svf(clap ? 1400 : theme == THEME.DESERT ? 1300 : 2600, 0.35f);
+        var top = new Svf(TopHz, 0.308f);
         var noise = new Noise(n.Seed);
         float tone = toneLevel, env = noiseLevel;
         double phase = 0;
@@ -97,7 +105,7 @@ internal static class Drums
         for (int i = 0; i < dst.Length; i++)
         {
             filter.Process(noise.Next());
-            float noisy = clap ? filter.band * 3f : theme == THEME.SPRING ? filter.high : filter.band * 1.3f;
+            float noisy = clap ? filter.band * 3f : theme == THEME.SPRING ? top.Process(filter.high) : filter.band * 1.3f;
             float e = env;
             if (clap && i < 3 * burst)
             {
@@ -121,6 +129,7 @@ internal static class Drums
         float k = DspMath.DecayPerSample(open ? 0.16 : theme == THEME.SPRING ? 0.04 : 0.025);
         int attack = theme == THEME.SPRING ? (int)(0.008 * Sr) : 1;
         var filter = new Svf(cutoff, 0.2f);
+        var top = new Svf(TopHz, 0.308f);
         var noise = new Noise(n.Seed);
         float env = 1f;
         float gain = (open ? 0.2f : 0.3f) * n.Velocity;
@@ -128,7 +137,7 @@ internal static class Drums
         for (int i = 0; i < dst.Length; i++)
         {
             filter.Process(noise.Next());
-            float s = filter.high * env;
+            float s = top.Process(filter.high) * env;
             if (i < attack) s *= (float)i / attack;
             if (i >= dst.Length - fade) s *= (float)(dst.Length - i) / fade;
             dst[i] += gain * s;
@@ -139,6 +148,7 @@ internal static class Drums
     public static void Crash(in Note n, THEME theme, Span<float> dst)
     {
         var filter = new Svf(theme == THEME.DESERT ? 4000 : 5500, 0.1f);
+        var top = new Svf(TopHz, 0.308f);
         var noise = new Noise(n.Seed);
         float k = DspMath.DecayPerSample(0.7);
         float env = 1f;
@@ -147,7 +157,7 @@ internal static class Drums
         for (int i = 0; i < dst.Length; i++)
         {
             filter.Process(noise.Next());
-            float s = (filter.high + 0.4f * filter.band) * env;
+            float s = top.Process(filter.high + 0.4f * filter.band) * env;
             if (i >= dst.Length - fade) s *= (float)(dst.Length - i) / fade;
             dst[i] += gain * s;
             env *= k;

@@ -4,9 +4,11 @@ using Velquin.Game.Song;
 namespace Velquin.Content.Synth;
 
 /// <summary>
-/// Renders a score into one float buffer. The notes are split by start into blocks that render
-/// in parallel, each note whole on one thread; the blocks are then summed in a fixed order, so
-/// the result does not depend on the number of threads.
+/// Renders a score into two float buffers, left and right. The notes are split by start into
+/// blocks that render in parallel, each note whole on one thread and placed in the stereo field by
+/// its instrument (<see cref="Stage"/>); the blocks are then summed in a fixed order, so the result
+/// does not depend on the number of threads. Some instruments also send to a stereo room and a
+/// ping-pong echo (<see cref="Space"/>), which run from start to end after the sum.
 /// </summary>
 internal static class Renderer
 {
@@ -18,11 +20,10 @@ internal static class Renderer
     {
         public int Start;
         public int First, End; // note indices
-        public float[] Dry = [];
-        public float[] Ducked = [];
+        public float[] DryL = [], DryR = [], DuckedL = [], DuckedR = [], Room = [], Echo = [];
     }
 
-    public static float[] Render(SongPlan plan)
+    public static (float[] Left, float[] Right) Render(SongPlan plan)
     {
         var notes = plan.Notes;
         int length = plan.LengthSamples;
@@ -39,25 +40,33 @@ internal static class Renderer
 
         int[] kicks = notes.Where(n => n.Voice == Voice.Kick).Select(n => n.Start).ToArray();
         float[] duckShape = DuckShape(plan.SamplesPerBeat);
-        var master = new float[length];
+        var left = new float[length];
+        var right = new float[length];
+        var room = new float[length];
+        var echo = new float[length];
         int chunks = (length + MixChunk - 1) / MixChunk;
         Parallel.For(0, chunks, c =>
         {
             int from = c * MixChunk;
             int to = Math.Min(length, from + MixChunk);
-            float[] dry = ArrayPool<float>.Shared.Rent(to - from);
-            float[] ducked = ArrayPool<float>.Shared.Rent(to - from);
+            float[] duckedL = ArrayPool<float>.Shared.Rent(to - from);
+            float[] duckedR = ArrayPool<float>.Shared.Rent(to - from);
             try
             {
-                Array.Clear(dry, 0, to - from);
-                Array.Clear(ducked, 0, to - from);
+                Array.Clear(duckedL, 0, to - from);
+                Array.Clear(duckedR, 0, to - from);
                 foreach (var b in blocks)
                 {
-                    int lo = Math.Max(from, b.Start), hi = Math.Min(to, b.Start + b.Dry.Length);
+                    int lo = Math.Max(from, b.Start), hi = Math.Min(to, b.Start + b.DryL.Length);
                     for (int i = lo; i < hi; i++)
                     {
-                        dry[i - from] += b.Dry[i - b.Start];
-                        ducked[i - from] += b.Ducked[i - b.Start];
+                        int j = i - b.Start;
+                        left[i] += b.DryL[j];
+                        right[i] += b.DryR[j];
+                        room[i] += b.Room[j];
+                        echo[i] += b.Echo[j];
+                        duckedL[i - from] += b.DuckedL[j];
+                        duckedR[i - from] += b.DuckedR[j];
                     }
                 }
                 int k = Array.BinarySearch(kicks, from);
@@ -71,46 +80,75 @@ internal static class Renderer
                         int since = i - kicks[k];
                         if (since < duckShape.Length) duck = duckShape[since];
                     }
-                    master[i] = dry[i - from] + duck * ducked[i - from];
+                    left[i] += duck * duckedL[i - from];
+                    right[i] += duck * duckedR[i - from];
                 }
             }
             finally
             {
-                ArrayPool<float>.Shared.Return(dry);
-                ArrayPool<float>.Shared.Return(ducked);
+                ArrayPool<float>.Shared.Return(duckedL);
+                ArrayPool<float>.Shared.Return(duckedR);
             }
         });
-        return master;
+        Space.Add(room, echo, left, right, plan.SamplesPerBeat);
+        return (left, right);
     }
 
     private static void RenderBlock(Block block, Note[] notes, Palette sounds)
     {
         int end = block.Start;
         for (int i = block.First; i < block.End; i++) end = Math.Max(end, notes[i].End);
-        block.Dry = new float[end - block.Start];
-        block.Ducked = new float[end - block.Start];
-        for (int i = block.First; i < block.End; i++)
+        int size = end - block.Start;
+        block.DryL = new float[size];
+        block.DryR = new float[size];
+        block.DuckedL = new float[size];
+        block.DuckedR = new float[size];
+        block.Room = new float[size];
+        block.Echo = new float[size];
+        float[] scratch = ArrayPool<float>.Shared.Rent(Math.Max(1, size));
+        try
         {
-            ref readonly Note n = ref notes[i];
-            var dst = (n.Ducked ? block.Ducked : block.Dry).AsSpan(n.Start - block.Start, n.Length);
-            THEME theme = sounds.For(n.Voice);
-            switch (n.Voice)
+            for (int i = block.First; i < block.End; i++)
             {
-                case Voice.Kick: Drums.Kick(n, theme, dst); break;
-                case Voice.Snare: Drums.Snare(n, theme, dst); break;
-                case Voice.Hat: Drums.Hat(n, theme, false, dst); break;
-                case Voice.OpenHat: Drums.Hat(n, theme, true, dst); break;
-                case Voice.Crash: Drums.Crash(n, theme, dst); break;
-                case Voice.Riser: Drums.Riser(n, dst); break;
-                case Voice.Rim: Drums.Rim(n, theme, dst); break;
-                case Voice.Bass: Tonal.Bass(n, theme, dst); break;
-                case Voice.Pad: Tonal.Pad(n, theme, dst); break;
-                case Voice.Stab: Tonal.Stab(n, theme, dst); break;
-                case Voice.Lead: Tonal.Lead(n, theme, dst); break;
+                ref readonly Note n = ref notes[i];
+                var dst = scratch.AsSpan(0, n.Length);
+                dst.Clear();
+                THEME theme = sounds.For(n.Voice);
+                switch (n.Voice)
+                {
+                    case Voice.Kick: Drums.Kick(n, theme, dst); break;
+                    case Voice.Snare: Drums.Snare(n, theme, dst); break;
+                    case Voice.Hat: Drums.Hat(n, theme, false, dst); break;
+                    case Voice.OpenHat: Drums.Hat(n, theme, true, dst); break;
+                    case Voice.Crash: Drums.Crash(n, theme, dst); break;
+                    case Voice.Riser: Drums.Riser(n, dst); break;
+                    case Voice.Rim: Drums.Rim(n, theme, dst); break;
+                    case Voice.Bass: Tonal.Bass(n, theme, dst); break;
+                    case Voice.Pad: Tonal.Pad(n, theme, dst); break;
+                    case Voice.Stab: Tonal.Stab(n, theme, dst); break;
+                    case Voice.Lead: Tonal.Lead(n, theme, dst); break;
+                }
+                var place = Stage.Of(n);
+                int at = n.Start - block.Start;
+                var l = (n.Ducked ? block.DuckedL : block.DryL).AsSpan(at, n.Length);
+                var r = (n.Ducked ? block.DuckedR : block.DryR).AsSpan(at, n.Length);
+                var room = block.Room.AsSpan(at, n.Length);
+                var echo = block.Echo.AsSpan(at, n.Length);
+                for (int t = 0; t < dst.Length; t++)
+                {
+                    float v = dst[t];
+                    l[t] += place.Left * v;
+                    r[t] += place.Right * v;
+                    room[t] += place.Room * v;
+                    echo[t] += place.Echo * v;
+                }
             }
         }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(scratch);
+        }
     }
-
     /// <summary>Gain of the ducked voices after a kick: down fast, back up over most of a beat.</summary>
     private static float[] DuckShape(int samplesPerBeat)
     {

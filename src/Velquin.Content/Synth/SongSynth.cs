@@ -16,8 +16,10 @@ public static class SongSynth
     public static SynthesisedSong Render(SongPlan plan)
     {
         ArgumentNullException.ThrowIfNull(plan);
-        float[] mix = Renderer.Render(plan);
-        short[] samples = MasterBus.Finish(mix);
+        var (left, right) = Renderer.Render(plan);
+        short[] samples = MasterBus.Finish(left, right, plan.LoopSample);
+        // The bundle's audio, decoded, keeps its true peak under -1 dBTP too.
+        samples = Packaging.QoaPeakGuard.Apply(samples, 2, plan.SampleRate, MasterBus.DecodedCeilingDbtp);
         return new SynthesisedSong(plan, samples);
     }
 }

@@ -54,7 +54,7 @@ public sealed class BeatTrackingTests
     {
         var row = SongContent.Catalogue().First(r => r.assetName == "Windows");
         var song = SongSynth.Synthesise(row);
-        var (_, beats, events) = SongImporter.Analyse(Mp3Encoder.Encode(song.Samples, song.SampleRate, 1));
+        var (_, beats, events) = SongImporter.Analyse(Mp3Encoder.Encode(song.Samples, song.SampleRate, song.Channels));
 
         Assert.InRange(beats.Bpm / song.Bpm, 0.99, 1.01);
         int spb = song.Plan.SamplesPerBeat;

@@ -28,7 +28,7 @@ internal static class Signals
     {
         var song = Songs.Song(3);
         int frames = (int)(seconds * SampleRate);
-        ReadOnlySpan<short> mono = song.Samples.AsSpan(song.DropStartSample, frames);
+        ReadOnlySpan<short> mono = song.MonoSum().AsSpan(song.DropStartSample, frames);
         if (channels == 1)
             return mono.ToArray();
         var samples = new short[frames * 2];

@@ -39,7 +39,7 @@ public sealed class SongBundleTests : IDisposable
             Assert.Equal(44100, map.sampleRate);
             Assert.NotNull(map.sourceClip);
             Assert.Equal(row.assetName + ".audio", map.sourceClip.name);
-            Assert.Equal((1, 44100, plan.LengthSamples), (map.sourceClip.channels, map.sourceClip.frequency, map.sourceClip.samples));
+            Assert.Equal((2, 44100, plan.LengthSamples), (map.sourceClip.channels, map.sourceClip.frequency, map.sourceClip.samples));
             Assert.Equal(AudioEncoding.Qoa, map.sourceClip.encodedAudio!.format);
         }
         finally

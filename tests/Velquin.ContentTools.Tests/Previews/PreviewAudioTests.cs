@@ -17,11 +17,12 @@ public sealed class PreviewAudioTests
         int bar = song.Plan.SamplesPerBar, drop = song.DropStartSample;
         int dropSection = song.Plan.Sections.First(s => s.Kind == Velquin.Content.Synth.SectionKind.Drop).Bars;
 
-        short[] preview = PreviewAudio.Cut(song.Samples, song.SampleRate, drop, bar, dropSection);
+        short[] left = song.Channel(0);
+        short[] preview = PreviewAudio.Cut(left, song.SampleRate, drop, bar, dropSection);
 
         int leadIn = PreviewAudio.LeadIn(drop, bar, Rate);
         Assert.Equal(bar <= 2 * Rate ? 2 * bar : bar, leadIn);
-        int bars = PreviewAudio.DropBars(drop, bar, Rate, dropSection, song.Samples.Length);
+        int bars = PreviewAudio.DropBars(drop, bar, Rate, dropSection, left.Length);
         Assert.True(bars > 0 && bars % PreviewAudio.PhraseBars == 0 && bars <= dropSection, $"{bars} bars of the drop");
         int fadeOut = Rate;
         int phraseEnd = leadIn + bars * bar;
@@ -30,14 +31,14 @@ public sealed class PreviewAudioTests
         // One more phrase would not have fitted.
         Assert.True(leadIn + (bars + PreviewAudio.PhraseBars) * bar + fadeOut > 25 * Rate || bars + PreviewAudio.PhraseBars > dropSection);
         // From the drop's first downbeat to the phrase end it is the song itself, at full level.
-        Assert.True(preview.AsSpan(leadIn, phraseEnd - leadIn).SequenceEqual(song.Samples.AsSpan(drop, phraseEnd - leadIn)));
+        Assert.True(preview.AsSpan(leadIn, phraseEnd - leadIn).SequenceEqual(left.AsSpan(drop, phraseEnd - leadIn)));
         Assert.Equal((0, 0), (preview[0], preview[^1]));
         // The fades are the song times a straight ramp: in over the first half second, out over the second after the phrase.
         int start = drop - leadIn, fadeIn = Rate / 2;
         for (int i = 0; i < fadeIn; i += 97)
-            Assert.Equal(Math.Round((double)song.Samples[start + i] * i / fadeIn), preview[i]);
+            Assert.Equal(Math.Round((double)left[start + i] * i / fadeIn), preview[i]);
         for (int i = 0; i < fadeOut; i += 97)
-            Assert.Equal(Math.Round((double)song.Samples[start + preview.Length - 1 - i] * i / fadeOut), preview[^(i + 1)]);
+            Assert.Equal(Math.Round((double)left[start + preview.Length - 1 - i] * i / fadeOut), preview[^(i + 1)]);
     }
 
     [Fact]

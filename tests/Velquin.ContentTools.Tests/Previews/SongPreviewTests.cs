@@ -12,23 +12,25 @@ public sealed class SongPreviewTests
     [Theory]
     [InlineData(1)] // built in
     [InlineData(3)]
-    public void A_preview_of_whole_phrases_up_to_25_seconds_is_a_mono_MP3_at_128_kbit_that_a_stock_decoder_plays_as_the_cut_song(int row)
+    public void A_preview_of_whole_phrases_up_to_25_seconds_is_a_stereo_MP3_at_128_kbit_that_a_stock_decoder_plays_as_the_cut_song(int row)
     {
         var song = Songs.Song(row);
-        short[] pcm = PreviewAudio.Cut(song.Samples, song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar, SongPreview.DropSectionBars(song.Plan));
+        short[] pcm = SongPreview.BuildPcm(Songs.Row(row));
+        int frames = PreviewAudio.Cut(song.Channel(0), song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar, SongPreview.DropSectionBars(song.Plan)).Length;
 
         byte[] mp3 = SongPreview.Build(Songs.Row(row));
 
         Assert.Equal(mp3, SongPreview.Build(Songs.Row(row)));
-        double seconds = (double)pcm.Length / 44100;
+        Assert.Equal(2 * frames, pcm.Length);
+        double seconds = (double)frames / 44100;
         Assert.InRange(seconds, 17, 25);
         Assert.InRange(mp3.Length, 128_000 / 8 * seconds * 0.99, 128_000 / 8 * seconds * 1.01 + 2000);
         var decoded = Mp3Decoding.Of(mp3);
-        Assert.Equal((44100, 1), (decoded.SampleRate, decoded.Channels));
-        Assert.InRange(decoded.Samples.Length, pcm.Length, pcm.Length + Mp3Encoder.EncoderDelaySamples + 3 * 1152);
-        // Second by second it is as loud as the cut it was made from.
-        double[] heard = Mp3Decoding.RmsPerSecond(decoded.Samples.AsSpan(Math.Min(Mp3Encoder.EncoderDelaySamples, decoded.Samples.Length)), 44100);
-        double[] made = Mp3Decoding.RmsPerSecond(pcm.Select(s => s / 32768f).ToArray(), 44100);
+        Assert.Equal((44100, 2), (decoded.SampleRate, decoded.Channels));
+        Assert.InRange(decoded.Samples.Length, pcm.Length, pcm.Length + 2 * (Mp3Encoder.EncoderDelaySamples + 3 * 1152));
+        // Second by second (both channels) it is as loud as the cut it was made from.
+        double[] heard = Mp3Decoding.RmsPerSecond(decoded.Samples.AsSpan(Math.Min(2 * Mp3Encoder.EncoderDelaySamples, decoded.Samples.Length)), 2 * 44100);
+        double[] made = Mp3Decoding.RmsPerSecond(pcm.Select(s => s / 32768f).ToArray(), 2 * 44100);
         for (int s = 1; s < (int)seconds - 1; s++) Assert.InRange(heard[s] / made[s], 0.85, 1.15);
     }
 

@@ -49,6 +49,6 @@ public sealed class BuiltInSongTests : IDisposable
 
         Assert.NotNull(map);
         Assert.Equal(plan.Events, map.GetTrack(row.eventID)!.events.Select(e => e.startSample));
-        Assert.Equal((1, 44100, plan.LengthSamples), (map.sourceClip!.channels, map.sourceClip.frequency, map.sourceClip.samples));
+        Assert.Equal((2, 44100, plan.LengthSamples), (map.sourceClip!.channels, map.sourceClip.frequency, map.sourceClip.samples));
     }
 }

@@ -18,7 +18,8 @@ public class PeakAndLoudnessTests
         short[] x = QuarterRateSine(0.9);
 
         Assert.InRange(x.Max(v => Math.Abs((int)v)) / 32768.0, 0.63, 0.64);
-        Assert.InRange(TruePeak.Of(x), 0.88, 0.91);
+        // Within 0.2 dB of the wave's height.
+        Assert.InRange(TruePeak.Of(x), 0.9 * 0.977, 0.9 * 1.023);
     }
 
     [Theory]

@@ -23,12 +23,12 @@ public class SongAudioTests
     public void A_song_is_loud_enough_and_never_clips(int number)
     {
         var song = Songs.Song(number);
-        short[] s = song.Samples;
+        short[] s = song.MonoSum();
 
         Assert.Equal(song.Plan.LengthSamples, s.Length);
-        Assert.Equal((1, 44100), (song.Channels, song.SampleRate));
+        Assert.Equal((2, 44100), (song.Channels, song.SampleRate));
         // Between the samples too, as a decoder rebuilds the wave, the peak stays under -1 dBTP.
-        Assert.InRange(Velquin.Content.Synth.TruePeak.Dbtp(s), -6, -1);
+        Assert.InRange(Velquin.Content.Synth.TruePeak.Dbtp(song.Samples, 2), -6, -1);
         Assert.InRange(Rms(s, 0, s.Length), 0.1, 0.3);
         Assert.InRange(s.Average(v => (double)v) / 32768.0, -0.001, 0.001); // no DC
         // The song ends in silence, so the final stop makes no click.
@@ -38,7 +38,7 @@ public class SongAudioTests
     [Fact]
     public void Songs_share_one_loudness()
     {
-        double[] lufs = Sampled.Select(n => Velquin.Content.Synth.Loudness.Integrated(Songs.Song(n).Samples, 44100)).ToArray();
+        double[] lufs = Sampled.Select(n => Velquin.Content.Synth.Loudness.Integrated(Songs.Song(n).Samples, 2, 44100)).ToArray();
 
         foreach (double l in lufs) Assert.InRange(l, Velquin.Content.Synth.MasterBus.TargetLufs - 1, Velquin.Content.Synth.MasterBus.TargetLufs + 1);
     }
@@ -48,7 +48,7 @@ public class SongAudioTests
     public void Landings_fall_on_note_onsets(int number)
     {
         var song = Songs.Song(number);
-        short[] s = song.Samples;
+        short[] s = song.MonoSum();
         int window = 441; // 10 ms
         var events = song.Plan.Events.Where(e => e >= window).ToArray();
 
@@ -63,12 +63,13 @@ public class SongAudioTests
     public void Few_bars_are_near_copies_of_another(int number)
     {
         var song = Songs.Song(number);
+        short[] mono = song.MonoSum();
         int bar = song.Plan.SamplesPerBar;
         // Each bar's waveform at a quarter of the rate, mean removed and scaled to unit length.
         float[][] bars = Enumerable.Range(0, song.Plan.Bars).Select(b =>
         {
             var v = new double[bar / 4];
-            for (int i = 0; i < v.Length; i++) for (int j = 0; j < 4; j++) v[i] += song.Samples[b * bar + 4 * i + j];
+            for (int i = 0; i < v.Length; i++) for (int j = 0; j < 4; j++) v[i] += mono[b * bar + 4 * i + j];
             double mean = v.Average(), norm = Math.Sqrt(v.Sum(x => (x - mean) * (x - mean)));
             return v.Select(x => (float)((x - mean) / norm)).ToArray();
         }).ToArray();
@@ -93,7 +94,55 @@ public class SongAudioTests
         var song = Songs.Song(1);
         int intro = song.Plan.Sections[0].Bars * song.Plan.SamplesPerBar;
 
-        Assert.True(Rms(song.Samples, song.DropStartSample, song.DropStartSample + intro) > 1.5 * Rms(song.Samples, 0, intro));
+        short[] s = song.MonoSum();
+
+        Assert.True(Rms(s, song.DropStartSample, song.DropStartSample + intro) > 1.5 * Rms(s, 0, intro));
+    }
+
+    [Theory]
+    [MemberData(nameof(SampleRows))]
+    public void A_song_rises_from_silence_and_falls_to_it_at_the_loop_point(int number)
+    {
+        var song = Songs.Song(number);
+        short[] s = song.Samples;
+        int loop = 2 * song.Plan.LoopSample;
+
+        // The first five samples of each channel, and everything from the loop point on, are
+        // silence, so neither the start nor endless mode's wrap back to the start clicks.
+        Assert.All(s[..10], v => Assert.InRange(v, -327, 327));
+        Assert.All(s[(loop - 2)..], v => Assert.Equal(0, v));
+        // Right after the start the song is already playing: the fades are milliseconds long.
+        Assert.True(Rms(s, 2 * 44100 / 50, 2 * 44100 / 10) > 0.01);
+    }
+
+    [Theory]
+    [MemberData(nameof(SampleRows))]
+    public void A_song_is_stereo_with_its_low_end_in_the_middle(int number)
+    {
+        var song = Songs.Song(number);
+        short[] s = song.Samples;
+        double mid = 0, side = 0, lowSide = 0, lowMid = 0;
+        var lm = new double[4];
+        var ls = new double[4];
+        const double k = 0.02; // four one-pole low passes near 140 Hz
+        for (int i = 0; i < song.Frames; i++)
+        {
+            double l = s[2 * i] / 32768.0, r = s[2 * i + 1] / 32768.0;
+            double m = 0.5 * (l + r), d = 0.5 * (l - r);
+            mid += m * m;
+            side += d * d;
+            for (int stage = 0; stage < 4; stage++)
+            {
+                lm[stage] += ((stage == 0 ? m : lm[stage - 1]) - lm[stage]) * k;
+                ls[stage] += ((stage == 0 ? d : ls[stage - 1]) - ls[stage]) * k;
+            }
+            lowMid += lm[3] * lm[3];
+            lowSide += ls[3] * ls[3];
+        }
+
+        // Wide as a produced track, yet its mono sum keeps nearly all of it; kick and bass in the middle.
+        Assert.InRange(10 * Math.Log10(mid / side), 6, 20);
+        Assert.True(10 * Math.Log10(lowMid / lowSide) >= 20, $"low side only {10 * Math.Log10(lowMid / lowSide):0.0} dB under mid");
     }
 
     private static double Flux(short[] s, int from, int to)
