@@ -55,7 +55,8 @@ public sealed class DesktopHost : IDisposable
         }
         try
         {
-            Renderer = new SceneRenderer(w.logicalWidth, w.logicalHeight);
+            Screen.SetResolution(Window.LogicalWidth, Window.LogicalHeight, false);
+            Renderer = new SceneRenderer(Window.LogicalWidth, Window.LogicalHeight);
         }
         catch
         {
@@ -80,6 +81,7 @@ public sealed class DesktopHost : IDisposable
         if (!clock.IsRunning) clock.Start();
         double eventsFrom = clock.Elapsed.TotalSeconds;
         Window.HandleKeys();
+        FollowShape();
         FollowFocus();
         BackKeyPressed = Window.Keys.Pressed(KeyboardKey.Escape);
         PollPointer();
@@ -187,6 +189,14 @@ public sealed class DesktopHost : IDisposable
         return displayRate;
     }
 
+    /// <summary>A window of another shape: the scene and the menus are laid out at the new picture width from this frame.</summary>
+    private void FollowShape()
+    {
+        if (!Window.FollowShape()) return;
+        Screen.SetResolution(Window.LogicalWidth, Window.LogicalHeight, Screen.fullScreen);
+        Renderer.Resize(Window.LogicalWidth, Window.LogicalHeight);
+    }
+
     private bool focusSeen;
     private bool pausedForFocus;
 
@@ -240,9 +250,6 @@ public sealed class DesktopHost : IDisposable
 
     /// <inheritdoc cref="GameWindow.SaveScreenshot"/>
     public void SaveScreenshot(string path) => Window.SaveScreenshot(path);
-
-    /// <summary>Where a world point appears in the logical picture of the last frame (pixels from the top-left).</summary>
-    public Vector2 WorldToPicture(Vector3 world) => Rl.GetWorldToScreenEx(world, Renderer.View, Window.LogicalWidth, Window.LogicalHeight);
 
     public void Dispose()
     {
