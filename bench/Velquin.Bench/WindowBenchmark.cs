@@ -76,6 +76,11 @@ internal static class WindowBenchmark
         bool steady = false;
         var since = Stopwatch.StartNew();
         long cpuFrames = 0, steadyDraws = 0, steadyTriangles = 0;
+        // Where the time of every frame, and of the long ones (over 16.7 ms), went.
+        var allPhases = new double[7];
+        var longPhases = new double[7];
+        long longFrames = 0, phaseFrames = 0;
+        FramePhases worst = default;
         var run = new DesktopRun
         {
             songName = "Faded",
@@ -93,6 +98,15 @@ internal static class WindowBenchmark
             onFrame = (host, _) =>
             {
                 if (count < times.Length) times[count++] = host.LastFrameSeconds;
+                var ph = host.LastPhases;
+                Add(allPhases, ph);
+                phaseFrames++;
+                if (ph.Total > LongFrameSeconds)
+                {
+                    Add(longPhases, ph);
+                    longFrames++;
+                    if (ph.Total > worst.Total) worst = ph;
+                }
                 if (!steady && since.Elapsed.TotalSeconds >= WarmUpSeconds)
                 {
                     steady = true;
@@ -149,10 +163,29 @@ internal static class WindowBenchmark
         Console.WriteLine($"  allocations   {perFrame:0.0} bytes per frame over {steadyFrames} frames of steady play (goal 0) {Verdict(perFrame == 0)}, {steadyGen0} gen-0 collections (goal 0) {Verdict(steadyGen0 == 0)}");
         if (steadyFrames > 0)
             Console.WriteLine($"  drawing       {(double)steadyDraws / steadyFrames:0.0} draw calls and {(double)steadyTriangles / steadyFrames:0} mesh triangles per frame{(hidden != ScenePart.None ? $", without {hidden}" : "")}");
+        Console.WriteLine($"  phases        {Phases(allPhases, phaseFrames)}   (mean of every frame, ms)");
+        Console.WriteLine($"  long frames   {longFrames} over {LongFrameSeconds * 1000:0.0} ms: {Phases(longPhases, longFrames)}   (their mean, ms)");
+        if (longFrames > 0)
+            Console.WriteLine($"  longest       {Phases([worst.events, worst.world, worst.audio, worst.gather, worst.scene, worst.ui, worst.present], 1)}   (ms)");
         Console.WriteLine($"  run           score {result.score}, plays {result.plays}, fell {result.fell}, landing error max {result.MaxAbsErrorMs:0.000} ms");
 
         if (shots != null) return Shots(shots, size);
         return 0;
+    }
+
+    private const double LongFrameSeconds = 1.0 / 60;
+
+    private static void Add(double[] sums, FramePhases p)
+    {
+        sums[0] += p.events; sums[1] += p.world; sums[2] += p.audio; sums[3] += p.gather;
+        sums[4] += p.scene; sums[5] += p.ui; sums[6] += p.present;
+    }
+
+    private static string Phases(double[] sums, long frames)
+    {
+        if (frames == 0) return "none";
+        double k = 1000.0 / frames;
+        return $"events {sums[0] * k:0.00}, game steps and updates {sums[1] * k:0.00} (sound {sums[2] * k:0.00} of it), walk {sums[3] * k:0.00}, scene {sums[4] * k:0.00}, ui {sums[5] * k:0.00}, swap/present {sums[6] * k:0.00}";
     }
 
     private static string Verdict(bool met) => met ? "met" : "MISSED";

@@ -79,6 +79,7 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame()
     {
         if (!clock.IsRunning) clock.Start();
+        double eventsFrom = clock.Elapsed.TotalSeconds;
         Window.HandleKeys();
         FollowShape();
         FollowFocus();
@@ -92,10 +93,12 @@ public sealed class DesktopHost : IDisposable
         double dt = options.fixedFrameDelta ?? (FrameCount == 0 ? World.Time.fixedDeltaTimeAsDouble : Math.Min(start - lastFrameStart, options.maxFrameDelta));
         lastFrameStart = start;
         World.Frame(Math.Max(dt, 0.0));
+        double worldDone = clock.Elapsed.TotalSeconds;
 
         Renderer.Gather(World);
         bool ui = (Renderer.Hidden & ScenePart.Ui) == 0;
         if (ui) Ui.Gather(World);
+        double gathered = clock.Elapsed.TotalSeconds, sceneDone = gathered, uiDone = gathered, presented = gathered;
         var picture = FrameHash.Start();
         picture.Add(Renderer.Signature);
         picture.Add(ui ? Ui.Signature : 0UL);
@@ -110,10 +113,13 @@ public sealed class DesktopHost : IDisposable
         {
             Window.BeginScene();
             Renderer.Render();
+            sceneDone = clock.Elapsed.TotalSeconds;
             if (ui) Ui.Render();
             Window.EndScene();
+            uiDone = clock.Elapsed.TotalSeconds;
             if (f12) SaveScreenshotToFolder(options.screenshotFolder!);
             Window.Present();
+            presented = clock.Elapsed.TotalSeconds;
             FramesDrawn++;
             if (InRun) FramesDrawnInRun++;
             lastPicture = picture.Value;
@@ -124,11 +130,16 @@ public sealed class DesktopHost : IDisposable
             // The library takes the window's input events when a picture is shown; with none shown, here.
             Rl.PollInputEvents();
         }
+        LastPhases = new FramePhases(start - eventsFrom, worldDone - start, RaylibAudio.Current?.LastFrameSeconds ?? 0,
+            gathered - worldDone, sceneDone - gathered, uiDone - sceneDone, presented - uiDone);
         FrameCount++;
         if (InRun) FramesInRun++;
         LastFrameSeconds = clock.Elapsed.TotalSeconds - start;
         if (!InRun) Pace(start, drawn: !same);
     }
+
+    /// <summary>Where the last frame's time went, in seconds.</summary>
+    public FramePhases LastPhases { get; private set; }
 
     /// <summary>Frames whose picture was drawn and shown; a frame that would show the last picture again is not drawn.</summary>
     public long FramesDrawn { get; private set; }
