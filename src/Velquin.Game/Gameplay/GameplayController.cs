@@ -35,6 +35,10 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public Transform[] spring = Array.Empty<Transform>();
     public Transform[] desert = Array.Empty<Transform>();
     public Transform[] grass = Array.Empty<Transform>();
+
+    /// <summary>Each theme's pieces that only a landscape window sees: shown while the screen is wider than 9:16.</summary>
+    public List<GameObject> wideScenery = new(3);
+    private bool wideShown = true;
     public Vector3[] grassOrginalPos = Array.Empty<Vector3>();
     public OrginalStateModel? orginalStateM;
     public float orginalZCameraPos;
@@ -132,7 +136,19 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     /// Every frame, whatever the run's state: a change held back (a setting changed from the pause
     /// menu, a diamond) reaches the file within a second even while the run stands still.
     /// </summary>
-    protected override void Update() => runStore?.FlushIfDue();
+    protected override void Update()
+    {
+        runStore?.FlushIfDue();
+        ShowWideScenery(Screen.width * 16 > Screen.height * 9);
+    }
+
+    /// <summary>A portrait screen draws the scenery as it always did; a wider one sees the outer pieces too.</summary>
+    private void ShowWideScenery(bool wide)
+    {
+        if (wide == wideShown) return;
+        wideShown = wide;
+        foreach (var w in wideScenery) w.SetActive(wide);
+    }
 
     /// <summary>
     /// From the first landing to the end of the run, changes to the preferences (a diamond picked
