@@ -53,6 +53,7 @@ internal static class RealImportBenchmark
         bool quick = args.Length > 0 && args[0] == "--quick";
         if (quick) args = args[1..];
         string? only = args.Length > 0 ? args[0] : null;
+        NativeDecoder.Quiet();
         string cache = Path.Combine(Path.GetTempPath(), "velquin-import-real");
         Directory.CreateDirectory(cache);
         string data = Directory.CreateTempSubdirectory("velquin-import-real-data-").FullName;
@@ -217,9 +218,6 @@ internal static class RealImportBenchmark
     private static void Quick(Song song, string mp3, bool bins)
     {
         var sw = Stopwatch.StartNew();
-        if (Environment.GetEnvironmentVariable("FRAMES") == "1")
-            foreach (string stem in song.Stems)
-                Console.WriteLine($"  {stem}: {AudioFileDecoder.Decode(File.ReadAllBytes(Path.Combine(SongsFolder, song.Folder, stem))).Frames} frames");
         try
         {
             var (audio, beats, events) = SongImporter.Analyse(File.ReadAllBytes(mp3));

@@ -17,8 +17,14 @@ public static class ContentTreeBuilder
     /// <param name="onDone">Called once per file as it finishes, from worker threads.</param>
     /// <returns>One entry per path, in the order given.</returns>
     /// <exception cref="ArgumentException">A path is not one the server would serve.</exception>
+    /// <param name="stamp">
+    /// What the files are made from (the producer's code and secrets, as a hash), or null. With a
+    /// stamp, a file the last build with the same stamp left, of the length and date it left it
+    /// with, is taken as unchanged without being made again (<see cref="StampsFileName"/> at the
+    /// root keeps what each build left).
+    /// </param>
     public static IReadOnlyList<BuiltFile> Build(string root, IReadOnlyList<string> relativePaths, IContentProducer producer,
-        int parallelism, Action<BuiltFile>? onDone = null)
+        int parallelism, Action<BuiltFile>? onDone = null, string? stamp = null)
     {
         ArgumentNullException.ThrowIfNull(relativePaths);
         ArgumentNullException.ThrowIfNull(producer);
@@ -29,12 +35,70 @@ public static class ContentTreeBuilder
                 throw new ArgumentException($"{relativePaths[i]}: not a path of the content tree", nameof(relativePaths));
         var tree = new ContentTree(root);
         var results = new BuiltFile[paths.Length];
+        var left = stamp == null ? new Dictionary<string, FileStamp>() : ReadStamps(root, stamp);
         Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, i =>
         {
-            results[i] = BuildOne(tree, paths[i], producer);
+            results[i] = left.TryGetValue(paths[i].RelativePath, out var was) && Unchanged(tree, paths[i], was)
+                ? new BuiltFile(paths[i].RelativePath, BuildOutcome.Unchanged, was.length, TimeSpan.Zero, null)
+                : BuildOne(tree, paths[i], producer);
             onDone?.Invoke(results[i]);
         });
+        if (stamp != null) WriteStamps(root, stamp, tree, paths, results);
         return results;
+    }
+
+    /// <summary>The file at the root of a stamped build's tree that keeps what each file was left as; the server never serves it.</summary>
+    public const string StampsFileName = ".build-stamps";
+
+    private readonly record struct FileStamp(long length, long writeTicks);
+
+    private static bool Unchanged(ContentTree tree, ContentPath path, FileStamp was)
+    {
+        if (tree.Find(path, out FoundFile file) != FileLookup.Found || file.Length != was.length) return false;
+        return File.GetLastWriteTimeUtc(file.FullName).Ticks == was.writeTicks;
+    }
+
+    /// <summary>The files the last build with this stamp left: "stamp" on the first line, then "path TAB length TAB ticks".</summary>
+    private static Dictionary<string, FileStamp> ReadStamps(string root, string stamp)
+    {
+        var stamps = new Dictionary<string, FileStamp>(StringComparer.Ordinal);
+        try
+        {
+            using var reader = new StreamReader(Path.Combine(root, StampsFileName));
+            if (reader.ReadLine() != stamp) return stamps;
+            while (reader.ReadLine() is { } line)
+            {
+                var parts = line.Split('\t');
+                if (parts.Length == 3 && long.TryParse(parts[1], out long length) && long.TryParse(parts[2], out long ticks))
+                    stamps[parts[0]] = new FileStamp(length, ticks);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return stamps;
+    }
+
+    private static void WriteStamps(string root, string stamp, ContentTree tree, ContentPath[] paths, BuiltFile[] results)
+    {
+        var text = new System.Text.StringBuilder(stamp).Append('\n');
+        for (int i = 0; i < paths.Length; i++)
+        {
+            if (results[i].Outcome == BuildOutcome.Failed || tree.Find(paths[i], out FoundFile file) != FileLookup.Found) continue;
+            text.Append(paths[i].RelativePath).Append('\t').Append(file.Length).Append('\t')
+                .Append(File.GetLastWriteTimeUtc(file.FullName).Ticks).Append('\n');
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(Path.Combine(root, StampsFileName), System.Text.Encoding.UTF8.GetBytes(text.ToString()));
+        }
+        catch (IOException)
+        {
+            // Without the stamps the next build makes every file again; nothing is lost.
+        }
     }
 
     private static BuiltFile BuildOne(ContentTree tree, ContentPath path, IContentProducer producer)

@@ -29,7 +29,7 @@ internal sealed class BuildCommand : IContentCommand
 
         var producer = new SongContentTree(password, salt);
         var clock = Stopwatch.StartNew();
-        IReadOnlyList<BuiltFile> files = ContentTreeBuilder.Build(root, producer.RelativePaths, producer, jobs);
+        IReadOnlyList<BuiltFile> files = ContentTreeBuilder.Build(root, producer.RelativePaths, producer, jobs, stamp: producer.Stamp);
         foreach (BuiltFile file in files)
         {
             if (file.Outcome == BuildOutcome.Failed) stderr.WriteLine($"{Program.Name} build: {file.RelativePath}: {file.Error}".ReplaceLineEndings(" "));

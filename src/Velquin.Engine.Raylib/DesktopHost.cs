@@ -55,7 +55,8 @@ public sealed class DesktopHost : IDisposable
         }
         try
         {
-            Renderer = new SceneRenderer(w.logicalWidth, w.logicalHeight);
+            Screen.SetResolution(Window.LogicalWidth, Window.LogicalHeight, false);
+            Renderer = new SceneRenderer(Window.LogicalWidth, Window.LogicalHeight);
         }
         catch
         {
@@ -78,7 +79,9 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame()
     {
         if (!clock.IsRunning) clock.Start();
+        double eventsFrom = clock.Elapsed.TotalSeconds;
         Window.HandleKeys();
+        FollowShape();
         FollowFocus();
         BackKeyPressed = Window.Keys.Pressed(KeyboardKey.Escape);
         PollPointer();
@@ -90,10 +93,12 @@ public sealed class DesktopHost : IDisposable
         double dt = options.fixedFrameDelta ?? (FrameCount == 0 ? World.Time.fixedDeltaTimeAsDouble : Math.Min(start - lastFrameStart, options.maxFrameDelta));
         lastFrameStart = start;
         World.Frame(Math.Max(dt, 0.0));
+        double worldDone = clock.Elapsed.TotalSeconds;
 
         Renderer.Gather(World);
         bool ui = (Renderer.Hidden & ScenePart.Ui) == 0;
         if (ui) Ui.Gather(World);
+        double gathered = clock.Elapsed.TotalSeconds, sceneDone = gathered, uiDone = gathered, presented = gathered;
         var picture = FrameHash.Start();
         picture.Add(Renderer.Signature);
         picture.Add(ui ? Ui.Signature : 0UL);
@@ -108,10 +113,13 @@ public sealed class DesktopHost : IDisposable
         {
             Window.BeginScene();
             Renderer.Render();
+            sceneDone = clock.Elapsed.TotalSeconds;
             if (ui) Ui.Render();
             Window.EndScene();
+            uiDone = clock.Elapsed.TotalSeconds;
             if (f12) SaveScreenshotToFolder(options.screenshotFolder!);
             Window.Present();
+            presented = clock.Elapsed.TotalSeconds;
             FramesDrawn++;
             if (InRun) FramesDrawnInRun++;
             lastPicture = picture.Value;
@@ -122,11 +130,16 @@ public sealed class DesktopHost : IDisposable
             // The library takes the window's input events when a picture is shown; with none shown, here.
             Rl.PollInputEvents();
         }
+        LastPhases = new FramePhases(start - eventsFrom, worldDone - start, RaylibAudio.Current?.LastFrameSeconds ?? 0,
+            gathered - worldDone, sceneDone - gathered, uiDone - sceneDone, presented - uiDone);
         FrameCount++;
         if (InRun) FramesInRun++;
         LastFrameSeconds = clock.Elapsed.TotalSeconds - start;
         if (!InRun) Pace(start, drawn: !same);
     }
+
+    /// <summary>Where the last frame's time went, in seconds.</summary>
+    public FramePhases LastPhases { get; private set; }
 
     /// <summary>Frames whose picture was drawn and shown; a frame that would show the last picture again is not drawn.</summary>
     public long FramesDrawn { get; private set; }
@@ -174,6 +187,14 @@ public sealed class DesktopHost : IDisposable
             displayRate = r >= 24 && r <= 500 ? r : 60;
         }
         return displayRate;
+    }
+
+    /// <summary>A window of another shape: the scene and the menus are laid out at the new picture width from this frame.</summary>
+    private void FollowShape()
+    {
+        if (!Window.FollowShape()) return;
+        Screen.SetResolution(Window.LogicalWidth, Window.LogicalHeight, Screen.fullScreen);
+        Renderer.Resize(Window.LogicalWidth, Window.LogicalHeight);
     }
 
     private bool focusSeen;
@@ -229,9 +250,6 @@ public sealed class DesktopHost : IDisposable
 
     /// <inheritdoc cref="GameWindow.SaveScreenshot"/>
     public void SaveScreenshot(string path) => Window.SaveScreenshot(path);
-
-    /// <summary>Where a world point appears in the logical picture of the last frame (pixels from the top-left).</summary>
-    public Vector2 WorldToPicture(Vector3 world) => Rl.GetWorldToScreenEx(world, Renderer.View, Window.LogicalWidth, Window.LogicalHeight);
 
     public void Dispose()
     {

@@ -194,6 +194,10 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData(2, "play", "--headless", "--autoplay", "--practice", "40", "--speed", "0.5")]
     [InlineData(2, "play", "--headless", "--autoplay", "--speed", "0.75")]
     [InlineData(2, "play", "--practice", "40")]
+    [InlineData(2, "play", "--song", "practice", "--window", "1920")]
+    [InlineData(2, "play", "--song", "practice", "--window", "1920x-5")]
+    [InlineData(2, "play", "--song", "practice", "--window", "50x50")]
+    [InlineData(2, "play", "--song", "practice", "--headless", "--autoplay", "--window", "1920x1080")]
     public void Bad_options_or_a_song_that_cannot_play_give_one_line_and_a_failure_code(int code, params string[] args)
     {
         var run = AppRun.Of(args.Concat(new[] { "--data-dir", dir.Path }).ToArray());

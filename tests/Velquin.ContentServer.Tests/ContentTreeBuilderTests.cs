@@ -36,6 +36,31 @@ public sealed class ContentTreeBuilderTests : IDisposable
     }
 
     [Fact]
+    public void With_a_stamp_a_rerun_makes_nothing_that_the_last_build_left_as_it_was()
+    {
+        var producer = new FakeProducer(BytesOf);
+        ContentTreeBuilder.Build(Root, Paths, producer, parallelism: 2, stamp: "code 1");
+        Assert.Equal(3, producer.Calls);
+        Assert.True(File.Exists(Path.Combine(Root, ContentTreeBuilder.StampsFileName)));
+
+        var again = ContentTreeBuilder.Build(Root, Paths, producer, parallelism: 2, stamp: "code 1");
+        Assert.All(again, f => Assert.Equal(BuildOutcome.Unchanged, f.Outcome));
+        Assert.Equal(3, producer.Calls);
+
+        // A file changed by hand (its length or its date) is made again; so is everything under another stamp.
+        folder.Write("tree/" + Paths[1], [1, 2, 3]);
+        var mended = ContentTreeBuilder.Build(Root, Paths, producer, parallelism: 2, stamp: "code 1");
+        Assert.Equal([BuildOutcome.Unchanged, BuildOutcome.Written, BuildOutcome.Unchanged], mended.Select(f => f.Outcome));
+        Assert.Equal(BytesOf(Paths[1]), File.ReadAllBytes(folder.File("tree/" + Paths[1])));
+        Assert.Equal(4, producer.Calls);
+        File.SetLastWriteTimeUtc(folder.File("tree/" + Paths[2]), new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        ContentTreeBuilder.Build(Root, Paths, producer, parallelism: 2, stamp: "code 1");
+        Assert.Equal(5, producer.Calls);
+        ContentTreeBuilder.Build(Root, Paths, producer, parallelism: 2, stamp: "code 2");
+        Assert.Equal(8, producer.Calls);
+    }
+
+    [Fact]
     public void A_changed_file_is_rewritten_and_a_failed_one_keeps_what_was_there()
     {
         folder.Write("tree/" + Paths[0], [9, 9, 9]);

@@ -19,6 +19,36 @@ public sealed class LetterboxTests
         Assert.Equal(h, box.height, 3);
     }
 
+    [Theory]
+    // window w, h → picture width at 960 high; the picture then covers the window, or bars stand where named
+    [InlineData(540, 960, 540)] // portrait as always
+    [InlineData(1080, 1920, 540)]
+    [InlineData(540, 1200, 540)] // taller than 9:16: bars above and below, as always
+    [InlineData(1280, 720, 1707)]
+    [InlineData(1920, 1080, 1707)]
+    [InlineData(1920, 1200, 1536)]
+    [InlineData(2560, 1080, 2276)] // sold as 21:9
+    [InlineData(3440, 1440, 2293)]
+    [InlineData(3840, 1080, 2304)] // 32:9: wider than 12:5, bars beside
+    [InlineData(0, 0, 540)] // a minimised window
+    public void The_picture_widens_to_the_window_from_portrait_to_the_widest_screens(int ww, int wh, int width)
+    {
+        int w = Letterbox.FitWidth(ww, wh, 540, 960);
+        Assert.Equal(width, w);
+        var box = Letterbox.Fit(ww, wh, w, 960);
+        bool filled = ww > 0 && (float)ww / wh >= 540f / 960f && (float)ww / wh <= Letterbox.WidestAspect;
+        if (filled)
+        {
+            // No sliver of a bar: the picture covers every pixel of the window.
+            Assert.Equal((0f, 0f, ww, wh), (box.x, box.y, box.width, box.height));
+            Assert.Equal(wh / 960f, box.scale, 4);
+        }
+        else if (ww > 0)
+        {
+            Assert.True(box.x >= 1f || box.y >= 1f, $"bars expected at {ww}x{wh}");
+        }
+    }
+
     [Fact]
     public void Window_points_become_logical_pixels_from_the_bottom_left_and_bars_clamp_to_the_edge()
     {

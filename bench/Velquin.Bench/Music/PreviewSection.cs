@@ -30,9 +30,9 @@ internal sealed class PreviewSection : MusicSection
 
     public override IReadOnlyList<Column> Columns { get; } =
     [
-        new("preEcho", "noise / signal in the 10 ms before each landing's onset, p90 <= -12 dB", v => v <= -12, "0.0"),
+        new("preEcho", "noise / signal in the 10 ms before each landing's onset, p90, the worse channel <= -12 dB", v => v <= -12, "0.0"),
         new("lameEcho", "the same for LAME, dB", null, "0.0"),
-        new("mask%", "granules with some critical band's noise > 1.5 dB over the mask, %", null, "0.00"),
+        new("mask%", "granules with some critical band's noise > 1.5 dB over the mask, the worse channel, %", null, "0.00"),
         new("lameMask%", "the same for LAME, %", null, "0.00"),
         new("maskVsLame", "ours minus LAME, points <= 1", v => v <= 1, "0.00"),
         new("xLAME", "LAME's encoding time / ours, fastest of 5 each (ours in this process, LAME a process) >= 2", v => v >= 2, "0.00"),
@@ -52,13 +52,13 @@ internal sealed class PreviewSection : MusicSection
         Directory.CreateDirectory(folder);
         try
         {
-            // The previews are stereo; this section sets the encoders against each other on the
-            // two channels' mean, one channel as it measured them before.
-            short[] pcm = Mid(SongPreview.BuildPcm(s.Row));
+            // Both encoders get the preview as it is made (stereo); the figures are taken on the
+            // mean of its channels.
+            short[] pcm = SongPreview.BuildPcm(s.Row);
             (double Ours, double Lame) time;
             // One song's encoders timed at a time, so the songs measured beside it do not race them.
             lock (TimingLock)
-                time = Time(pcm, folder, s.Number);
+                time = Time(pcm, s.Song.Channels, folder, s.Number);
             return Measure(s.Number, s.Song, pcm, folder, time);
         }
         finally
@@ -72,24 +72,17 @@ internal sealed class PreviewSection : MusicSection
         if (!ToolsAvailable) yield return "lame and ffmpeg are needed: apt-get install lame ffmpeg";
     }
 
-    private static short[] Mid(short[] stereo)
-    {
-        var y = new short[stereo.Length / 2];
-        for (int i = 0; i < y.Length; i++) y[i] = (short)((stereo[2 * i] + stereo[2 * i + 1]) >> 1);
-        return y;
-    }
-
-    private static (double Ours, double Lame) Time(short[] pcm, string folder, int number)
+    private static (double Ours, double Lame) Time(short[] pcm, int channels, string folder, int number)
     {
         string wav = Path.Combine(folder, $"{number}-time.wav");
-        File.WriteAllBytes(wav, Wav(pcm));
+        File.WriteAllBytes(wav, Wav(pcm, channels));
         var ours = new List<double>();
         var lame = new List<double>();
-        Mp3Encoder.Encode(pcm, Rate, 1);
+        Mp3Encoder.Encode(pcm, Rate, channels);
         for (int i = 0; i < 5; i++)
         {
             var sw = Stopwatch.StartNew();
-            Mp3Encoder.Encode(pcm, Rate, 1);
+            Mp3Encoder.Encode(pcm, Rate, channels);
             ours.Add(sw.Elapsed.TotalSeconds);
             sw.Restart();
             RunTool("lame", $"--silent -b 128 --cbr {wav} {wav}.mp3");
@@ -102,28 +95,40 @@ internal sealed class PreviewSection : MusicSection
     private static double[] Measure(int number, SynthesisedSong song, short[] pcm, string folder, (double Ours, double Lame) time)
     {
         var plan = song.Plan;
+        // Where the landings' onsets are, the alignment and the fade are taken on the mean of the
+        // channels; pre-echo and the mask on each channel.
+        int channels = song.Channels;
+        float[] x = Mix(pcm, channels);
         short[] songMono = song.MonoSum();
-        float[] x = pcm.Select(v => v / 32768f).ToArray();
         int leadIn = PreviewAudio.LeadIn(plan.DropStartSample, plan.SamplesPerBar, Rate);
         int start = plan.DropStartSample - leadIn;
-        var onsets = plan.Events.Select(e => e - start).Where(e => e >= 2 * PreEchoWindow && e < pcm.Length - PreEchoWindow)
+        var onsets = plan.Events.Select(e => e - start).Where(e => e >= 2 * PreEchoWindow && e < x.Length - PreEchoWindow)
             .Select(e => Onset(x, e)).ToList();
 
-        byte[] mp3 = Mp3Encoder.Encode(pcm, Rate, 1);
+        byte[] mp3 = Mp3Encoder.Encode(pcm, Rate, channels);
         string ours = Path.Combine(folder, $"{number}-ours.mp3");
         File.WriteAllBytes(ours, mp3);
         string wav = Path.Combine(folder, $"{number}.wav");
-        File.WriteAllBytes(wav, Wav(pcm));
+        File.WriteAllBytes(wav, Wav(pcm, channels));
         string lame = wav + ".mp3";
         RunTool("lame", $"--silent -b 128 --cbr {wav} {lame}");
 
-        float[] heard = FfmpegDecode(ours);
+        float[] ourDecoded = FfmpegDecode(ours, channels), lameDecoded = FfmpegDecode(lame, channels);
+        float[] heard = Mix(ourDecoded, channels);
         int ourLag = BestLag(x, heard, Mp3Encoder.EncoderDelaySamples);
-        float[] lameHeard = FfmpegDecode(lame);
+        float[] lameHeard = Mix(lameDecoded, channels);
         int lameLag = BestLag(x, lameHeard);
-        double ourEcho = PreEcho(x, heard, ourLag, onsets), lameEcho = PreEcho(x, lameHeard, lameLag, onsets);
-        double ourMask = 100 * AboveMask(x, heard, ourLag), lameMask = 100 * AboveMask(x, lameHeard, lameLag);
-        int nlayerLag = BestLag(x, NLayerDecode(mp3), Mp3Encoder.EncoderDelaySamples);
+        // Pre-echo and noise over the mask in each channel, as each ear hears it: the worse one.
+        double ourEcho = double.NegativeInfinity, lameEcho = double.NegativeInfinity, ourMask = 0, lameMask = 0;
+        for (int c = 0; c < channels; c++)
+        {
+            float[] source = Pick(pcm, channels, c), ourChannel = Pick(ourDecoded, channels, c), lameChannel = Pick(lameDecoded, channels, c);
+            ourEcho = Math.Max(ourEcho, PreEcho(source, ourChannel, ourLag, onsets));
+            lameEcho = Math.Max(lameEcho, PreEcho(source, lameChannel, lameLag, onsets));
+            ourMask = Math.Max(ourMask, 100 * AboveMask(source, ourChannel, ourLag));
+            lameMask = Math.Max(lameMask, 100 * AboveMask(source, lameChannel, lameLag));
+        }
+        int nlayerLag = BestLag(x, Mix(NLayerDecode(mp3), channels), Mp3Encoder.EncoderDelaySamples);
 
         // Where the preview stops playing at full level: its last phrase end.
         int dropBars = PreviewAudio.DropBars(plan.DropStartSample, plan.SamplesPerBar, Rate, SongPreview.DropSectionBars(plan), songMono.Length);
@@ -132,9 +137,9 @@ internal sealed class PreviewSection : MusicSection
         // The phrase's last bar as heard against the song: a fade during the phrase shows here.
         int bar = plan.SamplesPerBar;
         double lastBarDb = 20 * Math.Log10(Rms(aligned, phraseEnd - bar, phraseEnd) / Math.Max(Rms(songMono, start + phraseEnd - bar, start + phraseEnd), 1e-9));
-        int fadeStart = FadeStart(aligned, songMono, start, pcm.Length);
+        int fadeStart = FadeStart(aligned, songMono, start, x.Length);
         bool phrase = Math.Abs(lastBarDb) <= 0.5 && fadeStart >= phraseEnd - Rate / 100 && dropBars % PreviewAudio.PhraseBars == 0;
-        return [ourEcho, lameEcho, ourMask, lameMask, ourMask - lameMask, time.Lame / time.Ours, TagLength(mp3) - pcm.Length, GameDecoderExcess(mp3, pcm.Length),
+        return [ourEcho, lameEcho, ourMask, lameMask, ourMask - lameMask, time.Lame / time.Ours, TagLength(mp3) - x.Length, GameDecoderExcess(mp3, x.Length),
             ourLag, nlayerLag, phrase ? 1 : 0, dropBars, mp3.Length / 1000.0];
     }
 
@@ -390,9 +395,9 @@ internal sealed class PreviewSection : MusicSection
         return best;
     }
 
-    private static float[] FfmpegDecode(string file)
+    private static float[] FfmpegDecode(string file, int channels)
     {
-        var info = new ProcessStartInfo("ffmpeg", $"-v error -i {file} -f f32le -ac 1 -")
+        var info = new ProcessStartInfo("ffmpeg", $"-v error -i {file} -f f32le -ac {channels} -")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -431,16 +436,56 @@ internal sealed class PreviewSection : MusicSection
         if (process.ExitCode != 0) throw new InvalidOperationException($"{name} {arguments} failed: {errors}");
     }
 
-    private static byte[] Wav(short[] mono)
+    private static byte[] Wav(short[] samples, int channels)
     {
         using var stream = new MemoryStream();
         using var w = new BinaryWriter(stream);
-        w.Write("RIFF"u8); w.Write(36 + mono.Length * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(Rate); w.Write(Rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(mono.Length * 2);
-        foreach (short s in mono) w.Write(s);
+        w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(Rate); w.Write(Rate * 2 * channels); w.Write((short)(2 * channels)); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples.Length * 2);
+        foreach (short v in samples) w.Write(v);
         w.Flush();
         return stream.ToArray();
+    }
+
+    private static float[] Pick(short[] interleaved, int channels, int channel)
+    {
+        var y = new float[interleaved.Length / channels];
+        for (int i = 0; i < y.Length; i++) y[i] = interleaved[i * channels + channel] / 32768f;
+        return y;
+    }
+
+    private static float[] Pick(float[] interleaved, int channels, int channel)
+    {
+        var y = new float[interleaved.Length / channels];
+        for (int i = 0; i < y.Length; i++) y[i] = interleaved[i * channels + channel];
+        return y;
+    }
+
+    /// <summary>Interleaved samples as one channel, the mean of the channels, in floats of full scale.</summary>
+    private static float[] Mix(short[] interleaved, int channels)
+    {
+        var mono = new float[interleaved.Length / channels];
+        for (int i = 0; i < mono.Length; i++)
+        {
+            float sum = 0;
+            for (int c = 0; c < channels; c++) sum += interleaved[i * channels + c];
+            mono[i] = sum / channels / 32768f;
+        }
+        return mono;
+    }
+
+    private static float[] Mix(float[] interleaved, int channels)
+    {
+        if (channels == 1) return interleaved;
+        var mono = new float[interleaved.Length / channels];
+        for (int i = 0; i < mono.Length; i++)
+        {
+            float sum = 0;
+            for (int c = 0; c < channels; c++) sum += interleaved[i * channels + c];
+            mono[i] = sum / channels;
+        }
+        return mono;
     }
 
     private static double Rms(float[] x, int from, int to)

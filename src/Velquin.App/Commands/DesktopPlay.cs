@@ -13,6 +13,19 @@ public static class DesktopPlay
 {
     public const string Screenshot = "screenshot";
     public const string Frames = "frames";
+    public const string WindowSize = "window";
+
+    /// <summary>"1920x1080" as a window size: two whole numbers from 100 to 16384.</summary>
+    public static (int width, int height)? ParseWindowSize(string? text)
+    {
+        if (text == null) return null;
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+            && w is >= 100 and <= 16384 && h is >= 100 and <= 16384)
+            return (w, h);
+        throw new UsageException($"--{WindowSize} must be WIDTHxHEIGHT in pixels, 100 to 16384 each (e.g. 1920x1080), not \"{text}\"");
+    }
 
     /// <summary>The one line said when the window cannot open.</summary>
     public static string NoWindow(string reason) =>
@@ -27,6 +40,7 @@ public static class DesktopPlay
         int plays = HeadlessPlayCommand.PositiveInt(options, "plays") ?? 0;
         int missAt = HeadlessPlayCommand.PositiveInt(options, "miss-at") ?? 0;
         int seed = HeadlessPlayCommand.Int(options, "seed") ?? 0;
+        var windowSize = ParseWindowSize(options.Get(WindowSize));
         bool autoplay = options.Has("autoplay");
         if (!autoplay && (plays > 0 || missAt > 0)) throw new UsageException("--plays and --miss-at need --autoplay");
         if (!autoplay && options.Has("continue")) throw new UsageException("--continue needs --autoplay");
@@ -54,6 +68,7 @@ public static class DesktopPlay
             audioOffsetMs = HeadlessPlayCommand.Offset(options),
             dataFolder = session.Folders.DataDirectory,
             placementStore = session.Store,
+            windowSize = windowSize,
             onNoWindow = reason => stderr.WriteLine(NoWindow(reason)),
         };
         try

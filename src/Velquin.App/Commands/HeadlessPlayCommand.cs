@@ -32,6 +32,7 @@ public sealed class HeadlessPlayCommand : ICommand
             .Flag("autoplay", "let the scripted player play")
             .Value(DesktopPlay.Screenshot, "FILE", "save frame N (see --frames) of the window as a PNG file and quit")
             .Value(DesktopPlay.Frames, "N", "the frame --screenshot saves")
+            .Value(DesktopPlay.WindowSize, "WxH", "open the window at this size in pixels, e.g. 1920x1080 (default: as it was left, else 540x960)")
             .Value("plays", "N", "end the run when play N+1 of the song begins")
             .Value("miss-at", "K", "steer off tile K so the run falls there")
             .Value("continue", "diamonds|video|no", "after a fall, pay the continue with diamonds or a video, or decline it (default: let its countdown run out)")
@@ -57,6 +58,7 @@ public sealed class HeadlessPlayCommand : ICommand
         if (!options.Has("autoplay")) throw new UsageException("--headless needs --autoplay: without a window nobody else can play");
         if (options.Has(DesktopPlay.Screenshot) || options.Has(DesktopPlay.Frames))
             throw new UsageException("--screenshot and --frames need the window, not --headless");
+        if (options.Has(DesktopPlay.WindowSize)) throw new UsageException($"--{DesktopPlay.WindowSize} needs the window, not --headless");
         int plays = PositiveInt(options, "plays") ?? 0;
         int missAt = PositiveInt(options, "miss-at") ?? 0;
         int seed = Int(options, "seed") ?? 0;

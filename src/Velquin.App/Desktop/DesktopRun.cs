@@ -46,6 +46,9 @@ public sealed class DesktopRun
 
     public bool vsync = true;
 
+    /// <summary>The window's size when it opens; null for the stored one (or 540×960).</summary>
+    public (int width, int height)? windowSize;
+
     /// <summary>The audio offset of this run in milliseconds; null keeps the player's setting.</summary>
     public int? audioOffsetMs;
 
@@ -123,6 +126,7 @@ public sealed class DesktopRun
             window = new WindowOptions
             {
                 vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow,
+                openWidth = windowSize?.width ?? 0, openHeight = windowSize?.height ?? 0,
                 iconPath = Path.Combine(AppContext.BaseDirectory, "resources", "icon", "velquin.png"),
             },
             fixedFrameDelta = fixedFrameDelta,

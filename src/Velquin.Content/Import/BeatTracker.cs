@@ -48,10 +48,23 @@ public static class BeatTracker
         double periodicity = Interpolate(acf, period) / acf[0];
         period = SettleOctave(onset.Strength, period, fps);
         period = RefinePeriod(acf, period);
-        period = FitGrid(onset.Strength, period);
+        (period, double gridPhase) = FitGrid(onset.Strength, period);
         periodicity = Math.Max(periodicity, Interpolate(acf, period) / acf[0]);
 
-        var path = GridTracker.Track(onset.Strength, period);
+        // A first path free of the steady grid: where it holds another tempo than the grid's
+        // (not an octave of it: the comb settled on a 3:2), the steady grid is fitted to that.
+        var free = GridTracker.Track(onset.Strength, period, gridPhase, 0);
+        double held = MedianPeriod(free, onset.FirstActive, onset.LastActive);
+        double ratio = held / period;
+        if (Math.Abs(ratio - 1) > 0.01 && Math.Abs(ratio - 2) > 0.02 && Math.Abs(ratio - 0.5) > 0.005)
+            (period, gridPhase) = FitGrid(onset.Strength, held);
+        // A song played to one tempo (its free path on the steady grid or halfway between its
+        // beats) is tracked again held to that grid's phase where the onsets allow, so a stretch
+        // of offbeat accents does not take the landings half a beat off. A song that drifts or
+        // changes tempo keeps its free path.
+        var path = Steady(GridTracker.Beats(onset.Strength, free, onset.FirstActive, onset.LastActive), period, gridPhase, fps)
+            ? GridTracker.Track(onset.Strength, period, gridPhase, GridTracker.SteadyBonus)
+            : free;
         double[] beatFrames = FromFirstStrongBeat(onset.Energy, GridTracker.Beats(onset.Strength, path, onset.FirstActive, onset.LastActive));
         double contrast = Contrast(onset.Strength, beatFrames);
         if (periodicity < MinPeriodicity || contrast < MinContrast || beatFrames.Length < 8)
@@ -62,10 +75,29 @@ public static class BeatTracker
         // The tempo: the period the path holds longest (its median), or, where that is within a
         // percent of the steady grid fitted to the whole song, that grid's, which says it closer
         // than the path's steps of a quarter of a percent.
-        double held = MedianPeriod(path, onset.FirstActive, onset.LastActive);
+        held = MedianPeriod(path, onset.FirstActive, onset.LastActive);
         double framesPerBeat = Math.Abs(held / period - 1) <= 0.01 ? period : held;
         double bpm = 60.0 * fps / framesPerBeat;
         return new BeatAnalysis(beats, bpm, periodicity, contrast);
+    }
+
+    /// <summary>
+    /// Whether three in four of the free path's beats lie within 30 ms of the steady grid's beats
+    /// or of the points halfway between them: a song played to one tempo, whose free path may
+    /// still take a stretch of offbeats. A drifting band's beats move away from any steady grid
+    /// by a beat within a minute, and a new tempo's from the old grid at once.
+    /// </summary>
+    private static bool Steady(double[] beats, double period, double phase, double fps)
+    {
+        if (beats.Length == 0) return false;
+        double reach = 0.03 * fps, half = period / 2;
+        int on = 0;
+        foreach (double b in beats)
+        {
+            double off = (b - phase) / half;
+            if (Math.Abs(off - Math.Round(off)) * half <= reach) on++;
+        }
+        return on >= 0.75 * beats.Length;
     }
 
     private static double MedianPeriod(GridTracker.Path path, int first, int last)
@@ -178,9 +210,9 @@ public static class BeatTracker
     /// the first to the last, where the autocorrelation's peaks leave it a few hundredths of a
     /// percent off, enough to drift a beat's length over four minutes.
     /// </summary>
-    private static double FitGrid(float[] o, double period)
+    private static (double Period, double Phase) FitGrid(float[] o, double period)
     {
-        double best = period, bestScore = double.NegativeInfinity;
+        double best = period, bestScore = double.NegativeInfinity, bestPhase = 0;
         for (double f = 0.995; f <= 1.005; f += 0.00005)
         {
             double p = period * f;
@@ -200,10 +232,11 @@ public static class BeatTracker
                 {
                     bestScore = score;
                     best = p;
+                    bestPhase = phase;
                 }
             }
         }
-        return best;
+        return (best, bestPhase);
     }
 
     private static double Comb(double[] acf, double lag)

@@ -7,9 +7,10 @@ namespace Velquin.Content.Import;
 /// onset strength at its points; a Viterbi path through the windows then chooses one grid per
 /// window, each carrying on the one before (its beats continued at the mean of the two periods
 /// land within two frames of the next grid's), with a small cost for each step of period or phase
-/// and a larger one for a jump to any grid at all (a new section at another tempo). Because the
-/// path must carry the beat on, a stretch of syncopation or offbeat accents does not pull it
-/// half a beat off, and a period that drifts is followed step by step, never slid across.
+/// and a larger one for a jump to any grid at all (a new section at another tempo). A period that
+/// drifts is followed step by step, never slid across. For a song played to one tempo the grids on
+/// its steady grid gain a bonus in every window, so a stretch of offbeat accents, which a free
+/// path follows, does not take the beat half a beat off.
 /// </summary>
 internal static class GridTracker
 {
@@ -26,7 +27,16 @@ internal static class GridTracker
     /// <summary>The path's grids: for each window its centre frame, period and phase (a beat lies at centre + phase).</summary>
     public sealed record Path(int[] Centres, double[] Periods, int[] Phases);
 
-    public static Path Track(float[] o, double period)
+    /// <summary>
+    /// What a grid on the song's steady grid (its period within a step, its phase within a frame)
+    /// gains in each window, for a song played to one tempo: about the onset a window's mean
+    /// gains on its strongest beats over a stretch of slightly stronger offbeats.
+    /// </summary>
+    public const double SteadyBonus = 1.5;
+
+    /// <param name="steadyPhase">A frame on a beat of the song's steady grid at <paramref name="period"/>.</param>
+    /// <param name="steadyBonus">What the grids on that steady grid gain in each window (0: none).</param>
+    public static Path Track(float[] o, double period, double steadyPhase, double steadyBonus)
     {
         int span = (int)Math.Ceiling(Math.Log(Range) / Math.Log(Step));
         int periods = 2 * span + 1;
@@ -53,6 +63,22 @@ internal static class GridTracker
         for (int w = 0; w < windows; w++)
         {
             Evidence(o, centres[w], p, phases, offset, evidence);
+            if (steadyBonus > 0)
+            {
+                // The song's steady grid, where it runs through this window.
+                double at = steadyPhase - centres[w];
+                at -= Math.Floor(at / period) * period;
+                for (int dj = -1; dj <= 1; dj++)
+                {
+                    int j = span + dj;
+                    for (int d = -1; d <= 1; d++)
+                    {
+                        int ph = ((int)Math.Round(at) + d) % phases[j];
+                        if (ph < 0) ph += phases[j];
+                        evidence[offset[j] + ph] += steadyBonus;
+                    }
+                }
+            }
             if (w == 0)
             {
                 Array.Copy(evidence, score, states);

@@ -39,8 +39,6 @@ public sealed class OnsetCurve
     /// <summary>The mean square of each frame's window of the signal: how loud the song is there.</summary>
     public float[] Energy { get; private init; } = [];
 
-    public int CentreSample(int frame) => frame * Hop;
-
     public static OnsetCurve Compute(float[] signal, int signalRate)
     {
         // Above 32 kHz the curve is made at half the rate: it needs nothing above 10 kHz.

@@ -33,7 +33,7 @@ internal sealed class FrameEncoder
     private readonly int[][] _baseGain;
     private readonly int[][] _minimumGain;
     private readonly int[] _blockTypes;
-    private readonly float[] _allowed = new float[GranuleCoder.LongBands * 3];
+    private readonly float[][][] _allowed;
     private readonly float[] _scratch = new float[Mp3Tables.GranuleSize];
     private readonly BitWriter _writer = new();
     /// <summary>One frame's main data before it is laid into the slots: at most four granules of 4095 bits.</summary>
@@ -63,18 +63,21 @@ internal sealed class FrameEncoder
             _models[ch] = new PsychoModel();
         }
         _lines = new float[2][][];
+        _allowed = new float[2][][];
         _coders = new GranuleCoder[2][];
         _baseGain = new int[2][];
         _minimumGain = new int[2][];
         for (int gr = 0; gr < 2; gr++)
         {
             _lines[gr] = new float[channels][];
+            _allowed[gr] = new float[channels][];
             _coders[gr] = new GranuleCoder[channels];
             _baseGain[gr] = new int[channels];
             _minimumGain[gr] = new int[channels];
             for (int ch = 0; ch < channels; ch++)
             {
                 _lines[gr][ch] = new float[Mp3Tables.GranuleSize];
+                _allowed[gr][ch] = new float[GranuleCoder.LongBands * 3];
                 _coders[gr][ch] = new GranuleCoder();
             }
         }
@@ -141,9 +144,23 @@ internal sealed class FrameEncoder
     private void EncodeFrame(int frame, byte[] output, int position, int frameBytes)
     {
         Analyse(frame);
+        // The model hears left and right, as the listener does.
+        for (int gr = 0; gr < 2; gr++)
+            for (int ch = 0; ch < _channels; ch++)
+                _models[ch].Allowed(_lines[gr][ch], _blockTypes[2 * frame + gr], _allowed[gr][ch]);
         bool midSide = _channels == 2 && PreferMidSide();
         if (midSide)
+        {
             ToMidSide();
+            // Mid and side noise both reach each ear, half of each: held to the smaller of the
+            // two channels' allowances, together they stay within it.
+            for (int gr = 0; gr < 2; gr++)
+            {
+                float[] left = _allowed[gr][0], right = _allowed[gr][1];
+                for (int b = 0; b < left.Length; b++)
+                    left[b] = right[b] = MathF.Min(left[b], right[b]);
+            }
+        }
 
         for (int gr = 0; gr < 2; gr++)
         {
@@ -151,10 +168,8 @@ internal sealed class FrameEncoder
             for (int ch = 0; ch < _channels; ch++)
             {
                 GranuleCoder coder = _coders[gr][ch];
-                float[] lines = _lines[gr][ch];
-                _models[ch].Allowed(lines, blockType, _allowed);
-                coder.Load(lines, blockType);
-                _baseGain[gr][ch] = coder.ShapeNoise(_allowed);
+                coder.Load(_lines[gr][ch], blockType);
+                _baseGain[gr][ch] = coder.ShapeNoise(_allowed[gr][ch]);
                 _minimumGain[gr][ch] = coder.MinimumGain();
             }
         }

@@ -27,12 +27,6 @@ internal struct QoaPredictor
         h3 = sample;
     }
 
-    public readonly int WeightPenalty()
-    {
-        int p = (unchecked(w0 * w0 + w1 * w1 + w2 * w2 + w3 * w3) >> 18) - 0x8ff;
-        return p < 0 ? 0 : p;
-    }
-
     /// <summary>
     /// Keeps the weights within the 16 bits a frame header carries, so the encoder goes on from
     /// exactly the state a decoder reads.

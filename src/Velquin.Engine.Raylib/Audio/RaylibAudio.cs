@@ -267,7 +267,26 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
 
     private int resetsSeen;
 
+    /// <summary>The device open in this process, if any.</summary>
+    internal static RaylibAudio? Current => Volatile.Read(ref open);
+
+    /// <summary>Seconds the last frame's look at the device took (refilling, reports, starts and ends).</summary>
+    public double LastFrameSeconds { get; private set; }
+
     public void BeginFrame(World w)
+    {
+        double began = Now;
+        try
+        {
+            Frame(w);
+        }
+        finally
+        {
+            LastFrameSeconds = Now - began;
+        }
+    }
+
+    private void Frame(World w)
     {
         if (DeviceClock.Resets != resetsSeen)
         {

@@ -46,8 +46,8 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         public string? shape;
     }
 
-    private readonly int width;
-    private readonly int height;
+    private int width;
+    private int height;
     private readonly MeshLibrary meshes;
     private readonly LitShader shader;
     private readonly TextPainter text;
@@ -134,6 +134,14 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         if (shader.IsLit) material.Shader = shader.Shader;
         Additive(true);
         Additive(false);
+    }
+
+    /// <summary>Draws into a picture of this size from the next frame (a window of another shape).</summary>
+    public void Resize(int pictureWidth, int pictureHeight)
+    {
+        if (pictureWidth <= 0 || pictureHeight <= 0) throw new ArgumentOutOfRangeException(nameof(pictureWidth), "the picture size must be positive");
+        width = pictureWidth;
+        height = pictureHeight;
     }
 
     public void FixedStep(World world)
@@ -657,7 +665,9 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         {
             var item = screenTexts[i];
             var layout = TextLayouts.TryGetValue(item.text.gameObject.name, out var l) ? l : new TextLayout(new Vector2(0.5f, 0.5f));
-            var centre = new Vector2(layout.anchor.X * width, layout.anchor.Y * height);
+            // Across a portrait column in the middle: a wide picture keeps them where the track is.
+            float column = MathF.Min(width, height * 9f / 16f);
+            var centre = new Vector2(width / 2f + (layout.anchor.X - 0.5f) * column, layout.anchor.Y * height);
             float size = item.text.fontSize * item.scale;
             if (layout.panel)
             {

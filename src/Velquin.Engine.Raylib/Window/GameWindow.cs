@@ -5,8 +5,9 @@ using RColor = Raylib_cs.Color;
 namespace Velquin.Engine.Raylib;
 
 /// <summary>
-/// The desktop window. The scene is drawn into an off-screen picture of the logical size, which
-/// is then shown letterboxed, so resizing and fullscreen keep the aspect and the touch space.
+/// The desktop window. The scene is drawn into an off-screen picture as tall as the logical size
+/// and as wide as the window's shape (from the logical portrait width up to 21:9), which is then
+/// scaled to the window; a window outside that range shows it letterboxed.
 /// F11 and Alt+Enter switch fullscreen; Esc is left to the game (raylib's quit key is turned off).
 /// </summary>
 public sealed class GameWindow : IDisposable
@@ -19,7 +20,8 @@ public sealed class GameWindow : IDisposable
     // The windowed geometry, kept while fullscreen so the stored placement stays the windowed one.
     private int windowedX, windowedY, windowedW, windowedH;
 
-    public int LogicalWidth => options.logicalWidth;
+    /// <summary>The picture's width now: the logical width, or wider in a landscape window.</summary>
+    public int LogicalWidth { get; private set; }
     public int LogicalHeight => options.logicalHeight;
 
     public RenderTexture2D Target => target;
@@ -32,6 +34,7 @@ public sealed class GameWindow : IDisposable
         var (w, h) = options.placementStore != null
             ? WindowPlacement.RestoreSize(options.placementStore, options.logicalWidth, options.logicalHeight)
             : (options.logicalWidth, options.logicalHeight);
+        if (options.openWidth > 0 && options.openHeight > 0) (w, h) = (options.openWidth, options.openHeight);
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the scene is drawn into a texture and only that texture reaches the
         // window, so samples there would smooth nothing and cost a software renderer dearly.
@@ -47,10 +50,31 @@ public sealed class GameWindow : IDisposable
         Rl.SetTargetFPS(0);
         Rl.SetWindowMinSize(options.logicalWidth / 4, options.logicalHeight / 4);
         RestorePosition(w);
-        target = Rl.LoadRenderTexture(options.logicalWidth, options.logicalHeight);
-        Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        LogicalWidth = Letterbox.FitWidth(Rl.GetScreenWidth(), Rl.GetScreenHeight(), options.logicalWidth, options.logicalHeight);
+        target = LoadTarget(LogicalWidth, options.logicalHeight);
         RememberWindowed();
         signals = new CloseSignals();
+    }
+
+    private static RenderTexture2D LoadTarget(int width, int height)
+    {
+        var t = Rl.LoadRenderTexture(width, height);
+        Rl.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        return t;
+    }
+
+    /// <summary>
+    /// Follows the window's shape: when it calls for another picture width, the off-screen
+    /// picture is made again at that width and true is returned (the scene is then drawn wider).
+    /// </summary>
+    public bool FollowShape()
+    {
+        int w = Letterbox.FitWidth(Rl.GetScreenWidth(), Rl.GetScreenHeight(), options.logicalWidth, options.logicalHeight);
+        if (w == LogicalWidth) return false;
+        Rl.UnloadRenderTexture(target);
+        target = LoadTarget(w, options.logicalHeight);
+        LogicalWidth = w;
+        return true;
     }
 
     private static void SetIcon(string? path)
@@ -187,21 +211,39 @@ public sealed class GameWindow : IDisposable
         Rl.EndDrawing();
     }
 
-    /// <summary>Writes the scene's last picture (at the logical size) to a PNG file.</summary>
+    /// <summary>
+    /// Writes the last picture as the window shows it (at the window's size, scaled as shown,
+    /// with any bars) to a PNG file.
+    /// </summary>
     /// <exception cref="IOException">The file could not be written.</exception>
     public void SaveScreenshot(string path)
     {
         var image = Rl.LoadImageFromTexture(target.Texture);
+        var window = image;
+        bool scaled = false;
         try
         {
+            // Flipping makes the image's pixels anew.
             Rl.ImageFlipVertical(ref image);
+            window = image;
+            int ww = Rl.GetScreenWidth(), wh = Rl.GetScreenHeight();
+            if (ww != LogicalWidth || wh != LogicalHeight)
+            {
+                var box = Box;
+                window = Rl.GenImageColor(ww, wh, new RColor(0, 0, 0, 255));
+                scaled = true;
+                Rl.ImageResize(ref image, (int)MathF.Round(box.width), (int)MathF.Round(box.height));
+                Rl.ImageDraw(ref window, image, new Rectangle(0, 0, image.Width, image.Height),
+                    new Rectangle(MathF.Round(box.x), MathF.Round(box.y), image.Width, image.Height), new RColor(255, 255, 255, 255));
+            }
             string full = Path.GetFullPath(path);
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Rl.ExportImage(image, full)) throw new IOException($"cannot write the screenshot {full}");
+            if (!Rl.ExportImage(window, full)) throw new IOException($"cannot write the screenshot {full}");
         }
         finally
         {
+            if (scaled) Rl.UnloadImage(window);
             Rl.UnloadImage(image);
         }
     }

@@ -23,12 +23,33 @@ public readonly struct Letterbox
         this.scale = scale;
     }
 
+    /// <summary>
+    /// The widest window shape the picture widens to, 12:5: the screens sold as 21:9 (2560×1080 is
+    /// 64:27, 3440×1440 43:18) all fit; a wider window gets bars beside the picture.
+    /// </summary>
+    public const float WidestAspect = 12f / 5f;
+
+    /// <summary>
+    /// The picture's width for a window of this size: as tall as the logical picture and as wide
+    /// as the window's shape, from the logical (portrait) width up to <see cref="WidestAspect"/>.
+    /// A window narrower than the logical shape keeps the logical width (bars above and below).
+    /// </summary>
+    public static int FitWidth(int windowWidth, int windowHeight, int logicalWidth, int logicalHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0) return logicalWidth;
+        int w = (int)MathF.Round(logicalHeight * (float)windowWidth / windowHeight);
+        return Math.Clamp(w, logicalWidth, Math.Max(logicalWidth, (int)MathF.Round(logicalHeight * WidestAspect)));
+    }
+
     public static Letterbox Fit(int windowWidth, int windowHeight, int logicalWidth, int logicalHeight)
     {
         if (logicalWidth <= 0 || logicalHeight <= 0) throw new ArgumentOutOfRangeException(nameof(logicalWidth), "the logical size must be positive");
         float ww = Math.Max(windowWidth, 1), wh = Math.Max(windowHeight, 1);
         float scale = MathF.Min(ww / logicalWidth, wh / logicalHeight);
         float w = logicalWidth * scale, h = logicalHeight * scale;
+        // A picture whose width was rounded to the window's shape covers it: no sliver of a bar.
+        // (It is then stretched by less than a pixel; the height's scale counts, as text is sized by it.)
+        if (ww - w < 1f && wh - h < 1f) (w, h, scale) = (ww, wh, wh / logicalHeight);
         return new Letterbox((ww - w) / 2f, (wh - h) / 2f, w, h, scale);
     }
 

@@ -12,6 +12,9 @@ public sealed class WindowOptions
     public int logicalWidth = 540;
     public int logicalHeight = 960;
 
+    /// <summary>The window's size when it opens (both above 0), instead of the stored or the logical one.</summary>
+    public int openWidth, openHeight;
+
     /// <summary>Wait for the display's refresh between frames.</summary>
     public bool vsync = true;
 

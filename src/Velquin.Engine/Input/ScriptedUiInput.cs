@@ -21,8 +21,6 @@ public sealed class ScriptedUiInput : IUiInputSource
 
     public void Wheel(float turns) => pending.Enqueue(input => input.wheel += turns);
 
-    public void MovePointer(Vector2 position) => pending.Enqueue(input => { input.hasPointer = true; input.pointerPosition = position; });
-
     public void Poll(double time, UiInput input)
     {
         foreach (var k in AllKeys)

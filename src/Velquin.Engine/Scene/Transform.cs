@@ -108,24 +108,8 @@ public sealed class Transform : Component
 
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
 
-    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
-
-    /// <summary>Turns the object by <paramref name="degrees"/> about a world axis through <paramref name="point"/>.</summary>
-    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
-    {
-        var q = Mathf.AngleAxis(degrees, axis);
-        var pos = position;
-        position = point + Vector3.Transform(pos - point, q);
-        rotation = q * rotation;
-    }
-
     /// <summary>Turns the object about an axis given in world space.</summary>
     public void RotateWorld(Vector3 axis, float degrees) => rotation = Mathf.AngleAxis(degrees, axis) * rotation;
-
-    /// <summary>Turns the object about an axis given in its own space.</summary>
-    public void RotateLocal(Vector3 axis, float degrees) => localRotation = _localRotation * Mathf.AngleAxis(degrees, axis);
-
-    public void Translate(Vector3 worldDelta) => position += worldDelta;
 
     /// <summary>
     /// Moves this object under <paramref name="newParent"/> (or to the root). By default its local

@@ -2,7 +2,9 @@ namespace Velquin.Engine;
 
 /// <summary>
 /// Writes a file under a temporary name in the same folder and renames it over the target when
-/// whole, so a failure half-way never leaves a partial file and never spoils the one already there.
+/// whole, so a failure half-way never leaves a partial file and never spoils the one already there;
+/// then the folder is flushed, so the new file is still there after a power cut. Every file the
+/// programs write whole (preferences, downloads, bundles, scores, content) goes through here.
 /// The temporary file stays locked (for this process alone) until it has its real name, so
 /// <see cref="RemoveLeftovers"/> can tell a file another program is still writing from one that
 /// a killed program left.
@@ -41,6 +43,7 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+        FolderSync.Flush(folder);
     }
 
     private const string TempExtension = ".tmp";

@@ -387,7 +387,6 @@ public sealed class PreferenceStore
         pending = false;
         if (path == null || diskDisabled) return;
         lastWriteAt = Clock();
-        string temp = TempName(path);
         IDisposable? held = null;
         try
         {
@@ -411,13 +410,7 @@ public sealed class PreferenceStore
                 Log.Warn($"Preferences: kept {path} as {kept}, because \"{keepBeforeRewrite}\" in it is too long to be saved again");
             }
             keepBeforeRewrite = null;
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(json);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            if (!string.IsNullOrEmpty(dir)) FolderSync.Flush(dir);
+            AtomicFile.WriteAllBytes(path, json);
 
             // The store now holds what the file holds (a value too long for the file stays as it was).
             foreach (var (key, v) in values)
@@ -435,7 +428,6 @@ public sealed class PreferenceStore
         {
             // The changes stay to be replayed by the next write.
             LastWriteSucceeded = false;
-            TryDelete(temp);
             if (!writeFailureReported)
             {
                 writeFailureReported = true;
@@ -487,14 +479,14 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>A temporary name of this write alone: two programs never write the same one.</summary>
-    private static string TempName(string file) =>
-        file + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..12] + TempSuffix;
-
-    /// <summary>The temporary files of writes that were cut off (called with the lock held).</summary>
+    /// <summary>
+    /// The temporary files of writes that were cut off (called with the lock held, so no write of
+    /// this file is under way), including those of earlier versions, which wrote "NAME.*.tmp".
+    /// </summary>
     private static void RemoveLeftovers(string file)
     {
         TryDelete(file + TempSuffix);
+        foreach (string temp in AtomicFile.Leftovers(file).ToList()) TryDelete(temp);
         string? dir = Path.GetDirectoryName(file);
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
         try

@@ -128,12 +128,6 @@ public sealed class MusicPlayer : Component
         listeners.Add(new Listener(trackId, listener));
     }
 
-    public void RemoveEventListener(string trackId, Action<BeatEvent> listener)
-    {
-        for (int i = listeners.Count - 1; i >= 0; i--)
-            if (listeners[i].trackId == trackId && listeners[i].callback == listener) listeners.RemoveAt(i);
-    }
-
     protected internal override void FixedUpdate() => Refresh();
 
     protected internal override void Update() => Refresh();

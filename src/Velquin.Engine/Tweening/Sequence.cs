@@ -80,15 +80,6 @@ public readonly struct Sequence : IEquatable<Sequence>
         return this;
     }
 
-    public Sequence InsertCallback(float atSeconds, Action callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        var s = Editable();
-        s.manager.Adopt(s, null);
-        s.Add(Math.Max(0f, atSeconds), null, callback);
-        return this;
-    }
-
     public Sequence SetDelay(float seconds) { Handle.SetDelay(seconds); return this; }
 
     public Sequence SetLoops(int count, LoopType type = LoopType.Restart) { Handle.SetLoops(count, type); return this; }

@@ -25,8 +25,6 @@ public static class TweenExtensions
 
     public static Tween DOLocalMoveY(this Transform target, float end, float duration) => Axis(target, TweenProperty.LocalPositionAxis, 1, end, duration);
 
-    public static Tween DOLocalMoveZ(this Transform target, float end, float duration) => Axis(target, TweenProperty.LocalPositionAxis, 2, end, duration);
-
     /// <summary>Tweens the local scale.</summary>
     public static Tween DOScale(this Transform target, Vector3 end, float duration) =>
         Manager(target).TransformTween(target, TweenProperty.LocalScale, 0, end, duration);
@@ -54,14 +52,8 @@ public static class TweenExtensions
     public static int DOKill(this Component target, bool complete = false) =>
         target.world?.Tweens.Kill(target, complete) ?? 0;
 
-    public static int DOComplete(this Component target) => target.world?.Tweens.Complete(target) ?? 0;
-
     /// <summary>Puts the tweens started on <paramref name="target"/> back at their start, paused.</summary>
     public static int DORewind(this Component target) => target.world?.Tweens.Rewind(target) ?? 0;
-
-    public static int DOPause(this Component target) => target.world?.Tweens.Pause(target) ?? 0;
-
-    public static int DOPlay(this Component target) => target.world?.Tweens.Play(target) ?? 0;
 
     private static Tween Axis(Transform target, TweenProperty property, int axis, float end, float duration) =>
         Manager(target).TransformTween(target, property, axis, new Vector3(end, 0, 0), duration);

@@ -135,41 +135,14 @@ public sealed class TweenManager
         return n;
     }
 
-    public int Complete(object target) => Kill(target, complete: true);
-
     /// <summary>Puts every top-level tween of <paramref name="target"/> back at its start, paused.</summary>
     public int Rewind(object target) => ForTarget(target, static t => t.manager.RewindNode(t));
-
-    public int Pause(object target) => ForTarget(target, static t => t.playing = false);
-
-    public int Play(object target) => ForTarget(target, static t => t.playing = true);
 
     public bool IsTweening(object target)
     {
         foreach (var t in active)
             if (!t.dead && t.parent == null && t.target == target) return true;
         return false;
-    }
-
-    public void KillAll(bool complete = false)
-    {
-        depth++;
-        try
-        {
-            int count = active.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var t = active[i];
-                if (t.dead || t.parent != null) continue;
-                if (complete) CompleteNode(t, false);
-                else KillNode(t);
-            }
-        }
-        finally
-        {
-            depth--;
-        }
-        ThrowPending();
     }
 
     internal void Tick(float dt)

@@ -35,6 +35,10 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public Transform[] spring = Array.Empty<Transform>();
     public Transform[] desert = Array.Empty<Transform>();
     public Transform[] grass = Array.Empty<Transform>();
+
+    /// <summary>Each theme's pieces that only a landscape window sees: shown while the screen is wider than 9:16.</summary>
+    public List<GameObject> wideScenery = new(3);
+    private bool wideShown = true;
     public Vector3[] grassOrginalPos = Array.Empty<Vector3>();
     public OrginalStateModel? orginalStateM;
     public float orginalZCameraPos;
@@ -132,7 +136,19 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     /// Every frame, whatever the run's state: a change held back (a setting changed from the pause
     /// menu, a diamond) reaches the file within a second even while the run stands still.
     /// </summary>
-    protected override void Update() => runStore?.FlushIfDue();
+    protected override void Update()
+    {
+        runStore?.FlushIfDue();
+        ShowWideScenery(Screen.width * 16 > Screen.height * 9);
+    }
+
+    /// <summary>A portrait screen draws the scenery as it always did; a wider one sees the outer pieces too.</summary>
+    private void ShowWideScenery(bool wide)
+    {
+        if (wide == wideShown) return;
+        wideShown = wide;
+        foreach (var w in wideScenery) w.SetActive(wide);
+    }
 
     /// <summary>
     /// From the first landing to the end of the run, changes to the preferences (a diamond picked
@@ -258,6 +274,12 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         state = STATE.PLAYING;
     }
 
+    /// <summary>
+    /// The gravity of a flight of <paramref name="s"/> seconds: 2 / s × −9.81. Stronger for short
+    /// flights, so the arc's height (g·s²/8 = 9.81·s/4) grows with the flight's time as its length
+    /// does, and every hop keeps one shape, whatever the gap between beats; the planned launch
+    /// (<see cref="Ball.bounceSpeed"/>) lands on the beat under any gravity.
+    /// </summary>
     public void computeGravity(float s) => world!.Physics.gravity = new Vector3(0f, 2f / s * -9.81f, 0f);
 
     public void disableGravity() => world!.Physics.gravity = Vector3.Zero;

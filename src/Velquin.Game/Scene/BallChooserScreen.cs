@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Velquin.Engine;
 using Velquin.Game.Menu;
@@ -48,7 +49,7 @@ public static class BallChooserScreen
 
         var buy = TextButton("Buy", top.transform, "", () => { }, Accent, 26).At(new Vector2(1f, 1f), new Vector2(150f, 60f), new Vector2(-20f, -20f), new Vector2(1f, 1f));
         Label("Caption", buy.transform, "Buy", 26, Color.White, TextAnchor.Left).At(new Vector2(0f, 0.5f), new Vector2(60f, 40f), new Vector2(14f, 0f));
-        var price = Label("Price", buy.transform, "25", 26, Color.White, TextAnchor.Right).At(new Vector2(1f, 0.5f), new Vector2(44f, 40f), new Vector2(-46f, 0f));
+        var price = Label("Price", buy.transform, BallListController.Price.ToString(CultureInfo.InvariantCulture), 26, Color.White, TextAnchor.Right).At(new Vector2(1f, 0.5f), new Vector2(44f, 40f), new Vector2(-46f, 0f));
         Icon("Diamond", buy.transform, "diamond", UiBuilder.Diamond).At(new Vector2(1f, 0.5f), new Vector2(28f, 28f), new Vector2(-12f, 0f));
         buy.gameObject.SetActive(false);
 
@@ -98,7 +99,7 @@ public static class BallChooserScreen
         row.label = Label("Name", t, "", 28, Color.White, TextAnchor.Left).At(new Vector2(0f, 0.5f), new Vector2(220f, 44f), new Vector2(114f, 0f));
         var badge = Box("Price", t, CardLight, 16f).At(new Vector2(1f, 0.5f), new Vector2(108f, 40f), new Vector2(-70f, 0f));
         Icon("Lock", badge.transform, "lock", Gold).At(new Vector2(0f, 0.5f), new Vector2(22f, 22f), new Vector2(8f, 0f));
-        row.text = Label("Points", badge.transform, "25", 22, Color.White, TextAnchor.Right).At(new Vector2(0.5f, 0.5f), new Vector2(40f, 30f), new Vector2(6f, 0f));
+        row.text = Label("Points", badge.transform, BallListController.Price.ToString(CultureInfo.InvariantCulture), 22, Color.White, TextAnchor.Right).At(new Vector2(0.5f, 0.5f), new Vector2(40f, 30f), new Vector2(6f, 0f));
         Icon("PriceDiamond", badge.transform, "diamond", UiBuilder.Diamond).At(new Vector2(1f, 0.5f), new Vector2(22f, 22f), new Vector2(-8f, 0f));
         row.bgTextDiamond = badge.gameObject;
         return cell;

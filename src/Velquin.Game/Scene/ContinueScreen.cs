@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Velquin.Engine;
+using Velquin.Game.Gameplay;
 using Velquin.Game.Menu;
 using static Velquin.Game.Scene.UiBuilder;
 
@@ -7,7 +9,7 @@ namespace Velquin.Game.Scene;
 
 /// <summary>
 /// The continue offer after a fall: the ring and number of the countdown, the diamond form
-/// ("Continue" for 3 diamonds) or the video form ("Watch a video"), and "No thanks". Its controls
+/// ("Continue" for the price of a continue in diamonds) or the video form ("Watch a video"), and "No thanks". Its controls
 /// act on whichever run is attached to the menu.
 /// </summary>
 public static class ContinueScreen
@@ -28,14 +30,14 @@ public static class ContinueScreen
         ringBack.fillAmount = 1f;
         var ring = Icon("Ring", card, "ring", Accent).At(new Vector2(0.5f, 0f), new Vector2(190f, 190f), new Vector2(0f, 154f));
         ring.fillAmount = 1f;
-        var number = Label("Number", card, "3", 96, Color.White).At(new Vector2(0.5f, 0f), new Vector2(160f, 120f), new Vector2(0f, 189f));
+        var number = Label("Number", card, CountdownView.duration.ToString(CultureInfo.InvariantCulture), 96, Color.White).At(new Vector2(0.5f, 0f), new Vector2(160f, 120f), new Vector2(0f, 189f));
 
         // The diamond form: the price on the control, and the diamond that flies off when paid.
         var diamonds = Stretched("PayDiamonds", card);
         var pay = TextButton("Resume", diamonds.transform, "", () => menu.gameplayScript?.btnResume(), Accent, 30)
             .At(new Vector2(0.5f, 1f), new Vector2(380f, 84f), new Vector2(0f, -120f));
         Label("Caption", pay.transform, "Continue", 32, Color.White).At(new Vector2(0.5f, 0.5f), new Vector2(170f, 50f), new Vector2(-50f, 0f));
-        Label("Price", pay.transform, "3", 32, Color.White, TextAnchor.Right).At(new Vector2(0.5f, 0.5f), new Vector2(40f, 50f), new Vector2(64f, 0f));
+        Label("Price", pay.transform, GameplayController.numDiamondResume.ToString(CultureInfo.InvariantCulture), 32, Color.White, TextAnchor.Right).At(new Vector2(0.5f, 0.5f), new Vector2(40f, 50f), new Vector2(64f, 0f));
         Icon("Diamond", pay.transform, "diamond", UiBuilder.Diamond).At(new Vector2(0.5f, 0.5f), new Vector2(36f, 36f), CountdownView.DiamondRest);
         var flying = Icon("DiamondAnimated", pay.transform, "diamond", UiBuilder.Diamond).At(new Vector2(0.5f, 0.5f), new Vector2(36f, 36f), CountdownView.DiamondRest);
 

@@ -119,6 +119,15 @@ public static class GameplayTemplate
     /// <summary>Large pieces (mountains, hills, mesas) far off the track, evenly spread over the stretch.</summary>
     public const int SceneryFarPieces = 2;
 
+    /// <summary>Rows of small pieces per side outside the first, seen only in a landscape window.</summary>
+    public const int SceneryWideColumns = 4;
+
+    /// <summary>How much further out each of those rows stands than the one inside it.</summary>
+    public const float SceneryColumnStep = 9f;
+
+    /// <summary>Large pieces beyond the outer rows, seen only in a landscape window.</summary>
+    public const int SceneryWideFarPieces = 4;
+
     /// <summary>
     /// Half the width of the ground kept clear of scenery: the outermost lane's tile edge (tile x
     /// 4.6 or 2.3, half a tile wide) and a margin. Every line from the camera (over the middle of
@@ -157,15 +166,35 @@ public static class GameplayTemplate
             }
             for (int f = 0; f < SceneryFarPieces; f++)
                 places.Add((new Vector3(Beside(far, f % 2 == 0 ? 1 : -1, 0.5f), 0f, front - farStep * (f + 0.6f)), far));
+            int portrait = places.Count;
+            // A landscape window sees far to both sides: more rows further out, each staggered
+            // against the one inside it, and large pieces beyond them on both sides.
+            for (int c = 1; c <= SceneryWideColumns; c++)
+                for (int r = 0; r < SceneryRows; r++)
+                {
+                    float z = front - rowStep * (r + 0.25f + (c % 2 == 1 ? 0.5f : 0f));
+                    string left = near[(r + c) % near.Length], right = near[(r + c + 1) % near.Length];
+                    places.Add((new Vector3(Beside(left, -1, c * SceneryColumnStep + (r % 2) * 1.5f), 0f, z), left));
+                    places.Add((new Vector3(Beside(right, 1, c * SceneryColumnStep + ((r + 1) % 2) * 1.5f), 0f, z - rowStep / 2f), right));
+                }
+            for (int f = 0; f < SceneryWideFarPieces; f++)
+            {
+                // Pairs along the stretch, one on each side, alternately nearer and further out.
+                int side = f % 2 == 0 ? -1 : 1, pair = f / 2;
+                float gap = SceneryWideColumns * SceneryColumnStep + 4f + ((pair + f) % 2) * 16f;
+                places.Add((new Vector3(Beside(far, side, gap), 0f, front - SceneryLength * (pair + 0.35f) / (SceneryWideFarPieces / 2)), far));
+            }
+            var wide = new GameObject(name + "Wide", themeRoot.transform);
             var pieces = new Transform[places.Count];
             for (int i = 0; i < places.Count; i++)
             {
-                var piece = new GameObject($"{name}Piece{i}", themeRoot.transform);
+                var piece = new GameObject($"{name}Piece{i}", i < portrait ? themeRoot.transform : wide.transform);
                 piece.transform.localPosition = places[i].at + new Vector3(0f, GroundTop, 0f);
                 if (places[i].at.X < 0f) piece.transform.localRotation = Mathf.Euler(0f, 180f, 0f);
                 piece.AddComponent(new MeshRenderer { mesh = places[i].mesh, sharedMaterial = mat });
                 pieces[i] = piece.transform;
             }
+            gc.wideScenery.Add(wide);
             return (themeRoot, pieces);
         }
 

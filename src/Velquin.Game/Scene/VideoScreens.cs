@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Velquin.Engine;
 using Velquin.Game.Menu;
@@ -15,14 +16,14 @@ public static class VideoScreens
 {
     public static void Build(MenuController menu, Transform c, LocalVideoNetwork? network)
     {
-        // The control for 5 diamonds, in the ball chooser where diamonds are spent (top right).
+        // The control for the diamonds a video gives, in the ball chooser where diamonds are spent (top right).
         var preview = Find(menu.rootBallList?.transform, "Preview");
         if (preview != null)
         {
             var watch = TextButton("WatchVideo", preview, "", menu.showVideoAds, Accent, 24)
                 .At(new Vector2(1f, 0f), new Vector2(92f, 56f), new Vector2(-16f, 14f), new Vector2(1f, 0f));
             Icon("Play", watch.transform, "play", Color.White).At(new Vector2(0f, 0.5f), new Vector2(24f, 24f), new Vector2(12f, 0f));
-            Label("Amount", watch.transform, "+5", 24, Color.White, TextAnchor.Right).At(new Vector2(1f, 0.5f), new Vector2(50f, 40f), new Vector2(-10f, 0f));
+            Label("Amount", watch.transform, "+" + MenuController.VideoRewardDiamonds.ToString(CultureInfo.InvariantCulture), 24, Color.White, TextAnchor.Right).At(new Vector2(1f, 0.5f), new Vector2(50f, 40f), new Vector2(-10f, 0f));
         }
 
         var fetching = Box("VideoLoading", c, Dim).Fill();
@@ -44,7 +45,7 @@ public static class VideoScreens
         Icon("Play", picture.transform, "play", Color.White).At(new Vector2(0.5f, 0.5f), new Vector2(70f, 70f));
         Label("Note", t, "Watch to the end for your reward", 24, Color.White).At(new Vector2(0.5f, 1f), new Vector2(500f, 40f), new Vector2(0f, -170f));
         var counter = Box("Counter", t, CardLight, 30f).At(new Vector2(0f, 0f), new Vector2(60f, 60f), new Vector2(24f, 24f), new Vector2(0f, 0f));
-        var seconds = Label("Seconds", counter.transform, "5", 30, Color.White).Fill();
+        var seconds = Label("Seconds", counter.transform, LocalVideoNetwork.BreakSeconds.ToString(CultureInfo.InvariantCulture), 30, Color.White).Fill();
         var close = TextButton("CloseVideo", t, "X", () => { }, CardLight, 30).At(new Vector2(1f, 0f), new Vector2(60f, 60f), new Vector2(-24f, 24f), new Vector2(1f, 0f));
         full.gameObject.SetActive(false);
         network.breakScreen = full.gameObject;
