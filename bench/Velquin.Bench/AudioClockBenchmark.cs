@@ -137,7 +137,7 @@ internal static class AudioClockBenchmark
                 playStarts.Add(playStarts[^1] + (music.audioLength - 0.2) / lastPitch);
             }
             lastPitch = source.pitch;
-            double songClock = world.Time.timeAsDouble - ball.timeStart - ball.deltaTimeAfterResume;
+            double songClock = ball.clock.At(world.Time.timeAsDouble);
             double heard = playStarts[^1] + source.timeAsDouble / source.pitch;
             gaps.Add(songClock - heard);
             end = songClock;

@@ -1,4 +1,3 @@
-using Velquin.Tests.Shared;
 using Raylib_cs;
 using Velquin.Engine.Raylib;
 using Velquin.Game.Scene;

@@ -30,9 +30,9 @@ internal sealed class PreviewSection : MusicSection
 
     public override IReadOnlyList<Column> Columns { get; } =
     [
-        new("preEcho", "noise / signal in the 10 ms before each landing's onset, p90 <= -12 dB", v => v <= -12, "0.0"),
+        new("preEcho", "noise / signal in the 10 ms before each landing's onset, p90, the worse channel <= -12 dB", v => v <= -12, "0.0"),
         new("lameEcho", "the same for LAME, dB", null, "0.0"),
-        new("mask%", "granules with some critical band's noise > 1.5 dB over the mask, %", null, "0.00"),
+        new("mask%", "granules with some critical band's noise > 1.5 dB over the mask, the worse channel, %", null, "0.00"),
         new("lameMask%", "the same for LAME, %", null, "0.00"),
         new("maskVsLame", "ours minus LAME, points <= 1", v => v <= 1, "0.00"),
         new("xLAME", "LAME's encoding time / ours, fastest of 5 each (ours in this process, LAME a process) >= 2", v => v >= 2, "0.00"),
@@ -95,7 +95,8 @@ internal sealed class PreviewSection : MusicSection
     private static double[] Measure(int number, SynthesisedSong song, short[] pcm, string folder, (double Ours, double Lame) time)
     {
         var plan = song.Plan;
-        // Stereo previews are measured on the sum of their channels.
+        // Where the landings' onsets are, the alignment and the fade are taken on the mean of the
+        // channels; pre-echo and the mask on each channel.
         int channels = song.Channels;
         float[] x = Mix(pcm, channels);
         short[] songMono = song.MonoSum();
@@ -112,12 +113,21 @@ internal sealed class PreviewSection : MusicSection
         string lame = wav + ".mp3";
         RunTool("lame", $"--silent -b 128 --cbr {wav} {lame}");
 
-        float[] heard = Mix(FfmpegDecode(ours, channels), channels);
+        float[] ourDecoded = FfmpegDecode(ours, channels), lameDecoded = FfmpegDecode(lame, channels);
+        float[] heard = Mix(ourDecoded, channels);
         int ourLag = BestLag(x, heard, Mp3Encoder.EncoderDelaySamples);
-        float[] lameHeard = Mix(FfmpegDecode(lame, channels), channels);
+        float[] lameHeard = Mix(lameDecoded, channels);
         int lameLag = BestLag(x, lameHeard);
-        double ourEcho = PreEcho(x, heard, ourLag, onsets), lameEcho = PreEcho(x, lameHeard, lameLag, onsets);
-        double ourMask = 100 * AboveMask(x, heard, ourLag), lameMask = 100 * AboveMask(x, lameHeard, lameLag);
+        // Pre-echo and noise over the mask in each channel, as each ear hears it: the worse one.
+        double ourEcho = double.NegativeInfinity, lameEcho = double.NegativeInfinity, ourMask = 0, lameMask = 0;
+        for (int c = 0; c < channels; c++)
+        {
+            float[] source = Pick(pcm, channels, c), ourChannel = Pick(ourDecoded, channels, c), lameChannel = Pick(lameDecoded, channels, c);
+            ourEcho = Math.Max(ourEcho, PreEcho(source, ourChannel, ourLag, onsets));
+            lameEcho = Math.Max(lameEcho, PreEcho(source, lameChannel, lameLag, onsets));
+            ourMask = Math.Max(ourMask, 100 * AboveMask(source, ourChannel, ourLag));
+            lameMask = Math.Max(lameMask, 100 * AboveMask(source, lameChannel, lameLag));
+        }
         int nlayerLag = BestLag(x, Mix(NLayerDecode(mp3), channels), Mp3Encoder.EncoderDelaySamples);
 
         // Where the preview stops playing at full level: its last phrase end.
@@ -436,6 +446,20 @@ internal sealed class PreviewSection : MusicSection
         foreach (short v in samples) w.Write(v);
         w.Flush();
         return stream.ToArray();
+    }
+
+    private static float[] Pick(short[] interleaved, int channels, int channel)
+    {
+        var y = new float[interleaved.Length / channels];
+        for (int i = 0; i < y.Length; i++) y[i] = interleaved[i * channels + channel] / 32768f;
+        return y;
+    }
+
+    private static float[] Pick(float[] interleaved, int channels, int channel)
+    {
+        var y = new float[interleaved.Length / channels];
+        for (int i = 0; i < y.Length; i++) y[i] = interleaved[i * channels + channel];
+        return y;
     }
 
     /// <summary>Interleaved samples as one channel, the mean of the channels, in floats of full scale.</summary>

@@ -52,12 +52,14 @@ internal sealed class GranuleCoder
     /// <summary>
     /// How closely the noise follows the allowance across the bands of a window: 1 would give every
     /// band the same ratio of noise to allowance, 0 every band the same quantiser step. Between the
-    /// two the loud bands keep finer steps than the mask alone would give them; measured against a
-    /// finer masking model (FFT, critical bands) this leaves the fewest granules with audible noise.
+    /// two the loud bands keep finer steps than the mask alone would give them. Measured on the
+    /// stereo previews against a finer masking model (FFT, critical bands), half way left the
+    /// fewest granules over the mask that still kept pre-echo 12 dB under the signal: more shaping
+    /// let more noise through in dense granules, less let more pre-echo through before landings.
     /// Windows and granules keep their full differences, so a quiet window before an attack is
     /// coded as finely as it needs.
     /// </summary>
-    private const double ShapingStrength = 0.3;
+    private const double ShapingStrength = 0.5;
     private readonly float[] _lines = new float[Lines];
     private readonly float[] _magnitudes = new float[Lines];
     private readonly float[] _roots = new float[Lines];

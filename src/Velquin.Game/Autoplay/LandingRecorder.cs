@@ -64,8 +64,7 @@ public sealed class LandingRecorder : Component
         if (target == null || !ReferenceEquals(collision.gameObject, target.tf.gameObject)) return;
         // The drop onto the tile a continue waits above is not a timed landing: the song starts there.
         if (ball.isContinue) return;
-        // The ball's song clock: game clock minus its start and every interruption.
-        double songTime = collision.time - ball.timeStart - ball.deltaTimeAfterResume;
+        double songTime = ball.clock.At(collision.time);
         landingTimes.Add(collision.time);
         errors.Add(songTime - target.second);
 

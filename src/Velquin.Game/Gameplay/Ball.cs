@@ -38,6 +38,11 @@ public sealed partial class Ball : Component
     private static readonly string[] TailColorHex = { "#CD94E7FF", "#D448B9FF", "#2F8FEEFF", "#2FEE97FF" };
     private const string DefaultTailColorHex = "#00BAFFFF";
 
+    /// <summary>
+    /// The launch's upward speed as a share of g·T (g the world's gravity, T the flight's time). At
+    /// ½ the rise is exactly what gravity takes back over T, so the ball is at the tile's height on
+    /// the beat; more leaves it above the tile then (every landing late), less brings it down early.
+    /// </summary>
     public float bounceSpeed = 0.5f;
     public bool firstTimeRun = true;
     public bool isContinue;
@@ -45,15 +50,12 @@ public sealed partial class Ball : Component
     public int nextTarget;
     public PlaneInfo? info;
     public double currentTime;
-    public double timeStart;
     public Transform? ballTail;
     public ParticleSystem? particle;
     public Rigidbody? ballRigidbody;
     public Vector3 saveSpeed;
     public ObjectFreeze? freezeObj;
     public bool isPause;
-    public double timeAtPause;
-    public double deltaTimeAfterResume;
 
     /// <summary>The game-clock time at which the song went on again after a continue.</summary>
     private double resumeAt;
@@ -61,12 +63,17 @@ public sealed partial class Ball : Component
     // The trail was playing when the ball was frozen, and plays again when it thaws.
     private bool tailWasPlaying;
 
-    /// <summary>
-    /// Seconds the song-clock follower wants the ball's clock to fall back (negative: to move on);
-    /// taken into <see cref="deltaTimeAfterResume"/> when the next flight is planned, so a flight
-    /// in the air always ends on the clock it was planned on.
-    /// </summary>
-    public double pendingClockCorrection;
+    /// <summary>The ball's song clock; the follower and the landing recorder read it too.</summary>
+    public SongClock clock = new();
+
+    /// <summary>Game-clock time of the run's first landing: song time 0 (kept by <see cref="clock"/>).</summary>
+    public double timeStart { get => clock.start; set => clock.start = value; }
+
+    /// <summary>Game-clock time at which the ball's clock last stopped (kept by <see cref="clock"/>).</summary>
+    public double timeAtPause { get => clock.pausedAt; set => clock.pausedAt = value; }
+
+    /// <summary>Total seconds by which the ball's song clock lags the game clock (kept by <see cref="clock"/>).</summary>
+    public double deltaTimeAfterResume { get => clock.offset; set => clock.offset = value; }
 
     /// <summary>Seconds by which the heard song lags the audio's reported position in this run (the player's audio offset).</summary>
     public double audioOffset;
@@ -85,7 +92,7 @@ public sealed partial class Ball : Component
     private Action? diamondPickup;
 
     /// <summary>Seconds on the ball's song clock: 0 at the run's first landing, stopped while frozen or fallen.</summary>
-    public double songTime => Time.timeAsDouble - timeStart - deltaTimeAfterResume;
+    public double songTime => clock.At(Time.timeAsDouble);
 
     protected override void Start()
     {
@@ -95,10 +102,7 @@ public sealed partial class Ball : Component
         saveSpeed = Vector3.Zero;
         nextTarget = 0;
         currentTime = 0f;
-        timeStart = 0;
-        timeAtPause = 0;
-        deltaTimeAfterResume = 0;
-        pendingClockCorrection = 0;
+        clock = new SongClock();
         isPause = false;
         ballTailColor = new Color[TailColorHex.Length];
         for (int i = 0; i < TailColorHex.Length; i++) ballTailColor[i] = AndroidUtils.hexToColor(TailColorHex[i]);
@@ -109,6 +113,8 @@ public sealed partial class Ball : Component
     {
         // The callback would still call the original ball, and the touch records would be shared with it.
         diamondPickup = null;
+        // Its own clock, not the original's.
+        clock = clock.Copy();
         savedTouchCover = null;
         spareTouchCover = null;
     }
@@ -172,15 +178,14 @@ public sealed partial class Ball : Component
         if (isContinue)
         {
             // The song went on at the step of the drop, which may be a step before this one.
-            deltaTimeAfterResume += resumeAt - timeAtPause;
-            deltaTimeAfterResume += gc.musicController.diffTimeAfterResume;
+            clock.GoOn(resumeAt);
+            clock.offset += gc.musicController.diffTimeAfterResume;
             isContinue = false;
         }
         // The follower's correction changes this flight, never one in the air.
-        deltaTimeAfterResume += pendingClockCorrection;
-        pendingClockCorrection = 0;
+        clock.TakeCorrection();
 
-        float T = (float)(target.second + deltaTimeAfterResume - (currentTime - timeStart));
+        float T = (float)clock.TimeTo(target.second, currentTime);
         if (T < ShortestFlightSeconds)
         {
             // Out of reach: no lift and no way forward; the ball rolls off the outer side of its
@@ -292,13 +297,13 @@ public sealed partial class Ball : Component
         if (firstTimeRun)
         {
             gc.startGame();
-            timeStart = Time.timeAsDouble;
+            clock.start = Time.timeAsDouble;
             // The song is heard this much after the audio library plays it: the ball's clock
             // starts that much behind, so every landing falls on the heard beat.
             audioOffset = gc.menuController?.Settings.AudioOffsetSeconds ?? 0;
-            deltaTimeAfterResume += audioOffset;
+            clock.offset += audioOffset;
             // A practice's first tile stands for its marker: the clock starts at the marker's time.
-            deltaTimeAfterResume -= gc.practiceStartSecond;
+            clock.offset -= gc.practiceStartSecond;
             firstTimeRun = false;
         }
     }
@@ -355,9 +360,7 @@ public sealed partial class Ball : Component
         startPosition = Vector3.Zero;
         if (ballRigidbody != null) ballRigidbody.velocity = Vector3.Zero;
         indexColor = 0;
-        timeAtPause = 0;
-        deltaTimeAfterResume = 0;
-        pendingClockCorrection = 0;
+        clock.Reset();
         firstTimeRun = true;
         isContinue = false;
         // A run left while frozen (restarted, or back to the list) gets its trail back.
@@ -378,17 +381,17 @@ public sealed partial class Ball : Component
         startPosition = Vector3.Zero;
     }
 
-    public void setTimeAtPause() => timeAtPause = Time.timeAsDouble;
+    public void setTimeAtPause() => clock.Stop(Time.timeAsDouble);
 
     public void decreaseNextTarget() => nextTarget--;
 
-    public void computeDeltaTimeAtResume() => deltaTimeAfterResume += Time.timeAsDouble - timeAtPause;
+    public void computeDeltaTimeAtResume() => clock.GoOn(Time.timeAsDouble);
 
     /// <summary>Freezes the ball where it is, keeping the world's gravity and its velocity to put back on thawing.</summary>
     public void pause()
     {
         if (freezeObj != null) return;
-        timeAtPause = Time.timeAsDouble;
+        clock.Stop(Time.timeAsDouble);
         // Read before doPause turns the gravity off.
         freezeObj = new ObjectFreeze(world!.Physics.gravity, ballRigidbody!.velocity);
         gameplayController!.doPause();

@@ -274,6 +274,12 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         state = STATE.PLAYING;
     }
 
+    /// <summary>
+    /// The gravity of a flight of <paramref name="s"/> seconds: 2 / s × −9.81. Stronger for short
+    /// flights, so the arc's height (g·s²/8 = 9.81·s/4) grows with the flight's time as its length
+    /// does, and every hop keeps one shape, whatever the gap between beats; the planned launch
+    /// (<see cref="Ball.bounceSpeed"/>) lands on the beat under any gravity.
+    /// </summary>
     public void computeGravity(float s) => world!.Physics.gravity = new Vector3(0f, 2f / s * -9.81f, 0f);
 
     public void disableGravity() => world!.Physics.gravity = Vector3.Zero;

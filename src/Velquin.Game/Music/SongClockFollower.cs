@@ -72,7 +72,7 @@ public sealed class SongClockFollower : Component
         lastPitch = audio.pitch;
         if (gc.state != STATE.PLAYING || ball.isPause || ball.isContinue || !audio.isPlaying || audio.pitch <= 0f) return;
 
-        double songClock = Time.timeAsDouble - ball.timeStart - ball.deltaTimeAfterResume;
+        double songClock = ball.clock.At(Time.timeAsDouble);
         double heard = playStart + audio.timeAsDouble / audio.pitch - ball.audioOffset;
         double gap = songClock - heard;
         lastGap = gap;
@@ -80,6 +80,6 @@ public sealed class SongClockFollower : Component
         if (Math.Abs(gap) > IgnoreAbove) return;
         // The latest gap stands for the next flight; the one in the air keeps its clock.
         double fallBack = Math.Min(MaxCorrection, 0.9 * Time.fixedDeltaTimeAsDouble);
-        ball.pendingClockCorrection = Math.Abs(gap) < DeadBand ? 0 : Math.Clamp(gap, -MaxCorrection, fallBack);
+        ball.clock.pendingCorrection = Math.Abs(gap) < DeadBand ? 0 : Math.Clamp(gap, -MaxCorrection, fallBack);
     }
 }

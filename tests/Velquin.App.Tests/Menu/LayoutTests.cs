@@ -1,4 +1,3 @@
-using Velquin.Tests.Shared;
 using System.Numerics;
 using Raylib_cs;
 using Velquin.App.Desktop;

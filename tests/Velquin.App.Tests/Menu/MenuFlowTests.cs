@@ -2,7 +2,6 @@ using Velquin.Engine;
 using Velquin.Game.Content;
 using Velquin.Game.Menu;
 using Velquin.Game.Song;
-using Velquin.Tests.Shared;
 
 namespace Velquin.App.Tests.Menu;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Velquin.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Velquin.Engine.Raylib.Tests.Audio;

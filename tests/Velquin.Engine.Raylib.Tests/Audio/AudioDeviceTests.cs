@@ -92,7 +92,7 @@ public class AudioDeviceTests(ITestOutputHelper output)
     public void An_mp3_clip_is_decoded_by_the_library_to_the_length_of_its_frames_and_ends_there()
     {
         using var rig = AudioDeviceRig.Open(output);
-        var clip = AudioClipReader.Read("preview", Velquin.Tests.Shared.Mp3Frames.Mpeg1(30), allowMp3: true);
+        var clip = AudioClipReader.Read("preview", Mp3Frames.Mpeg1(30), allowMp3: true);
         var pcm = StreamBytes.Build(clip.encodedAudio!);
         Assert.NotNull(pcm);
         long tail = (long)Math.Ceiling(StreamBytes.TailSeconds * 44100);

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Velquin.Engine;
-using Velquin.Tests.Shared;
 
 namespace Velquin.Engine.Tests.Content;
 

@@ -1,6 +1,5 @@
 using Velquin.Engine;
 using Velquin.Engine.Tests.Storage;
-using Velquin.Tests.Shared;
 
 namespace Velquin.Engine.Tests.Net;
 

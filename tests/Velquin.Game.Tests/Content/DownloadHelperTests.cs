@@ -1,6 +1,5 @@
 using Velquin.Engine;
 using Velquin.Game.Content;
-using Velquin.Tests.Shared;
 
 namespace Velquin.Game.Tests.Content;
 

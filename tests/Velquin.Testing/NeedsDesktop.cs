@@ -1,13 +1,13 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Velquin.Tests.Shared;
+namespace Velquin.Testing;
 
 /// <summary>
 /// The one way a window or sound test says it cannot run here: it is reported skipped, with a
 /// reason that begins with <see cref="Marker"/>, never passed. CI runs with a display and a sound
 /// device, and .ci/run fails when any test skipped with this marker.
 /// </summary>
-internal static class NeedsDesktop
+public static class NeedsDesktop
 {
     /// <summary>The start of every such reason: .ci/run looks for it in the test results.</summary>
     public const string Marker = "[desktop]";

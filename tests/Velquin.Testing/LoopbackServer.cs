@@ -2,15 +2,15 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Velquin.Tests.Shared;
+namespace Velquin.Testing;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 for tests that need what a real server will not do on
 /// demand: hold a body back, send it in parts, or cut the connection half-way. Each request is
 /// handed to the test's responder with its path and the connection's stream; the connection is
-/// closed when the responder returns. Shared by the engine's and the game's tests.
+/// closed when the responder returns. Shared by the test projects.
 /// </summary>
-internal sealed class LoopbackServer : IDisposable
+public sealed class LoopbackServer : IDisposable
 {
     private readonly TcpListener listener;
     private readonly Func<string, Stream, Task> respond;

@@ -1,10 +1,10 @@
-namespace Velquin.Tests.Shared;
+namespace Velquin.Testing;
 
 /// <summary>
 /// Builds MP3 files of silent frames (valid headers, all-zero side information and data), which
-/// decoders play as silence. Shared by the engine's and the game's tests.
+/// decoders play as silence. Shared by the test projects.
 /// </summary>
-internal static class Mp3Frames
+public static class Mp3Frames
 {
     /// <summary>MPEG-1 layer III at 44.1 kHz, 128 kbit/s: 1152 samples per frame, 417 or 418 bytes.</summary>
     public const int SamplesPerFrame = 1152;
