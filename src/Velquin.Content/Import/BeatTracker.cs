@@ -261,7 +261,7 @@ public static class BeatTracker
         for (int round = 0; round < 2; round++)
         {
             var (on, mid, even, odd) = GridStrengths(o, period);
-            if (mid > 0.93 * on && 60 * fps / (period / 2) <= MaxDoubledBpm) period /= 2;
+            if (mid > 0.97 * on && 60 * fps / (period / 2) <= MaxDoubledBpm) period /= 2;
             else if (Math.Min(even, odd) < 0.12 * Math.Max(even, odd) && 60 * fps / (period * 2) >= MinBpm) period *= 2;
             else break;
         }

@@ -48,7 +48,8 @@ public static class Loudness
         return energy;
     }
 
-    private static double Gate(double[] energy, int sampleRate)
+    /// <summary>The gated mean square of K-weighted energies per 100 ms hop (those of <see cref="BlockEnergy"/>, summed over the channels).</summary>
+    public static double Gate(double[] energy, int sampleRate)
     {
         int hop = sampleRate / 10, block = 4 * hop;
         int hops = energy.Length;

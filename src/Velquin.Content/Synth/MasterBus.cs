@@ -130,7 +130,7 @@ internal static class MasterBus
         }
         int hops = energy.Length;
         if (hops < 2) return;
-        double reference = Loudness.GatedMeanSquare(channels, rate);
+        double reference = Loudness.Gate(energy, rate);
         if (reference <= 0) return;
         double start = reference * DspMath.Exp(-LevelBelow / 10 * 2.302585092994046);
         double most = DspMath.Exp(MostLift / 20 * 2.302585092994046);

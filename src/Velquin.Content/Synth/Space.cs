@@ -15,8 +15,8 @@ internal static class Space
 
     public static void Add(float[] room, float[] echo, float[] left, float[] right, int samplesPerBeat)
     {
-        Band(room, 250, 6000);
-        Band(echo, 300, 4500);
+        Parallel.Invoke(() => Band(room, 250, 6000), () => Band(echo, 300, 4500));
+        // The two rooms each add into their own channel; the echo adds into both afterwards.
         Parallel.Invoke(
             () => Room(room, left, 0),
             () => Room(room, right, Spread));

@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Velquin.Content.Synth;
 
 /// <summary>
@@ -62,8 +64,14 @@ public static class TruePeak
             float sum = 0;
             if (inside)
             {
+                // Four lanes of 128 bits, multiplied and added lane by lane and then summed in a
+                // fixed order: the same bits on every processor (no fused multiply-add, no wider
+                // vectors whose sums would group differently).
                 var window = x.Slice(i - Half + 1, 2 * Half);
-                for (int t = 0; t < taps.Length; t++) sum += taps[t] * window[t];
+                var acc = Vector128<float>.Zero;
+                for (int t = 0; t < taps.Length; t += 4)
+                    acc = Vector128.Add(acc, Vector128.Multiply(Vector128.Create(taps, t), Vector128.Create(window.Slice(t, 4))));
+                sum = (acc.GetElement(0) + acc.GetElement(1)) + (acc.GetElement(2) + acc.GetElement(3));
             }
             else
             {

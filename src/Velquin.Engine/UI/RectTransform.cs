@@ -16,6 +16,14 @@ public sealed class RectTransform : Component
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100f, 100f);
 
+    /// <summary>
+    /// A backdrop (a dimmer over the scene, a full-screen break): on a screen wider than the
+    /// canvas's portrait area its left and right edges reach the screen's, so it covers the whole
+    /// width. Only its own rectangle widens: its children are laid out in the rectangle it would
+    /// have had.
+    /// </summary>
+    public bool acrossScreen;
+
     /// <summary>Fills the parent, inset by <paramref name="inset"/> on every side.</summary>
     public RectTransform Stretch(float inset = 0f)
     {
@@ -38,6 +46,19 @@ public sealed class RectTransform : Component
 
     /// <summary>The rectangle in reference units of the canvas, from its top left.</summary>
     public Rect GetLocalRect(out Canvas? canvas)
+    {
+        var local = LayoutRect(out canvas);
+        if (!acrossScreen || canvas == null) return local;
+        // The screen's left and right edges, in reference units from the canvas area's left.
+        float s = canvas.scaleFactor;
+        float left = -canvas.screenRect.x / s, right = left + Screen.width / s;
+        if (left >= local.x && right <= local.x + local.width) return local;
+        float x0 = MathF.Min(local.x, left), x1 = MathF.Max(local.x + local.width, right);
+        return new Rect(x0, local.y, x1 - x0, local.height);
+    }
+
+    /// <summary>The rectangle its children are laid out in: <see cref="GetLocalRect"/> without the widening across the screen.</summary>
+    private Rect LayoutRect(out Canvas? canvas)
     {
         var parentRect = ParentRect(out canvas);
         var a0 = new Vector2(parentRect.x + anchorMin.X * parentRect.width, parentRect.y + anchorMin.Y * parentRect.height);
@@ -67,7 +88,7 @@ public sealed class RectTransform : Component
         for (var p = transform.parent; p != null; p = p.parent)
         {
             var rt = p.gameObject.GetComponent<RectTransform>();
-            if (rt != null) return rt.GetLocalRect(out canvas);
+            if (rt != null) return rt.LayoutRect(out canvas);
             var c = p.gameObject.GetComponent<Canvas>();
             if (c != null)
             {

@@ -108,7 +108,9 @@ public sealed class UiTree
             TopModal = m;
         }
         var rect = rt.screenRect;
-        nodes.Add(new Node { gameObject = go, rect = rt, screenRect = rect, clip = clip, modal = modal, depth = depth });
+        // A backdrop is drawn (and takes the pointer) across the screen's width; what it holds stays clipped to the canvas.
+        var own = rt.acrossScreen ? new Rect(0f, clip.y, Math.Max(Screen.width, clip.xMax), clip.height) : clip;
+        nodes.Add(new Node { gameObject = go, rect = rt, screenRect = rect, clip = own, modal = modal, depth = depth });
         if (go.GetComponent<ScrollList>() != null) clip = clip.Intersect(rect);
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i).gameObject, clip, modal, depth + 1);

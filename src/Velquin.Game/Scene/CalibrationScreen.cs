@@ -10,7 +10,7 @@ public static class CalibrationScreen
 {
     public static CalibrationPanel Build(MenuController menu, Transform canvas)
     {
-        var dim = Box("Calibration", canvas, Dim).Fill();
+        var dim = Box("Calibration", canvas, Dim).Backdrop();
         dim.gameObject.AddComponent<ModalPanel>();
         var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(480f, 450f)).transform;
         Label("Title", card, "Audio offset", 36, Color.White).At(new Vector2(0.5f, 0f), new Vector2(440f, 52f), new Vector2(0f, 24f));

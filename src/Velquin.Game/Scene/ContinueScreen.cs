@@ -16,7 +16,7 @@ public static class ContinueScreen
 {
     public static CountdownView Build(MenuController menu, Transform c)
     {
-        var dim = Box("Continue", c, Dim).Fill();
+        var dim = Box("Continue", c, Dim).Backdrop();
         dim.gameObject.AddComponent<ModalPanel>();
         var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(460f, 600f)).transform;
         Label("Title", card, "Continue?", 40, Color.White).At(new Vector2(0.5f, 0f), new Vector2(420f, 56f), new Vector2(0f, 28f));

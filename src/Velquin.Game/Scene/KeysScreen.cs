@@ -13,7 +13,7 @@ public static class KeysScreen
     public static KeysPanel Build(MenuController menu, Transform canvas)
     {
         var actions = Enum.GetValues<InputAction>();
-        var dim = Box("Keys", canvas, Dim).Fill();
+        var dim = Box("Keys", canvas, Dim).Backdrop();
         dim.gameObject.AddComponent<ModalPanel>();
         float height = 96f + actions.Length * RowHeight + 60f + 96f;
         var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(500f, height)).transform;

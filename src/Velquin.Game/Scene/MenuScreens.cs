@@ -171,7 +171,7 @@ public static class MenuScreens
 
     private static GameObject Modal(string name, Transform c, out Transform card, Vector2 size)
     {
-        var dim = Box(name, c, Dim).Fill();
+        var dim = Box(name, c, Dim).Backdrop();
         dim.gameObject.AddComponent<ModalPanel>();
         card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), size).transform;
         dim.gameObject.SetActive(false);

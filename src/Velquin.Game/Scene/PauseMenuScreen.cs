@@ -10,7 +10,7 @@ public static class PauseMenuScreen
 {
     public static PauseMenu Build(MenuController menu, Transform canvas)
     {
-        var dim = Box("PauseMenu", canvas, Dim).Fill();
+        var dim = Box("PauseMenu", canvas, Dim).Backdrop();
         dim.gameObject.AddComponent<ModalPanel>();
         var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(440f, 470f)).transform;
         Label("Title", card, "Paused", 40, Color.White).At(new Vector2(0.5f, 0f), new Vector2(400f, 56f), new Vector2(0f, 26f));

@@ -13,7 +13,7 @@ public static class PracticeScreen
 {
     public static void Build(MenuController menu, Transform canvas)
     {
-        var dim = Box("Practice", canvas, Dim).Fill();
+        var dim = Box("Practice", canvas, Dim).Backdrop();
         dim.gameObject.AddComponent<ModalPanel>();
         var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(460f, 500f)).transform;
         Label("Heading", card, "Practice", 40, Color.White).At(new Vector2(0.5f, 0f), new Vector2(420f, 56f), new Vector2(0f, 22f));

@@ -37,7 +37,7 @@ public static class ServiceScreens
             note.gameObject.SetActive(true);
         };
 
-        var board = Box("Leaderboard", c, Dim).Fill();
+        var board = Box("Leaderboard", c, Dim).Backdrop();
         board.gameObject.AddComponent<ModalPanel>();
         var card = Box("Card", board.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(460f, 640f)).transform;
         var title = Label("Title", card, "Best runs", 32, Color.White).At(new Vector2(0.5f, 0f), new Vector2(420f, 48f), new Vector2(0f, 24f));

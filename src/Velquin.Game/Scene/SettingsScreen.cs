@@ -19,7 +19,7 @@ public static class SettingsScreen
     public static SettingsPanel Build(MenuController menu, Transform canvas)
     {
         var all = PlayerSettings.All;
-        var dim = Box("Settings", canvas, Dim).Fill();
+        var dim = Box("Settings", canvas, Dim).Backdrop();
         dim.gameObject.AddComponent<ModalPanel>();
         float height = 86f + all.Length * RowHeight + 96f;
         var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(500f, height)).transform;

@@ -17,7 +17,7 @@ public static class SongFileChooserScreen
 
     public static SongFileChooser Build(MenuController menu, Transform canvas)
     {
-        var dim = Box("AddSongDialog", canvas, Dim).Fill();
+        var dim = Box("AddSongDialog", canvas, Dim).Backdrop();
         dim.gameObject.AddComponent<ModalPanel>();
         var card = Box("Card", dim.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(500f, 780f)).transform;
         Label("Title", card, MenuController.AddSongText, 34, Color.White).At(new Vector2(0.5f, 0f), new Vector2(440f, 52f), new Vector2(0f, 22f));

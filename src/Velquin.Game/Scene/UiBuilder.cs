@@ -77,4 +77,12 @@ public static class UiBuilder
         c.Rect().Stretch(inset);
         return c;
     }
+
+    /// <summary>Fills the canvas and, on a screen wider than its portrait area, the whole width: a dimmer or a full-screen break.</summary>
+    public static T Backdrop<T>(this T c) where T : Component
+    {
+        var rect = c.Rect().Stretch();
+        rect.acrossScreen = true;
+        return c;
+    }
 }

@@ -26,7 +26,7 @@ public static class VideoScreens
             Label("Amount", watch.transform, "+" + MenuController.VideoRewardDiamonds.ToString(CultureInfo.InvariantCulture), 24, Color.White, TextAnchor.Right).At(new Vector2(1f, 0.5f), new Vector2(50f, 40f), new Vector2(-10f, 0f));
         }
 
-        var fetching = Box("VideoLoading", c, Dim).Fill();
+        var fetching = Box("VideoLoading", c, Dim).Backdrop();
         fetching.gameObject.AddComponent<ModalPanel>();
         var card = Box("Card", fetching.transform, Card, 28f).At(new Vector2(0.5f, 0.5f), new Vector2(360f, 200f)).transform;
         Icon("Spinner", card, "spinner", Accent).At(new Vector2(0.5f, 0f), new Vector2(64f, 64f), new Vector2(0f, 36f));
@@ -35,7 +35,7 @@ public static class VideoScreens
         menu.loadingScreen = fetching.gameObject;
 
         if (network == null) return;
-        var full = Box("VideoBreak", c, new Color(0.05f, 0.05f, 0.09f, 1f)).Fill();
+        var full = Box("VideoBreak", c, new Color(0.05f, 0.05f, 0.09f, 1f)).Backdrop();
         full.gameObject.AddComponent<ModalPanel>();
         var t = full.transform;
         Label("Logo", t, "Velquin", 72, Accent).At(new Vector2(0.5f, 0f), new Vector2(500f, 100f), new Vector2(0f, 150f));

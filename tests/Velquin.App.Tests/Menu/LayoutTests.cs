@@ -52,10 +52,13 @@ public sealed class LayoutTests : IDisposable
         }
     }
 
-    [SkippableFact]
-    public void No_screen_has_overlapping_or_crowded_texts_and_controls()
+    [SkippableTheory]
+    [InlineData(540, 960)] // portrait
+    [InlineData(1707, 960)] // a 16:9 window: the same screens, centred, their backdrops across the width
+    public void No_screen_has_overlapping_or_crowded_texts_and_controls(int width, int height)
     {
         NeedsDesktop.RequireDisplay();
+        Screen.SetResolution(width, height, false);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "layout");
@@ -208,6 +211,7 @@ public sealed class LayoutTests : IDisposable
         finally
         {
             Raylib.CloseWindow();
+            Screen.SetResolution(540, 960, false);
         }
         output.WriteLine($"{seen.Count} screens: {string.Join(", ", seen)}");
         foreach (var f in faults) output.WriteLine(f);

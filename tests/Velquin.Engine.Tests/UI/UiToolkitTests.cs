@@ -77,6 +77,38 @@ public sealed class UiToolkitTests
     }
 
     [Fact]
+    public void A_backdrop_covers_the_whole_width_of_a_wider_window_and_its_children_stay_in_the_middle()
+    {
+        // The canvas's area is half the window's width: a quarter of the window on each side.
+        canvasObj.GetComponent<Canvas>()!.referenceWidth = Screen.width / 2f;
+        canvasObj.GetComponent<Canvas>()!.referenceHeight = Screen.height;
+        var dim = new GameObject("Dim", canvasObj.transform);
+        var dimRect = dim.AddComponent<RectTransform>().Stretch();
+        dimRect.acrossScreen = true;
+        dim.AddComponent<Image>();
+        var plain = new GameObject("Plain", canvasObj.transform);
+        plain.AddComponent<RectTransform>().Stretch();
+        int clicks = 0;
+        var b = MakeButton("B", new Vector2(0f, 0f), new Vector2(100f, 50f), () => clicks++, dim.transform);
+        var fill = new GameObject("Fill", dim.transform);
+        fill.AddComponent<RectTransform>().Stretch();
+        host.World.Spawn(canvasObj);
+
+        Assert.Equal(new Rect(0f, 0f, Screen.width, Screen.height), dimRect.screenRect);
+        Assert.Equal(new Rect(Screen.width / 4f, 0f, Screen.width / 2f, Screen.height), plain.GetComponent<RectTransform>()!.screenRect);
+        // The children are laid out in the canvas's area, not across the screen.
+        Assert.Equal(new Rect(Screen.width / 4f, 0f, 100f, 50f), b.GetComponent<RectTransform>()!.screenRect);
+        Assert.Equal(plain.GetComponent<RectTransform>()!.screenRect, fill.GetComponent<RectTransform>()!.screenRect);
+        // Drawn across the screen, not clipped to the canvas's area; its children are.
+        var tree = new UiTree();
+        tree.Collect(host.World);
+        Assert.Equal(new Rect(0f, 0f, Screen.width, Screen.height), tree.Nodes.Single(n => n.gameObject == dim).clip);
+        Assert.Equal(new Rect(Screen.width / 4f, 0f, Screen.width / 2f, Screen.height), tree.Nodes.Single(n => n.gameObject == fill).clip);
+        Tap(Touch(b));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_tap_presses_the_top_most_button_and_a_release_outside_presses_nothing()
     {
         int under = 0, over = 0;
