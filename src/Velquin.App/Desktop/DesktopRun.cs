@@ -144,6 +144,7 @@ public sealed class DesktopRun
         window = new WindowOptions
         {
             vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow,
+            openWidth = windowSize?.width ?? 0, openHeight = windowSize?.height ?? 0,
             iconPath = Path.Combine(AppContext.BaseDirectory, "resources", "icon", "velquin.png"),
         },
         fixedFrameDelta = fixedFrameDelta,
