@@ -12,7 +12,8 @@ namespace Velquin.Bench;
 /// The window standing still on each screen out of a run, as the desktop program shows it (its
 /// host, scene and sound device): the song list, its settings, a paused run, a run's result,
 /// and the list minimised; the processor time of the whole process over 10 s of each, and its
-/// resident memory at the list and in the run. --draw-every-frame draws every frame unpaced, as the
+/// resident memory at the list and in the run. --latency measures, after the list, presses and
+/// releases sent by xdotool to the first picture showing them. --draw-every-frame draws every frame unpaced, as the
 /// window did before. Needs a display: source .ci/desktop-env first.
 /// </summary>
 internal static class IdleBenchmark
@@ -28,7 +29,9 @@ internal static class IdleBenchmark
         }
         // As before the window paced its screens: every frame drawn, as fast as the renderer goes.
         bool everyFrame = args.Contains("--draw-every-frame");
-        args = args.Where(a => a != "--draw-every-frame").ToArray();
+        // Only the list, then presses and releases on its Settings button.
+        bool latency = args.Contains("--latency");
+        args = args.Where(a => a != "--draw-every-frame" && a != "--latency").ToArray();
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out double s) ? s : MeasureSeconds;
         string dir = Directory.CreateTempSubdirectory("velquin-bench-idle-").FullName;
         try
@@ -70,6 +73,11 @@ internal static class IdleBenchmark
                 Frames(3.0);
                 Measure("song list", 0.3);
                 Console.WriteLine($"  memory at the list     {Memory()}");
+                if (latency)
+                {
+                    InputLatency(host, menu, Frames);
+                    return 0;
+                }
                 menu.settingsPanel?.Open();
                 Measure("settings", 0.3);
                 menu.settingsPanel?.Close();
@@ -123,6 +131,67 @@ internal static class IdleBenchmark
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// Presses and releases on the list's Settings button sent by xdotool, ten of each: from the
+    /// moment the program took the event to the first presented picture showing its effect (the
+    /// button's pressed look, the settings screen), and from xdotool's return (the event sent to the
+    /// X server) to the same picture.
+    /// </summary>
+    private static void InputLatency(DesktopHost host, Velquin.Game.Menu.MenuController menu, Action<double, Func<bool>?> frames)
+    {
+        var inside = new List<double>();
+        var outside = new List<double>();
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        float scale = Raylib_cs.Raylib.GetScreenWidth() / (float)host.Window.LogicalWidth;
+        // The Settings button of the list's top bar, in the picture's pixels.
+        int x = (int)(at.X + 296 * scale), y = (int)(at.Y + 48 * scale);
+        bool Send(params string[] args)
+        {
+            try
+            {
+                var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+                foreach (var a in args) info.ArgumentList.Add(a);
+                using var p = Process.Start(info)!;
+                p.WaitForExit();
+                return p.ExitCode == 0;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return false;
+            }
+        }
+        if (!Send("mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            Console.WriteLine("  input latency          not measured: no xdotool (apt-get install xdotool)");
+            return;
+        }
+        frames(0.3, null);
+        for (int i = 0; i < 10; i++)
+        {
+            foreach (string action in new[] { "mousedown", "mouseup" })
+            {
+                long answered = host.InputsAnswered;
+                Send(action, "1");
+                long sent = Stopwatch.GetTimestamp();
+                frames(0.6, () => host.InputsAnswered != answered);
+                if (host.InputsAnswered == answered) continue;
+                inside.Add(host.LastInputLatency);
+                outside.Add(Stopwatch.GetElapsedTime(sent, host.LastAnswerPresentedAt).TotalSeconds);
+            }
+            menu.settingsPanel?.Close();
+            frames(0.3, null);
+        }
+        if (inside.Count == 0)
+        {
+            Console.WriteLine("  input latency          not measured: no press showed");
+            return;
+        }
+        inside.Sort();
+        outside.Sort();
+        double goal = 1000.0 / 60 + 2;
+        Console.WriteLine($"  input latency          {inside.Count} presses and releases: taken to shown median {inside[inside.Count / 2] * 1000:0.0} ms, max {inside[^1] * 1000:0.0} ms; sent by xdotool to shown median {outside[outside.Count / 2] * 1000:0.0} ms, max {outside[^1] * 1000:0.0} ms (goal <= {goal:0.0}) {(outside[^1] * 1000 <= goal ? "met" : "MISSED")}");
     }
 
     /// <summary>Resident memory with its largest parts: the managed heap, the native heap, the software renderer's libraries.</summary>

@@ -120,6 +120,13 @@ public sealed class DesktopHost : IDisposable
             if (f12) SaveScreenshotToFolder(options.screenshotFolder!);
             Window.Present();
             presented = clock.Elapsed.TotalSeconds;
+            if (!double.IsNaN(inputAt) && picture.Value != pictureAtInput)
+            {
+                LastInputLatency = presented - inputAt;
+                LastAnswerPresentedAt = Stopwatch.GetTimestamp();
+                InputsAnswered++;
+                inputAt = double.NaN;
+            }
             FramesDrawn++;
             if (InRun) FramesDrawnInRun++;
             lastPicture = picture.Value;
@@ -130,6 +137,7 @@ public sealed class DesktopHost : IDisposable
             // The library takes the window's input events when a picture is shown; with none shown, here.
             Rl.PollInputEvents();
         }
+        if (!double.IsNaN(inputAt) && clock.Elapsed.TotalSeconds - inputAt > InputAnswerSeconds) inputAt = double.NaN;
         LastPhases = new FramePhases(start - eventsFrom, worldDone - start, RaylibAudio.Current?.LastFrameSeconds ?? 0,
             gathered - worldDone, sceneDone - gathered, uiDone - sceneDone, presented - uiDone);
         FrameCount++;
@@ -231,7 +239,31 @@ public sealed class DesktopHost : IDisposable
         if (missedClicks.Frame(sample.pressed) && !sample.down && !sample.released && sample.focused && Rl.IsCursorOnScreen())
             sample.pressed = sample.released = true;
         Mouse.Poll(sample);
+        if ((sample.pressed || sample.released) && double.IsNaN(inputAt))
+        {
+            inputAt = clock.Elapsed.TotalSeconds;
+            pictureAtInput = lastPicture;
+        }
     }
+
+    // The moment a press or release was taken from the window, until a picture that differs from
+    // the one shown then has been presented.
+    private double inputAt = double.NaN;
+    private ulong pictureAtInput;
+
+    /// <summary>
+    /// Seconds from the last press or release taken from the window to the first presented picture
+    /// that differs from the one shown then (its effect); NaN before one. Counted in <see cref="InputsAnswered"/>.
+    /// </summary>
+    public double LastInputLatency { get; private set; } = double.NaN;
+
+    public long InputsAnswered { get; private set; }
+
+    /// <summary>Stopwatch moment (<see cref="System.Diagnostics.Stopwatch.GetTimestamp"/>) the last answered input's picture was presented.</summary>
+    public long LastAnswerPresentedAt { get; private set; }
+
+    /// <summary>An input whose effect has not shown within this long is not counted.</summary>
+    public const double InputAnswerSeconds = 0.5;
 
     /// <summary>F12: the picture of this frame into the screenshot folder, under the time it was taken.</summary>
     private void SaveScreenshotToFolder(string folder)

@@ -33,7 +33,7 @@ public static class SongPreview
         short[] right = PreviewAudio.Cut(song.Channel(1), song.SampleRate, song.DropStartSample, song.Plan.SamplesPerBar, dropBars);
         var cut = new short[2 * left.Length];
         for (int i = 0; i < left.Length; i++) { cut[2 * i] = left[i]; cut[2 * i + 1] = right[i]; }
-        // The song's peaks stay under -2.2 dBTP; the encoder's overshoot on bright songs can
+        // The song's peaks stay under -2 dBTP; the encoder's overshoot on bright songs can
         // reach a dB more, so the preview keeps more room.
         return MasterBus.LimitTruePeak(cut, PeakCeilingDbtp, Channels);
     }
