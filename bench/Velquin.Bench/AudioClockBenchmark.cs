@@ -60,7 +60,7 @@ internal static class AudioClockBenchmark
                 Console.WriteLine($"  audio error mean         {RunResult.MeanAbsMs(recorder.audioErrors):0.0000} ms   (against the heard song: the device's position from the frames it mixed)");
                 Console.WriteLine($"  audio error p99          {RunResult.AbsPercentileMs(recorder.audioErrors, 99):0.0000} ms   (goal <= 0.1)");
                 Console.WriteLine($"  audio error max          {RunResult.MaxAbsMs(recorder.audioErrors):0.0000} ms   (goal <= 0.25, the landings after every start and wrap included)");
-                Console.WriteLine($"  device                   {audio.DeviceRate} frames/s, its clock {audio.DeviceClockFast * 1e6:0} ppm fast against the stopwatch (the song keeps to the game's clock)");
+                Console.WriteLine($"  device                   {audio.DeviceRate} frames/s, its clock {audio.DeviceClockFast * 1e6:0} ppm fast against the stopwatch (the song keeps to the game's clock), its timing started over {audio.DeviceTimingRestarts} times");
                 Console.WriteLine($"  chosen to playable       {loading.chosenToPlayable * 1000:0.0} ms   (the 1 s warm-up taken out; goal <= 100)");
                 Console.WriteLine($"  longest loading frame    {loading.longestFrame * 1000:0.0} ms   (goal <= 100)");
                 return 0;

@@ -47,12 +47,9 @@ internal static unsafe class DeviceClock
     private static double aboveLeast;
     private static double settledSince;
     private static int resets;
-    private static double lastShift;
 
-    /// <summary>Times the anchor started over since the device opened, and by how much (seconds) the last time.</summary>
+    /// <summary>Times the anchor started over since the device opened.</summary>
     public static int Resets => Volatile.Read(ref resets);
-
-    public static double LastShift => lastShift;
     private static double firstCall = double.NaN;
     private static int sequence;
 
@@ -152,7 +149,6 @@ internal static unsafe class DeviceClock
                     else aboveLeast = Math.Min(aboveLeast, sample);
                     if (now - aboveSince >= ResetHoldSeconds)
                     {
-                        lastShift = aboveLeast - anchor;
                         resets++;
                         anchor = aboveLeast;
                         settledSince = now;

@@ -196,6 +196,9 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
     /// <summary>How much faster the device's clock runs than the stopwatch, in parts a second (the songs keep to the stopwatch).</summary>
     public double DeviceClockFast => -DeviceClock.DriftPerSecond;
 
+    /// <summary>Times the device's timing started over since it opened (it stalled, or caught up after a burst).</summary>
+    public int DeviceTimingRestarts => DeviceClock.Resets;
+
     /// <summary>Voices made and not yet disposed.</summary>
     public int VoiceCount => voices.Count;
 
@@ -265,8 +268,6 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
     /// <summary>Least uncounted time the songs are held back for; less is the jitter of frame timing.</summary>
     internal const double HoldSeconds = 0.02;
 
-    private int resetsSeen;
-
     /// <summary>The device open in this process, if any.</summary>
     internal static RaylibAudio? Current => Volatile.Read(ref open);
 
@@ -288,11 +289,6 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
 
     private void Frame(World w)
     {
-        if (DeviceClock.Resets != resetsSeen)
-        {
-            resetsSeen = DeviceClock.Resets;
-            Log.Info($"Audio: the device's timing moved by {DeviceClock.LastShift * 1000:0.0} ms (it stalled or caught up); the songs follow it");
-        }
         if (startProbe != null && startProbe.Poll()) EndProbe();
         double before = frameClock, beforeGame = frameGameTime;
         frameClock = Now;

@@ -182,7 +182,6 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
                 // The device stalled (or ran ahead): the song goes back to where the game is
                 // rather than lagging it for the rest of the play.
                 lastResync = now;
-                Log.Info($"Audio: the device was {(device - LineAt(now)) * 1000:0.0} ms off the song's place; it goes back onto it");
                 SetLine(LineAt(now), now);
             }
         }
