@@ -63,7 +63,7 @@ public static class BeatTracker
         // of offbeat accents does not take the landings half a beat off. A song that drifts or
         // changes tempo keeps its free path.
         var path = Steady(GridTracker.Beats(onset.Strength, free, onset.FirstActive, onset.LastActive), period, gridPhase, fps)
-            ? GridTracker.Track(onset.Strength, period, gridPhase, GridTracker.SteadyBonus)
+            ? GridTracker.Track(onset.Strength, period, gridPhase, GridTracker.SteadyBonus, free.Scores)
             : free;
         double[] beatFrames = FromFirstStrongBeat(onset.Energy, GridTracker.Beats(onset.Strength, path, onset.FirstActive, onset.LastActive));
         double contrast = Contrast(onset.Strength, beatFrames);

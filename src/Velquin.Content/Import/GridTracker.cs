@@ -24,8 +24,15 @@ internal static class GridTracker
     private const double PhaseCost = 0.04;
     private const double JumpCost = 20;
 
+    /// <summary>The grids' scores of every window, for one period of the song.</summary>
+    public sealed record Scores(double Period, float[][] Windows);
+
     /// <summary>The path's grids: for each window its centre frame, period and phase (a beat lies at centre + phase).</summary>
-    public sealed record Path(int[] Centres, double[] Periods, int[] Phases);
+    public sealed record Path(int[] Centres, double[] Periods, int[] Phases)
+    {
+        /// <summary>The grids' scores the path was chosen on, for another pass at the same period.</summary>
+        public required Scores Scores { get; init; }
+    }
 
     /// <summary>
     /// What a grid on the song's steady grid (its period within a step, its phase within a frame)
@@ -36,7 +43,8 @@ internal static class GridTracker
 
     /// <param name="steadyPhase">A frame on a beat of the song's steady grid at <paramref name="period"/>.</param>
     /// <param name="steadyBonus">What the grids on that steady grid gain in each window (0: none).</param>
-    public static Path Track(float[] o, double period, double steadyPhase, double steadyBonus)
+    /// <param name="scores">Each window's grid scores, kept from a pass at the same period for the next (null: made here).</param>
+    public static Path Track(float[] o, double period, double steadyPhase, double steadyBonus, Scores? scores = null)
     {
         int span = (int)Math.Ceiling(Math.Log(Range) / Math.Log(Step));
         int periods = 2 * span + 1;
@@ -59,10 +67,21 @@ internal static class GridTracker
         var score = new double[states];
         var next = new double[states];
         var evidence = new double[states];
+        if (scores != null && (scores.Period != period || scores.Windows.Length != windows)) scores = null;
+        scores ??= new Scores(period, new float[windows][]);
         var back = new int[windows][];
         for (int w = 0; w < windows; w++)
         {
-            Evidence(o, centres[w], p, phases, offset, evidence);
+            if (scores.Windows[w] == null)
+            {
+                Evidence(o, centres[w], p, phases, offset, evidence);
+                scores.Windows[w] = Array.ConvertAll(evidence, v => (float)v);
+            }
+            else
+            {
+                var kept = scores.Windows[w];
+                for (int k = 0; k < states; k++) evidence[k] = kept[k];
+            }
             if (steadyBonus > 0)
             {
                 // The song's steady grid, where it runs through this window.
@@ -145,7 +164,7 @@ internal static class GridTracker
             outPhases[w] = state - offset[j];
             if (w > 0) state = back[w][state];
         }
-        return new Path(centres, outPeriods, outPhases);
+        return new Path(centres, outPeriods, outPhases) { Scores = scores };
     }
 
     /// <summary>Each grid's mean strength at its points within twelve beats either side of the window's centre.</summary>

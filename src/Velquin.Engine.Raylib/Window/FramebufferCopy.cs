@@ -10,7 +10,7 @@ namespace Velquin.Engine.Raylib;
 /// </summary>
 internal static unsafe class FramebufferCopy
 {
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600, Linear = 0x2601;
 
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blit = Find();
 
@@ -31,6 +31,16 @@ internal static unsafe class FramebufferCopy
         Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, framebuffer);
         Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         blit(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    /// <summary>Copies the whole of <paramref name="framebuffer"/> scaled (smoothly) over the whole of the window's framebuffer.</summary>
+    public static void Scale(uint framebuffer, int width, int height, int windowWidth, int windowHeight)
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, framebuffer);
+        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        blit(0, 0, width, height, 0, 0, windowWidth, windowHeight, ColorBufferBit, Linear);
         Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, 0);
     }
 }

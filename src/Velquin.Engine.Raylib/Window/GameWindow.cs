@@ -185,6 +185,13 @@ public sealed class GameWindow : IDisposable
             Rl.EndDrawing();
             return;
         }
+        // A picture that covers the window (fitted to its shape): scaled in the same copy, nothing to clear either.
+        if (FramebufferCopy.Available && box.x == 0 && box.y == 0 && box.width == Rl.GetScreenWidth() && box.height == Rl.GetScreenHeight())
+        {
+            FramebufferCopy.Scale(target.Id, LogicalWidth, LogicalHeight, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+            Rl.EndDrawing();
+            return;
+        }
         Rl.ClearBackground(new RColor(0, 0, 0, 255));
         // Render textures are stored bottom-up: a negative source height turns the picture upright.
         var source = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
