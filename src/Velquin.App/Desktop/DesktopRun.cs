@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime;
 using Velquin.Engine;
 using Velquin.Engine.Raylib;
@@ -121,121 +122,16 @@ public sealed class DesktopRun
             resources = new ResourceFolder(practiceDir);
         }
 
-        var options = new DesktopHostOptions
-        {
-            window = new WindowOptions
-            {
-                vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow,
-                openWidth = windowSize?.width ?? 0, openHeight = windowSize?.height ?? 0,
-                iconPath = Path.Combine(AppContext.BaseDirectory, "resources", "icon", "velquin.png"),
-            },
-            fixedFrameDelta = fixedFrameDelta,
-            mouseAsTouch = !autoplay,
-            pauseOnFocusLoss = !autoplay,
-            openingCard = "Loading...",
-            screenshotFolder = dataFolder == null ? null : Path.Combine(dataFolder, "screenshots"),
-        };
-        using var host = new DesktopHost(world, options);
+        using var host = new DesktopHost(world, HostOptions());
         IDisposable? audio = sound && fixedFrameDelta == null ? DesktopAudio.Start(world) : null;
         try
         {
             var touches = new ScriptedTouchSource();
             if (autoplay) world.Input.Source = touches;
-            if (contentBaseUrlSource != null) contentBaseUrl = contentBaseUrlSource();
-            var scene = GameScene.Create(world, contentBaseUrl, resources: resources, dataFolder: dataFolder);
-            if (!string.IsNullOrEmpty(dataFolder)) scene.Menu.importFile = DroppedSongs.Importer(dataFolder);
-            if (audio is RaylibAudio device)
-            {
-                // Effects first heard mid-run must not be loaded (and allocated) then.
-                foreach (var clip in scene.Materials.effects)
-                    if (clip != null) device.Preload(clip);
-                if (scene.Materials.explosionSound != null) device.Preload(scene.Materials.explosionSound);
-            }
-            var menu = scene.Menu;
-            if (audioOffsetMs is { } offset) menu.Settings.SetForRun(Setting.AudioOffset, offset);
-            SongDataModel? chosen = null;
-            if (songName != null)
-            {
-                chosen = practice ?? scene.FindSong(songName, dataDirectory == null ? null : SongLibrary.List(dataDirectory)) ?? throw new InvalidOperationException($"no song \"{songName}\" (see velquin songs)");
-                if (chosen.isLock) throw new InvalidOperationException($"locked: {chosen.pointUnlock} diamonds to unlock");
-                if (themeOverride is { } theme) chosen.theme = theme;
-                menu.play(chosen, menu.songs.IndexOf(chosen));
-            }
+            var scene = OpenScene(world, resources, audio);
+            var chosen = StartChosenSong(scene, practice);
             host.Window.SetTitle("Velquin");
-
-            GameplayController? attached = null;
-            LandingRecorder? recorder = null;
-            int stopAt = stopAtPlay > 0 ? stopAtPlay : 4;
-            long diamondsBefore = scene.Config.DiamondsAddedHere();
-            double start = world.Time.timeAsDouble;
-            var wall = Stopwatch.StartNew();
-            var loading = Stopwatch.StartNew();
-            bool ended = false;
-            var latency = GCSettings.LatencyMode;
-            try
-            {
-                string? startupTimes = Environment.GetEnvironmentVariable(StartupTimesVariable);
-                double countFor = double.TryParse(Environment.GetEnvironmentVariable(FrameCountsVariable), System.Globalization.NumberStyles.Float,
-                    System.Globalization.CultureInfo.InvariantCulture, out double c) ? c : 0;
-                var counting = Stopwatch.StartNew();
-                while (!host.CloseRequested)
-                {
-                    // Out of a run (the menus, a paused run, its result) frames are paced and a
-                    // picture that stands still is not drawn again.
-                    host.InRun = menu.gameplayScript?.isPlaying() == true;
-                    host.RunFrame();
-                    ApplyDisplaySettings(host, menu.Settings);
-                    if (startupTimes != null && host.FrameCount == 1)
-                    {
-                        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                            $"startup: card {host.CardShownAt} interactive {Stopwatch.GetTimestamp()} ticks-per-second {Stopwatch.Frequency}"));
-                        if (startupTimes == "exit") return null;
-                    }
-                    if (countFor > 0 && counting.Elapsed.TotalSeconds >= countFor)
-                    {
-                        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frames: run {host.FrameCount} drawn {host.FramesDrawn}, in a run {host.FramesInRun} drawn {host.FramesDrawnInRun}"));
-                        return null;
-                    }
-                    if (!ReferenceEquals(menu.gameplayScript, attached))
-                    {
-                        attached = menu.gameplayScript;
-                        if (attached != null)
-                        {
-                            recorder = OnAttached(host, scene, attached, touches);
-                            diamondsBefore = scene.Config.DiamondsAddedHere();
-                            start = world.Time.timeAsDouble;
-                            wall.Restart();
-                            GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
-                        }
-                        else
-                        {
-                            host.Window.SetTitle("Velquin");
-                            GCSettings.LatencyMode = latency;
-                        }
-                    }
-                    if (attached != null) onFrame?.Invoke(host, scene);
-                    if (ScreenshotDue(host)) { ended = true; break; }
-                    if (!autoplay) continue;
-                    if (attached == null)
-                    {
-                        // The autoplay has nobody to press Retry: a failed download ends the program.
-                        if (menu.panelFail is { activeSelf: true } || menu.msgBox is { activeSelf: true })
-                            throw new InvalidOperationException(menu.loadFailure ?? "the song could not be prepared");
-                        if (loading.Elapsed.TotalSeconds > 60) throw new InvalidOperationException($"\"{chosen?.name}\" did not load");
-                        continue;
-                    }
-                    ContinueTaker.Answer(scene, continueChoice);
-                    if (maxPlaySeconds > 0 && wall.Elapsed.TotalSeconds >= maxPlaySeconds) { ended = true; break; }
-                    // With a screenshot due the result screen stays up until its frame.
-                    if (scene.Music.numLoopTime >= stopAt || (menu.gameOverShown && screenshotPath == null)) { ended = true; break; }
-                }
-            }
-            finally
-            {
-                GCSettings.LatencyMode = latency;
-            }
-            if (!ended || attached == null || recorder == null) return null;
-            return RunResult.Of(scene, recorder, attached.songInfo.name, world.Time.timeAsDouble - start, wall.Elapsed.TotalSeconds, diamondsBefore);
+            return RunLoop(host, scene, chosen, touches);
         }
         finally
         {
@@ -243,19 +139,163 @@ public sealed class DesktopRun
         }
     }
 
+    private DesktopHostOptions HostOptions() => new()
+    {
+        window = new WindowOptions
+        {
+            vsync = vsync, placementStore = placementStore, onCannotOpen = onNoWindow,
+            openWidth = windowSize?.width ?? 0, openHeight = windowSize?.height ?? 0,
+            iconPath = Path.Combine(AppContext.BaseDirectory, "resources", "icon", "velquin.png"),
+        },
+        fixedFrameDelta = fixedFrameDelta,
+        mouseAsTouch = !autoplay,
+        pauseOnFocusLoss = !autoplay,
+        openingCard = "Loading...",
+        screenshotFolder = dataFolder == null ? null : Path.Combine(dataFolder, "screenshots"),
+    };
+
+    /// <summary>The game's scene in the window, with its sound effects loaded on the device before any run.</summary>
+    private GameScene OpenScene(World world, ResourceFolder? resources, IDisposable? audio)
+    {
+        if (contentBaseUrlSource != null) contentBaseUrl = contentBaseUrlSource();
+        var scene = GameScene.Create(world, contentBaseUrl, resources: resources, dataFolder: dataFolder);
+        if (!string.IsNullOrEmpty(dataFolder)) scene.Menu.importFile = DroppedSongs.Importer(dataFolder);
+        if (audio is RaylibAudio device)
+        {
+            // Effects first heard mid-run must not be loaded (and allocated) then.
+            foreach (var clip in scene.Materials.effects)
+                if (clip != null) device.Preload(clip);
+            if (scene.Materials.explosionSound != null) device.Preload(scene.Materials.explosionSound);
+        }
+        if (audioOffsetMs is { } offset) scene.Menu.Settings.SetForRun(Setting.AudioOffset, offset);
+        return scene;
+    }
+
+    /// <summary>Starts the song the command line chose, if any (downloading it first, as its row would).</summary>
+    private SongDataModel? StartChosenSong(GameScene scene, SongDataModel? practice)
+    {
+        if (songName == null) return null;
+        var menu = scene.Menu;
+        var chosen = practice ?? scene.FindSong(songName, dataDirectory == null ? null : SongLibrary.List(dataDirectory)) ?? throw new InvalidOperationException($"no song \"{songName}\" (see velquin songs)");
+        if (chosen.isLock) throw new InvalidOperationException($"locked: {chosen.pointUnlock} diamonds to unlock");
+        if (themeOverride is { } theme) chosen.theme = theme;
+        menu.play(chosen, menu.songs.IndexOf(chosen));
+        return chosen;
+    }
+
+    /// <summary>
+    /// The game loop: a frame, the player's display settings, the start-up figures, a run attached
+    /// or left, a screenshot due, and with the autoplay its driver; until the window closes or the
+    /// run ends by itself (then its result).
+    /// </summary>
+    private RunResult? RunLoop(DesktopHost host, GameScene scene, SongDataModel? chosen, ScriptedTouchSource touches)
+    {
+        var menu = scene.Menu;
+        var driver = new AutoplayDriver
+        {
+            // Without a number of plays the autoplay ends with the song's fourth play: the song and two of endless mode.
+            stopAtPlay = stopAtPlay > 0 ? stopAtPlay : 4,
+            continueChoice = continueChoice,
+            maxRealSeconds = maxPlaySeconds,
+            // With a screenshot due the result screen stays up until its frame.
+            holdResult = screenshotPath != null,
+        };
+        var startup = new StartupFigures();
+        using var gcMode = new GcModeInRuns();
+        GameplayController? attached = null;
+        var loading = Stopwatch.StartNew();
+        bool ended = false;
+        while (!host.CloseRequested)
+        {
+            // Out of a run (the menus, a paused run, its result) frames are paced and a
+            // picture that stands still is not drawn again.
+            host.InRun = menu.gameplayScript?.isPlaying() == true;
+            host.RunFrame();
+            ApplyDisplaySettings(host, menu.Settings);
+            if (startup.EndsRun(host)) return null;
+            if (!ReferenceEquals(menu.gameplayScript, attached))
+            {
+                attached = menu.gameplayScript;
+                gcMode.Set(inRun: attached != null);
+                if (attached != null)
+                {
+                    OnAttached(host, scene, attached, touches, driver);
+                    driver.Start(scene, restartWall: true);
+                }
+                else host.Window.SetTitle("Velquin");
+            }
+            if (attached != null) onFrame?.Invoke(host, scene);
+            if (ScreenshotDue(host)) { ended = true; break; }
+            if (!autoplay) continue;
+            if (attached == null)
+            {
+                // The autoplay has nobody to press Retry: a failed download ends the program.
+                if (menu.panelFail is { activeSelf: true } || menu.msgBox is { activeSelf: true })
+                    throw new InvalidOperationException(menu.loadFailure ?? "the song could not be prepared");
+                if (loading.Elapsed.TotalSeconds > 60) throw new InvalidOperationException($"\"{chosen?.name}\" did not load");
+                continue;
+            }
+            driver.AfterFrame(scene);
+            if (driver.Over(scene)) { ended = true; break; }
+        }
+        if (!ended || attached == null || driver.recorder == null) return null;
+        return driver.Result(scene, attached.songInfo.name);
+    }
+
+    /// <summary>
+    /// The figures a start-up measurement asks for through the environment (<see cref="StartupTimesVariable"/>,
+    /// <see cref="FrameCountsVariable"/>), written to standard error once they are known.
+    /// </summary>
+    private sealed class StartupFigures
+    {
+        private readonly string? startupTimes = Environment.GetEnvironmentVariable(StartupTimesVariable);
+        private readonly double countFor = double.TryParse(Environment.GetEnvironmentVariable(FrameCountsVariable), NumberStyles.Float,
+            CultureInfo.InvariantCulture, out double c) ? c : 0;
+        private readonly Stopwatch counting = Stopwatch.StartNew();
+
+        /// <summary>After a frame: writes what is due; true when the measurement ends the run.</summary>
+        public bool EndsRun(DesktopHost host)
+        {
+            if (startupTimes != null && host.FrameCount == 1)
+            {
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"startup: card {host.CardShownAt} interactive {Stopwatch.GetTimestamp()} ticks-per-second {Stopwatch.Frequency}"));
+                if (startupTimes == "exit") return true;
+            }
+            if (countFor > 0 && counting.Elapsed.TotalSeconds >= countFor)
+            {
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: run {host.FrameCount} drawn {host.FramesDrawn}, in a run {host.FramesInRun} drawn {host.FramesDrawnInRun}"));
+                return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The collector's latency mode: sustained low latency while a run is attached, so no long
+    /// pause falls into play; the program's own mode otherwise and when the loop ends.
+    /// </summary>
+    private sealed class GcModeInRuns : IDisposable
+    {
+        private readonly GCLatencyMode outside = GCSettings.LatencyMode;
+
+        public void Set(bool inRun) => GCSettings.LatencyMode = inRun ? GCLatencyMode.SustainedLowLatency : outside;
+
+        public void Dispose() => GCSettings.LatencyMode = outside;
+    }
+
     /// <summary>A song's gameplay has just been attached: its theme's looks, the run's recorder, the autoplay.</summary>
-    private LandingRecorder OnAttached(DesktopHost host, GameScene scene, GameplayController gc, ScriptedTouchSource touches)
+    private void OnAttached(DesktopHost host, GameScene scene, GameplayController gc, ScriptedTouchSource touches, AutoplayDriver driver)
     {
         var song = gc.songInfo;
         DesktopLooks.Apply(host.Renderer, song.theme);
         DesktopLooks.TintAmbient(gc, song.theme);
         host.Window.SetTitle($"Velquin - {song.name}");
         host.Renderer.Prepare(scene.World);
-        var recorder = LandingRecorder.On(gc, scene.Music);
+        driver.Attach(scene, gc);
         if (autoplay && scene.Root.GetComponent<AutoPlayer>() == null)
             scene.Root.AddComponent(new AutoPlayer { menu = scene.Menu, source = touches, missAt = missAt });
         onAttached?.Invoke(host, scene);
-        return recorder;
     }
 
     private int displayVersion = -1;

@@ -77,28 +77,24 @@ public sealed class HeadlessRun
         if (audioOffsetMs is { } offset) scene.Menu.Settings.SetForRun(Config.Setting.AudioOffset, offset);
         var song = pick(scene) ?? throw new InvalidOperationException("no such song");
 
-        var wall = Stopwatch.StartNew();
+        var driver = new AutoplayDriver { stopAtPlay = stopAtPlay, continueChoice = continueChoice, maxGameSeconds = maxSimSeconds };
         if (song.isLock) throw new InvalidOperationException($"locked: {song.pointUnlock} diamonds to unlock");
         if (practice is { } run) scene.Menu.playPractice(song, scene.Menu.songs.IndexOf(song), run);
         else scene.Menu.play(song, scene.Menu.songs.IndexOf(song));
         var gc = WaitForGameplay(host, scene, song);
 
-        var recorder = LandingRecorder.On(gc, scene.Music);
+        driver.Attach(scene, gc);
         scene.Root.AddComponent(hands.Player(scene.Menu, missAt));
         onAttached?.Invoke(scene);
 
-        long diamondsBefore = scene.Config.DiamondsAddedHere();
-        double start = world.Time.timeAsDouble;
-        var music = scene.Music;
-        while (!scene.Menu.gameOverShown && world.Time.timeAsDouble - start < maxSimSeconds)
+        driver.Start(scene, restartWall: false);
+        while (!driver.Over(scene))
         {
-            if (stopAtPlay > 0 && music.numLoopTime >= stopAtPlay) break;
             host.RunFrame();
             onFrame?.Invoke(scene);
-            ContinueTaker.Answer(scene, continueChoice);
+            driver.AfterFrame(scene);
         }
-
-        return RunResult.Of(scene, recorder, song.name, world.Time.timeAsDouble - start, wall.Elapsed.TotalSeconds, diamondsBefore);
+        return driver.Result(scene, song.name);
     }
 
     /// <summary>
