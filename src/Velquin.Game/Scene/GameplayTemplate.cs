@@ -120,7 +120,7 @@ public static class GameplayTemplate
     public const int SceneryFarPieces = 2;
 
     /// <summary>Rows of small pieces per side outside the first, seen only in a landscape window.</summary>
-    public const int SceneryWideColumns = 4;
+    public const int SceneryWideColumns = 2;
 
     /// <summary>How much further out each of those rows stands than the one inside it.</summary>
     public const float SceneryColumnStep = 9f;

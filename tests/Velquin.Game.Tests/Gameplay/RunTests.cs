@@ -266,6 +266,58 @@ public sealed class RunTests : IDisposable
         Assert.Equal(g.orginalStateM!.grassPos, g.grass.Select(p => p.localPosition).ToArray());
     }
 
+    [Theory]
+    [InlineData(THEME.SNOW)]
+    [InlineData(THEME.SPRING)]
+    [InlineData(THEME.DESERT)]
+    public void In_the_widest_window_the_ground_at_both_edges_of_the_view_has_scenery_on_it(THEME theme)
+    {
+        // 12:5, the widest shape the picture widens to.
+        Screen.SetResolution(2304, 960, false);
+        try
+        {
+            var (run, song) = Practice(seconds: 40);
+            song.theme = theme;
+            run.stopAtPlay = 2;
+            var gaps = new List<string>();
+            int frame = 0, looked = 0;
+            run.onFrame = scene =>
+            {
+                var gc = scene.Menu.gameplayScript;
+                if (gc == null || gc.state != STATE.PLAYING || frame++ % 20 != 0) return;
+                looked++;
+                var cam = gc.mainCamera;
+                var eye = cam.transform.position;
+                // The ground seen along the left and right edges of the picture, from near its bottom to halfway up.
+                foreach (float x in new[] { 0f, Screen.width })
+                    foreach (float y in new[] { 0.05f, 0.2f, 0.35f, 0.5f })
+                    {
+                        var dir = cam.ScreenToWorldPoint(new Vector3(x, y * Screen.height, 1f)) - eye;
+                        if (dir.Y >= -1e-3f) continue;
+                        var ground = eye + dir * ((GameplayTemplate.GroundTop - eye.Y) / dir.Y);
+                        if (Vector3.Distance(ground, eye) > 90f) continue; // in the fog
+                        if (!Array.Exists(gc.grass, p => p.gameObject.activeInHierarchy && Near(p, ground, 6f)))
+                            gaps.Add($"camera {eye.Z:0}: bare ground at x {ground.X:0} z {ground.Z:0} ({(x == 0 ? "left" : "right")} edge, {y:0.00} up)");
+                    }
+            };
+            run.Play(_ => song);
+            Assert.True(looked > 20, $"only {looked} frames looked at");
+            Assert.True(gaps.Count == 0, $"{gaps.Count} bare edges, first: {gaps.FirstOrDefault()}");
+        }
+        finally
+        {
+            Screen.SetResolution(540, 960, false);
+        }
+
+        // Within `margin` of the piece's ground box, turned and moved as the piece stands.
+        static bool Near(Transform piece, Vector3 at, float margin)
+        {
+            var box = SceneryShapes.Of(piece.GetComponent<MeshRenderer>()!.mesh!);
+            var local = Vector3.Transform(at - piece.position, Quaternion.Inverse(piece.rotation));
+            return local.X >= box.xMin - margin && local.X <= box.xMax + margin && local.Z >= box.zMin - margin && local.Z <= box.zMax + margin;
+        }
+    }
+
     [Fact]
     public void Saves_during_a_run_are_held_to_one_a_second_and_the_fall_writes_what_waits()
     {
