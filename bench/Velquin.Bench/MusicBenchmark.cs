@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using NLayer;
 using Velquin.Content.Mp3;
 using Velquin.Content.Packaging;
 using Velquin.Content.Previews;
@@ -112,7 +111,7 @@ internal static class MusicBenchmark
         double dc = x.Average(v => (double)v);
 
         short[] pcm = SongPreview.BuildPcm(row);
-        var decodedStereo = Decode(Mp3Encoder.Encode(pcm, Rate, SongPreview.Channels));
+        var decodedStereo = Music.Dsp.DecodeMp3(Mp3Encoder.Encode(pcm, Rate, SongPreview.Channels));
         var decoded = new float[decodedStereo.Length / SongPreview.Channels];
         for (int i = 0; i < decoded.Length; i++) decoded[i] = 0.5f * (decodedStereo[2 * i] + decodedStereo[2 * i + 1]);
         var heard = decoded.AsSpan(Math.Min(Mp3Encoder.EncoderDelaySamples, decoded.Length)).ToArray();
@@ -132,16 +131,6 @@ internal static class MusicBenchmark
             (double)pcm.Length / SongPreview.Channels / Rate, (pcm.Length / SongPreview.Channels - (int)(PreviewAudio.FadeOutSeconds * Rate)) % plan.SamplesPerBar == 0,
             plan.Events.Where(e => e > 0).Count(e => Rise(x, e) >= LandingRiseGoal) / (double)(plan.Events.Count - 1),
             Rise(x, plan.Events.First(e => e >= plan.StartOf(SectionKind.Break))));
-    }
-
-    private static float[] Decode(byte[] mp3)
-    {
-        using var file = new MpegFile(new MemoryStream(mp3, writable: false));
-        var samples = new List<float>();
-        var buffer = new float[8192];
-        int read;
-        while ((read = file.ReadSamples(buffer, 0, buffer.Length)) > 0) samples.AddRange(buffer.AsSpan(0, read));
-        return samples.ToArray();
     }
 
     /// <summary>Bars (taken at a quarter of the rate) whose waveform correlates at 0.95 or more with another bar's; and how many bars are left once near-copies are merged.</summary>
@@ -238,7 +227,7 @@ internal static class MusicBenchmark
         for (int start = 0; start + n <= x.Length; start += hop)
         {
             for (int i = 0; i < n; i++) { re[i] = x[start + i] * window[i]; im[i] = 0; }
-            Fft(re, im);
+            Music.Dsp.Fft(re, im);
             double frameEnergy = 0;
             for (int k = 0; k <= n / 2; k++)
             {
@@ -271,35 +260,6 @@ internal static class MusicBenchmark
         }
         for (int c = 0; c < coefficients; c++) mfcc[c] /= Math.Max(1, frames);
         return (mfcc, low / total, high / total);
-    }
-
-    private static void Fft(double[] re, double[] im)
-    {
-        int n = re.Length;
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            int bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
-            j ^= bit;
-            if (i < j) { (re[i], re[j]) = (re[j], re[i]); (im[i], im[j]) = (im[j], im[i]); }
-        }
-        for (int len = 2; len <= n; len <<= 1)
-        {
-            double angle = -2 * Math.PI / len;
-            double wr = Math.Cos(angle), wi = Math.Sin(angle);
-            for (int i = 0; i < n; i += len)
-            {
-                double cr = 1, ci = 0;
-                for (int k = 0; k < len / 2; k++)
-                {
-                    int a = i + k, b = a + len / 2;
-                    double tr = re[b] * cr - im[b] * ci, ti = re[b] * ci + im[b] * cr;
-                    re[b] = re[a] - tr; im[b] = im[a] - ti;
-                    re[a] += tr; im[a] += ti;
-                    (cr, ci) = (cr * wr - ci * wi, cr * wi + ci * wr);
-                }
-            }
-        }
     }
 
     private static double Distance(double[] a, double[] b) => Math.Sqrt(a.Zip(b, (p, q) => (p - q) * (p - q)).Sum());

@@ -38,6 +38,17 @@ internal static partial class Dsp
         return sum;
     }
 
+    /// <summary>An MP3 decoded by NLayer, the decoder the tests use, interleaved as it is stored.</summary>
+    public static float[] DecodeMp3(byte[] mp3)
+    {
+        using var file = new NLayer.MpegFile(new MemoryStream(mp3, writable: false));
+        var samples = new List<float>();
+        var buffer = new float[8192];
+        int read;
+        while ((read = file.ReadSamples(buffer, 0, buffer.Length)) > 0) samples.AddRange(buffer.AsSpan(0, read));
+        return samples.ToArray();
+    }
+
     public static void Fft(double[] re, double[] im)
     {
         int n = re.Length;

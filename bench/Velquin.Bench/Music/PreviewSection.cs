@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
-using NLayer;
 using Raylib_cs;
 using Velquin.Content.Mp3;
 using Velquin.Content.Previews;
@@ -128,7 +127,7 @@ internal sealed class PreviewSection : MusicSection
             ourMask = Math.Max(ourMask, 100 * AboveMask(source, ourChannel, ourLag));
             lameMask = Math.Max(lameMask, 100 * AboveMask(source, lameChannel, lameLag));
         }
-        int nlayerLag = BestLag(x, Mix(NLayerDecode(mp3), channels), Mp3Encoder.EncoderDelaySamples);
+        int nlayerLag = BestLag(x, Mix(Dsp.DecodeMp3(mp3), channels), Mp3Encoder.EncoderDelaySamples);
 
         // Where the preview stops playing at full level: its last phrase end.
         int dropBars = PreviewAudio.DropBars(plan.DropStartSample, plan.SamplesPerBar, Rate, SongPreview.DropSectionBars(plan), songMono.Length);
@@ -414,15 +413,6 @@ internal sealed class PreviewSection : MusicSection
         return samples;
     }
 
-    private static float[] NLayerDecode(byte[] mp3)
-    {
-        using var file = new MpegFile(new MemoryStream(mp3, writable: false));
-        var samples = new List<float>();
-        var buffer = new float[8192];
-        int read;
-        while ((read = file.ReadSamples(buffer, 0, buffer.Length)) > 0) samples.AddRange(buffer.AsSpan(0, read));
-        return samples.ToArray();
-    }
 
     private static bool ToolAvailable(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
