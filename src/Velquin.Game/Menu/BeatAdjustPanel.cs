@@ -44,7 +44,7 @@ public sealed class BeatAdjustPanel : Component
     /// <summary>The clicks are started up to this early, with that much silence before their sound.</summary>
     public const int MaxLeadMs = 40;
 
-    public const string TapHintText = "Tap T or Tap on 8 beats to lay the beat from there";
+    public const string TapHintText = "Tap 8 beats (T) to lay the beat from there";
     public const string Title = "Adjust beat";
 
     public static readonly Color LightOff = new(0.2f, 0.215f, 0.28f, 1f);
@@ -129,7 +129,7 @@ public sealed class BeatAdjustPanel : Component
                 Say("Not saved: " + AudioFolder.OneLine(e.Message));
                 return;
             }
-            Log.Info($"The beat of \"{song.name}\" saved: {adjustment.Landings.Length} landings, offset {adjustment.OffsetMs} ms, tempo steps {adjustment.TempoSteps}{(adjustment.Retracked ? ", re-tracked" : "")}");
+            Log.Info($"The beat of \"{song.name}\" saved: {adjustment.Landings.Length - 1} landings, offset {adjustment.OffsetMs} ms, tempo steps {adjustment.TempoSteps}{(adjustment.Retracked ? ", re-tracked" : "")}");
         }
         Close();
     }

@@ -161,10 +161,12 @@ public sealed class BeatAdjustment
         foreach (int l in Landings)
             if (l > 0 && l < from) landings.Add(l);
         int kept = landings.Count;
+        // As the import lays them: the last a beat before the end margin, for the next play's first jump.
+        double last = length - EndMarginSeconds * SampleRate - period;
         for (int k = 0; ; k++)
         {
             double at = first + k * period;
-            if (at > Latest) break;
+            if (at > Math.Min(last, Latest)) break;
             int s = (int)Math.Round(at);
             if (s < Gap || s - landings[^1] < Gap) continue;
             landings.Add(s);

@@ -125,7 +125,8 @@ public sealed class BeatAdjustmentTests
             Assert.InRange(after[k] / (double)Rate - (20.13 + k * 0.48), -0.008, 0.008);
         double period = (after[^1] - after[0]) / (double)Rate / (after.Length - 1);
         Assert.InRange(period, 0.48 * 0.9975, 0.48 * 1.0025);
-        Assert.True(after[^1] <= 60 * Rate - 0.4 * Rate);
+        // The last a beat before the end margin, as the import leaves it.
+        Assert.InRange(after[^1], 60 * Rate - 0.2 * Rate - 2 * 0.48 * Rate, 60 * Rate - 0.2 * Rate - 0.48 * Rate);
         // Nudges count from the new landings.
         int[] laid = a.Landings;
         Assert.Null(a.Nudge(-1));
@@ -140,7 +141,7 @@ public sealed class BeatAdjustmentTests
         { "too fast", [10.0, 10.2, 10.4, 10.6, 10.8, 11.0, 11.2, 11.4], "The taps came too fast (300 BPM); 240 is the most" },
         { "too slow", [1.0, 3.0, 5.0, 7.0, 9.0, 11.0, 13.0, 15.0], "The taps came too slowly (30 BPM); 40 is the least" },
         { "out of order", [10.0, 10.5, 11.0, 10.9, 12.0, 12.5, 13.0, 13.5], "The taps are not in order" },
-        { "at the very end", [28.5, 29.0, 29.5, 30.0, 30.5, 31.0, 31.5, 32.0], "Only 3 landings fit from the taps to the end; 4 are needed" },
+        { "at the very end", [28.5, 29.0, 29.5, 30.0, 30.5, 31.0, 31.5, 32.0], "Only 2 landings fit from the taps to the end; 4 are needed" },
     };
 
     [Theory]
