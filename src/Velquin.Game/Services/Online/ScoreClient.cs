@@ -12,6 +12,9 @@ public readonly record struct GlobalEntry(int rank, string name, string player, 
     /// <summary>" 1      42  Ada (3fa2c1d0)  2027-01-01 22:30": rank, score, who, when.</summary>
     public string Line() =>
         $"{rank,2}  {score,6}  {name} ({player})  {date.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)}";
+
+    /// <summary>" 1      42  Ada": what the leaderboard panel shows of a row.</summary>
+    public string ScreenLine() => $"{rank,2}  {score,6}  {name}";
 }
 
 /// <summary>A score server that could not be reached or answered with a refusal; the message is one line.</summary>
@@ -61,14 +64,17 @@ public sealed class ScoreClient : IDisposable
     /// Signs a run, puts it in the queue and sends the whole queue. Returns one line for the player:
     /// what the server said of this run, or why it stays queued.
     /// </summary>
-    public string Post(string song, int score, DateTime endedAt, byte[] replay)
+    public string Post(string song, int score, DateTime endedAt, byte[] replay) => SendQueued(Queue(song, score, endedAt, replay)) ?? "";
+
+    /// <summary>Signs a run and writes it to the queue (at once: nothing is sent); returns its file.</summary>
+    public string Queue(string song, int score, DateTime endedAt, byte[] replay)
     {
         var submission = new ScoreSubmission { song = song, score = score, endedAt = endedAt, replay = replay };
         player.Sign(submission);
         Directory.CreateDirectory(queueFolder);
         string file = Path.Combine(queueFolder, ScoreSubmission.ReplayHash(replay)[..32] + ".json");
         AtomicFile.WriteAllBytes(file, submission.ToJson());
-        return SendQueued(file) ?? "";
+        return file;
     }
 
     /// <summary>
