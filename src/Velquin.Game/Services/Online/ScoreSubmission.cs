@@ -22,7 +22,7 @@ public sealed class ScoreSubmission
     public const int MaxReplayBytes = 256 * 1024;
 
     /// <summary>The largest body a server reads: the replay in base64 and the fields around it.</summary>
-    public const int MaxBodyBytes = MaxReplayBytes / 3 * 4 + 8 * 1024;
+    public const int MaxBodyBytes = (MaxReplayBytes + 2) / 3 * 4 + 8 * 1024;
 
     /// <summary>The player's public key: P-256, its SubjectPublicKeyInfo (DER), in base64.</summary>
     public string publicKey = "";
