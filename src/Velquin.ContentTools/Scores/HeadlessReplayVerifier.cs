@@ -52,6 +52,8 @@ public sealed class HeadlessReplayVerifier : IReplayVerifier, IDisposable
             try
             {
                 var result = ReplayRun.Play(replay, contentBaseUrl, cacheFolder);
+                if (result.score != replay.score)
+                    throw new ReplayRefusedException($"the replay comes to a score of {result.score}, not the {replay.score} it records");
                 return new ReproducedRun(replay.songId, result.score, result.archivement);
             }
             catch (InvalidDataException e)
