@@ -16,10 +16,10 @@ public sealed class HeadlessReplayVerifier : IReplayVerifier, IDisposable
     /// <summary>The folder under the served root where the verifier keeps the songs it fetched.</summary>
     public const string CacheFolderName = "replay-check";
 
-    private static readonly Dictionary<string, string> Boards = SongCatalogue.Build("")
+    private static readonly Dictionary<string, SongDataModel> Songs = SongCatalogue.Build("")
         .Where(s => s.leaderBoardId.Length > 0)
         .GroupBy(s => s.assetName, StringComparer.Ordinal)
-        .ToDictionary(g => g.Key, g => g.First().leaderBoardId, StringComparer.Ordinal);
+        .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
 
     private readonly object gate = new();
     private readonly string cacheFolder;
@@ -33,7 +33,10 @@ public sealed class HeadlessReplayVerifier : IReplayVerifier, IDisposable
     }
 
     /// <summary>The catalogue's leaderboard id of a song's asset name (rows that share one share a table); null for no such song.</summary>
-    public static string? BoardOfSong(string song) => Boards.GetValueOrDefault(song);
+    public static string? BoardOfSong(string song) => Songs.GetValueOrDefault(song)?.leaderBoardId;
+
+    /// <summary>The title of a song's asset name, as the song list shows it; the asset name itself for no such song.</summary>
+    public static string TitleOfSong(string song) => Songs.GetValueOrDefault(song)?.name ?? song;
 
     public ReproducedRun Reproduce(string song, byte[] bytes)
     {
