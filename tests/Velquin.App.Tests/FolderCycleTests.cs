@@ -50,8 +50,6 @@ public sealed class FolderCycleTests
 
     private static readonly Dictionary<string, string[]> FoldersNotYetNamespaces = new()
     {
-        ["Velquin.Engine"] = ["Audio", "Content", "Diagnostics", "Hosting", "Input", "Net", "Physics", "Rendering",
-            "Routines", "Scene", "Storage", "Timeline", "Timing", "Tweening", "UI"],
         ["Velquin.Engine.Raylib"] = ["Audio", "Drawing", "Input", "Ui", "Window"],
     };
 

@@ -21,6 +21,8 @@ public sealed class FolderGraph
 
     public SortedSet<string> Folders { get; } = new(StringComparer.Ordinal);
 
+    public SortedDictionary<string, SortedSet<string>> FileUses { get; } = new(StringComparer.Ordinal);
+
     // Partial methods that a source generator completes (LibraryImport) have no body here.
     private static readonly HashSet<string> GeneratorGaps = ["CS8795"];
 
@@ -32,10 +34,14 @@ public sealed class FolderGraph
             .Where(f => !InBuildOutput(projectFolder, f))
             .Order(StringComparer.Ordinal)
             .Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), parse, f))
-            .Append(CSharpSyntaxTree.ParseText(ImplicitUsings, parse, "implicit-usings.cs"))
             .ToList();
         var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(projectFolder));
-        var compilation = CSharpCompilation.Create(name, trees, References(name),
+        trees.Add(CSharpSyntaxTree.ParseText(GlobalUsings(projectFolder, name), parse, "implicit-usings.cs"));
+        // The project's own assembly sits among the references; its types come from the sources here.
+        var project = File.ReadAllText(Path.Combine(projectFolder, name + ".csproj"));
+        var assembly = System.Text.RegularExpressions.Regex.Match(project, "<AssemblyName>([^<]+)</AssemblyName>") is { Success: true } m
+            ? m.Groups[1].Value : name;
+        var compilation = CSharpCompilation.Create(assembly, trees, References(assembly),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
                 allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
         foreach (var d in compilation.GetDiagnostics())
@@ -64,6 +70,9 @@ public sealed class FolderGraph
                 var at = symbol?.Locations.FirstOrDefault(l => l.IsInSource)?.SourceTree;
                 var to = at == null ? null : FolderOf(at);
                 if (to == null || to == from) continue;
+                var rel = Path.GetRelativePath(projectFolder, tree.FilePath);
+                if (!graph.FileUses.TryGetValue(rel, out var fu)) graph.FileUses[rel] = fu = new(StringComparer.Ordinal);
+                fu.Add(to);
                 if (!graph.Edges.TryGetValue((from, to), out var uses)) graph.Edges[(from, to)] = uses = new(StringComparer.Ordinal);
                 var used = symbol!.ContainingType == null ? symbol.Name : symbol.ContainingType.Name + "." + symbol.Name;
                 if (uses.ContainsKey(used)) continue;
@@ -140,6 +149,17 @@ public sealed class FolderGraph
             byName[file] = path;
         }
         return byName.Values.Select(p => MetadataReference.CreateFromFile(p));
+    }
+
+    /// <summary>The usings the build gives every file of the project (the SDK's and the build's own).</summary>
+    private static string GlobalUsings(string projectFolder, string name)
+    {
+        var obj = Path.Combine(projectFolder, "obj");
+        var generated = Directory.Exists(obj)
+            ? Directory.EnumerateFiles(obj, name + ".GlobalUsings.g.cs", SearchOption.AllDirectories)
+                .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
+            : null;
+        return generated != null ? File.ReadAllText(generated) : ImplicitUsings;
     }
 
     private const string ImplicitUsings = """

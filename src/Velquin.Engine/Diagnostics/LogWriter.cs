@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Diagnostics;
 
 /// <summary>
 /// Writes log lines to a console stream and appends them to a log file. The file gets every

@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Tweening;
+
+namespace Velquin.Engine.Rendering;
 
 /// <summary>
 /// How a surface is drawn: a tint and an optional texture by name. Materials are shared by

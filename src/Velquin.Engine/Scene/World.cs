@@ -1,4 +1,11 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Input;
+using Velquin.Engine.Physics;
+using Velquin.Engine.Routines;
+using Velquin.Engine.Timing;
+using Velquin.Engine.Tweening;
+using Velquin.Engine.UI;
+
+namespace Velquin.Engine.Scene;
 
 /// <summary>
 /// One running scene: its objects, clock, physics, touches, routines and tweens. A host calls

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.Scene;
+using Velquin.Engine.UI;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>
 /// Shortcuts that start a tween on a scene object, run by the tween manager of the object's

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Runtime.ExceptionServices;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.Scene;
+using Velquin.Engine.UI;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>
 /// Runs the world's tweens once per frame, after the frame's updates and routines. Tweens and

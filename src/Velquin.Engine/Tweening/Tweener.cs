@@ -1,6 +1,9 @@
 using System.Numerics;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.Scene;
+using Velquin.Engine.UI;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>A tween of one value (a position, a scale, an alpha, ...) from its start to its end.</summary>
 internal sealed class Tweener : TweenNode

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velquin.Engine.Input;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.UI;
 
 /// <summary>
 /// The root of a tree of screen widgets. Widgets are laid out in reference units of a portrait

@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Input;
+using Velquin.Engine.Scene;
+
+namespace Velquin.Engine.UI;
 
 /// <summary>
 /// The widgets of a world in drawing order: canvases by their sorting order, each tree from its
