@@ -14,8 +14,8 @@ public sealed class FolderCycleTests
     {
         ["Velquin.Engine"] =
         [
-            ("Rendering", "Tweening"), ("Scene", "Physics"), ("Scene", "Routines"), ("Scene", "Tweening"),
-            ("Scene", "UI"), ("Tweening", "UI"),
+            // A component hears its contacts (Collision) and runs its routines (StartCoroutine, Invoke).
+            ("Scene", "Physics"), ("Scene", "Routines"),
         ],
         ["Velquin.Engine.Raylib"] = [("Input", "Window")],
         ["Velquin.Game"] =

@@ -1,5 +1,3 @@
-using Velquin.Engine.Tweening;
-
 namespace Velquin.Engine.Rendering;
 
 /// <summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.ExceptionServices;
 using Velquin.Engine.Rendering;
 using Velquin.Engine.Scene;
-using Velquin.Engine.UI;
 
 namespace Velquin.Engine.Tweening;
 
@@ -12,7 +11,7 @@ namespace Velquin.Engine.Tweening;
 /// destroyed), so starting small tweens all the time does not allocate once the pools are warm.
 /// Handles to an ended tween go stale: every operation on them does nothing.
 /// </summary>
-public sealed class TweenManager
+public sealed class TweenManager : IFramePart
 {
     private readonly World world;
     private readonly List<TweenNode> active = new();
@@ -104,10 +103,10 @@ public sealed class TweenManager
         return new Tween(t);
     }
 
-    internal Tween FillTween(Image target, float end, float duration)
+    internal Tween FillTween<T>(T target, float end, float duration) where T : Component, IFilled
     {
         var t = NewTweener(TweenProperty.FillAmount, target, duration, new Vector4(end, 0, 0, 0));
-        t.image = target;
+        t.filled = target;
         t.link = target.gameObject;
         return new Tween(t);
     }
@@ -147,6 +146,8 @@ public sealed class TweenManager
             if (!t.dead && t.parent == null && t.target == target) return true;
         return false;
     }
+
+    void IFramePart.AfterRoutines(float deltaSeconds) => Tick(deltaSeconds);
 
     internal void Tick(float dt)
     {

@@ -1,6 +1,4 @@
-using Velquin.Engine.Rendering;
-
-namespace Velquin.Engine.Tweening;
+namespace Velquin.Engine.Rendering;
 
 /// <summary>Something drawn in one colour that fades and tints can act on.</summary>
 public interface IColored
