@@ -17,7 +17,6 @@ public sealed class FolderCycleTests
             // A component hears its contacts (Collision) and runs its routines (StartCoroutine, Invoke).
             ("Scene", "Physics"), ("Scene", "Routines"),
         ],
-        ["Velquin.Engine.Raylib"] = [("Input", "Window")],
         ["Velquin.Game"] =
         [
             ("Content", "Menu"), ("Gameplay", "Menu"), ("Menu", "Autoplay"), ("Menu", "Scene"),
@@ -48,11 +47,6 @@ public sealed class FolderCycleTests
             string.Join("\n  ", graph.Inside(group, listed)))));
     }
 
-    private static readonly Dictionary<string, string[]> FoldersNotYetNamespaces = new()
-    {
-        ["Velquin.Engine.Raylib"] = ["Audio", "Drawing", "Input", "Ui", "Window"],
-    };
-
     [Theory]
     [InlineData("Velquin.Engine")]
     [InlineData("Velquin.Engine.Raylib")]
@@ -64,13 +58,12 @@ public sealed class FolderCycleTests
     public void Each_folder_is_its_namespace(string project)
     {
         var root = Path.Combine(RepoRoot(), "src", project);
-        var notYet = FoldersNotYetNamespaces.GetValueOrDefault(project, []);
         var wrong = new List<string>();
         foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(root, file);
             var parts = relative.Split(Path.DirectorySeparatorChar);
-            if (parts[0] is "bin" or "obj" || notYet.Contains(parts[0])) continue;
+            if (parts[0] is "bin" or "obj") continue;
             var expected = string.Join(".", parts[..^1].Prepend(project));
             var text = File.ReadAllText(file);
             var declared = Regex.Matches(text, @"^namespace\s+([\w.]+)", RegexOptions.Multiline)
