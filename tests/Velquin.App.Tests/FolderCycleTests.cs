@@ -21,6 +21,8 @@ public sealed class FolderCycleTests
         [
             ("Content", "Menu"), ("Gameplay", "Menu"), ("Menu", "Autoplay"), ("Menu", "Scene"),
             ("Music", "Gameplay"), ("Music", "Menu"), ("Song", "Content"),
+            // The replay record is written by the ball and the menu; its runner drives a headless run.
+            ("Autoplay", "Replays"), ("Gameplay", "Replays"), ("Menu", "Replays"),
         ],
         ["Velquin.Content"] = [("Synth", "Packaging")],
         ["Velquin.App"] = [("Commands", ".")],
