@@ -153,6 +153,7 @@ public sealed class World
         try
         {
             Input.BeginStep(t.fixedTime);
+            foreach (var s in systems) s.BeginStep(this);
             Lifecycle.RunPendingStarts();
             Lifecycle.SnapshotFixedUpdate(callBuffer);
             foreach (var c in callBuffer)
