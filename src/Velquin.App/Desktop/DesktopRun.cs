@@ -171,6 +171,7 @@ public sealed class DesktopRun
         if (contentBaseUrlSource != null) contentBaseUrl = contentBaseUrlSource();
         var scene = GameScene.Create(world, contentBaseUrl, resources: resources, dataFolder: dataFolder);
         if (!string.IsNullOrEmpty(dataFolder)) scene.Menu.importFile = DroppedSongs.Importer(dataFolder);
+        scene.Menu.beatFollower = clip => Velquin.Content.Import.BeatFollower.Of(clip).Follow;
         if (scoreServerUrl != null && !string.IsNullOrEmpty(dataFolder) && scene.Menu.gameServices is { } services
             && Prefs.Current.FilePath is { } prefs)
         {

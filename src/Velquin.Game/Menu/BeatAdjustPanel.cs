@@ -8,7 +8,8 @@ namespace Velquin.Game.Menu;
 /// <summary>
 /// "Adjust beat" for one of the player's own songs: the song plays round and round with a click
 /// on each landing; the player moves every landing by ±1 or ±10 ms, halves or doubles the tempo,
-/// or taps eight beats (T, or the Tap button) to lay the beat again from there. Save writes the
+/// or taps eight beats (T, or the Tap button) to lay the beat again from there, followed on the
+/// song's onsets where the program gives a follower (<see cref="MenuController.beatFollower"/>). Save writes the
 /// landings into the song's bundle (its name, and with it its best and stars, stay); Cancel or
 /// Esc leaves the bundle as it was. A refusal (uneven taps, too few landings) is one line in the
 /// panel and changes nothing.
@@ -67,6 +68,12 @@ public sealed class BeatAdjustPanel : Component
 
     public bool isOpen => panel.activeSelf;
 
+    /// <summary>The follower of the song's beat being made from its audio, beside the frames; null without one.</summary>
+    private Task<Func<double, double, double[]>>? follower;
+
+    /// <summary>Whether the song's beat can be followed from taps now (its audio has been read).</summary>
+    public bool canFollow => follower is { IsCompletedSuccessfully: true };
+
     private readonly AudioClip?[] clickClips = new AudioClip?[MaxLeadMs + 1];
     private ContentLibrary? library;
     private int nextLanding = 1;
@@ -96,6 +103,8 @@ public sealed class BeatAdjustPanel : Component
             return;
         }
         song = model;
+        if (menu.beatFollower is { } make && map.sourceClip is { } clip)
+            follower = Task.Factory.StartNew(() => make(clip), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         if (songTitle != null) songTitle.text = model.name;
         taps.Clear();
         clicked.Clear();
@@ -148,6 +157,7 @@ public sealed class BeatAdjustPanel : Component
     {
         library?.UnloadAll(true);
         library = null;
+        follower = null;
     }
 
     public void Nudge(int ms) => Did(adjustment?.Nudge(ms));
@@ -192,12 +202,18 @@ public sealed class BeatAdjustPanel : Component
             return;
         }
         double from = taps[0];
-        var refusal = adjustment.Retrack(taps);
+        if (follower is { IsFaulted: true } failed)
+        {
+            Log.Warn($"The beat of \"{song?.name}\" cannot be followed: {failed.Exception?.InnerException?.Message}");
+            follower = null;
+        }
+        var follow = canFollow ? follower!.Result : null;
+        var refusal = adjustment.Retrack(taps, follow);
         taps.Clear();
         if (refusal != null) Say(refusal);
         else
         {
-            Say(string.Format(CultureInfo.InvariantCulture, "Laid from {0} at {1:0.0} BPM", Clock(from), adjustment.Bpm));
+            Say(string.Format(CultureInfo.InvariantCulture, follow != null ? "Followed from {0} at {1:0.0} BPM" : "Laid from {0} at {1:0.0} BPM", Clock(from), adjustment.Bpm));
             Resync();
             Show();
         }

@@ -181,4 +181,28 @@ public sealed class BeatAdjustTests : IDisposable
         Assert.False(Panel.isOpen);
         Assert.Equal(imported, StoredLandings(song.BundlePath));
     }
+
+    [Fact]
+    public void Taps_a_little_off_the_tempo_are_followed_on_the_songs_clicks_to_its_end_where_the_tapped_grid_would_drift()
+    {
+        rig.Menu.beatFollower = clip => BeatFollower.Of(clip).Follow;
+        OpenByMouse();
+        rig.PumpUntil(() => Panel.canFollow, "the follower");
+        // Eight taps from the click at 10.3 s, 0.6 % slow and up to 15 ms off each click: followed,
+        // every landing to the end lies within 5 ms of its click (the import's own precision on clicks).
+        double[] jitter = [0.015, -0.01, 0.005, -0.015, 0.01, 0.0, -0.005, 0.012];
+        var taps = jitter.Select((j, k) => 10.3 + k * 0.503 + j).ToArray();
+        foreach (double t in taps) Panel.TapAt(t);
+        Assert.StartsWith("Followed from 0:10.3", Panel.message!.text);
+
+        var after = Panel.adjustment!.Landings.Where(l => l >= 10.0 * Rate).ToArray();
+        Assert.True(after.Length >= 38, $"{after.Length} landings from the taps on");
+        for (int k = 0; k < after.Length; k++)
+            Assert.InRange(after[k] / (double)Rate - (10.3 + k * 0.5), -0.005, 0.005);
+
+        // The same taps without the song: the tapped grid, some 0.1 s off the clicks by the end.
+        var grid = new BeatAdjustment(StoredLandings(song.BundlePath), Rate, 30 * Rate);
+        Assert.Null(grid.Retrack(taps));
+        Assert.True(grid.Landings[^1] / (double)Rate - (10.3 + (grid.Landings.Count(l => l >= 10.0 * Rate) - 1) * 0.5) > 0.05);
+    }
 }
