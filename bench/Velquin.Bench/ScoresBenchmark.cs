@@ -19,7 +19,7 @@ internal static class ScoresBenchmark
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
         int core = OneCore.Pin();
         // The server's line per kept run is kept in memory: writing it to the terminal would be timed too.
-        using var quiet = Velquin.Engine.Log.Capture();
+        using var quiet = Velquin.Engine.Diagnostics.Log.Capture();
         Console.WriteLine($"scores: every thread of this process on core {core} (PostgreSQL's own processes are not)");
         ReplayVerificationBenchmark.Run();
         string dir = Directory.CreateTempSubdirectory("velquin-bench-scores-").FullName;
