@@ -114,9 +114,9 @@ internal static class ReplayVerificationBenchmark
         string dir = Directory.CreateTempSubdirectory("velquin-bench-verify-").FullName;
         try
         {
-            using var store = Velquin.Engine.Prefs.Use(new Velquin.Engine.PreferenceStore());
+            using var store = Velquin.Engine.Storage.Prefs.Use(new Velquin.Engine.Storage.PreferenceStore());
             var song = Velquin.Game.Scene.TestSong.Write(dir, 180, bpm: 100);
-            var resources = new Velquin.Engine.ResourceFolder(dir);
+            var resources = new Velquin.Engine.Content.ResourceFolder(dir);
             var run = new Velquin.Game.Autoplay.HeadlessRun { resources = resources, stopAtPlay = 2 };
             var played = run.Play(_ => song);
             var gc = run.Scene!.Menu.gameplayScript!;
