@@ -69,7 +69,7 @@ public static class QoaEncoder
         return output;
     }
 
-    private static void EncodeFrame(ReadOnlySpan<short> samples, int channels, int sampleRate, Span<QoaPredictor> lms, Span<byte> dst)
+    internal static void EncodeFrame(ReadOnlySpan<short> samples, int channels, int sampleRate, Span<QoaPredictor> lms, Span<byte> dst)
     {
         int length = samples.Length / channels;
         int frameSize = QoaTables.FrameSize(channels, length);
