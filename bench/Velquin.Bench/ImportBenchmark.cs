@@ -27,6 +27,7 @@ internal static class ImportBenchmark
             "truth" => Truth(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 43, args.Length > 2 ? args[2] : null),
             "speed" => Speed(),
             "real" => RealImportBenchmark.Run(args[1..]),
+            "files" when args.Length > 1 => Files(args[1]),
             _ => 2,
         };
     }
@@ -80,6 +81,43 @@ internal static class ImportBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{passed} of {tried} songs pass (tempo within 1 %, at least 95 % of landings within {ToleranceMs} ms); worst tempo error {worstTempo * 100:0.000} %, lowest share {worstShare * 100:0.0} %; confidence at least periodicity {leastPeriodicity:0.00} (refused below {BeatTracker.MinPeriodicity}) and contrast {leastContrast:0.0} (refused below {BeatTracker.MinContrast})"));
         return passed == tried ? 0 : 1;
+    }
+
+    /// <summary>
+    /// "import files DIR": the speed bench's inputs as files, to time <c>velquin-content import</c>
+    /// from outside (<c>/usr/bin/time -v</c>): 4 minutes as stereo MP3 and WAV, and 20 minutes
+    /// (the longest song imported) as stereo WAV and MP3.
+    /// </summary>
+    private static int Files(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var (_, stereo, rate) = FourMinutes(240);
+        File.WriteAllBytes(Path.Combine(folder, "lily-4min-stereo.mp3"), Mp3Encoder.Encode(stereo, rate, 2));
+        File.WriteAllBytes(Path.Combine(folder, "lily-4min-stereo.wav"), WavWriter.Write(stereo, 2, rate));
+        var (_, longStereo, _) = FourMinutes(20 * 60 - 1);
+        File.WriteAllBytes(Path.Combine(folder, "lily-20min-stereo.wav"), WavWriter.Write(longStereo, 2, rate));
+        File.WriteAllBytes(Path.Combine(folder, "lily-20min-stereo.mp3"), Mp3Encoder.Encode(longStereo, rate, 2));
+        foreach (string f in Directory.GetFiles(folder)) Console.WriteLine($"{f}  {new FileInfo(f).Length / 1e6:0.0} MB");
+        return 0;
+    }
+
+    /// <summary>'Lily' looped to <paramref name="seconds"/>: mono, and stereo at 0.9 and 0.6 of it.</summary>
+    private static (short[] Mono, short[] Stereo, int Rate) FourMinutes(int seconds)
+    {
+        var row = SongContent.Catalogue()[2];
+        var song = SongSynth.Synthesise(row);
+        int length = seconds * song.SampleRate;
+        var mono = new short[length];
+        int loop = song.Plan.LoopSample;
+        short[] sum = song.MonoSum();
+        for (int i = 0; i < length; i++) mono[i] = sum[i % loop];
+        var stereo = new short[length * 2];
+        for (int i = 0; i < length; i++)
+        {
+            stereo[2 * i] = (short)(mono[i] * 0.9);
+            stereo[2 * i + 1] = (short)(mono[i] * 0.6);
+        }
+        return (mono, stereo, song.SampleRate);
     }
 
     private static int Speed()
