@@ -28,12 +28,14 @@ internal static class ImportBenchmark
             "speed" => Speed(),
             "real" => RealImportBenchmark.Run(args[1..]),
             "files" when args.Length > 1 => Files(args[1]),
+            "game" when args.Length > 1 => Game(args[1..]),
             _ => 2,
         };
     }
 
     private static int Truth(int count, string? only)
     {
+        NativeDecoder.Quiet();
         var rows = SongContent.Catalogue();
         Console.WriteLine("song                           BPM  found     tempo err  landings  within 10 ms  median ms  worst ms  periodicity  contrast");
         int passed = 0, tried = 0;
@@ -98,6 +100,54 @@ internal static class ImportBenchmark
         File.WriteAllBytes(Path.Combine(folder, "lily-20min-stereo.wav"), WavWriter.Write(longStereo, 2, rate));
         File.WriteAllBytes(Path.Combine(folder, "lily-20min-stereo.mp3"), Mp3Encoder.Encode(longStereo, rate, 2));
         foreach (string f in Directory.GetFiles(folder)) Console.WriteLine($"{f}  {new FileInfo(f).Length / 1e6:0.0} MB");
+        return 0;
+    }
+
+    /// <summary>
+    /// "import game FILE…": each file imported as the game imports a chosen or dropped file (the
+    /// same call, on a thread of its own, in this process), and how much the process's peak
+    /// resident memory rose above what it held before (Linux: the peak is reset before each).
+    /// </summary>
+    private static int Game(string[] files)
+    {
+        NativeDecoder.Quiet();
+        string data = Directory.CreateTempSubdirectory("velquin-import-game-").FullName;
+        try
+        {
+            var import = Velquin.App.Desktop.DroppedSongs.Importer(data);
+            foreach (string file in files)
+            {
+                GC.Collect();
+                long before = Status("VmRSS");
+                try { File.WriteAllText("/proc/self/clear_refs", "5"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                var sw = Stopwatch.StartNew();
+                string title = "";
+                var thread = new Thread(() => title = import(file));
+                thread.Start();
+                thread.Join();
+                long peak = Status("VmHWM");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{Path.GetFileName(file)}: \"{title}\" in {sw.Elapsed.TotalSeconds:0.00} s; resident before {before / 1024.0:0} MB, peak during the import {peak / 1024.0:0} MB (+{(peak - before) / 1024.0:0} MB)"));
+                foreach (string bundle in Directory.GetFiles(Path.Combine(data, "library"))) File.Delete(bundle);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+        return 0;
+    }
+
+    /// <summary>A figure of /proc/self/status in KiB (0 where there is none).</summary>
+    private static long Status(string key)
+    {
+        try
+        {
+            foreach (string line in File.ReadAllLines("/proc/self/status"))
+                if (line.StartsWith(key + ":", StringComparison.Ordinal))
+                    return long.Parse(line[(key.Length + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
         return 0;
     }
 
