@@ -12,8 +12,8 @@ namespace Velquin.Bench;
 /// Song import figures. "import truth [N]": every catalogue song (or the first N) through our MP3
 /// encoder and back through the importer: the tempo found against the song's, and the share of
 /// landings within 10 ms of the song's beat grid (moved by the encoder's delay). "import speed":
-/// a 4-minute song imported on one core (every thread of the process held to it, so the QOA
-/// encoder's threads count too), as MP3 and WAV, mono and stereo.
+/// a 4-minute song imported on one core (every thread of the process held to it), as MP3 and
+/// WAV, mono and stereo, in this process and as a new <c>velquin-content import</c> process.
 /// </summary>
 internal static class ImportBenchmark
 {
@@ -198,27 +198,33 @@ internal static class ImportBenchmark
             ("WAV mono 16-bit ", WavWriter.Write(mono, 1, song.SampleRate)),
             ("WAV stereo 16bit", WavWriter.Write(stereo, 2, song.SampleRate)),
         };
-        foreach (var (name, file) in inputs)
+        string folder = Directory.CreateTempSubdirectory("velquin-import-speed-").FullName;
+        try
         {
-            var parts = new List<double[]>();
-            for (int i = 0; i < 6; i++)
+            foreach (var (name, file) in inputs)
             {
-                double cpu0 = OneCore.ProcessSeconds();
-                var sw = Stopwatch.StartNew();
-                var audio = AudioFileDecoder.Decode(file);
-                double decode = sw.Elapsed.TotalSeconds;
-                var beats = BeatTracker.Analyse(audio.Mono(), audio.SampleRate);
-                int[] events = SongImporter.Events(beats.Beats, beats.Bpm, audio.SampleRate, audio.Frames);
-                double analyse = sw.Elapsed.TotalSeconds - decode;
-                SongImporter.Bundle("Bench", "Bench", audio, events);
-                double total = sw.Elapsed.TotalSeconds;
-                double cpu = OneCore.ProcessSeconds() - cpu0;
-                if (i > 0) parts.Add([decode, analyse, total - decode - analyse, total, cpu]);
+                var runs = new List<double[]>();
+                for (int i = 0; i < 6; i++)
+                {
+                    string data = Path.Combine(folder, $"data{i}");
+                    double cpu0 = OneCore.ProcessSeconds();
+                    var sw = Stopwatch.StartNew();
+                    // The import as velquin-content and the game run it: streamed from the file's bytes.
+                    SongImporter.Import(new MemoryStream(file, writable: false), "bench.mp3", "Bench", data);
+                    double total = sw.Elapsed.TotalSeconds;
+                    double cpu = OneCore.ProcessSeconds() - cpu0;
+                    Directory.Delete(data, true);
+                    if (i > 0) runs.Add([total, cpu]);
+                }
+                runs.Sort((a, b) => a[0].CompareTo(b[0]));
+                var m = runs[runs.Count / 2];
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {name}  total {m[0]:0.00} s wall, {m[1]:0.00} s CPU of the process (decoded, analysed and encoded as it streams, the bundle written)"));
             }
-            parts.Sort((a, b) => a[3].CompareTo(b[3]));
-            var m = parts[parts.Count / 2];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {name}  total {m[3]:0.00} s wall, {m[4]:0.00} s CPU of the process  (decode {m[0]:0.00} s, beats {m[1]:0.00} s, QOA and bundle {m[2]:0.00} s)"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
         }
         Cold(inputs[..2]);
         Console.WriteLine($"  load average before: {loadBefore}; after: {LoadAverage()}");

@@ -5,7 +5,7 @@ using Velquin.Engine;
 namespace Velquin.ContentTools;
 
 /// <summary>
-/// Imports an MP3, OGG Vorbis or WAV file into the song library of the game's data folder
+/// Imports an MP3, OGG Vorbis, FLAC or WAV file into the song library of the game's data folder
 /// (see docs/import.md). A file that cannot become a song is refused with one line.
 /// </summary>
 internal sealed class ImportCommand : IContentCommand
@@ -15,7 +15,7 @@ internal sealed class ImportCommand : IContentCommand
 
     public string Name => "import";
     public string Usage => $"{Program.Name} import FILE [{TitleOption} T] [{DataDirOption} DIR]";
-    public string Summary => "track the beats of an MP3, OGG or WAV file and add it to the game's song library";
+    public string Summary => "track the beats of an MP3, OGG, FLAC or WAV file and add it to the game's song library";
 
     public int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {

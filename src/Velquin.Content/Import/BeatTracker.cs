@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using NWaves.Transforms;
 
 namespace Velquin.Content.Import;
@@ -394,7 +395,14 @@ public sealed class AnalysisSink : IAudioSink
     internal void AddMono(ReadOnlySpan<float> block)
     {
         float peak = Peak;
-        foreach (float v in block) peak = Math.Max(peak, Math.Abs(v));
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var most = Vector256<float>.Zero;
+            for (; i + 8 <= block.Length; i += 8) most = Vector256.Max(most, Vector256.Abs(Vector256.Create(block.Slice(i, 8))));
+            for (int k = 0; k < 8; k++) peak = Math.Max(peak, most.GetElement(k));
+        }
+        for (; i < block.Length; i++) peak = Math.Max(peak, Math.Abs(block[i]));
         Peak = peak;
         Frames += block.Length;
         builder!.Add(block);

@@ -88,7 +88,11 @@ internal static class GridTracker
             if (scores.Windows.Length == 0 || scores.Windows[w] == null)
             {
                 Evidence(o, centres[w], p, phases, offset, evidence);
-                if (scores.Windows.Length > 0) scores.Windows[w] = Array.ConvertAll(evidence, v => (float)v);
+                if (scores.Windows.Length > 0)
+                {
+                    var kept = scores.Windows[w] = new float[states];
+                    for (int k = 0; k < states; k++) kept[k] = (float)evidence[k];
+                }
             }
             else
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using NWaves.Transforms;
 using NWaves.Windows;
 
@@ -106,7 +107,18 @@ public sealed class OnsetCurve
                 int pairs = (block.Length - i) / 2;
                 Reserve(pairs);
                 var target = signal.AsSpan(count, pairs);
-                for (int k = 0; k < pairs; k++, i += 2) target[k] = 0.5f * (block[i] + block[i + 1]);
+                int k = 0;
+                if (Avx2.IsSupported)
+                {
+                    // Eight pairs at a time: the sums of neighbours, put back in order, halved.
+                    var half = Vector256.Create(0.5f);
+                    for (; k + 8 <= pairs; k += 8, i += 16)
+                    {
+                        var sums = Avx.HorizontalAdd(Vector256.Create(block.Slice(i, 8)), Vector256.Create(block.Slice(i + 8, 8)));
+                        (Avx2.Permute4x64(sums.AsDouble(), 0b11_01_10_00).AsSingle() * half).CopyTo(target[k..]);
+                    }
+                }
+                for (; k < pairs; k++, i += 2) target[k] = 0.5f * (block[i] + block[i + 1]);
                 count += pairs;
                 length += pairs;
                 if (i < block.Length)
