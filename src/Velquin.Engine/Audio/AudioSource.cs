@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Scene;
+
+namespace Velquin.Engine.Audio;
 
 /// <summary>
 /// Plays one clip at a time on the world's audio backend, with a position that can be read,

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Audio;
 
 /// <summary>
 /// One clip playing (or ready to play) on an audio backend. An <see cref="AudioSource"/> owns one
