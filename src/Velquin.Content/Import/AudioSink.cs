@@ -1,3 +1,5 @@
+using Velquin.Content.Packaging;
+
 namespace Velquin.Content.Import;
 
 /// <summary>
@@ -107,4 +109,12 @@ public sealed class TeeSink(params IAudioSink[] sinks) : IAudioSink
     {
         foreach (var s in sinks) s.Add(samples);
     }
+}
+
+/// <summary>The QOA encoder fed as the song is decoded.</summary>
+public sealed class QoaSink(QoaStreamWriter writer) : IAudioSink
+{
+    public void Begin(int channels, int sampleRate) => writer.Begin(channels, sampleRate);
+
+    public void Add(ReadOnlySpan<short> samples) => writer.Add(samples);
 }

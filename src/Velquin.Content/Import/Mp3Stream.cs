@@ -31,6 +31,8 @@ internal static class Mp3Stream
         var window = new FileWindow(file, guard);
         long length = file.Length;
         long pos = Id3Tags.TagLength(window.Get(0, 10));
+        window.Release(pos);
+        long lastEnd = pos;
         var chunk = new List<Frame>(FramesPerChunk);
         var recent = new Queue<Frame>();
         uint stream = 0;
@@ -45,6 +47,16 @@ internal static class Mp3Stream
                 // Not a frame here: look for the next one a byte on (tags, junk, a damaged stretch).
                 pos++;
                 inStep = false;
+                if (pos - lastEnd > JunkBytes)
+                {
+                    // A long stretch without frames: what came before is decoded, and the window
+                    // keeps nothing of it, so junk of any length costs no memory.
+                    if (chunk.Count > 0) decoder.Run(window, Preroll(recent), chunk);
+                    chunk.Clear();
+                    recent.Clear();
+                    window.Release(pos);
+                    lastEnd = pos;
+                }
                 continue;
             }
             if (!inStep && pos + frameLength + 4 <= length)
@@ -62,6 +74,7 @@ internal static class Mp3Stream
             int samples = Id3Tags.SamplesPerFrame(header);
             var frame = new Frame(pos, frameLength, samples);
             pos += frameLength;
+            lastEnd = pos;
             inStep = true;
             if (first)
             {
@@ -80,6 +93,9 @@ internal static class Mp3Stream
         if (chunk.Count > 0) decoder.Run(window, Preroll(recent), chunk);
         if (!decoder.Any) throw new ImportRefusedException("the MP3 holds no audio frames");
     }
+
+    /// <summary>After this many bytes without a frame the frames before are decoded and let go.</summary>
+    private const int JunkBytes = 1 << 16;
 
     /// <summary>The bits that stay the same through one stream: sync, version, layer, sample rate.</summary>
     private const uint StreamMask = 0xFFFE0C00;

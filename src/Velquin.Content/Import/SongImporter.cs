@@ -136,7 +136,7 @@ public static class SongImporter
         using var qoa = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.DeleteOnClose);
         var encoder = new QoaStreamWriter(qoa);
         var analysis = new AnalysisSink();
-        var audio = AudioFileDecoder.Decode(file, new TeeSink(analysis, encoder));
+        var audio = AudioFileDecoder.Decode(file, new TeeSink(analysis, new QoaSink(encoder)));
         encoder.Finish();
         var beats = analysis.Analyse();
         int[] events = Events(beats.Beats, beats.Bpm, audio.SampleRate, (int)audio.Frames);

@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using Velquin.Content.Import;
-
 namespace Velquin.Content.Packaging;
 
 /// <summary>
@@ -9,7 +7,7 @@ namespace Velquin.Content.Packaging;
 /// gives for the whole clip, holding only one run (and the frame before it) of the samples. The
 /// length in the file's header is written when the clip is finished.
 /// </summary>
-public sealed class QoaStreamWriter(Stream output) : IAudioSink
+public sealed class QoaStreamWriter(Stream output)
 {
     private int channels, rate;
     private short[] buffer = [];
@@ -21,6 +19,7 @@ public sealed class QoaStreamWriter(Stream output) : IAudioSink
 
     private int RunLength => QoaEncoder.FramesPerChunk * QoaTables.FrameLength;
 
+    /// <summary>Writes the file's header; called once, before the first samples.</summary>
     public void Begin(int channels, int sampleRate)
     {
         if (channels < 1 || channels > QoaTables.MaxChannels) throw new ArgumentOutOfRangeException(nameof(channels), $"QOA holds 1 to {QoaTables.MaxChannels} channels");
@@ -35,6 +34,7 @@ public sealed class QoaStreamWriter(Stream output) : IAudioSink
         output.Write(header);
     }
 
+    /// <summary>Interleaved samples, whole frames of every channel.</summary>
     public void Add(ReadOnlySpan<short> samples)
     {
         while (!samples.IsEmpty)

@@ -47,6 +47,23 @@ public sealed class StreamingTests
         }
     }
 
+    [Fact]
+    public void An_mp3_goes_on_after_a_long_damaged_stretch()
+    {
+        var (clicks, _) = TestAudio.ClickTrack(12, (120, 99));
+        byte[] mp3 = Mp3Encoder.Encode(clicks, Rate, 1);
+        int frames = AudioFileDecoder.Decode(mp3).Frames;
+        // The song, 300 KB of junk (longer than the stretch after which the frames before are let go), the song again.
+        var junk = new byte[300_000];
+        new Random(3).NextBytes(junk);
+        byte[] file = [.. mp3, .. junk, .. mp3];
+
+        var twice = AudioFileDecoder.Decode(file);
+
+        // The second copy's first frames may lack the bytes their reservoir points back to.
+        Assert.InRange(twice.Frames, 2 * frames - 4 * 1152, 2 * frames);
+    }
+
     [Theory]
     [InlineData(1000, 1, 1)]
     [InlineData(QoaEncoder.FramesPerChunk * 5120, 2, 4096)]
