@@ -56,7 +56,9 @@ public sealed class StreamingTests
         // The song, 300 KB of junk (longer than the stretch after which the frames before are let go), the song again.
         var junk = new byte[300_000];
         new Random(3).NextBytes(junk);
-        byte[] file = [.. mp3, .. junk, .. mp3];
+        // The second copy without its Info frame, as the frames of one stream would go on.
+        Assert.True(Id3Tags.FrameLength(mp3, 0, out int info) && Id3Tags.InfoFrameSamples(mp3) > 0);
+        byte[] file = [.. mp3, .. junk, .. mp3[info..]];
 
         var twice = AudioFileDecoder.Decode(file);
 
