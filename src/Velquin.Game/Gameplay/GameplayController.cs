@@ -51,6 +51,9 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public Material? pressedMat;
     public Ball ballScript = null!;
 
+    /// <summary>The ghost of the song's best run; set by the scene.</summary>
+    public GhostBall? ghost;
+
     // The store whose writes this run holds back to one a second (see BeginRunSaves).
     private PreferenceStore? runStore;
 
@@ -110,8 +113,11 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         var playback = menu?.TakePendingPlayback();
         if (ballScript.playback is { } old && world != null) old.Detach(world);
         ballScript.playback = playback;
-        runSeed = playback?.replay.seed ?? world!.Random.Next();
+        // With the ghost on, a run is laid on its best run's lanes, so the ghost hops on the same tiles.
+        var best = playback == null ? menu?.GhostRunFor(songInfo) : null;
+        runSeed = playback?.replay.seed ?? best?.seed ?? world!.Random.Next();
         world!.Random = new Random(runSeed);
+        ghost?.Follow(best == null || menu == null ? null : menu.MakeGhost(best, songInfo));
         musicController.CheckSpawnNext();
     }
 

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Velquin.Engine;
+using Velquin.Testing;
 using Velquin.Game.Autoplay;
 using Velquin.Game.Menu;
 using Velquin.Game.Replays;
@@ -110,6 +112,51 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(diamonds, ReplayRun.LastScene!.Config.GetTotalDiamonds());
         store.Flush();
         Assert.Equal(prefs, File.ReadAllText(store.FilePath!));
+    }
+
+    [Fact]
+    public void A_new_best_keeps_its_run_and_the_ghost_of_it_flies_with_a_run_played_the_same_way()
+    {
+        var store = new PreferenceStore(Path.Combine(dir, "prefs.json")) { Clock = () => 0 };
+        using var scope = Prefs.Use(store);
+        var song = TestSong.Write(dir, 24);
+        string data = Path.Combine(dir, "data");
+        HeadlessRun Run() => new() { resources = new ResourceFolder(dir), dataFolder = data, missAt = 40, continueChoice = ContinueChoice.No };
+
+        var first = Run();
+        var played = first.Play(_ => song);
+        string kept = first.Scene!.Menu.BestRunPath(song.eventID)!;
+        var best = Replay.Load(kept);
+        Assert.Equal((played.score, played.landings), (best.score, best.landings));
+        Assert.True(first.Scene.Menu.HasBestRun(song));
+
+        // A run that does not beat it leaves it; the ghost shows in the next run with the setting on.
+        store.SetInt("settings.ghost", 1);
+        var second = Run();
+        int shown = 0, frames = 0;
+        double worst = 0;
+        long allocated = long.MaxValue;
+        // The run on the virtual clock outpaces the worker making the ghost's track: it waits for it.
+        second.onAttached = scene => Assert.NotNull(scene.Menu.gameplayScript!.ghost!.Pending?.GetAwaiter().GetResult());
+        second.onFrame = scene =>
+        {
+            var gc = scene.Menu.gameplayScript!;
+            var ghost = gc.ghost!;
+            frames++;
+            if (!ghost.look!.enabled) return;
+            shown++;
+            // Played the same way on the same lanes, the ghost is where the ball is.
+            worst = Math.Max(worst, Vector3.Distance(ghost.transform.localPosition, gc.ball.localPosition));
+            allocated = Math.Min(allocated, Allocations.LeastOf(3, ghost.Place));
+        };
+        var again = second.Play(_ => song);
+
+        Assert.Equal(played.score, again.score);
+        Assert.Equal(best.seed, second.Scene!.Menu.gameplayScript!.runSeed);
+        Assert.True(shown > frames / 2, $"the ghost showed in {shown} of {frames} frames");
+        Assert.InRange(worst, 0, 1e-3);
+        Assert.Equal(0, allocated);
+        Assert.Equal(File.ReadAllBytes(kept), best.ToBytes());
     }
 
     [Fact]
