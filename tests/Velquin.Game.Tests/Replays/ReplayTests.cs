@@ -71,6 +71,35 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(File.ReadAllBytes(path), again.ballScript.recorder.Finish(again)!.ToBytes());
     }
 
+    [Fact]
+    public void A_run_played_again_on_the_same_gameplay_replays_in_a_fresh_one()
+    {
+        using var scope = Prefs.Use(new PreferenceStore(Path.Combine(dir, "prefs.json")) { Clock = () => 0 });
+        var song = TestSong.Write(dir, 24);
+        // The offer runs out in the frame (no answer after it), so the result is seen before the run is over.
+        var run = new HeadlessRun { resources = new ResourceFolder(dir), input = AutoInput.Mouse, missAt = 45, continueChoice = ContinueChoice.Wait };
+        bool again = false;
+        run.onFrame = scene =>
+        {
+            // The first run's result: Play again, on the same gameplay and the same world.
+            if (again || !scene.Menu.gameOverShown) return;
+            again = true;
+            scene.Menu.ReloadGame();
+        };
+        run.Play(_ => song);
+        var gc = run.Scene!.Menu.gameplayScript!;
+        Assert.True(again);
+        var second = gc.ballScript.recorder.Finish(gc)!;
+        var landings = gc.ballScript.GetComponent<LandingRecorder>()!.errors;
+
+        var watched = ReplayRun.Play(second, song, new ResourceFolder(dir));
+
+        Assert.Equal(second.score, watched.score);
+        // The second run's landings, each at the same moment of the song: the same flights, from a
+        // game clock 30 s further on, so to 1e-15 s rather than to the bit.
+        Assert.Equal(landings.Skip(landings.Count - watched.landingErrors.Count), watched.landingErrors, (a, b) => Math.Abs(a - b) < 1e-12);
+    }
+
     private static void Disturb(GameScene scene, Disturbance d, int frame)
     {
         var ball = scene.Menu.gameplayScript?.ballScript;
