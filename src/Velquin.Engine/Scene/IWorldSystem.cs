@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Scene;
 
 /// <summary>A backend piece (audio, drawing, a recorder) that the world calls around frames and steps.</summary>
 public interface IWorldSystem
