@@ -83,10 +83,12 @@ internal static class IdleBenchmark
                 menu.settingsPanel?.Close();
 
                 Raylib_cs.Raylib.MinimizeWindow();
-                Frames(0.5);
+                Frames(1.0, () => Raylib_cs.Raylib.IsWindowMinimized());
                 if (Raylib_cs.Raylib.IsWindowMinimized()) Measure("song list, minimised", 0.05);
-                else Console.WriteLine("  song list, minimised   not measured: the window cannot be minimised here (no window manager)");
+                else Console.WriteLine("  song list, minimised   not measured: the window cannot be minimised here (no window manager: start one, openbox for example)");
                 Raylib_cs.Raylib.RestoreWindow();
+                Frames(1.0, () => !Raylib_cs.Raylib.IsWindowMinimized());
+                Unfocused(Frames, Measure);
 
                 // A run: the practice song, the autoplay dropping the ball, then paused.
                 world.Input.Source = touches;
@@ -132,6 +134,51 @@ internal static class IdleBenchmark
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>
+    /// The list while another window has the focus: a small xmessage window opened over it (the
+    /// window manager gives a new window the focus), closed again after.
+    /// </summary>
+    private static void Unfocused(Action<double, Func<bool>?> frames, Action<string, double> measure)
+    {
+        Frames(frames, 1.0, () => Raylib_cs.Raylib.IsWindowFocused());
+        if (!Raylib_cs.Raylib.IsWindowFocused())
+        {
+            Console.WriteLine("  song list, unfocused   not measured: the window never had the focus (no window manager: start one, openbox for example)");
+            return;
+        }
+        Process? other;
+        try
+        {
+            other = Process.Start(new ProcessStartInfo("xmessage", ["-geometry", "+0+0", "another window"]) { UseShellExecute = false });
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            other = null;
+        }
+        if (other == null)
+        {
+            Console.WriteLine("  song list, unfocused   not measured: no xmessage to take the focus (apt-get install x11-utils)");
+            return;
+        }
+        using (other)
+        {
+            try
+            {
+                Frames(frames, 3.0, () => !Raylib_cs.Raylib.IsWindowFocused());
+                if (!Raylib_cs.Raylib.IsWindowFocused()) measure("song list, unfocused", 0.05);
+                else Console.WriteLine("  song list, unfocused   not measured: the other window did not take the focus");
+            }
+            finally
+            {
+                other.Kill();
+                other.WaitForExit();
+            }
+        }
+        Frames(frames, 1.0, () => Raylib_cs.Raylib.IsWindowFocused());
+    }
+
+    private static void Frames(Action<double, Func<bool>?> frames, double seconds, Func<bool> until) => frames(seconds, until);
 
     /// <summary>
     /// Presses and releases on the list's Settings button sent by xdotool, ten of each, while the

@@ -38,7 +38,9 @@ public sealed class GameWindow : IDisposable
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the scene is drawn into a texture and only that texture reaches the
         // window, so samples there would smooth nothing and cost a software renderer dearly.
-        var flags = ConfigFlags.ResizableWindow;
+        // Minimised, the library would otherwise wait in its input poll until the next window
+        // event: nothing would run (a close asked by a signal, a download, the pacing) until then.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         if (DisplayProbe.WhyNoWindow(out var probe) is { } missing) throw new WindowUnavailableException(missing);
