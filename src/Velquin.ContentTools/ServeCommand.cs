@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
 using Velquin.Content.Previews;
+using Velquin.ContentTools.Scores;
 
 namespace Velquin.ContentTools;
 
@@ -14,14 +15,18 @@ internal sealed class ServeCommand : IContentCommand
     private const string Root = "--root";
     private const string Port = "--port";
     private const string Bind = "--bind";
+    private const string ScoresDb = "--scores-db";
+
+    /// <summary>The scores database in the served folder when <see cref="ScoresDb"/> names none.</summary>
+    public const string DefaultScoresFile = "scores.db";
 
     public string Name => "serve";
-    public string Usage => $"{Program.Name} serve {Root} DIR [{Port} N] [{Bind} ADDR] {BundleSecretOptions.Usage}";
-    public string Summary => "serve the content tree over HTTP (loopback unless --bind), making missing bundles and previews on request";
+    public string Usage => $"{Program.Name} serve {Root} DIR [{Port} N] [{Bind} ADDR] [{ScoresDb} FILE|Host=...;Database=...] {BundleSecretOptions.Usage}";
+    public string Summary => "serve the content tree over HTTP (loopback unless --bind), making missing bundles and previews on request, and take and check runs for the online score tables";
 
     public int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        var parsed = CommandArguments.Parse(args, [Root, Port, Bind, .. BundleSecretOptions.Names]);
+        var parsed = CommandArguments.Parse(args, [Root, Port, Bind, ScoresDb, .. BundleSecretOptions.Names]);
         parsed.RequirePositionals();
         string root = parsed.Value(Root) ?? throw new UsageException($"{Root} DIR is required");
         int port = ParsePort(parsed.Value(Port));
@@ -31,10 +36,22 @@ internal sealed class ServeCommand : IContentCommand
         using var stop = new ManualResetEventSlim();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        string scoresDb = parsed.Value(ScoresDb) ?? Path.Combine(root, DefaultScoresFile);
+        if (scoresDb.Length == 0) throw new UsageException($"{ScoresDb} must name a file or a connection string");
+        if (!ScoreStore.IsConnectionString(scoresDb)) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(scoresDb))!);
+        ScoreStore store;
+        try { store = ScoreStore.Open(scoresDb); }
+        catch (IOException e) { throw new CommandFailedException(e.Message); }
+        using var keptStore = store;
+        var tree = new SongContentTree(password, salt);
+        using var verifier = new HeadlessReplayVerifier(root);
+        var scores = new ScoreService(store, verifier, HeadlessReplayVerifier.BoardOfSong);
         using var server = new ContentServer.ContentServer();
-        string url = server.Start(root, address, port, new SongContentTree(password, salt));
+        string url = server.Start(root, address, port, tree, scores);
+        verifier.contentBaseUrl = LoopbackUrl(url, address);
         stdout.WriteLine(url);
         stdout.WriteLine($"serving {server.Root} (Ctrl+C stops)");
+        stdout.WriteLine($"scores in {store.Description}");
         stdout.Flush();
         stop.Wait();
         stdout.WriteLine("stopped");
@@ -45,6 +62,14 @@ internal sealed class ServeCommand : IContentCommand
             context.Cancel = true;
             stop.Set();
         }
+    }
+
+    /// <summary>The server's own address as the verifier reaches it: loopback when it listens on every address.</summary>
+    private static string LoopbackUrl(string url, IPAddress address)
+    {
+        if (!address.Equals(IPAddress.Any) && !address.Equals(IPAddress.IPv6Any)) return url;
+        var uri = new UriBuilder(url) { Host = address.Equals(IPAddress.IPv6Any) ? "[::1]" : "127.0.0.1" };
+        return uri.Uri.ToString();
     }
 
     private static int ParsePort(string? text)

@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Velquin.Engine.Raylib.Audio;
+using Velquin.Engine.Raylib.Drawing;
+using Velquin.Engine.Raylib.Input;
+using Velquin.Engine.Raylib.Ui;
+using Velquin.Engine.Raylib.Window;
 
 namespace Velquin.Engine.Raylib;
 

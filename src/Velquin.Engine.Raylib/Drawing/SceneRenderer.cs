@@ -3,7 +3,7 @@ using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Drawing;
 
 /// <summary>
 /// Draws a world into the current render target: the sky, the lit meshes under fog, flat

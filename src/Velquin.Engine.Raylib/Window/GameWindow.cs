@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Window;
 
 /// <summary>
 /// The desktop window. The scene is drawn into an off-screen picture as tall as the logical size

@@ -54,7 +54,8 @@ public sealed class RunResult
             audioErrors = new List<double>(recorder.audioErrors),
             simSeconds = simSeconds,
             wallSeconds = wallSeconds,
-            diamondsAwarded = (int)(scene.Config.DiamondsAddedHere() - diamondsBefore) + gc.diamondsSpent,
+            // A watched replay gives nobody its diamonds; it counts what its run earned.
+            diamondsAwarded = scene.Menu.watching ? scene.Menu.watchDiamonds : (int)(scene.Config.DiamondsAddedHere() - diamondsBefore) + gc.diamondsSpent,
             continues = gc.continuesTaken,
             diamondsSpent = gc.diamondsSpent,
             missed = gc.missedTiles,

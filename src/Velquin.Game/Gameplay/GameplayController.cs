@@ -92,8 +92,27 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         // The palette before the first tiles are placed and landed on (and again at the first landing).
         applyReducedMotion();
         applyPracticeStart();
-        musicController.CheckSpawnNext();
+        beginTrack();
+        ballScript.recorder.MarkSetup(world!);
         setupBallColor();
+    }
+
+    /// <summary>The seed of this run's lanes: a replay's own, else drawn from the world's randomness.</summary>
+    public int runSeed;
+
+    /// <summary>
+    /// Lays the first tiles of a run. Each run seeds its lanes anew (its seed is kept in its
+    /// replay); a replay to be watched takes over the ball here.
+    /// </summary>
+    private void beginTrack()
+    {
+        var menu = menuController;
+        var playback = menu?.TakePendingPlayback();
+        if (ballScript.playback is { } old && world != null) old.Detach(world);
+        ballScript.playback = playback;
+        runSeed = playback?.replay.seed ?? world!.Random.Next();
+        world!.Random = new Random(runSeed);
+        musicController.CheckSpawnNext();
     }
 
     private void initOrginalPos()
@@ -379,7 +398,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         Reset();
         applyReducedMotion();
         applyPracticeStart();
-        musicController.CheckSpawnNext();
+        beginTrack();
     }
 
     public bool isGameOver() => state == STATE.GAMEOVER;
