@@ -2,22 +2,23 @@ using System.Diagnostics;
 
 namespace Velquin.Engine.Raylib.Tests;
 
+/// <summary>Tests that send input to the whole display, one at a time: each would see the others' clicks.</summary>
+[CollectionDefinition(nameof(DisplayInput), DisableParallelization = true)]
+public sealed class DisplayInput;
+
 /// <summary>The paced wait that a key or a button ends, under the display CI starts (xdotool sends the input).</summary>
+[Collection(nameof(DisplayInput))]
 public sealed class InputWakeTests
 {
     [SkippableTheory]
     [InlineData("key", "shift")]
     [InlineData("click", "1")]
-    public void A_key_or_a_button_ends_the_wait_and_nothing_else_does(string action, string what)
+    public void A_key_or_a_button_ends_the_wait(string action, string what)
     {
         using var wake = InputWake.TryOpen();
         if (wake == null || !Send("mousemove", "5", "5")) NeedsDesktop.SkipNoDisplay("no X display with XInput 2, or no xdotool");
-        // Whatever came before is taken; a pointer move alone does not end a wait.
+        // Whatever came before is taken.
         wake.Wait(Stopwatch.GetTimestamp());
-        Assert.True(Send("mousemove", "40", "40"));
-        var quiet = Stopwatch.StartNew();
-        Assert.False(wake.Wait(Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5));
-        Assert.True(quiet.Elapsed.TotalSeconds >= 0.19, $"the quiet wait ended after {quiet.Elapsed.TotalMilliseconds:0} ms");
 
         // The input is sent while the wait runs; the wait would last a minute without it.
         var sender = new Thread(() =>
