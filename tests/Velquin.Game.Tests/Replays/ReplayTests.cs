@@ -1,5 +1,6 @@
 using Velquin.Engine;
 using Velquin.Game.Autoplay;
+using Velquin.Game.Gameplay;
 using Velquin.Game.Menu;
 using Velquin.Game.Replays;
 using Velquin.Game.Scene;
