@@ -74,6 +74,7 @@ public sealed class HeadlessPlayCommand : ICommand
             throw new UsageException($"--length needs --song {PracticeSong}");
 
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
+        string? scoreServer = CommonOptions.ScoreServerUrl(options);
         using var session = AppSession.Open(options, stderr);
         // The practice song is made on the spot and needs no content server.
         bool practiceSong = string.Equals(songName, PracticeSong, StringComparison.OrdinalIgnoreCase);
@@ -98,12 +99,31 @@ public sealed class HeadlessPlayCommand : ICommand
             }
             if (options.Get("record") is { } recordPath) SaveRecord(run.Scene, recordPath);
             stdout.WriteLine(ToJson(result));
+            if (scoreServer != null && replay == null && practice == null && !practiceSong) PostRun(run.Scene, scoreServer, session, stderr);
             return Program.ExitOk;
         }
         catch (InvalidOperationException e)
         {
             stderr.WriteLine($"velquin: {e.Message}");
             return Program.ExitFailed;
+        }
+    }
+
+    /// <summary>Sends the run standing in <paramref name="scene"/> to the score server; says in one line on standard error what came of it.</summary>
+    private static void PostRun(GameScene? scene, string server, AppSession session, TextWriter stderr)
+    {
+        var gc = scene?.Menu.gameplayScript;
+        var replay = gc?.ballScript.recorder.Finish(gc);
+        if (gc == null || replay == null || gc.songInfo.leaderBoardId.StartsWith(SongLibrary.LeaderboardId(""), StringComparison.Ordinal)) return;
+        try
+        {
+            using var player = Velquin.Game.Services.Online.PlayerIdentity.OpenOrCreate(Path.GetDirectoryName(session.Folders.PreferencesPath)!);
+            using var client = new Velquin.Game.Services.Online.ScoreClient(server, player, session.Folders.DataDirectory);
+            stderr.WriteLine("velquin: " + client.Post(replay.songId, gc.score, DateTime.UtcNow, replay.ToBytes()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"velquin: the run was not sent to the score server: it cannot be kept for sending ({e.Message})");
         }
     }
 

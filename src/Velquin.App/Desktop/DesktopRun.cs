@@ -174,7 +174,16 @@ public sealed class DesktopRun
         scene.Menu.beatFollower = clip => Velquin.Content.Import.BeatFollower.Of(clip).Follow;
         if (scoreServerUrl != null && !string.IsNullOrEmpty(dataFolder) && scene.Menu.gameServices is { } services
             && Prefs.Current.FilePath is { } prefs)
-            services.online = OnlineScores.Open(scoreServerUrl, Path.GetDirectoryName(prefs)!, dataFolder);
+        {
+            try
+            {
+                services.online = OnlineScores.Open(scoreServerUrl, Path.GetDirectoryName(prefs)!, dataFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"Runs stay on this machine: the player's key cannot be kept ({e.Message})");
+            }
+        }
         if (audio is RaylibAudio device)
         {
             // Effects first heard mid-run must not be loaded (and allocated) then.

@@ -95,7 +95,7 @@ public sealed class ScoreService : IScoreService
             w.WriteString("board", board);
             w.WriteNumber("score", played.Score);
             w.WriteNumber("rank", rank);
-            w.WriteString("message", $"kept: {played.Score} on {s.song}, rank {rank.ToString(CultureInfo.InvariantCulture)}");
+            w.WriteString("message", $"kept: {played.Score} on {HeadlessReplayVerifier.TitleOfSong(s.song)}, rank {rank.ToString(CultureInfo.InvariantCulture)}");
         }));
     }
 

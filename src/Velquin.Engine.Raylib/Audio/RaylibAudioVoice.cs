@@ -60,6 +60,8 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         ApplyVolume();
     }
 
+    public void SetMarks(int[]? frames, short[]? sound) => feed?.SetMarks(frames, sound);
+
     /// <summary>The pinned bytes, for a check that they are let go after unloading.</summary>
     internal object? PinnedBytes => pinned.IsAllocated ? pinned.Target : null;
 

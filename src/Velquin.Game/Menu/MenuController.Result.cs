@@ -75,6 +75,9 @@ public sealed partial class MenuController
         {
             updateScore(runScore, a);
             gameServices?.postScore(runScore, gc?.songInfo.leaderBoardId ?? selectedSong?.leaderBoardId ?? "");
+            // The player's own songs are on this machine alone: no score server has them.
+            if (gc != null && lastReplay != null && !gc.songInfo.leaderBoardId.StartsWith(SongLibrary.LeaderboardId(""), StringComparison.Ordinal))
+                gameServices?.postOnline(lastReplay.songId, runScore, lastReplay.ToBytes());
         }
 
         if (practising) soundHelper?.playSoundWin();

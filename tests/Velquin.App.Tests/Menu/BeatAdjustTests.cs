@@ -59,13 +59,12 @@ public sealed class BeatAdjustTests : IDisposable
         Assert.Same(In("Save"), rig.Menu.eventSystem!.focused);
         Assert.True(Panel.source.isPlaying);
 
+        // A click mixed into the song on every landing after the start; the light lit for each landing passed, in order.
+        Assert.Equal(imported[1..], Panel.source.marks);
         rig.RunSeconds(3);
-        // A click for every landing passed, in order, each sounding within a millisecond of its landing.
         var passed = imported.Where(l => l > 0 && l < Panel.source.timeAsDouble * Rate).ToArray();
         Assert.True(passed.Length >= 5, $"{passed.Length} landings passed");
         Assert.Equal(passed, Panel.clicked);
-        for (int i = 0; i < Panel.clicked.Count; i++)
-            Assert.InRange(Panel.clickSounds[i] - Panel.clicked[i], -Rate / 1000, Rate / 1000);
 
         rig.Tap(In("NudgePlus10"));
         rig.Tap(In("NudgePlus10"));
@@ -73,6 +72,7 @@ public sealed class BeatAdjustTests : IDisposable
         Assert.Equal("Offset +19 ms, 120.0 BPM, " + (imported.Length - 1) + " landings", Panel.readout!.text);
         int shift = (int)Math.Round(19 * Rate / 1000.0);
         Assert.Equal(imported.Skip(1).Select(l => l + shift), Panel.adjustment!.Landings.Skip(1));
+        Assert.Equal(Panel.adjustment.Landings[1..], Panel.source.marks);
         Panel.clicked.Clear();
         rig.RunSeconds(2);
         Assert.NotEmpty(Panel.clicked);
@@ -81,6 +81,7 @@ public sealed class BeatAdjustTests : IDisposable
         rig.Tap(In("Save"));
         Assert.False(Panel.isOpen);
         Assert.False(Panel.source.isPlaying);
+        Assert.Null(Panel.source.marks);
         Assert.Equal(imported.Skip(1).Select(l => l + shift), StoredLandings(song.BundlePath).Skip(1));
 
         // After a restart: the song plays on the saved landings, its best and its place kept.
