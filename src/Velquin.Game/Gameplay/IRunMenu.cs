@@ -47,4 +47,10 @@ public interface IRunMenu
 
     /// <summary>A continue paid with a video also gives its diamonds.</summary>
     void countVideoReward();
+
+    /// <summary>The best run the ghost of a run of <paramref name="song"/> follows; none when the ghost is off or has none.</summary>
+    Replay? GhostRunFor(SongDataModel song);
+
+    /// <summary>Plays <paramref name="best"/> on a worker for the ghost's track.</summary>
+    Task<GhostTrack?> MakeGhost(Replay best, SongDataModel song);
 }
