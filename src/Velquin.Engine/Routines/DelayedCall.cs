@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Scene;
+
+namespace Velquin.Engine.Routines;
 
 /// <summary>One pending <see cref="Component.Invoke(Action, float)"/>.</summary>
 internal struct DelayedCall

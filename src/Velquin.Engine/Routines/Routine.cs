@@ -1,6 +1,7 @@
 using System.Collections;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Routines;
 
 /// <summary>
 /// A running cooperative routine, returned by <see cref="Component.StartCoroutine"/>. Another

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
+using Velquin.Engine.Scene;
+using Velquin.Engine.Timing;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Routines;
 
 /// <summary>
 /// Cooperative routines and delayed calls, stepped once per frame after the frame's updates.

@@ -1,4 +1,8 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Physics;
+using Velquin.Engine.Routines;
+using Velquin.Engine.Timing;
+
+namespace Velquin.Engine.Scene;
 
 /// <summary>
 /// A piece of behaviour or data on a <see cref="GameObject"/>. The world calls the virtual

@@ -122,12 +122,17 @@ public sealed class BeatAdjustment
 
     /// <summary>
     /// Lays the beat again from the tapped beats on: the landings before the first tap stay; from
-    /// it on, one a beat at the tapped tempo and phase (the line that fits the taps best) to the
-    /// end. The offset and the tempo steps count from the new landings.
+    /// it on, one a beat from the tapped tempo and phase (the line that fits the taps best) to the
+    /// end, followed on the song's beat where <paramref name="follow"/> is given, else on the
+    /// tapped grid as it is. The offset and the tempo steps count from the new landings.
     /// </summary>
     /// <param name="taps">Where the tapped beats lie in the song, in seconds, in the order tapped.</param>
     /// <returns>Null when done; else why the taps are refused, in one line.</returns>
-    public string? Retrack(IReadOnlyList<double> taps)
+    /// <param name="follow">
+    /// Follows the song's beat from a first beat and a beat's length (both in seconds) to its end,
+    /// giving the beats in seconds; null lays the tapped grid as it is.
+    /// </param>
+    public string? Retrack(IReadOnlyList<double> taps, Func<double, double, double[]>? follow = null)
     {
         ArgumentNullException.ThrowIfNull(taps);
         if (taps.Count < TapsNeeded) return $"Only {taps.Count} taps: tap {TapsNeeded} beats in a row";
@@ -163,9 +168,11 @@ public sealed class BeatAdjustment
         int kept = landings.Count;
         // As the import lays them: the last a beat before the end margin, for the next play's first jump.
         double last = length - EndMarginSeconds * SampleRate - period;
-        for (int k = 0; ; k++)
+        double[] beats = follow?.Invoke(first / SampleRate, period / SampleRate) ?? [];
+        int count = follow == null ? int.MaxValue : beats.Length;
+        for (int k = 0; k < count; k++)
         {
-            double at = first + k * period;
+            double at = follow == null ? first + k * period : beats[k] * SampleRate;
             if (at > Math.Min(last, Latest)) break;
             int s = (int)Math.Round(at);
             if (s < Gap || s - landings[^1] < Gap) continue;
