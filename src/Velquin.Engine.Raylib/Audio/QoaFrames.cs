@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Audio;
 
 /// <summary>
 /// A QOA clip decoded a frame at a time while it plays, instead of whole before it starts (a
