@@ -255,11 +255,7 @@ public sealed class DesktopRun
                 else host.Window.SetTitle("Velquin");
             }
             if (attached != null) onFrame?.Invoke(host, scene);
-            if (recordPath != null && menu.lastReplay is { } last && !ReferenceEquals(last, written))
-            {
-                written = last;
-                last.Save(recordPath);
-            }
+            KeepRecord();
             if (ScreenshotDue(host)) { ended = true; break; }
             if (!scripted) continue;
             if (attached == null)
@@ -273,10 +269,20 @@ public sealed class DesktopRun
             driver.AfterFrame(scene);
             if (driver.Over(scene) || attached.ballScript.playback?.Ended(scene.World) == true) { ended = true; break; }
         }
+        // The autoplay's answer to a continue offer may have ended the run after the frame's check.
+        KeepRecord();
         if (!ended || attached == null || driver.recorder == null) return null;
         // A run the autoplay ended before its result (its plays were done) is kept as it stood.
         if (recordPath != null && !menu.gameOverShown && attached.ballScript.recorder.Finish(attached) is { } cut) cut.Save(recordPath);
         return driver.Result(scene, attached.songInfo.name);
+
+        // Each run that ends is written to the record file (the last one stays).
+        void KeepRecord()
+        {
+            if (recordPath == null || menu.lastReplay is not { } last || ReferenceEquals(last, written)) return;
+            written = last;
+            last.Save(recordPath);
+        }
     }
 
     /// <summary>

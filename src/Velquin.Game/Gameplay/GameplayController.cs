@@ -51,6 +51,9 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public Material? pressedMat;
     public Ball ballScript = null!;
 
+    /// <summary>The ghost of the song's best run; set by the scene.</summary>
+    public GhostBall? ghost;
+
     // The store whose writes this run holds back to one a second (see BeginRunSaves).
     private PreferenceStore? runStore;
 
@@ -100,6 +103,10 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     /// <summary>The seed of this run's lanes: a replay's own, else drawn from the world's randomness.</summary>
     public int runSeed;
 
+    /// <summary>Where this run's track was laid from: the first tile's x and the time of the last tile before it.</summary>
+    public float trackStartX;
+    public double trackLastSecond;
+
     /// <summary>
     /// Lays the first tiles of a run. Each run seeds its lanes anew (its seed is kept in its
     /// replay); a replay to be watched takes over the ball here.
@@ -110,8 +117,20 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         var playback = menu?.TakePendingPlayback();
         if (ballScript.playback is { } old && world != null) old.Detach(world);
         ballScript.playback = playback;
-        runSeed = playback?.replay.seed ?? world!.Random.Next();
+        // With the ghost on, a run is laid on its best run's lanes, so the ghost hops on the same tiles.
+        var best = playback == null ? menu?.GhostRunFor(songInfo) : null;
+        runSeed = playback?.replay.seed ?? best?.seed ?? world!.Random.Next();
         world!.Random = new Random(runSeed);
+        // A restart lays its first tile elsewhere than a fresh gameplay and keeps the last tile's
+        // time of the run before: a replay lays its track from where its run's was laid.
+        if (playback != null)
+        {
+            defaultXPos = playback.replay.trackStartX;
+            saveLastSecond = playback.replay.trackLastSecond;
+        }
+        trackStartX = defaultXPos;
+        trackLastSecond = saveLastSecond;
+        ghost?.Follow(best == null || menu == null ? null : menu.MakeGhost(best, songInfo));
         musicController.CheckSpawnNext();
     }
 

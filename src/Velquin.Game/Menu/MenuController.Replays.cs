@@ -67,7 +67,55 @@ public sealed partial class MenuController
         }
     }
 
-    public bool HasBestRun(SongDataModel song) => BestRunPath(song.eventID) is { } p && File.Exists(p);
+    public const string WatchBestRunText = "Watch best run";
+
+    /// <summary>The result screen's "Watch best run"; set by the scene.</summary>
+    public GameObject? watchBestRunControl;
+
+    // The songs whose best run is kept, read from the folder once and kept up to date here, so a
+    // row bound while scrolling asks no file.
+    private HashSet<string>? bestRunIds;
+
+    public bool HasBestRun(SongDataModel song)
+    {
+        if (bestRunIds == null)
+        {
+            bestRunIds = new HashSet<string>(StringComparer.Ordinal);
+            string? dir = string.IsNullOrEmpty(dataDirectory) ? null : Path.Combine(dataDirectory, BestRunsFolder);
+            try
+            {
+                if (dir != null && Directory.Exists(dir))
+                    foreach (var f in Directory.EnumerateFiles(dir, "*.replay")) bestRunIds.Add(Path.GetFileNameWithoutExtension(f));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"The best runs cannot be listed: {e.Message}");
+            }
+        }
+        return bestRunIds.Contains(SafeName(song.eventID));
+    }
+
+    /// <summary>The result screen's "Watch best run": the best run of the song just played.</summary>
+    public void watchBestRunOfResult()
+    {
+        var song = gameplayScript?.songInfo ?? selectedSong;
+        if (song != null) watchBestRun(song);
+    }
+
+    /// <summary>
+    /// The best run the ghost of a run of <paramref name="song"/> follows: with the ghost on, for a
+    /// real run (not a practice, not a watched replay) of a song whose best run is kept.
+    /// </summary>
+    public Replay? GhostRunFor(SongDataModel song)
+    {
+        if (Settings[Config.Setting.Ghost] == 0 || practice != null || pendingPlayback != null || !HasBestRun(song)) return null;
+        var best = BestRun(song);
+        return best is { practiceMarker: 0 } ? best : null;
+    }
+
+    /// <summary>Plays <paramref name="best"/> on a worker for the ghost's track.</summary>
+    public Task<GhostTrack?> MakeGhost(Replay best, SongDataModel song) =>
+        GhostTrack.Make(best, contentBaseUrl, string.IsNullOrEmpty(dataDirectory) ? null : dataDirectory, musicGameController?.resources, song);
 
     /// <summary>At the end of a run: its replay is kept, and kept as the song's best run when it set a new best score.</summary>
     private void keepReplay(bool newBest)
@@ -77,7 +125,11 @@ public sealed partial class MenuController
         if (!newBest || watching || lastReplay == null || gc == null) return;
         string? path = BestRunPath(gc.songInfo.eventID);
         if (path == null) return;
-        try { lastReplay.Save(path); }
+        try
+        {
+            lastReplay.Save(path);
+            bestRunIds?.Add(SafeName(gc.songInfo.eventID));
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"The best run of \"{gc.songInfo.name}\" cannot be kept: {e.Message}");

@@ -52,6 +52,8 @@ public sealed partial class MenuController
         newBest?.SetActive(isNewBest);
         gc?.stopParticle();
         keepReplay(isNewBest);
+        var played = gc?.songInfo ?? selectedSong;
+        watchBestRunControl?.SetActive(played != null && HasBestRun(played));
 
         // A practice earns nothing and stores nothing: no diamonds, no best, no leaderboard; a
         // watched replay shows what its run earned but gives it to nobody.

@@ -43,6 +43,9 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
     /// <summary>The "Edit" control (Adjust beat, Practice, Delete), on the player's own songs only.</summary>
     public GameObject? editControl;
 
+    /// <summary>"Watch best run", on a song whose best run is kept.</summary>
+    public GameObject? watchControl;
+
     public Sprite starDark = new("star", new Color(0.32f, 0.34f, 0.42f, 1f));
     public Sprite starLight = new("star", new Color(1f, 0.82f, 0.25f, 1f));
     public Sprite crownDark = new("crown", new Color(0.32f, 0.34f, 0.42f, 1f));
@@ -82,6 +85,7 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
         shortOfDiamonds?.SetActive(false);
         bool own = script.isLibraryRow(idx);
         editControl?.SetActive(own);
+        watchControl?.SetActive(!dataModel.isLock && script.HasBestRun(dataModel));
         mySongsHeader?.SetActive(own && idx == script.catalogueCount);
 
         var t = trailer;
@@ -135,6 +139,12 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
     public void play()
     {
         if (script != null && dataModel != null) script.play(dataModel, index);
+    }
+
+    /// <summary>The row's "Watch best run": the song's kept best run played back.</summary>
+    public void watchBestRun()
+    {
+        if (script != null && dataModel != null) script.watchBestRun(dataModel);
     }
 
     /// <summary>The row's leaderboard control: the song's table of best runs.</summary>

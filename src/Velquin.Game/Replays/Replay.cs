@@ -62,6 +62,14 @@ public sealed class Replay
     public string songId = "";
     public byte[] songHash = new byte[32];
     public int seed;
+
+    /// <summary>
+    /// Where the run's track was laid from: the x of its first tile after the start tile (3.45 on a
+    /// fresh gameplay, 2.45 after a restart) and the time of the last tile of the run before (0 on
+    /// a fresh gameplay), which decide its first steps as the seed decides the rest.
+    /// </summary>
+    public float trackStartX = 3.45f;
+    public double trackLastSecond;
     public int stepsPerSecond = 120;
     public int audioOffsetMs;
 
@@ -111,6 +119,8 @@ public sealed class Replay
         w.Write((byte)id.Length);
         w.Write(id);
         w.Write(seed);
+        w.Write(trackStartX);
+        w.Write(trackLastSecond);
         w.Write((ushort)stepsPerSecond);
         w.Write((short)audioOffsetMs);
         w.Write((byte)practiceMarker);
@@ -175,6 +185,8 @@ public sealed class Replay
             replay.songHash = ReadExactly(r, 32);
             replay.songId = Encoding.UTF8.GetString(ReadExactly(r, r.ReadByte()));
             replay.seed = r.ReadInt32();
+            replay.trackStartX = r.ReadSingle();
+            replay.trackLastSecond = r.ReadDouble();
             replay.stepsPerSecond = r.ReadUInt16();
             replay.audioOffsetMs = r.ReadInt16();
             replay.practiceMarker = r.ReadByte();
@@ -195,6 +207,8 @@ public sealed class Replay
             if (replay.stepsPerSecond is < 30 or > 1000) throw new InvalidDataException($"a physics step of 1/{replay.stepsPerSecond} s is not one this game plays");
             if (replay.practiceMarker is not (0 or 40 or 70) || replay.practiceSpeedPercent is not (75 or 100))
                 throw new InvalidDataException("the replay's practice settings are not ones this game offers");
+            if (!(replay.trackStartX is > 0f and < 8f) || !double.IsFinite(replay.trackLastSecond) || replay.trackLastSecond is < 0 or > 1e6)
+                throw new InvalidDataException("the replay's track start is damaged");
             if (replay.audioOffsetMs is < -500 or > 500) throw new InvalidDataException("the replay's audio offset is outside -500 to 500 ms");
             if (replay.leadSteps < 1 || replay.endStep < 0) throw new InvalidDataException("the replay's start or end step is damaged");
             replay.ReadEvents(body, count);

@@ -56,6 +56,8 @@ public sealed class ReplayRecorder
             songId = string.IsNullOrEmpty(gc.songInfo.assetName) ? gc.songInfo.name : gc.songInfo.assetName,
             songHash = SongContentHash.Of(music, gc.songInfo),
             seed = gc.runSeed,
+            trackStartX = gc.trackStartX,
+            trackLastSecond = gc.trackLastSecond,
             stepsPerSecond = (int)Math.Round(1.0 / w.Time.fixedDeltaTimeAsDouble),
             audioOffsetMs = gc.menuController?.Settings[Config.Setting.AudioOffset] ?? 0,
             practiceMarker = practice?.Marker ?? 0,
@@ -90,6 +92,7 @@ public sealed class ReplayRecorder
         var r = new Replay
         {
             songId = header.songId, songHash = header.songHash, seed = header.seed, stepsPerSecond = header.stepsPerSecond,
+            trackStartX = header.trackStartX, trackLastSecond = header.trackLastSecond,
             audioOffsetMs = header.audioOffsetMs, practiceMarker = header.practiceMarker, practiceSpeedPercent = header.practiceSpeedPercent,
             leadSteps = header.leadSteps, endStep = end,
             score = gc.score, landings = gc.ball.gameObject.GetComponent<Autoplay.LandingRecorder>()?.landings ?? gc.score, plays = gc.musicController.getNumLoopTimes(),

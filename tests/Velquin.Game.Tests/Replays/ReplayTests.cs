@@ -1,4 +1,6 @@
+using System.Numerics;
 using Velquin.Engine;
+using Velquin.Testing;
 using Velquin.Game.Autoplay;
 using Velquin.Game.Menu;
 using Velquin.Game.Replays;
@@ -69,6 +71,35 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(File.ReadAllBytes(path), again.ballScript.recorder.Finish(again)!.ToBytes());
     }
 
+    [Fact]
+    public void A_run_played_again_on_the_same_gameplay_replays_in_a_fresh_one()
+    {
+        using var scope = Prefs.Use(new PreferenceStore(Path.Combine(dir, "prefs.json")) { Clock = () => 0 });
+        var song = TestSong.Write(dir, 24);
+        // The offer runs out in the frame (no answer after it), so the result is seen before the run is over.
+        var run = new HeadlessRun { resources = new ResourceFolder(dir), input = AutoInput.Mouse, missAt = 45, continueChoice = ContinueChoice.Wait };
+        bool again = false;
+        run.onFrame = scene =>
+        {
+            // The first run's result: Play again, on the same gameplay and the same world.
+            if (again || !scene.Menu.gameOverShown) return;
+            again = true;
+            scene.Menu.ReloadGame();
+        };
+        run.Play(_ => song);
+        var gc = run.Scene!.Menu.gameplayScript!;
+        Assert.True(again);
+        var second = gc.ballScript.recorder.Finish(gc)!;
+        var landings = gc.ballScript.GetComponent<LandingRecorder>()!.errors;
+
+        var watched = ReplayRun.Play(second, song, new ResourceFolder(dir));
+
+        Assert.Equal(second.score, watched.score);
+        // The second run's landings, each at the same moment of the song: the same flights, from a
+        // game clock 30 s further on, so to 1e-15 s rather than to the bit.
+        Assert.Equal(landings.Skip(landings.Count - watched.landingErrors.Count), watched.landingErrors, (a, b) => Math.Abs(a - b) < 1e-12);
+    }
+
     private static void Disturb(GameScene scene, Disturbance d, int frame)
     {
         var ball = scene.Menu.gameplayScript?.ballScript;
@@ -110,6 +141,51 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(diamonds, ReplayRun.LastScene!.Config.GetTotalDiamonds());
         store.Flush();
         Assert.Equal(prefs, File.ReadAllText(store.FilePath!));
+    }
+
+    [Fact]
+    public void A_new_best_keeps_its_run_and_the_ghost_of_it_flies_with_a_run_played_the_same_way()
+    {
+        var store = new PreferenceStore(Path.Combine(dir, "prefs.json")) { Clock = () => 0 };
+        using var scope = Prefs.Use(store);
+        var song = TestSong.Write(dir, 24);
+        string data = Path.Combine(dir, "data");
+        HeadlessRun Run() => new() { resources = new ResourceFolder(dir), dataFolder = data, missAt = 40, continueChoice = ContinueChoice.No };
+
+        var first = Run();
+        var played = first.Play(_ => song);
+        string kept = first.Scene!.Menu.BestRunPath(song.eventID)!;
+        var best = Replay.Load(kept);
+        Assert.Equal((played.score, played.landings), (best.score, best.landings));
+        Assert.True(first.Scene.Menu.HasBestRun(song));
+
+        // A run that does not beat it leaves it; the ghost shows in the next run with the setting on.
+        store.SetInt("settings.ghost", 1);
+        var second = Run();
+        int shown = 0, frames = 0;
+        double worst = 0;
+        long allocated = long.MaxValue;
+        // The run on the virtual clock outpaces the worker making the ghost's track: it waits for it.
+        second.onAttached = scene => Assert.NotNull(scene.Menu.gameplayScript!.ghost!.Pending?.GetAwaiter().GetResult());
+        second.onFrame = scene =>
+        {
+            var gc = scene.Menu.gameplayScript!;
+            var ghost = gc.ghost!;
+            frames++;
+            if (!ghost.look!.enabled) return;
+            shown++;
+            // Played the same way on the same lanes, the ghost is where the ball is.
+            worst = Math.Max(worst, Vector3.Distance(ghost.transform.localPosition, gc.ball.localPosition));
+            allocated = Math.Min(allocated, Allocations.LeastOf(3, ghost.Place));
+        };
+        var again = second.Play(_ => song);
+
+        Assert.Equal(played.score, again.score);
+        Assert.Equal(best.seed, second.Scene!.Menu.gameplayScript!.runSeed);
+        Assert.True(shown > frames / 2, $"the ghost showed in {shown} of {frames} frames");
+        Assert.InRange(worst, 0, 1e-3);
+        Assert.Equal(0, allocated);
+        Assert.Equal(File.ReadAllBytes(kept), best.ToBytes());
     }
 
     [Fact]
