@@ -95,7 +95,7 @@ public sealed class ReplayRecorder
             trackStartX = header.trackStartX, trackLastSecond = header.trackLastSecond,
             audioOffsetMs = header.audioOffsetMs, practiceMarker = header.practiceMarker, practiceSpeedPercent = header.practiceSpeedPercent,
             leadSteps = header.leadSteps, endStep = end,
-            score = gc.score, landings = gc.ball.gameObject.GetComponent<Autoplay.LandingRecorder>()?.landings ?? gc.score, plays = gc.musicController.getNumLoopTimes(),
+            score = gc.score, landings = gc.ball.gameObject.GetComponent<LandingRecorder>()?.landings ?? gc.score, plays = gc.musicController.getNumLoopTimes(),
             archivement = gc.calculateArchivement().ToString(),
             events = new List<ReplayEvent>(events.Count),
         };
