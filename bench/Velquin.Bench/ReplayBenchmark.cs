@@ -3,6 +3,7 @@ using Velquin.Engine;
 using Velquin.Game.Autoplay;
 using Velquin.Game.Replays;
 using Velquin.Game.Scene;
+using Velquin.Game.Song;
 
 namespace Velquin.Bench;
 

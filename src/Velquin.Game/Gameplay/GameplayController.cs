@@ -18,7 +18,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public Camera mainCamera = null!;
     public float deltaZBallVsCamera;
     public MusicGameController musicController = null!;
-    public MenuController? menuController;
+    public IRunMenu? menuController;
     public SongDataModel songInfo = null!;
     public STATE state = STATE.PAUSE;
     public int score;
@@ -62,7 +62,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
 
     public void initSong(MusicGameController musicGame, SongDataModel song)
     {
-        menuController = GetComponentInParent<MenuController>();
+        menuController = GetComponentInParent<IRunMenu>();
         musicController = musicGame;
         musicGame.setGamePlayController(this);
         songInfo = song;

@@ -95,7 +95,7 @@ public sealed class Replay
     public IEnumerable<bool> Continues => events.Where(e => e.kind is ReplayEventKind.ContinueDiamonds or ReplayEventKind.ContinueVideo)
         .Select(e => e.kind == ReplayEventKind.ContinueDiamonds);
 
-    public Menu.PracticeRun? Practice => practiceMarker == 0 ? null : new Menu.PracticeRun(practiceMarker, practiceSpeedPercent / 100f);
+    public Gameplay.PracticeRun? Practice => practiceMarker == 0 ? null : new Gameplay.PracticeRun(practiceMarker, practiceSpeedPercent / 100f);
 
     public static string HashText(byte[] hash) => Convert.ToHexStringLower(hash);
 

@@ -51,7 +51,7 @@ public sealed class ReplayRecorder
         events.Clear();
         baseStep = w.Time.fixedStepCount;
         // The landing counter on the ball counts every run of the gameplay: this run's start from here.
-        landingsBefore = gc.ball.gameObject.GetComponent<Autoplay.LandingRecorder>()?.landings ?? 0;
+        landingsBefore = gc.ball.gameObject.GetComponent<LandingRecorder>()?.landings ?? 0;
         var music = gc.musicController;
         var practice = gc.menuController?.practice;
         header = new Replay
@@ -98,7 +98,7 @@ public sealed class ReplayRecorder
             trackStartX = header.trackStartX, trackLastSecond = header.trackLastSecond,
             audioOffsetMs = header.audioOffsetMs, practiceMarker = header.practiceMarker, practiceSpeedPercent = header.practiceSpeedPercent,
             leadSteps = header.leadSteps, endStep = end,
-            score = gc.score, landings = gc.ball.gameObject.GetComponent<Autoplay.LandingRecorder>() is { } counter ? counter.landings - landingsBefore : gc.score, plays = gc.musicController.getNumLoopTimes(),
+            score = gc.score, landings = gc.ball.gameObject.GetComponent<LandingRecorder>() is { } counter ? counter.landings - landingsBefore : gc.score, plays = gc.musicController.getNumLoopTimes(),
             archivement = gc.calculateArchivement().ToString(),
             events = new List<ReplayEvent>(events.Count),
         };

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquin.Engine;
 using Velquin.Testing;
 using Velquin.Game.Autoplay;
+using Velquin.Game.Gameplay;
 using Velquin.Game.Menu;
 using Velquin.Game.Replays;
 using Velquin.Game.Scene;
