@@ -19,8 +19,6 @@ public sealed class FolderCycleTests
         ],
         ["Velquin.Game"] =
         [
-            ("Content", "Menu"), ("Gameplay", "Menu"), ("Menu", "Autoplay"), ("Menu", "Scene"),
-            ("Music", "Gameplay"), ("Music", "Menu"), ("Song", "Content"),
             // The replay record is written by the ball and the menu; its runner drives a headless run.
             ("Autoplay", "Replays"), ("Gameplay", "Replays"), ("Menu", "Replays"),
         ],

@@ -34,7 +34,7 @@ public sealed class HeadlessRun
     public int? audioOffsetMs;
 
     /// <summary>Plays the song as a practice from this marker at this speed; none for a real run.</summary>
-    public Menu.PracticeRun? practice;
+    public Gameplay.PracticeRun? practice;
 
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
     public ResourceFolder? resources;

@@ -120,6 +120,15 @@ public sealed class BeatAdjustTests : IDisposable
         rig.Tap(In("Double"));
         rig.Tap(In("Cancel"));
         Assert.Equal(before, File.ReadAllBytes(song.BundlePath));
+
+        // The song's dialog also leads to its practice, which its row's Edit control covers.
+        rig.Tap(MenuRig.ButtonIn(rig.Row(43), "Edit"));
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.ownSongPanel!.transform, "Practice"));
+        Assert.True(rig.Menu.practicePanel!.activeSelf);
+        Assert.Equal("Alpha", rig.Menu.practiceTitle!.text);
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.practicePanel.transform, "From40At100"));
+        rig.PumpUntil(() => rig.Menu.gameplayScript != null, "the practice of Alpha");
+        Assert.NotNull(rig.Menu.practice);
     }
 
     [Fact]
