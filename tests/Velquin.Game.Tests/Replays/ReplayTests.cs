@@ -159,6 +159,7 @@ public sealed class ReplayTests : IDisposable
         var best = Replay.Load(kept);
         Assert.Equal((played.score, played.landings), (best.score, best.landings));
         Assert.True(first.Scene.Menu.HasBestRun(song));
+        Assert.True(first.Scene.Menu.watchBestRunControl!.activeSelf, "the result screen offers to watch the best run");
 
         // A run that does not beat it leaves it; the ghost shows in the next run with the setting on.
         store.SetInt("settings.ghost", 1);
