@@ -207,7 +207,12 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         store?.EndCoalescing();
     }
 
-    protected override void OnDestroy() => EndRunSaves();
+    protected override void OnDestroy()
+    {
+        EndRunSaves();
+        // A replay being watched stops driving the world with its gameplay gone.
+        if (ballScript?.playback is { } playback && world != null) playback.Detach(world);
+    }
 
     /// <summary>
     /// Keeps the theme's pieces in a stretch of <see cref="sceneryLength"/> around the camera, from
