@@ -44,6 +44,21 @@ internal static class ReplayBenchmark
             }
             played.Sort();
             Console.WriteLine($"  played back headless (the mouse's run): median {played[2]:F1} ms, fastest {played[0]:F1} ms of wall time (scene, song and run)");
+            foreach (int steps in new[] { 4, 8, ReplayRun.CheckFrameSteps, 24 })
+            {
+                var times = new List<double>();
+                var exact = ReplayRun.Play(mouse!, song, new ResourceFolder(dir));
+                bool same = true;
+                for (int i = 0; i < 5; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    var r = ReplayRun.Play(mouse!, song, new ResourceFolder(dir), steps);
+                    times.Add(watch.Elapsed.TotalMilliseconds);
+                    same &= r.score == exact.score && r.landings == exact.landings && r.archivement == exact.archivement && r.landingErrors.SequenceEqual(exact.landingErrors);
+                }
+                times.Sort();
+                Console.WriteLine($"  checked with {steps} steps a frame: median {times[2]:F1} ms, fastest {times[0]:F1} ms; landings, score, achievement and every landing's moment {(same ? "the same" : "DIFFERENT")}");
+            }
 
             Ghost(dir, song);
         }

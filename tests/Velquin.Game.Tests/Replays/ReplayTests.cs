@@ -67,7 +67,13 @@ public sealed class ReplayTests : IDisposable
         // agree to far below the nanosecond the figures are given in, not to the bit.
         Assert.Equal(played.audioErrors, watched.audioErrors, (a, b) => Math.Abs(a - b) < 1e-10);
         Assert.Equal((replay.score, replay.landings, replay.archivement), (played.score, played.landings, played.archivement));
+        // A server's check, on frames of many steps: the same landings, score and achievement.
+        var checkedRun = ReplayRun.Play(loaded, song, new ResourceFolder(dir), ReplayRun.CheckFrameSteps);
+        Assert.Equal((played.score, played.landings, played.archivement, played.continues), (checkedRun.score, checkedRun.landings, checkedRun.archivement, checkedRun.continues));
+        // What moves once a frame (a landed tile's dip) reaches the landings' moments by nanoseconds.
+        Assert.Equal(played.landingErrors, checkedRun.landingErrors, (a, b) => Math.Abs(a - b) < 1e-6);
         // The watched run, recorded in its turn, is the same replay to the byte.
+        watched = ReplayRun.Play(loaded, song, new ResourceFolder(dir));
         var again = ReplayRun.LastScene!.Menu.gameplayScript!;
         Assert.Equal(File.ReadAllBytes(path), again.ballScript.recorder.Finish(again)!.ToBytes());
     }
