@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Input;
 
 /// <summary>
 /// A wait between two paced frames that ends early when a key or a mouse button goes down or up:
