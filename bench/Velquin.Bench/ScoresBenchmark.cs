@@ -115,7 +115,7 @@ internal static class ReplayVerificationBenchmark
         try
         {
             using var store = Velquin.Engine.Storage.Prefs.Use(new Velquin.Engine.Storage.PreferenceStore());
-            var song = Velquin.Game.Scene.TestSong.Write(dir, 180, bpm: 100);
+            var song = Velquin.Game.Song.TestSong.Write(dir, 180, bpm: 100);
             var resources = new Velquin.Engine.Content.ResourceFolder(dir);
             var run = new Velquin.Game.Autoplay.HeadlessRun { resources = resources, stopAtPlay = 2 };
             var played = run.Play(_ => song);

@@ -1,5 +1,7 @@
 using Velquin.Game.Autoplay;
+using Velquin.Game.Gameplay;
 using Velquin.Game.Scene;
+using Velquin.Game.Song;
 
 namespace Velquin.App.Tests;
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Velquin.App.CommandLine;
 using Velquin.Engine;
 using Velquin.Game.Autoplay;
+using Velquin.Game.Gameplay;
 using Velquin.Game.Menu;
 using Velquin.Game.Scene;
 using Velquin.Game.Song;

@@ -8,8 +8,9 @@ namespace Velquin.ContentTools.Scores;
 /// Plays a replay with no window against the songs this server has itself: the built-in songs
 /// from the resources beside the program, every other song from the bundles it serves (fetched
 /// from its own address into a cache folder of its own), so a score is trusted only when the
-/// server's own run of the replay comes to it. One replay is played at a time; each on a fresh
-/// scene and an empty preference store, so no run leans on another.
+/// server's own run of the replay comes to it. Each replay is played on a fresh scene with a bundle
+/// library and an empty preference store of its own, so no run leans on another; as many play at
+/// once as the machine has cores, the others wait.
 /// </summary>
 public sealed class HeadlessReplayVerifier : IReplayVerifier, IDisposable
 {
@@ -21,15 +22,17 @@ public sealed class HeadlessReplayVerifier : IReplayVerifier, IDisposable
         .GroupBy(s => s.assetName, StringComparer.Ordinal)
         .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
 
-    private readonly object gate = new();
+    private readonly SemaphoreSlim slots;
     private readonly string cacheFolder;
 
     /// <summary>The server's own base address, set once it listens; songs that are not built in are fetched from there.</summary>
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
 
-    public HeadlessReplayVerifier(string root)
+    public HeadlessReplayVerifier(string root, int? atOnce = null)
     {
         cacheFolder = Path.Combine(Path.GetFullPath(root), CacheFolderName);
+        int n = Math.Max(1, atOnce ?? Environment.ProcessorCount);
+        slots = new SemaphoreSlim(n, n);
     }
 
     /// <summary>The catalogue's leaderboard id of a song's asset name (rows that share one share a table); null for no such song.</summary>
@@ -46,7 +49,8 @@ public sealed class HeadlessReplayVerifier : IReplayVerifier, IDisposable
         if (!string.Equals(replay.songId, song, StringComparison.Ordinal))
             throw new ReplayRefusedException($"the replay is a run of \"{replay.songId}\", not of \"{song}\"");
         if (replay.practiceMarker != 0) throw new ReplayRefusedException("the replay is of a practice, which the tables do not keep");
-        lock (gate)
+        slots.Wait();
+        try
         {
             Directory.CreateDirectory(cacheFolder);
             // The game's own lines while it plays (loading the song, the run) stay out of the server's log.
@@ -54,7 +58,7 @@ public sealed class HeadlessReplayVerifier : IReplayVerifier, IDisposable
             using var store = Prefs.Use(new PreferenceStore());
             try
             {
-                var result = ReplayRun.Play(replay, contentBaseUrl, cacheFolder);
+                var result = ReplayRun.Play(replay, contentBaseUrl, cacheFolder, bundles: new ContentLibrary());
                 if (result.score != replay.score)
                     throw new ReplayRefusedException($"the replay comes to a score of {result.score}, not the {replay.score} it records");
                 return new ReproducedRun(replay.songId, result.score, result.archivement);
@@ -64,7 +68,11 @@ public sealed class HeadlessReplayVerifier : IReplayVerifier, IDisposable
                 throw new ReplayRefusedException(e.Message);
             }
         }
+        finally
+        {
+            slots.Release();
+        }
     }
 
-    public void Dispose() { }
+    public void Dispose() => slots.Dispose();
 }

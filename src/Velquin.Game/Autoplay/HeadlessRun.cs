@@ -34,7 +34,7 @@ public sealed class HeadlessRun
     public int? audioOffsetMs;
 
     /// <summary>Plays the song as a practice from this marker at this speed; none for a real run.</summary>
-    public Menu.PracticeRun? practice;
+    public Gameplay.PracticeRun? practice;
 
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
     public ResourceFolder? resources;
@@ -62,6 +62,15 @@ public sealed class HeadlessRun
 
     /// <summary>Plays this replay instead of the autoplay: its seed, offset and practice, its steering (the song must be its song).</summary>
     public Replays.Replay? replay;
+
+    /// <summary>
+    /// With a replay, physics steps a frame once the run is attached (0: <see cref="frameDelta"/>
+    /// throughout). Longer frames check a replay faster: its steps, and so its landings, score and
+    /// achievement, are the same, each landing's moment to well under a microsecond (a landed
+    /// tile's dip moves once a frame); what runs once a frame (the result screen's moment,
+    /// simSeconds) comes to the frame. The last frame is cut to end on the replay's last step.
+    /// </summary>
+    public int replayFrameSteps;
 
     public GameScene? Scene { get; private set; }
 
@@ -104,6 +113,8 @@ public sealed class HeadlessRun
         driver.Start(scene, restartWall: false);
         while (!driver.Over(scene) && playback?.Ended(world) != true)
         {
+            if (playback != null && replayFrameSteps > 0)
+                host.FrameDelta = Math.Clamp(playback.StepsLeft(world), 1, replayFrameSteps) * world.Time.fixedDeltaTimeAsDouble;
             host.RunFrame();
             onFrame?.Invoke(scene);
             driver.AfterFrame(scene);

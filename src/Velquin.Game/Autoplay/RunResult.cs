@@ -1,3 +1,4 @@
+using Velquin.Game.Gameplay;
 using Velquin.Game.Scene;
 
 namespace Velquin.Game.Autoplay;

@@ -17,7 +17,7 @@ public sealed partial class GameplayController
     public const float ResumeLaneX = 3.45f;
 
     public int countNumberResume;
-    public CountdownView? countdownView;
+    public ICountdown? countdownView;
 
     /// <summary>Continues taken in this run, and the diamonds they cost.</summary>
     public int continuesTaken;

@@ -18,7 +18,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public Camera mainCamera = null!;
     public float deltaZBallVsCamera;
     public MusicGameController musicController = null!;
-    public MenuController? menuController;
+    public IRunMenu? menuController;
     public SongDataModel songInfo = null!;
     public STATE state = STATE.PAUSE;
     public int score;
@@ -62,7 +62,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
 
     public void initSong(MusicGameController musicGame, SongDataModel song)
     {
-        menuController = GetComponentInParent<MenuController>();
+        menuController = GetComponentInParent<IRunMenu>();
         musicController = musicGame;
         musicGame.setGamePlayController(this);
         songInfo = song;
@@ -207,7 +207,12 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         store?.EndCoalescing();
     }
 
-    protected override void OnDestroy() => EndRunSaves();
+    protected override void OnDestroy()
+    {
+        EndRunSaves();
+        // A replay being watched stops driving the world with its gameplay gone.
+        if (ballScript?.playback is { } playback && world != null) playback.Detach(world);
+    }
 
     /// <summary>
     /// Keeps the theme's pieces in a stretch of <see cref="sceneryLength"/> around the camera, from

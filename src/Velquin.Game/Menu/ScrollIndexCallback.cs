@@ -85,7 +85,10 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
         shortOfDiamonds?.SetActive(false);
         bool own = script.isLibraryRow(idx);
         editControl?.SetActive(own);
-        watchControl?.SetActive(!dataModel.isLock && script.HasBestRun(dataModel));
+        bool watchable = !dataModel.isLock && script.HasBestRun(dataModel);
+        watchControl?.SetActive(watchable);
+        // The watch control takes the end of the title's line: a long title is cut short before it.
+        if (title != null) title.text = watchable ? ShortTitle(dataModel.name) : dataModel.name;
         mySongsHeader?.SetActive(own && idx == script.catalogueCount);
 
         var t = trailer;
@@ -101,6 +104,12 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
             if (loadingIndicator != null && loadingIndicator.activeSelf) loadingIndicator.SetActive(false);
         }
     }
+
+    /// <summary>Titles longer than this many characters are cut short beside the watch control.</summary>
+    public const int ShortTitleLength = 14;
+
+    public static string ShortTitle(string name) =>
+        name.Length <= ShortTitleLength ? name : name[..(ShortTitleLength - 2)].TrimEnd() + "...";
 
     public void showArchivement(ARCHIVEMENT a)
     {

@@ -7,7 +7,7 @@ namespace Velquin.Game.Replays;
 /// <summary>What one recorded moment of a run does (see docs/replay.md).</summary>
 public enum ReplayEventKind : byte
 {
-    /// <summary>The steering put the ball at <see cref="ReplayEvent.value"/> (in 1/65536 of a world unit) sideways.</summary>
+    /// <summary>The steering put the ball at <see cref="ReplayEvent.value"/> (in 1/8192 of a world unit) sideways.</summary>
     Steer = 0,
 
     /// <summary>The waiting ball was dropped (the run's first touch, or the touch after a continue).</summary>
@@ -56,8 +56,8 @@ public sealed class Replay
     /// <summary>Largest file read: a run of hours is far below it.</summary>
     public const int MaxFileBytes = 4 << 20;
 
-    /// <summary>Steering places are kept in these steps of a world unit (1/65536) (the ball's sideways place is snapped to them as it is steered).</summary>
-    public const float SteerUnit = 1f / 65536f;
+    /// <summary>Steering places are kept in these steps of a world unit (1/8192) (the ball's sideways place is snapped to them as it is steered).</summary>
+    public const float SteerUnit = 1f / 8192f;
 
     public string songId = "";
     public byte[] songHash = new byte[32];
@@ -95,7 +95,7 @@ public sealed class Replay
     public IEnumerable<bool> Continues => events.Where(e => e.kind is ReplayEventKind.ContinueDiamonds or ReplayEventKind.ContinueVideo)
         .Select(e => e.kind == ReplayEventKind.ContinueDiamonds);
 
-    public Menu.PracticeRun? Practice => practiceMarker == 0 ? null : new Menu.PracticeRun(practiceMarker, practiceSpeedPercent / 100f);
+    public Gameplay.PracticeRun? Practice => practiceMarker == 0 ? null : new Gameplay.PracticeRun(practiceMarker, practiceSpeedPercent / 100f);
 
     public static string HashText(byte[] hash) => Convert.ToHexStringLower(hash);
 

@@ -44,6 +44,9 @@ public sealed class ReplayPlayback : IWorldSystem
         return true;
     }
 
+    /// <summary>Steps still to play to the replay's end; before the first drop, more than any.</summary>
+    public int StepsLeft(World w) => Started ? replay.endStep - Step(w) : int.MaxValue;
+
     /// <summary>The step counted from the first drop that the world is in.</summary>
     private int Step(World w) => (int)(w.Time.fixedStepCount - baseStep);
 

@@ -15,6 +15,7 @@ public sealed class ReplayRecorder
     private long baseStep = -1;
     private long setupStep;
     private Replay? header;
+    private int landingsBefore;
     private World? world;
 
     /// <summary>The run has begun (its first drop) and is being recorded.</summary>
@@ -49,6 +50,8 @@ public sealed class ReplayRecorder
         world = w;
         events.Clear();
         baseStep = w.Time.fixedStepCount;
+        // The landing counter on the ball counts every run of the gameplay: this run's start from here.
+        landingsBefore = gc.ball.gameObject.GetComponent<LandingRecorder>()?.landings ?? 0;
         var music = gc.musicController;
         var practice = gc.menuController?.practice;
         header = new Replay
@@ -95,7 +98,7 @@ public sealed class ReplayRecorder
             trackStartX = header.trackStartX, trackLastSecond = header.trackLastSecond,
             audioOffsetMs = header.audioOffsetMs, practiceMarker = header.practiceMarker, practiceSpeedPercent = header.practiceSpeedPercent,
             leadSteps = header.leadSteps, endStep = end,
-            score = gc.score, landings = gc.ball.gameObject.GetComponent<Autoplay.LandingRecorder>()?.landings ?? gc.score, plays = gc.musicController.getNumLoopTimes(),
+            score = gc.score, landings = gc.ball.gameObject.GetComponent<LandingRecorder>() is { } counter ? counter.landings - landingsBefore : gc.score, plays = gc.musicController.getNumLoopTimes(),
             archivement = gc.calculateArchivement().ToString(),
             events = new List<ReplayEvent>(events.Count),
         };

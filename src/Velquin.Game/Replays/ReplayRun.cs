@@ -15,6 +15,9 @@ public static class ReplayRun
     /// <summary>The scene of the last replay played on this thread (tests look into it).</summary>
     [ThreadStatic] public static Scene.GameScene? LastScene;
 
+    /// <summary>Steps a frame for a check that needs the landings, score and achievement only.</summary>
+    public const int CheckFrameSteps = 12;
+
     /// <summary>
     /// Plays <paramref name="replay"/> on its song from the catalogue at <paramref name="contentBaseUrl"/>
     /// (downloaded into <paramref name="dataFolder"/> when it is not built in; <paramref name="resources"/>
@@ -22,12 +25,18 @@ public static class ReplayRun
     /// </summary>
     /// <exception cref="InvalidDataException">The replay is not of this song or of this song's content (one line).</exception>
     /// <exception cref="InvalidOperationException">The song is not in the catalogue or cannot be loaded.</exception>
+    /// <param name="frameSteps">
+    /// Physics steps a frame of the check: 2 (a frame of 1/60 s, as the game's headless runs) gives
+    /// the run's JSON to the bit; more is faster and gives the same landings, score and achievement
+    /// (<see cref="CheckFrameSteps"/> for a server's check).
+    /// </param>
     public static RunResult Play(Replay replay, string contentBaseUrl, string? dataFolder = null, ResourceFolder? resources = null,
-        ContentLibrary? bundles = null, IReadOnlyList<SongDataModel>? library = null)
+        ContentLibrary? bundles = null, IReadOnlyList<SongDataModel>? library = null, int frameSteps = 2)
     {
         var run = new HeadlessRun
         {
             replay = replay, contentBaseUrl = contentBaseUrl, dataFolder = dataFolder, resources = resources, bundles = bundles,
+            replayFrameSteps = frameSteps,
         };
         try
         {
@@ -38,9 +47,9 @@ public static class ReplayRun
     }
 
     /// <summary>Plays <paramref name="replay"/> on <paramref name="song"/>, a song made here (its content must hash as the replay says).</summary>
-    public static RunResult Play(Replay replay, SongDataModel song, ResourceFolder resources)
+    public static RunResult Play(Replay replay, SongDataModel song, ResourceFolder resources, int frameSteps = 2)
     {
-        var run = new HeadlessRun { replay = replay, resources = resources };
+        var run = new HeadlessRun { replay = replay, resources = resources, replayFrameSteps = frameSteps };
         try { return run.Play(_ => song); }
         finally { LastScene = run.Scene; }
     }

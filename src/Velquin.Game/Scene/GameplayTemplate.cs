@@ -67,8 +67,8 @@ public static class GameplayTemplate
         return root;
     }
 
-    /// <summary>The colour of the ghost of the best run: a pale ball the scene shows through.</summary>
-    public static readonly Color GhostColor = new(0.85f, 0.92f, 1f, 0.38f);
+    /// <summary>The colour of the ghost of the best run: a pale blue ball the scene shows through.</summary>
+    public static readonly Color GhostColor = new(0.45f, 0.7f, 1f, 0.5f);
 
     private static GhostBall BuildGhost(Transform parent, Transform ball)
     {

@@ -134,9 +134,11 @@ public static class MenuScreens
         Icon("PriceDiamond", price.transform, "diamond", UiBuilder.Diamond).At(new Vector2(1f, 0.5f), new Vector2(24f, 24f), new Vector2(-10f, 0f));
         BuildPreview(locked.transform, true, row, out row.imgPlayStatusGray, out row.discLock, out row.loadingIndicatorGray);
 
-        // The song's kept best run, watched: beside the leaderboard, shown when the song has one.
-        var watch = TextButton("WatchBest", unlock.transform, MenuController.WatchBestRunText, row.watchBestRun, CardLight, 16)
-            .At(new Vector2(1f, 0f), new Vector2(132f, 32f), new Vector2(-196f, 14f));
+        // "Watch best run" for the song's kept best run, shown when the song has one: a play mark
+        // in a box beside the leaderboard's (a row has no room for the words; the result screen says them).
+        var watch = Box("WatchBest", unlock.transform, CardLight, 14f).At(new Vector2(1f, 0f), new Vector2(40f, 36f), new Vector2(-146f, 12f));
+        watch.gameObject.AddComponent(new Button { onClick = row.watchBestRun });
+        Icon("Play", watch.transform, "play", UiBuilder.Accent).At(new Vector2(0.5f, 0.5f), new Vector2(22f, 22f));
         watch.gameObject.SetActive(false);
         row.watchControl = watch.gameObject;
 

@@ -120,6 +120,15 @@ public sealed class BeatAdjustTests : IDisposable
         rig.Tap(In("Double"));
         rig.Tap(In("Cancel"));
         Assert.Equal(before, File.ReadAllBytes(song.BundlePath));
+
+        // The song's dialog also leads to its practice, which its row's Edit control covers.
+        rig.Tap(MenuRig.ButtonIn(rig.Row(43), "Edit"));
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.ownSongPanel!.transform, "Practice"));
+        Assert.True(rig.Menu.practicePanel!.activeSelf);
+        Assert.Equal("Alpha", rig.Menu.practiceTitle!.text);
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.practicePanel.transform, "From40At100"));
+        rig.PumpUntil(() => rig.Menu.gameplayScript != null, "the practice of Alpha");
+        Assert.NotNull(rig.Menu.practice);
     }
 
     [Fact]
@@ -139,6 +148,12 @@ public sealed class BeatAdjustTests : IDisposable
         pad.state.held = PadButtons.None;
         rig.host.RunFrame();
         Assert.True(Panel.isOpen);
+
+        // A click on Tap is one tap (taken at its press, not again at its release).
+        rig.Tap(In("Tap"));
+        rig.RunSeconds(0.2);
+        Assert.Equal("Taps: 1 of 8", Panel.message!.text);
+        rig.RunSeconds(2.5);
 
         // Five taps, then a pause: refused in one line, nothing changed.
         rig.RunSeconds(1.0);

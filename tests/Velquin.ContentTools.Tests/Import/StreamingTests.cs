@@ -106,6 +106,26 @@ public sealed class StreamingTests
         Assert.Equal((whole.FirstActive, whole.LastActive, whole.Hop), (streamed.FirstActive, streamed.LastActive, streamed.Hop));
     }
 
+    [Fact]
+    public void A_long_ogg_file_streams_through_nvorbis_with_the_audio_stb_vorbis_gives_whole()
+    {
+        // The fixture is short; the path a file over the whole-decode bound takes is called directly.
+        byte[] file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Import", "Fixtures", "clicks-110.ogg"));
+        var whole = AudioFileDecoder.Decode(file);
+        var samples = new CollectingSink();
+        var sink = new BoundedSink(samples, file.Length, null);
+        string? title = AudioFileDecoder.DecodeVorbis(new MemoryStream(file), sink);
+
+        Assert.Equal(("Ogg Clicks", whole.Channels, whole.SampleRate), (title, sink.Channels, sink.SampleRate));
+        short[] streamed = samples.ToArray();
+        Assert.InRange(streamed.Length, whole.Samples.Length - 2048, whole.Samples.Length + 2048);
+        // Two decoders of one stream: the same audio to within a few steps of 16 bits.
+        int n = Math.Min(streamed.Length, whole.Samples.Length);
+        double worst = 0;
+        for (int i = 0; i < n; i++) worst = Math.Max(worst, Math.Abs(streamed[i] - whole.Samples[i]));
+        Assert.True(worst <= 64, $"the decoders differ by up to {worst}");
+    }
+
     [SkippableFact]
     public void A_flac_file_keeps_its_rate_channels_title_and_top_16_bits_and_lands_on_its_clicks()
     {

@@ -178,6 +178,20 @@ public sealed class ScoreServerTests(PostgresFixture postgres) : IDisposable
     }
 
     [Fact]
+    public void Replays_checked_side_by_side_each_come_to_their_own_run()
+    {
+        var runs = Enumerable.Range(0, 3).Select(TestReplays.Run).ToArray();
+        var got = new (string song, int score)[12];
+        Parallel.For(0, got.Length, new ParallelOptions { MaxDegreeOfParallelism = 6 }, i =>
+        {
+            var (song, replay, _) = runs[i % runs.Length];
+            var played = TestReplays.Verifier.Reproduce(song, replay);
+            got[i] = (played.Song, played.Score);
+        });
+        for (int i = 0; i < got.Length; i++) Assert.Equal((runs[i % 3].song, runs[i % 3].score), got[i]);
+    }
+
+    [Fact]
     public void A_replay_of_ten_megabytes_is_refused_unread()
     {
         using var server = Start();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquin.Engine;
 using Velquin.Testing;
 using Velquin.Game.Autoplay;
+using Velquin.Game.Gameplay;
 using Velquin.Game.Menu;
 using Velquin.Game.Replays;
 using Velquin.Game.Scene;
@@ -66,7 +67,13 @@ public sealed class ReplayTests : IDisposable
         // agree to far below the nanosecond the figures are given in, not to the bit.
         Assert.Equal(played.audioErrors, watched.audioErrors, (a, b) => Math.Abs(a - b) < 1e-10);
         Assert.Equal((replay.score, replay.landings, replay.archivement), (played.score, played.landings, played.archivement));
+        // A server's check, on frames of many steps: the same landings, score and achievement.
+        var checkedRun = ReplayRun.Play(loaded, song, new ResourceFolder(dir), ReplayRun.CheckFrameSteps);
+        Assert.Equal((played.score, played.landings, played.archivement, played.continues), (checkedRun.score, checkedRun.landings, checkedRun.archivement, checkedRun.continues));
+        // What moves once a frame (a landed tile's dip) reaches the landings' moments by nanoseconds.
+        Assert.Equal(played.landingErrors, checkedRun.landingErrors, (a, b) => Math.Abs(a - b) < 1e-6);
         // The watched run, recorded in its turn, is the same replay to the byte.
+        watched = ReplayRun.Play(loaded, song, new ResourceFolder(dir));
         var again = ReplayRun.LastScene!.Menu.gameplayScript!;
         Assert.Equal(File.ReadAllBytes(path), again.ballScript.recorder.Finish(again)!.ToBytes());
     }
@@ -158,6 +165,7 @@ public sealed class ReplayTests : IDisposable
         var best = Replay.Load(kept);
         Assert.Equal((played.score, played.landings), (best.score, best.landings));
         Assert.True(first.Scene.Menu.HasBestRun(song));
+        Assert.True(first.Scene.Menu.watchBestRunControl!.activeSelf, "the result screen offers to watch the best run");
 
         // A run that does not beat it leaves it; the ghost shows in the next run with the setting on.
         store.SetInt("settings.ghost", 1);
