@@ -6,7 +6,7 @@ namespace Velquin.App.Tests;
 /// The folders of each project use each other one way, and each folder is its own namespace. A
 /// new loop between folders fails here with the uses that close it. The edges listed in
 /// <see cref="StillLooping"/> close a loop today; each one is work left, and the test also fails
-/// once one of them is gone, so the list only shrinks.
+/// once one of them is gone or closes no loop any more, so the list only shrinks.
 /// </summary>
 public sealed class FolderCycleTests
 {
@@ -14,8 +14,9 @@ public sealed class FolderCycleTests
     {
         ["Velquin.Engine"] =
         [
-            // A component hears its contacts (Collision) and runs its routines (StartCoroutine, Invoke).
-            ("Scene", "Physics"), ("Scene", "Routines"),
+            // A component hears its contacts through its base class (OnCollisionEnter(Collision)),
+            // and the world steps its physics.
+            ("Scene", "Physics"),
         ],
         ["Velquin.Game"] =
         [
@@ -40,6 +41,8 @@ public sealed class FolderCycleTests
         var listed = StillLooping.GetValueOrDefault(project, []);
         var gone = listed.Where(e => !graph.Edges.ContainsKey(e)).ToList();
         Assert.True(gone.Count == 0, "no longer used, take off the list: " + string.Join(", ", gone.Select(e => $"{e.From} -> {e.To}")));
+        var open = listed.Where(e => !graph.Reaches(e.To, e.From)).ToList();
+        Assert.True(open.Count == 0, "no longer closes a loop, take off the list: " + string.Join(", ", open.Select(e => $"{e.From} -> {e.To}")));
 
         var loops = graph.Cycles(listed);
         Assert.True(loops.Count == 0, string.Join("\n", loops.Select(group =>

@@ -114,6 +114,24 @@ public sealed class FolderGraph
         return result;
     }
 
+    /// <summary>Whether code in folder <paramref name="from"/> reaches folder <paramref name="to"/> through uses.</summary>
+    public bool Reaches(string from, string to)
+    {
+        var seen = new HashSet<string> { from };
+        var queue = new Queue<string>(seen);
+        while (queue.Count > 0)
+        {
+            var f = queue.Dequeue();
+            foreach (var e in Edges.Keys)
+                if (e.From == f && seen.Add(e.To))
+                {
+                    if (e.To == to) return true;
+                    queue.Enqueue(e.To);
+                }
+        }
+        return false;
+    }
+
     /// <summary>The edges inside a group of folders, each with its first use.</summary>
     public IEnumerable<string> Inside(IReadOnlyCollection<string> group, IEnumerable<(string From, string To)> leftOut)
     {

@@ -42,7 +42,7 @@ public sealed class World
         Lifecycle = new Lifecycle(this);
         Physics = new PhysicsWorld(this);
         Input = new TouchInput();
-        Routines = new RoutineScheduler(this);
+        Routines = new RoutineScheduler(Time);
     }
 
     public IReadOnlyList<GameObject> RootObjects => roots;

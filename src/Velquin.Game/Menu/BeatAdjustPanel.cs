@@ -275,7 +275,9 @@ public sealed class BeatAdjustPanel : Component
     protected override void Update()
     {
         if (!panel.activeSelf || adjustment == null) return;
-        var keys = world!.UiInput;
+        // A pointer's press on Tap was the tap; its release (or none, when it slid off) is over once no finger is down.
+        if (world!.Input.touchCount == 0) pointerTapped = false;
+        var keys = world.UiInput;
         if (keys.GetKeyDown(Key.T)) Tap();
         double now = source.timeAsDouble;
         int rate = adjustment.SampleRate;
@@ -308,7 +310,7 @@ public sealed class BeatAdjustPanel : Component
         // Taps that stop short of eight are given up after a pause, and said so.
         if (taps.Count > 0 && now - menu.Settings.AudioOffsetSeconds - taps[^1] > TapPauseSeconds)
         {
-            Say($"Only {taps.Count} taps: tap {BeatAdjustment.TapsNeeded} beats in a row");
+            Say(BeatAdjustment.TooFewTaps(taps.Count));
             taps.Clear();
         }
     }

@@ -91,7 +91,7 @@ public sealed class BeatAdjustment
         int next = OffsetMs + ms;
         if (Math.Abs(next) > MaxOffsetMs) return $"The offset goes no further than {MaxOffsetMs} ms either way";
         var landings = Make(basis, TempoSteps, next);
-        if (landings.Length < MinEvents) return $"Only {landings.Length} landings would be left; {MinEvents} are needed";
+        if (landings.Length < MinEvents) return $"Only {Count(landings.Length, "landing")} would be left; {MinEvents} are needed";
         OffsetMs = next;
         Landings = landings;
         return null;
@@ -101,7 +101,7 @@ public sealed class BeatAdjustment
     public string? Halve()
     {
         var landings = Make(basis, TempoSteps - 1, OffsetMs);
-        if (landings.Length < MinEvents) return $"Halved, only {landings.Length} landings would be left; {MinEvents} are needed";
+        if (landings.Length < MinEvents) return $"Halved, only {Count(landings.Length, "landing")} would be left; {MinEvents} are needed";
         TempoSteps--;
         Landings = landings;
         return null;
@@ -135,7 +135,7 @@ public sealed class BeatAdjustment
     public string? Retrack(IReadOnlyList<double> taps, Func<double, double, double[]>? follow = null)
     {
         ArgumentNullException.ThrowIfNull(taps);
-        if (taps.Count < TapsNeeded) return $"Only {taps.Count} taps: tap {TapsNeeded} beats in a row";
+        if (taps.Count < TapsNeeded) return TooFewTaps(taps.Count);
         for (int i = 0; i < taps.Count; i++)
             if (!double.IsFinite(taps[i]) || (i > 0 && taps[i] <= taps[i - 1])) return "The taps are not in order";
         int n = taps.Count;
@@ -179,8 +179,8 @@ public sealed class BeatAdjustment
             landings.Add(s);
         }
         int laid = landings.Count - kept;
-        if (laid < MinLaid) return $"Only {laid} landings fit from the taps to the end; {MinLaid} are needed";
-        if (landings.Count < MinEvents) return $"Only {landings.Count} landings would be left; {MinEvents} are needed";
+        if (laid < MinLaid) return $"Only {Count(laid, "landing")} fit from the taps to the end; {MinLaid} are needed";
+        if (landings.Count < MinEvents) return $"Only {Count(landings.Count, "landing")} would be left; {MinEvents} are needed";
         basis = [.. landings];
         Landings = (int[])basis.Clone();
         OffsetMs = 0;
@@ -188,6 +188,11 @@ public sealed class BeatAdjustment
         Retracked = true;
         return null;
     }
+
+    /// <summary>What a run of taps too short to re-track is told.</summary>
+    public static string TooFewTaps(int taps) => $"Only {Count(taps, "tap")}: tap {TapsNeeded} beats in a row";
+
+    private static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 
     /// <summary>The landings of <paramref name="from"/> at <paramref name="steps"/> doublings and the offset, those that stay in the clip.</summary>
     private int[] Make(int[] from, int steps, int offsetMs)

@@ -149,6 +149,12 @@ public sealed class BeatAdjustTests : IDisposable
         rig.host.RunFrame();
         Assert.True(Panel.isOpen);
 
+        // A click on Tap is one tap (taken at its press, not again at its release).
+        rig.Tap(In("Tap"));
+        rig.RunSeconds(0.2);
+        Assert.Equal("Taps: 1 of 8", Panel.message!.text);
+        rig.RunSeconds(2.5);
+
         // Five taps, then a pause: refused in one line, nothing changed.
         rig.RunSeconds(1.0);
         for (int i = 0; i < 5; i++)
