@@ -20,15 +20,21 @@ public sealed class BeatFollower
     private readonly double fps;
     private readonly double mean;
 
-    public BeatFollower(float[] mono, int sampleRate)
+    public BeatFollower(float[] mono, int sampleRate) : this(Curve(mono, sampleRate)) { }
+
+    private BeatFollower(OnsetCurve curve)
     {
-        ArgumentNullException.ThrowIfNull(mono);
-        var curve = OnsetCurve.Compute(mono, sampleRate);
         o = curve.Strength;
         fps = curve.FramesPerSecond;
         double sum = 0;
         foreach (float v in o) sum += v;
         mean = o.Length == 0 ? 0 : sum / o.Length;
+    }
+
+    private static OnsetCurve Curve(float[] mono, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(mono);
+        return OnsetCurve.Compute(mono, sampleRate);
     }
 
     /// <summary>A follower of a clip's audio (a QOA clip, as own songs keep it).</summary>
@@ -39,16 +45,23 @@ public sealed class BeatFollower
         var data = clip.encodedAudio;
         if (data == null || data.format != AudioEncoding.Qoa) throw new InvalidDataException("the song's audio is not QOA");
         var (samples, channels, rate) = QoaDecoder.Decode(data.bytes);
+        // Mixed to mono a block at a time into the curve: no whole mono copy beside the samples.
+        var builder = new OnsetCurve.Builder(rate);
+        var block = new float[1 << 16];
         int frames = samples.Length / channels;
-        var mono = new float[frames];
         float scale = 1f / (32768f * channels);
-        for (int i = 0, k = 0; i < frames; i++)
+        for (int at = 0, k = 0; at < frames; at += block.Length)
         {
-            int s = 0;
-            for (int c = 0; c < channels; c++) s += samples[k++];
-            mono[i] = s * scale;
+            int n = Math.Min(block.Length, frames - at);
+            for (int i = 0; i < n; i++)
+            {
+                int s = 0;
+                for (int c = 0; c < channels; c++) s += samples[k++];
+                block[i] = s * scale;
+            }
+            builder.Add(block.AsSpan(0, n));
         }
-        return new BeatFollower(mono, rate);
+        return new BeatFollower(builder.Finish());
     }
 
     /// <summary>How far the steady tempo may be from the tapped one.</summary>
