@@ -23,6 +23,7 @@ public static class Program
         new SongsCommand(),
         new HeadlessPlayCommand(),
         new ScoresCommand(),
+        new PlayerCommand(),
     };
 
     private static int Main(string[] args)

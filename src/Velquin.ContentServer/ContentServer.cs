@@ -31,8 +31,9 @@ public sealed class ContentServer : IDisposable, IAsyncDisposable
     /// <param name="address">Where to listen; loopback (127.0.0.1) when null.</param>
     /// <param name="port">The port; 0 takes a free one.</param>
     /// <param name="producer">Makes missing files on request; null serves only what is on disk.</param>
+    /// <param name="scores">Answers "/scores/v1/..." (runs and tables); null answers them 404 as any other path.</param>
     /// <exception cref="IOException">The root cannot be used, or the address is taken.</exception>
-    public string Start(string root, IPAddress? address = null, int port = 0, IContentProducer? producer = null)
+    public string Start(string root, IPAddress? address = null, int port = 0, IContentProducer? producer = null, Scores.IScoreService? scores = null)
     {
         if (app != null) throw new InvalidOperationException("the content server is already running");
         ArgumentOutOfRangeException.ThrowIfNegative(port);
@@ -57,7 +58,15 @@ public sealed class ContentServer : IDisposable, IAsyncDisposable
         builder.WebHost.UseSockets(options => options.UnsafePreferInlineScheduling = true);
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, LargeBlockMemoryPoolFactory>();
         var started = builder.Build();
-        started.Run(handler.HandleAsync);
+        if (scores == null)
+        {
+            started.Run(handler.HandleAsync);
+        }
+        else
+        {
+            var routes = new Scores.ScoreRoutes(scores);
+            started.Run(context => Scores.ScoreRoutes.Matches(context.Request) ? routes.HandleAsync(context) : handler.HandleAsync(context));
+        }
         try
         {
             started.StartAsync().GetAwaiter().GetResult();

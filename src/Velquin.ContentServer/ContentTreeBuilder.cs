@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Velquin.Engine;
 
@@ -36,13 +37,24 @@ public static class ContentTreeBuilder
         var tree = new ContentTree(root);
         var results = new BuiltFile[paths.Length];
         var left = stamp == null ? new Dictionary<string, FileStamp>() : ReadStamps(root, stamp);
-        Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, i =>
+        var toMake = new List<int>();
+        for (int i = 0; i < paths.Length; i++)
         {
-            results[i] = left.TryGetValue(paths[i].RelativePath, out var was) && Unchanged(tree, paths[i], was)
-                ? new BuiltFile(paths[i].RelativePath, BuildOutcome.Unchanged, was.length, TimeSpan.Zero, null)
-                : BuildOne(tree, paths[i], producer);
-            onDone?.Invoke(results[i]);
-        });
+            if (left.TryGetValue(paths[i].RelativePath, out var was) && Unchanged(tree, paths[i], was))
+            {
+                results[i] = new BuiltFile(paths[i].RelativePath, BuildOutcome.Unchanged, was.length, TimeSpan.Zero, null);
+                onDone?.Invoke(results[i]);
+            }
+            else toMake.Add(i);
+        }
+        (producer as IPlannedContentProducer)?.Plan([.. toMake.Select(i => paths[i].RelativePath)]);
+        // The files are taken in the order given, one at a time, so a producer can order its work by it.
+        Parallel.ForEach(Partitioner.Create(toMake, EnumerablePartitionerOptions.NoBuffering),
+            new ParallelOptions { MaxDegreeOfParallelism = parallelism }, i =>
+            {
+                results[i] = BuildOne(tree, paths[i], producer);
+                onDone?.Invoke(results[i]);
+            });
         if (stamp != null) WriteStamps(root, stamp, tree, paths, results);
         return results;
     }

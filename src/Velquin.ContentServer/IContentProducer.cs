@@ -16,3 +16,14 @@ public interface IContentProducer
     /// </summary>
     bool TryGetProducer(string relativePath, [MaybeNullWhen(false)] out Func<byte[]> produce);
 }
+
+/// <summary>
+/// A producer that makes several files from one costly piece of work (a song, say, for its bundle
+/// and its preview): a build tells it first which of its files that build will make, so that it
+/// keeps the work only as long as one of those still needs it.
+/// </summary>
+public interface IPlannedContentProducer : IContentProducer
+{
+    /// <summary>Called once, before any file of the build is made, with every path it will make.</summary>
+    void Plan(IReadOnlyCollection<string> relativePaths);
+}

@@ -7,8 +7,11 @@ namespace Velquin.ContentTools;
 
 /// <summary>
 /// Writes the whole content tree for a static host or a CDN: the encrypted bundle of every
-/// downloadable song and the preview of every song, made in parallel. Every file is made again; only new or changed files are
-/// written, so a second run over the same tree rewrites nothing.
+/// downloadable song and the preview of every song, made in parallel. Each song is rendered once
+/// for its bundle and its preview, at most <see cref="SongTreeBuild.MostRendersAtOnce"/> at a time
+/// whatever the number of jobs; the other jobs encode and write meanwhile. Every file is made
+/// again unless the last build with the same inputs left it as it is; only new or changed files
+/// are written, so a second run over the same tree rewrites nothing.
 /// </summary>
 internal sealed class BuildCommand : IContentCommand
 {
@@ -27,9 +30,10 @@ internal sealed class BuildCommand : IContentCommand
         int jobs = ParseJobs(parsed.Value(Jobs));
         (string password, byte[] salt) = BundleSecretOptions.Resolve(parsed);
 
-        var producer = new SongContentTree(password, salt);
         var clock = Stopwatch.StartNew();
-        IReadOnlyList<BuiltFile> files = ContentTreeBuilder.Build(root, producer.RelativePaths, producer, jobs, stamp: producer.Stamp);
+        string stamp = new SongContentTree(password, salt).Stamp;
+        var build = new SongTreeBuild(password, salt, Math.Min(jobs, SongTreeBuild.MostRendersAtOnce));
+        IReadOnlyList<BuiltFile> files = ContentTreeBuilder.Build(root, build.Paths, build, jobs, stamp: stamp);
         foreach (BuiltFile file in files)
         {
             if (file.Outcome == BuildOutcome.Failed) stderr.WriteLine($"{Program.Name} build: {file.RelativePath}: {file.Error}".ReplaceLineEndings(" "));

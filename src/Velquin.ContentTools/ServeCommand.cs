@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
 using Velquin.Content.Previews;
+using Velquin.ContentTools.Scores;
 
 namespace Velquin.ContentTools;
 
@@ -14,14 +15,18 @@ internal sealed class ServeCommand : IContentCommand
     private const string Root = "--root";
     private const string Port = "--port";
     private const string Bind = "--bind";
+    private const string ScoresDb = "--scores-db";
+
+    /// <summary>The scores database in the served folder when <see cref="ScoresDb"/> names none.</summary>
+    public const string DefaultScoresFile = "scores.db";
 
     public string Name => "serve";
-    public string Usage => $"{Program.Name} serve {Root} DIR [{Port} N] [{Bind} ADDR] {BundleSecretOptions.Usage}";
-    public string Summary => "serve the content tree over HTTP (loopback unless --bind), making missing bundles and previews on request";
+    public string Usage => $"{Program.Name} serve {Root} DIR [{Port} N] [{Bind} ADDR] [{ScoresDb} FILE|Host=...;Database=...] {BundleSecretOptions.Usage}";
+    public string Summary => "serve the content tree over HTTP (loopback unless --bind), making missing bundles and previews on request, and take and check runs for the online score tables";
 
     public int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        var parsed = CommandArguments.Parse(args, [Root, Port, Bind, .. BundleSecretOptions.Names]);
+        var parsed = CommandArguments.Parse(args, [Root, Port, Bind, ScoresDb, .. BundleSecretOptions.Names]);
         parsed.RequirePositionals();
         string root = parsed.Value(Root) ?? throw new UsageException($"{Root} DIR is required");
         int port = ParsePort(parsed.Value(Port));
@@ -31,10 +36,21 @@ internal sealed class ServeCommand : IContentCommand
         using var stop = new ManualResetEventSlim();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        string scoresDb = parsed.Value(ScoresDb) ?? Path.Combine(root, DefaultScoresFile);
+        if (scoresDb.Length == 0) throw new UsageException($"{ScoresDb} must name a file or a connection string");
+        if (!ScoreStore.IsConnectionString(scoresDb)) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(scoresDb))!);
+        ScoreStore store;
+        try { store = ScoreStore.Open(scoresDb); }
+        catch (IOException e) { throw new CommandFailedException(e.Message); }
+        using var keptStore = store;
+        var tree = new SongContentTree(password, salt);
+        using var verifier = new HeadlessReplayVerifier(root, password, salt);
+        var scores = new ScoreService(store, verifier, HeadlessReplayVerifier.BoardOfSong);
         using var server = new ContentServer.ContentServer();
-        string url = server.Start(root, address, port, new SongContentTree(password, salt));
+        string url = server.Start(root, address, port, tree, scores);
         stdout.WriteLine(url);
         stdout.WriteLine($"serving {server.Root} (Ctrl+C stops)");
+        stdout.WriteLine($"scores in {store.Description}");
         stdout.Flush();
         stop.Wait();
         stdout.WriteLine("stopped");

@@ -61,6 +61,33 @@ public sealed class ContentTreeBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_producer_that_plans_is_told_only_the_files_the_build_makes_before_any_is_made()
+    {
+        var producer = new PlanningProducer(BytesOf);
+        ContentTreeBuilder.Build(Root, Paths, producer, parallelism: 2, stamp: "code 1");
+        Assert.Equal(Paths, producer.Planned);
+
+        folder.Write("tree/" + Paths[1], [1, 2, 3]);
+        ContentTreeBuilder.Build(Root, Paths, producer, parallelism: 2, stamp: "code 1");
+        Assert.Equal([Paths[1]], producer.Planned);
+    }
+
+    private sealed class PlanningProducer(Func<string, byte[]> make) : IPlannedContentProducer
+    {
+        public List<string>? Planned { get; private set; }
+
+        public void Plan(IReadOnlyCollection<string> relativePaths) => Planned = [.. relativePaths];
+
+        public bool TryGetProducer(string relativePath, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out Func<byte[]> produce)
+        {
+            Assert.NotNull(Planned);
+            Assert.Contains(relativePath, Planned);
+            produce = () => make(relativePath);
+            return true;
+        }
+    }
+
+    [Fact]
     public void A_changed_file_is_rewritten_and_a_failed_one_keeps_what_was_there()
     {
         folder.Write("tree/" + Paths[0], [9, 9, 9]);

@@ -46,6 +46,7 @@ public static class DesktopPlay
         if (!autoplay && options.Has("continue")) throw new UsageException("--continue needs --autoplay");
 
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
+        string? scoreServer = CommonOptions.ScoreServerUrl(options);
         using var session = AppSession.Open(options, stderr);
         // The embedded server starts while the window opens; the run waits for it only when it needs the address.
         string dataDirectory = session.Folders.DataDirectory;
@@ -65,6 +66,7 @@ public static class DesktopPlay
             continueChoice = HeadlessPlayCommand.Continue(options),
             seed = seed,
             contentBaseUrlSource = () => content.Value.BaseUrl,
+            scoreServerUrl = scoreServer,
             audioOffsetMs = HeadlessPlayCommand.Offset(options),
             dataFolder = session.Folders.DataDirectory,
             placementStore = session.Store,

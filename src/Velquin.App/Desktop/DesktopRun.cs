@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
 using Velquin.Engine;
+using Velquin.Game.Services.Online;
 using Velquin.Engine.Raylib;
 using Velquin.Game.Autoplay;
 using Velquin.Game.Config;
@@ -63,6 +64,9 @@ public sealed class DesktopRun
 
     /// <summary>When set, gives the content address instead, asked once the window shows its opening card (a server still starting).</summary>
     public Func<string>? contentBaseUrlSource;
+
+    /// <summary>The score server runs are sent to (with their replays); none keeps them on this machine.</summary>
+    public string? scoreServerUrl;
 
     /// <summary>
     /// Set to anything, this environment variable makes the run write one line to standard error
@@ -160,6 +164,9 @@ public sealed class DesktopRun
         if (contentBaseUrlSource != null) contentBaseUrl = contentBaseUrlSource();
         var scene = GameScene.Create(world, contentBaseUrl, resources: resources, dataFolder: dataFolder);
         if (!string.IsNullOrEmpty(dataFolder)) scene.Menu.importFile = DroppedSongs.Importer(dataFolder);
+        if (scoreServerUrl != null && !string.IsNullOrEmpty(dataFolder) && scene.Menu.gameServices is { } services
+            && Prefs.Current.FilePath is { } prefs)
+            services.online = OnlineScores.Open(scoreServerUrl, Path.GetDirectoryName(prefs)!, dataFolder);
         if (audio is RaylibAudio device)
         {
             // Effects first heard mid-run must not be loaded (and allocated) then.

@@ -29,24 +29,32 @@ public static class SongContent
     /// The row's bundle: its beat map as the asset <c>assetName</c> with the track <c>eventID</c>,
     /// and its audio (QOA) as the clip asset <c>assetName + ".audio"</c>.
     /// </summary>
-    public static byte[] BuildPlainBundle(SongDataModel row)
+    public static byte[] BuildPlainBundle(SongDataModel row) => BuildPlainBundle(row, SongSynth.Synthesise(row));
+
+    /// <summary>The row's bundle from its song, already synthesised.</summary>
+    public static byte[] BuildPlainBundle(SongDataModel row, SynthesisedSong song)
     {
         ArgumentNullException.ThrowIfNull(row);
-        var song = SongSynth.Synthesise(row);
+        ArgumentNullException.ThrowIfNull(song);
         byte[] audio = QoaEncoder.Encode(song.Samples, song.Channels, song.SampleRate);
         return BundleWriter.Write(row.assetName, song.BeatMap, audio);
     }
 
     /// <summary>The plain bundle encrypted as the game decrypts it (see docs/encrypted-bundle.md).</summary>
     /// <exception cref="ArgumentException">The password is empty or the salt is not 13 bytes.</exception>
-    public static byte[] BuildEncryptedBundle(SongDataModel row, string password, byte[] salt)
+    public static byte[] BuildEncryptedBundle(SongDataModel row, string password, byte[] salt) =>
+        BuildEncryptedBundle(row, password, salt, () => SongSynth.Synthesise(row));
+
+    /// <summary>The encrypted bundle of the row's song, which <paramref name="song"/> gives (called once, after the secrets are checked).</summary>
+    public static byte[] BuildEncryptedBundle(SongDataModel row, string password, byte[] salt, Func<SynthesisedSong> song)
     {
+        ArgumentNullException.ThrowIfNull(song);
         ArgumentNullException.ThrowIfNull(password);
         ArgumentNullException.ThrowIfNull(salt);
         // Checked before the song is made, which takes a while.
         if (password.Length == 0) throw new ArgumentException("the bundle password is empty", nameof(password));
         if (salt.Length != Encryption.SaltSize) throw new ArgumentException($"the bundle salt must be {Encryption.SaltSize} bytes, not {salt.Length}", nameof(salt));
-        return BundleCrypto.Encrypt(BuildPlainBundle(row), password, salt);
+        return BundleCrypto.Encrypt(BuildPlainBundle(row, song()), password, salt);
     }
 
     /// <summary>

@@ -25,7 +25,13 @@ public static class SongPreview
     public static short[] BuildPcm(SongDataModel row)
     {
         ArgumentNullException.ThrowIfNull(row);
-        SynthesisedSong song = SongSynth.Synthesise(row);
+        return BuildPcm(SongSynth.Synthesise(row));
+    }
+
+    /// <summary>The preview's samples from the row's song, already synthesised.</summary>
+    public static short[] BuildPcm(SynthesisedSong song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
         if (song.SampleRate != SampleRate) throw new InvalidOperationException($"the song plays at {song.SampleRate} Hz, the preview at {SampleRate} Hz");
         // Each channel is cut alike, then the two are interleaved again.
         int dropBars = DropSectionBars(song.Plan);
@@ -56,4 +62,7 @@ public static class SongPreview
     public const double PeakCeilingDbtp = -2.7;
 
     public static byte[] Build(SongDataModel row) => Mp3Encoder.Encode(BuildPcm(row), SampleRate, Channels);
+
+    /// <summary>The preview of the row's song, already synthesised.</summary>
+    public static byte[] Build(SynthesisedSong song) => Mp3Encoder.Encode(BuildPcm(song), SampleRate, Channels);
 }

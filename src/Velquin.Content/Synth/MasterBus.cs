@@ -220,6 +220,7 @@ internal static class MasterBus
     /// <summary>
     /// The gain each sample needs is taken as the minimum over blocks of <see cref="LookAhead"/>
     /// samples and over the channels, so it is in place at least that long before the peak arrives.
+    /// The channels are limited in place and returned.
     /// </summary>
     private static float[][] TruePeakLimit(float[][] channels, float ceiling)
     {
@@ -250,7 +251,8 @@ internal static class MasterBus
         }
         need[blocks] = 1f;
 
-        var output = channels.Select(x => new float[length]).ToArray();
+        // In place: each sample is read once, just before it is written.
+        float[][] output = channels;
         float g = Math.Min(need[0], need[Math.Min(1, blocks)]); // a peak on the first samples has no time before it
         const float attack = 0.08f, release = 0.001f;
         for (int i = 0; i < length; i++)

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using Velquin.Game.Song;
 
 namespace Velquin.Content.Synth;
@@ -6,8 +7,9 @@ namespace Velquin.Content.Synth;
 /// <summary>
 /// Renders a score into two float buffers, left and right. The notes are split by start into
 /// blocks that render in parallel, each note whole on one thread and placed in the stereo field by
-/// its instrument (<see cref="Stage"/>); the blocks are then summed in a fixed order, so the result
-/// does not depend on the number of threads. Some instruments also send to a stereo room and a
+/// its instrument (<see cref="Stage"/>); each block is summed into the song as soon as it and those
+/// before it are done, always in block order, so the result does not depend on the number of
+/// threads and only the blocks under way hold buffers of their own. Some instruments also send to a stereo room and a
 /// ping-pong echo (<see cref="Space"/>), which run from start to end after the sum.
 /// </summary>
 internal static class Renderer
@@ -21,6 +23,24 @@ internal static class Renderer
         public int Start;
         public int First, End; // note indices
         public float[] DryL = [], DryR = [], DuckedL = [], DuckedR = [], Room = [], Echo = [];
+
+        public void Release() => DryL = DryR = DuckedL = DuckedR = Room = Echo = [];
+    }
+
+    /// <summary>Adds a rendered block into the song's buffers, up to the song's end.</summary>
+    private static void AddInto(Block b, int length, float[] left, float[] right, float[] room, float[] echo, float[] duckedL, float[] duckedR)
+    {
+        int hi = Math.Min(length, b.Start + b.DryL.Length);
+        for (int i = b.Start; i < hi; i++)
+        {
+            int j = i - b.Start;
+            left[i] += b.DryL[j];
+            right[i] += b.DryR[j];
+            room[i] += b.Room[j];
+            echo[i] += b.Echo[j];
+            duckedL[i] += b.DuckedL[j];
+            duckedR[i] += b.DuckedR[j];
+        }
     }
 
     public static (float[] Left, float[] Right) Render(SongPlan plan)
@@ -36,58 +56,52 @@ internal static class Renderer
             blocks.Add(new Block { Start = start, First = first, End = i });
         }
 
-        Parallel.ForEach(blocks, block => RenderBlock(block, notes, plan.Sounds));
-
-        int[] kicks = notes.Where(n => n.Voice == Voice.Kick).Select(n => n.Start).ToArray();
-        float[] duckShape = DuckShape(plan.SamplesPerBeat);
         var left = new float[length];
         var right = new float[length];
         var room = new float[length];
         var echo = new float[length];
+        var duckedL = new float[length];
+        var duckedR = new float[length];
+        // Each block is added into the song as soon as it and every block before it are done, so
+        // only the blocks under way hold their own buffers, not all of them until the end. The
+        // blocks are taken in order, one at a time, and added in order: each sample gets the same
+        // sums in the same order whatever the number of threads.
+        var done = new bool[blocks.Count];
+        int added = 0;
+        Parallel.ForEach(Partitioner.Create(Enumerable.Range(0, blocks.Count), EnumerablePartitionerOptions.NoBuffering), k =>
+        {
+            RenderBlock(blocks[k], notes, plan.Sounds);
+            lock (done)
+            {
+                done[k] = true;
+                for (; added < blocks.Count && done[added]; added++)
+                {
+                    AddInto(blocks[added], length, left, right, room, echo, duckedL, duckedR);
+                    blocks[added].Release();
+                }
+            }
+        });
+
+        int[] kicks = notes.Where(n => n.Voice == Voice.Kick).Select(n => n.Start).ToArray();
+        float[] duckShape = DuckShape(plan.SamplesPerBeat);
         int chunks = (length + MixChunk - 1) / MixChunk;
         Parallel.For(0, chunks, c =>
         {
             int from = c * MixChunk;
             int to = Math.Min(length, from + MixChunk);
-            float[] duckedL = ArrayPool<float>.Shared.Rent(to - from);
-            float[] duckedR = ArrayPool<float>.Shared.Rent(to - from);
-            try
+            int k = Array.BinarySearch(kicks, from);
+            k = k >= 0 ? k : ~k - 1; // the last kick at or before 'from'
+            for (int i = from; i < to; i++)
             {
-                Array.Clear(duckedL, 0, to - from);
-                Array.Clear(duckedR, 0, to - from);
-                foreach (var b in blocks)
+                while (k + 1 < kicks.Length && kicks[k + 1] <= i) k++;
+                float duck = 1f;
+                if (k >= 0)
                 {
-                    int lo = Math.Max(from, b.Start), hi = Math.Min(to, b.Start + b.DryL.Length);
-                    for (int i = lo; i < hi; i++)
-                    {
-                        int j = i - b.Start;
-                        left[i] += b.DryL[j];
-                        right[i] += b.DryR[j];
-                        room[i] += b.Room[j];
-                        echo[i] += b.Echo[j];
-                        duckedL[i - from] += b.DuckedL[j];
-                        duckedR[i - from] += b.DuckedR[j];
-                    }
+                    int since = i - kicks[k];
+                    if (since < duckShape.Length) duck = duckShape[since];
                 }
-                int k = Array.BinarySearch(kicks, from);
-                k = k >= 0 ? k : ~k - 1; // the last kick at or before 'from'
-                for (int i = from; i < to; i++)
-                {
-                    while (k + 1 < kicks.Length && kicks[k + 1] <= i) k++;
-                    float duck = 1f;
-                    if (k >= 0)
-                    {
-                        int since = i - kicks[k];
-                        if (since < duckShape.Length) duck = duckShape[since];
-                    }
-                    left[i] += duck * duckedL[i - from];
-                    right[i] += duck * duckedR[i - from];
-                }
-            }
-            finally
-            {
-                ArrayPool<float>.Shared.Return(duckedL);
-                ArrayPool<float>.Shared.Return(duckedR);
+                left[i] += duck * duckedL[i];
+                right[i] += duck * duckedR[i];
             }
         });
         Space.Add(room, echo, left, right, plan.SamplesPerBeat);

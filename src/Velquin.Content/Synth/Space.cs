@@ -70,14 +70,19 @@ internal static class Space
     /// <summary>The first repeat on the left, the next on the right, and so on, each softer.</summary>
     private static void Echo(float[] send, float[] left, float[] right, int delay)
     {
-        var l = new float[send.Length];
-        var r = new float[send.Length];
-        for (int i = delay; i < send.Length; i++)
+        ArgumentOutOfRangeException.ThrowIfLessThan(delay, 1);
+        // The last 'delay' repeats of each side, as rings: slot i % delay holds those of i - delay.
+        var l = new float[delay];
+        var r = new float[delay];
+        for (int i = delay, slot = 0; i < send.Length; i++)
         {
-            l[i] = send[i - delay] + EchoFeedback * r[i - delay];
-            r[i] = l[i - delay];
-            left[i] += EchoLevel * l[i];
-            right[i] += EchoLevel * r[i];
+            float li = send[i - delay] + EchoFeedback * r[slot];
+            float ri = l[slot];
+            l[slot] = li;
+            r[slot] = ri;
+            if (++slot == delay) slot = 0;
+            left[i] += EchoLevel * li;
+            right[i] += EchoLevel * ri;
         }
     }
 }

@@ -68,7 +68,8 @@ public sealed class LogWriter : ILogSink, IDisposable
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        // A FIFO or a device at the log's path is refused at once instead of waiting for a reader.
+        var stream = RegularFile.OpenAppend(path);
         return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 

@@ -14,6 +14,9 @@ public sealed class VelquinSettings
 
     /// <summary>Base address of the content server; empty means "start the embedded server".</summary>
     public string contentBaseUrl = "";
+
+    /// <summary>Base address of the score server the game sends its runs to; empty sends none.</summary>
+    public string scoreServerUrl = "";
     public string bundlePassword = "Vq7bN2xK";
     public string bundleSaltHex = "56656c7175696e2d73616c7421";
     public string rewardedVideoId = "velquin-rewarded-video";
@@ -72,6 +75,7 @@ public sealed class VelquinSettings
                 switch (member.Name)
                 {
                     case "contentBaseUrl": settings.contentBaseUrl = v; break;
+                    case "scoreServerUrl": settings.scoreServerUrl = v; break;
                     case "bundlePassword": settings.bundlePassword = v; break;
                     case "bundleSaltHex": settings.bundleSaltHex = v; break;
                     case "rewardedVideoId": settings.rewardedVideoId = v; break;
@@ -103,11 +107,13 @@ public sealed class VelquinSettings
         catch (FormatException) { throw new InvalidDataException("bundleSaltHex is not hexadecimal"); }
         if (salt.Length != 13) throw new InvalidDataException($"bundleSaltHex must give 13 bytes, not {salt.Length}");
         if (bundlePassword.Length == 0) throw new InvalidDataException("bundlePassword is empty");
+        if (scoreServerUrl.Length > 0 && !(Uri.TryCreate(scoreServerUrl, UriKind.Absolute, out var score) && (score.Scheme == Uri.UriSchemeHttp || score.Scheme == Uri.UriSchemeHttps)))
+            throw new InvalidDataException("scoreServerUrl must be an absolute http or https address");
         if (analytics is not ("on" or "off")) throw new InvalidDataException($"analytics must be on or off, not \"{analytics}\"");
         if (!Services.VideoFills.TryParse(rewardedVideoFill, out _))
             throw new InvalidDataException($"rewardedVideoFill must be one of {string.Join(", ", Services.VideoFills.Names)}, not \"{rewardedVideoFill}\"");
     }
 
     public override string ToString() =>
-        $"contentBaseUrl={(contentBaseUrl.Length == 0 ? "(embedded)" : contentBaseUrl)} rewardedVideoId={rewardedVideoId} rewardedVideoFill={rewardedVideoFill} analytics={analytics} bundlePassword=*** bundleSaltHex=***";
+        $"contentBaseUrl={(contentBaseUrl.Length == 0 ? "(embedded)" : contentBaseUrl)} scoreServerUrl={(scoreServerUrl.Length == 0 ? "(none)" : scoreServerUrl)} rewardedVideoId={rewardedVideoId} rewardedVideoFill={rewardedVideoFill} analytics={analytics} bundlePassword=*** bundleSaltHex=***";
 }

@@ -155,6 +155,54 @@ public sealed partial class MenuController
         totalLevels = songs.Count;
     }
 
+    /// <summary>"Adjust beat" of the player's own songs, and the dialog of an own row's "Edit" control; set by the scene.</summary>
+    public BeatAdjustPanel? beatAdjustPanel;
+    public GameObject? ownSongPanel;
+    public Text? ownSongTitle;
+    private int ownSongIndex = -1;
+
+    public const string EditText = "Edit";
+    public const string AdjustBeatText = "Adjust beat";
+
+    /// <summary>The own row's "Edit" control (or E, or the pad's Y, on the chosen row): Adjust beat, Practice, Delete or Close.</summary>
+    public void openOwnSong(int idx)
+    {
+        if (!isLibraryRow(idx) || ownSongPanel == null) return;
+        ownSongIndex = idx;
+        if (ownSongTitle != null) ownSongTitle.text = songs[idx].name;
+        ownSongPanel.SetActive(true);
+    }
+
+    public void closeOwnSong() => ownSongPanel?.SetActive(false);
+
+    /// <summary>The dialog's "Adjust beat": the beat panel for its song.</summary>
+    public void adjustOwnSongBeat()
+    {
+        closeOwnSong();
+        if (isLibraryRow(ownSongIndex)) beatAdjustPanel?.Open(songs[ownSongIndex]);
+    }
+
+    /// <summary>The dialog's "Practice": the practice dialog for its song.</summary>
+    public void practiceOwnSong()
+    {
+        closeOwnSong();
+        if (isLibraryRow(ownSongIndex)) openPractice(songs[ownSongIndex], ownSongIndex);
+    }
+
+    /// <summary>The dialog's "Delete": asks first, naming the song and the best score that goes with it.</summary>
+    public void deleteOwnSong()
+    {
+        closeOwnSong();
+        if (!isLibraryRow(ownSongIndex)) return;
+        var song = songs[ownSongIndex];
+        int at = ownSongIndex;
+        string loss = song.score > 0 ? $" and its best score of {song.score}" : "";
+        askConfirm($"Delete \"{song.name}\"{loss}? This cannot be undone.", "Delete", () =>
+        {
+            if (at < songs.Count && ReferenceEquals(songs[at], song)) deleteLibrarySong(at);
+        });
+    }
+
     /// <summary>
     /// Removes the library song of row <paramref name="idx"/>: its bundle is deleted and the list
     /// shows the rows that remain. A file that cannot be deleted keeps its row, with a one-line message.

@@ -40,8 +40,8 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
     /// <summary>The "My songs" tag, on the first of the player's own songs.</summary>
     public GameObject? mySongsHeader;
 
-    /// <summary>The delete control, on the player's own songs only.</summary>
-    public GameObject? deleteControl;
+    /// <summary>The "Edit" control (Adjust beat, Practice, Delete), on the player's own songs only.</summary>
+    public GameObject? editControl;
 
     public Sprite starDark = new("star", new Color(0.32f, 0.34f, 0.42f, 1f));
     public Sprite starLight = new("star", new Color(1f, 0.82f, 0.25f, 1f));
@@ -81,7 +81,7 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
         index = idx;
         shortOfDiamonds?.SetActive(false);
         bool own = script.isLibraryRow(idx);
-        deleteControl?.SetActive(own);
+        editControl?.SetActive(own);
         mySongsHeader?.SetActive(own && idx == script.catalogueCount);
 
         var t = trailer;
@@ -165,14 +165,10 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
         if (script != null && index >= 0) script.deleteLibrarySong(index);
     }
 
-    /// <summary>The row's delete control: asks first, naming the song and the best score that goes with it.</summary>
-    public void askDelete()
+    /// <summary>The own row's "Edit" control: the dialog with Adjust beat, Practice and Delete.</summary>
+    public void edit()
     {
-        if (script == null || dataModel == null || index < 0) return;
-        var song = dataModel;
-        int at = index;
-        string loss = song.score > 0 ? $" and its best score of {song.score}" : "";
-        script.askConfirm($"Delete \"{song.name}\"{loss}? This cannot be undone.", "Delete", () => script.deleteLibrarySong(at));
+        if (script != null && index >= 0) script.openOwnSong(index);
     }
 
     /// <summary>The locked row's control: asks first with the price and the diamonds left after; too few diamonds are said at once.</summary>

@@ -40,6 +40,7 @@ public static class MenuScreens
         ResultTimingScreen.Build(menu, c);
         ContinueScreen.Build(menu, c);
         PracticeScreen.Build(menu, c);
+        BeatAdjustScreen.Build(menu, c);
         ServiceScreens.Build(menu, c);
         VideoScreens.Build(menu, c, menu.videoNetwork as LocalVideoNetwork);
         // Last, so it lies over whatever asked (the ball chooser, a row of the list).
@@ -138,15 +139,15 @@ public static class MenuScreens
         board.gameObject.AddComponent(new Button { onClick = row.showLeaderboard });
         Icon("Crown", board.transform, "crown", Gold).At(new Vector2(0.5f, 0.5f), new Vector2(26f, 26f));
 
-        // The player's own songs: a "My songs" tag on the first of them, a delete control on each.
+        // The player's own songs: a "My songs" tag on the first of them, an "Edit" control on each (over the practice control, which its dialog holds).
         var mine = Box("MySongs", t, CardLight, 14f).At(new Vector2(1f, 0f), new Vector2(100f, 28f), new Vector2(-150f, 16f));
         Label("Text", mine.transform, MenuController.MySongsText, 18, Gold).Fill();
         mine.gameObject.SetActive(false);
         row.mySongsHeader = mine.gameObject;
-        var delete = TextButton("Delete", t, "Delete", row.askDelete, new Color(0.55f, 0.1f, 0.18f, 1f), 18)
-            .At(new Vector2(1f, 1f), new Vector2(84f, 30f), new Vector2(-100f, -12f));
-        delete.gameObject.SetActive(false);
-        row.deleteControl = delete.gameObject;
+        var edit = TextButton("Edit", t, MenuController.EditText, row.edit, CardLight, 18)
+            .At(new Vector2(1f, 1f), new Vector2(92f, 32f), new Vector2(-100f, -12f));
+        edit.gameObject.SetActive(false);
+        row.editControl = edit.gameObject;
 
         var shortBox = Box("ShortOfDiamonds", t, new Color(0.55f, 0.1f, 0.18f, 0.95f), 20f).Fill();
         Label("Text", shortBox.transform, "Not enough diamonds", 24, Color.White).Fill(8f);

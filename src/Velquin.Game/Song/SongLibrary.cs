@@ -106,6 +106,70 @@ public static class SongLibrary
         return (title, map.sampleRate);
     }
 
+    /// <summary>
+    /// Puts <paramref name="landings"/> in place of the events of the song's track in its bundle:
+    /// every other entry (the audio, the index) is copied as it was, the beat map keeps its name,
+    /// clip, rate and other tracks, and the bundle is replaced whole or not at all. The song's
+    /// asset name, and with it its saved progress, stays the same.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is not a library bundle, or the landings are not ascending from 0.</exception>
+    public static void SaveLandings(string bundlePath, int[] landings)
+    {
+        ArgumentNullException.ThrowIfNull(landings);
+        if (landings.Length == 0 || landings[0] != 0) throw new InvalidDataException("the landings must start at sample 0");
+        for (int i = 1; i < landings.Length; i++)
+            if (landings[i] <= landings[i - 1]) throw new InvalidDataException("the landings must ascend");
+        string asset = Path.GetFileNameWithoutExtension(bundlePath);
+        byte[] old;
+        try { old = RegularFile.ReadAllBytes(bundlePath, Content.Encryption.MaxFileBytes); }
+        catch (IOException e) when (e is not FileNotFoundException) { throw new InvalidDataException(e.Message, e); }
+        using var source = new ZipArchive(new MemoryStream(old, writable: false), ZipArchiveMode.Read);
+        var index = source.GetEntry(ContentBundle.IndexEntry) ?? throw new InvalidDataException("it has no index");
+        string? mapEntry = null;
+        using (var doc = JsonDocument.Parse(ReadSmall(index)))
+        {
+            foreach (var a in doc.RootElement.GetProperty("assets").EnumerateArray())
+                if (a.GetProperty("name").GetString() == asset && a.GetProperty("type").GetString() == ContentBundle.BeatMapType)
+                    mapEntry = a.GetProperty("entry").GetString();
+        }
+        var entry = (mapEntry == null ? null : source.GetEntry(mapEntry)) ?? throw new InvalidDataException($"it holds no beat map named \"{asset}\"");
+        var map = BeatMapReader.Read(ReadSmall(entry));
+        string track = TrackId(asset);
+        if (map.GetTrack(track) == null) throw new InvalidDataException($"its beat map has no track \"{track}\"");
+        var tracks = map.tracks.Select(t => t.id == track ? new BeatTrack(track, landings) : t).ToArray();
+        byte[] newMap = BeatMapWriter.Write(new BeatMap(map.name, map.sampleRate, tracks, map.sourceClipName));
+        AtomicFile.Write(bundlePath, stream =>
+        {
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
+            foreach (var e in source.Entries)
+            {
+                bool isMap = e.FullName == mapEntry;
+                // Audio does not pack smaller: it is stored, as the import stores it.
+                var copy = zip.CreateEntry(e.FullName, isMap || e.FullName == ContentBundle.IndexEntry ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
+                copy.LastWriteTime = e.LastWriteTime;
+                using var to = copy.Open();
+                if (isMap) to.Write(newMap);
+                else
+                {
+                    using var from = e.Open();
+                    from.CopyTo(to);
+                }
+            }
+        });
+    }
+
+    /// <summary>The landings of the song's track in its bundle, and the length of its clip in sample frames.</summary>
+    /// <exception cref="InvalidDataException">The file is not a library bundle.</exception>
+    public static (BeatMap Map, int[] Landings) ReadLandings(ContentBundle bundle, string asset)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        var map = bundle.LoadAsset(asset) as BeatMap ?? throw new InvalidDataException($"it holds no beat map named \"{asset}\"");
+        var track = map.GetTrack(TrackId(asset)) ?? throw new InvalidDataException($"its beat map has no track \"{TrackId(asset)}\"");
+        var landings = new int[track.events.Count];
+        for (int i = 0; i < landings.Length; i++) landings[i] = track.events[i].startSample;
+        return (map, landings);
+    }
+
     private static byte[] ReadSmall(ZipArchiveEntry entry)
     {
         const int limit = 16 * 1024 * 1024;

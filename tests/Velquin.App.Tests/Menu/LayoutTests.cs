@@ -105,7 +105,14 @@ public sealed class LayoutTests : IDisposable
 
                 int own = rig.Menu.songs.FindIndex(Velquin.Game.Song.SongLibrary.IsLibrarySong);
                 Assert.True(own >= 0, "no own song in the list");
-                rig.Tap(MenuRig.ButtonIn(rig.Row(own), "Delete"));
+                rig.Tap(MenuRig.ButtonIn(rig.Row(own), "Edit"));
+                Look("own song dialog", rig);
+                rig.Tap(MenuRig.ButtonIn(rig.Menu.ownSongPanel!.transform, "AdjustBeat"));
+                Assert.True(rig.Menu.beatAdjustPanel!.isOpen);
+                Look("adjust beat", rig);
+                rig.Key(Key.Escape);
+                rig.Tap(MenuRig.ButtonIn(rig.Row(own), "Edit"));
+                rig.Tap(MenuRig.ButtonIn(rig.Menu.ownSongPanel.transform, "Delete"));
                 Assert.True(rig.Menu.confirmDialog.activeSelf);
                 Look("delete confirmation", rig);
                 rig.Key(Key.Escape);

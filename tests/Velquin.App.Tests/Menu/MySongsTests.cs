@@ -53,10 +53,19 @@ public sealed class MySongsTests : IDisposable
         }
     }
 
+    /// <summary>The row's "Edit" control, then the dialog's "Delete".</summary>
+    private void DeleteFromRow(int idx)
+    {
+        rig.Tap(MenuRig.ButtonIn(rig.Row(idx), "Edit"));
+        Assert.True(rig.Menu.ownSongPanel!.activeSelf);
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.ownSongPanel.transform, "Delete"));
+        Assert.False(rig.Menu.ownSongPanel.activeSelf);
+    }
+
     private static bool Shown(GameObject? g) => g != null && g.activeSelf;
 
     [Fact]
-    public void Imported_songs_follow_the_catalogue_and_only_they_have_the_tag_and_delete_control()
+    public void Imported_songs_follow_the_catalogue_and_only_they_have_the_tag_and_edit_control()
     {
         var list = rig.Menu.scrollRect!;
         Assert.Equal(45, list.totalCount);
@@ -67,16 +76,16 @@ public sealed class MySongsTests : IDisposable
         Assert.Equal("44", first.order!.text);
         Assert.Equal("Alpha", first.title!.text);
         Assert.True(Shown(first.mySongsHeader));
-        Assert.True(Shown(first.deleteControl));
+        Assert.True(Shown(first.editControl));
         Assert.True(first.unlockUI!.gameObject.activeSelf);
         var second = rig.Row(44);
         Assert.Equal("Beta", second.title!.text);
         Assert.False(Shown(second.mySongsHeader));
-        Assert.True(Shown(second.deleteControl));
+        Assert.True(Shown(second.editControl));
 
         var catalogueRow = rig.Row(42);
         Assert.False(Shown(catalogueRow.mySongsHeader));
-        Assert.False(Shown(catalogueRow.deleteControl));
+        Assert.False(Shown(catalogueRow.editControl));
         Assert.Equal(43, rig.Menu.songs.Count(s => !SongLibrary.IsLibrarySong(s)));
     }
 
@@ -115,14 +124,14 @@ public sealed class MySongsTests : IDisposable
         string alphaPath = rig.Menu.songs[43].localPath!;
         Assert.True(File.Exists(alphaPath));
 
-        rig.Tap(MenuRig.ButtonIn(rig.Row(43), "Delete"));
+        DeleteFromRow(43);
         // The loss is named first; Esc keeps the song.
         Assert.True(rig.Menu.confirmDialog!.activeSelf);
         Assert.StartsWith("Delete \"", rig.Menu.confirmText!.text);
         Assert.EndsWith("This cannot be undone.", rig.Menu.confirmText.text);
         rig.Key(Key.Escape);
         Assert.True(File.Exists(alphaPath));
-        rig.Tap(MenuRig.ButtonIn(rig.Row(43), "Delete"));
+        DeleteFromRow(43);
         rig.Key(Key.Enter);
 
         Assert.False(File.Exists(alphaPath));
@@ -132,7 +141,7 @@ public sealed class MySongsTests : IDisposable
         Assert.True(Shown(rig.Row(43).mySongsHeader));
         Assert.Single(SongLibrary.List(dir.Path));
 
-        rig.Tap(MenuRig.ButtonIn(rig.Row(43), "Delete"));
+        DeleteFromRow(43);
         rig.Tap(MenuRig.ButtonIn(rig.Menu.confirmDialog.transform, "Yes"));
         Assert.Equal(43, rig.Menu.scrollRect.totalCount);
         Assert.Empty(SongLibrary.List(dir.Path));

@@ -63,6 +63,21 @@ public sealed class LogTests
         Assert.Single(Regex.Matches(text, "cannot be written"));
     }
 
+    [SkippableFact]
+    public async Task A_fifo_at_the_log_path_is_refused_without_waiting_for_a_reader()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "FIFOs are a Unix file kind");
+        using var dir = new TempFolder();
+        string path = dir.File("app.log");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [path])!) mk.WaitForExit();
+        var console = new StringWriter();
+        using var writer = new LogWriter(console, path);
+        // A writer that waited on the FIFO would never return: it is given 5 s.
+        await Task.Run(() => writer.Write(DateTime.UtcNow, LogLevel.Info, "started")).WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Contains("INFO  started", console.ToString());
+        Assert.Contains("cannot be written", console.ToString());
+    }
+
     [Fact]
     public void A_quiet_console_shows_warnings_and_errors_while_the_file_keeps_every_line()
     {

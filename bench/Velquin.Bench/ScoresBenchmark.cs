@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using Velquin.ContentTools.Scores;
+using Velquin.Game.Services.Online;
+using Velquin.Testing;
+
+namespace Velquin.Bench;
+
+/// <summary>
+/// The score server's costs: the processor time of checking one replay of a 3-minute run (played
+/// again with no window), and how many runs a second one core takes through every other check and
+/// into the store, on SQLite and on PostgreSQL (a server of its own in a temporary folder).
+/// </summary>
+internal static class ScoresBenchmark
+{
+    public static int Run(string[] args)
+    {
+        int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
+        int core = OneCore.Pin();
+        // The server's line per kept run is kept in memory: writing it to the terminal would be timed too.
+        using var quiet = Velquin.Engine.Log.Capture();
+        Console.WriteLine($"scores: every thread of this process on core {core} (PostgreSQL's own processes are not)");
+        ReplayVerificationBenchmark.Run();
+        string dir = Directory.CreateTempSubdirectory("velquin-bench-scores-").FullName;
+        try
+        {
+            using (var store = ScoreStore.Open(Path.Combine(dir, "scores.db")))
+                Submissions("SQLite", store, runs);
+            using var postgres = new PostgresServer();
+            if (postgres.Unavailable != null)
+            {
+                Console.WriteLine($"  PostgreSQL: not measured ({postgres.Unavailable})");
+            }
+            else
+            {
+                using var store = ScoreStore.Open(postgres.ConnectionString);
+                Submissions("PostgreSQL", store, runs);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Signed runs of 50 players through <see cref="ScoreService.Submit"/> one after the other,
+    /// with the replay's play taken out (a stand-in that says it reproduced): size, form, name,
+    /// time, signature, rate, the duplicate look-up, the insert and the rank.
+    /// </summary>
+    private static void Submissions(string kind, ScoreStore store, int runs)
+    {
+        var keys = Enumerable.Range(0, 50).Select(_ => ECDsa.Create(ECCurve.NamedCurves.nistP256)).ToArray();
+        var random = new Random(7);
+        var bodies = new byte[runs][];
+        for (int i = 0; i < runs; i++)
+        {
+            byte[] replay = new byte[3000];
+            random.NextBytes(replay);
+            var s = new ScoreSubmission { name = $"Player {i % keys.Length}", song = "Faded", score = random.Next(1, 500), endedAt = DateTime.UtcNow.AddMinutes(-1), replay = replay };
+            s.Sign(keys[i % keys.Length]);
+            bodies[i] = s.ToJson();
+        }
+        var service = new ScoreService(store, new Reproduces(bodies), HeadlessReplayVerifier.BoardOfSong, perMinute: int.MaxValue);
+        // A first tenth warms the code and the database; the rest is timed.
+        int warm = runs / 10;
+        for (int i = 0; i < warm; i++) Check(service.Submit(bodies[i]).Status);
+        double cpu0 = OneCore.ProcessSeconds();
+        var wall = Stopwatch.StartNew();
+        for (int i = warm; i < runs; i++) Check(service.Submit(bodies[i]).Status);
+        wall.Stop();
+        double cpu = OneCore.ProcessSeconds() - cpu0;
+        int timed = runs - warm;
+        Console.WriteLine($"  {kind,-10}  {timed} runs: {timed / wall.Elapsed.TotalSeconds,7:0} runs/s on one core, " +
+            $"{cpu / timed * 1e6,6:0} us of this process's processor time a run ({store.RunCount()} kept)");
+        foreach (var k in keys) k.Dispose();
+    }
+
+    private static void Check(int status)
+    {
+        if (status != 200) throw new InvalidOperationException($"a run was refused ({status})");
+    }
+
+    /// <summary>Says every replay reproduces the score its submission claims.</summary>
+    private sealed class Reproduces : IReplayVerifier
+    {
+        private readonly Dictionary<string, int> scores = new();
+
+        public Reproduces(byte[][] bodies)
+        {
+            foreach (var b in bodies)
+            {
+                var s = ScoreSubmission.FromJson(b);
+                scores[ScoreSubmission.ReplayHash(s.replay)] = s.score;
+            }
+        }
+
+        public ReproducedRun Reproduce(string song, byte[] replay) => new(song, scores[ScoreSubmission.ReplayHash(replay)], "ONE_STAR");
+    }
+}
+
+/// <summary>Processor time of playing a 3-minute run's replay again (filled in with the replays).</summary>
+internal static class ReplayVerificationBenchmark
+{
+    public static void Run() => Console.WriteLine("  verification: not measured yet");
+}
