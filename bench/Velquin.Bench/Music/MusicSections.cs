@@ -293,8 +293,6 @@ internal sealed class BeatSection : MusicSection
             int index = 0;
             for (int k = 0; k < sections.Count; k++) if (bar >= sections[k].StartBar && bar < sections[k].EndBar) index = k;
             bool hit = Onset(e);
-            if (!hit && Environment.GetEnvironmentVariable("VQ_DUMP") == "1")
-                lock (typeof(BeatSection)) Console.Error.WriteLine($"miss row {s.Number} {sections[index].Kind} bar {bar - sections[index].StartBar}/{sections[index].Bars} half {(e % s.Plan.SamplesPerBar) / (s.Plan.SamplesPerBar / 8)}");
             var (h, a) = perSection.GetValueOrDefault(index);
             perSection[index] = (h + (hit ? 1 : 0), a + 1);
             if (sections[index].Kind is SectionKind.Build or SectionKind.LastBuild) { allBuild++; if (hit) hitBuild++; }

@@ -109,19 +109,6 @@ internal sealed class StructureSection : MusicSection
             bool peak = novelty[where] >= novelty[where - 1] && novelty[where] >= novelty[Math.Min(bars, where + 1)];
             if (peak && best >= 2 * median) heard++;
         }
-        if (Environment.GetEnvironmentVariable("VQ_DUMP") == "1")
-        {
-            var sb = new System.Text.StringBuilder();
-            sb.AppendLine($"row {s.Number} bars {bars} median {median:0.000}");
-            for (int b = 0; b < bars; b++)
-            {
-                var sec = plan.Sections.First(q => b >= q.StartBar && b < q.EndBar);
-                double ca = b > 0 ? Cos(chroma[b - 1], chroma[b]) : 0, ta = b > 0 ? Cos(timbre[b - 1], timbre[b]) : 0;
-                double bestRep = 0; for (int o = 0; o < bars; o++) if (Math.Abs(o - b) >= 2) bestRep = Math.Max(bestRep, sim[b, o]);
-                sb.AppendLine($"  {b,3} {sec.Kind,-9} {(b == sec.StartBar ? "|" : " ")} chr {ca:0.00} tim {ta:0.00} adj {(b > 0 ? sim[b - 1, b] : 0):0.00} rep {bestRep:0.00} nov {novelty[b]:0.000}");
-            }
-            lock (typeof(StructureSection)) Console.Error.Write(sb.ToString());
-        }
         return [adjacent, 100.0 * repeated / bars, atBoundaries / boundaries.Count / Math.Max(median, 1e-9), heard];
     }
 

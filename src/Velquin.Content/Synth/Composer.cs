@@ -36,7 +36,6 @@ internal sealed class Composer
     private readonly int tonic;
     private readonly int[] scale;
     private readonly int[] progression;
-    private readonly int chordBars;
     private readonly bool seventh;
     private readonly bool offbeatAccents;
     private readonly (int Step, int Offset)[] motifA;
@@ -93,10 +92,9 @@ internal sealed class Composer
             _ => home.FirstMode ? (Minor, MinorProgressions) : (Major, MajorProgressions),
         };
         progression = progressions[rng.Next(progressions.Length)];
-        // Two bars a chord: a section settles on each chord before it moves (the draw is kept so
-        // that everything drawn after it stays what it was).
+        // Once the choice of one or two bars a chord; every song now takes two (ChordBars), and the
+        // draw stays so that everything drawn after it is what it was.
         _ = rng.NextDouble();
-        chordBars = 2;
         seventh = theme == THEME.SNOW && rng.NextDouble() < 0.5;
         motifA = MakeMotif(rng);
         motifB = Vary(motifA, rng);
@@ -446,7 +444,7 @@ internal sealed class Composer
 
     /// <summary>
     /// The last drop gives way to the chords alone: the pad and the struck chords on the row's
-    /// accent beats, a kick under each first one, then two bars of the home chord.
+    /// accent beats, each with a kick under it, then two bars of the home chord.
     /// </summary>
     private void Outro(SongSection s)
     {
@@ -457,7 +455,7 @@ internal sealed class Composer
             int bar = s.StartBar + i;
             int chord = ChordAt(i);
             Chord(Voice.Pad, bar, 0, 16, chord, 0.5f, 3000);
-            Drum(Voice.Kick, bar, 4 * accentBeats[0], 0.7f);
+            foreach (int b in accentBeats) Drum(Voice.Kick, bar, 4 * b, b == accentBeats[0] ? 0.75f : 0.6f);
             Accents(bar, chord, 0.9f, 2500);
         }
         // The last two bars hold the home chord with no landing after their first beat, so the
@@ -630,7 +628,10 @@ internal sealed class Composer
 
     // ---- notes ----
 
-    private int ChordAt(int sectionBar) => progression[sectionBar / chordBars % progression.Length];
+    /// <summary>Bars a chord lasts: a section settles on each chord before it moves on.</summary>
+    private const int ChordBars = 2;
+
+    private int ChordAt(int sectionBar) => progression[sectionBar / ChordBars % progression.Length];
 
     private int Semis(int degree)
     {
