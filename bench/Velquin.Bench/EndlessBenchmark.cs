@@ -6,6 +6,7 @@ using Velquin.Game.Autoplay;
 using Velquin.Game.Config;
 using Velquin.Game.Content;
 using Velquin.Game.Scene;
+using Velquin.Game.Song;
 
 namespace Velquin.Bench;
 

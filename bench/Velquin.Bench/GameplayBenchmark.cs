@@ -4,6 +4,7 @@ using System.Text.Json;
 using Velquin.Engine;
 using Velquin.Game.Autoplay;
 using Velquin.Game.Scene;
+using Velquin.Game.Song;
 
 namespace Velquin.Bench;
 

@@ -83,10 +83,12 @@ internal static class IdleBenchmark
                 menu.settingsPanel?.Close();
 
                 Raylib_cs.Raylib.MinimizeWindow();
-                Frames(0.5);
+                Frames(1.0, () => Raylib_cs.Raylib.IsWindowMinimized());
                 if (Raylib_cs.Raylib.IsWindowMinimized()) Measure("song list, minimised", 0.05);
-                else Console.WriteLine("  song list, minimised   not measured: the window cannot be minimised here (no window manager)");
+                else Console.WriteLine("  song list, minimised   not measured: the window cannot be minimised here (no window manager: start one, openbox for example)");
                 Raylib_cs.Raylib.RestoreWindow();
+                Frames(1.0, () => !Raylib_cs.Raylib.IsWindowMinimized());
+                Unfocused(Frames, Measure);
 
                 // A run: the practice song, the autoplay dropping the ball, then paused.
                 world.Input.Source = touches;
@@ -134,10 +136,56 @@ internal static class IdleBenchmark
     }
 
     /// <summary>
-    /// Presses and releases on the list's Settings button sent by xdotool, ten of each: from the
-    /// moment the program took the event to the first presented picture showing its effect (the
-    /// button's pressed look, the settings screen), and from xdotool's return (the event sent to the
-    /// X server) to the same picture.
+    /// The list while another window has the focus: a small xmessage window opened over it (the
+    /// window manager gives a new window the focus), closed again after.
+    /// </summary>
+    private static void Unfocused(Action<double, Func<bool>?> frames, Action<string, double> measure)
+    {
+        Frames(frames, 1.0, () => Raylib_cs.Raylib.IsWindowFocused());
+        if (!Raylib_cs.Raylib.IsWindowFocused())
+        {
+            Console.WriteLine("  song list, unfocused   not measured: the window never had the focus (no window manager: start one, openbox for example)");
+            return;
+        }
+        Process? other;
+        try
+        {
+            other = Process.Start(new ProcessStartInfo("xmessage", ["-geometry", "+0+0", "another window"]) { UseShellExecute = false });
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            other = null;
+        }
+        if (other == null)
+        {
+            Console.WriteLine("  song list, unfocused   not measured: no xmessage to take the focus (apt-get install x11-utils)");
+            return;
+        }
+        using (other)
+        {
+            try
+            {
+                Frames(frames, 3.0, () => !Raylib_cs.Raylib.IsWindowFocused());
+                if (!Raylib_cs.Raylib.IsWindowFocused()) measure("song list, unfocused", 0.05);
+                else Console.WriteLine("  song list, unfocused   not measured: the other window did not take the focus");
+            }
+            finally
+            {
+                other.Kill();
+                other.WaitForExit();
+            }
+        }
+        Frames(frames, 1.0, () => Raylib_cs.Raylib.IsWindowFocused());
+    }
+
+    private static void Frames(Action<double, Func<bool>?> frames, double seconds, Func<bool> until) => frames(seconds, until);
+
+    /// <summary>
+    /// Presses and releases on the list's Settings button sent by xdotool, ten of each, while the
+    /// program runs its frames: from the moment the program took the event to the first presented
+    /// picture showing its effect (the button's pressed look, the settings screen), and from outside,
+    /// from xdotool's return (the event sent to the X server) to the moment the screen's pixels
+    /// around the button changed, read back from the X server on a connection of the bench's own.
     /// </summary>
     private static void InputLatency(DesktopHost host, Velquin.Game.Menu.MenuController menu, Action<double, Func<bool>?> frames)
     {
@@ -162,28 +210,40 @@ internal static class IdleBenchmark
                 return false;
             }
         }
-        if (!Send("mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        string Text(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!Send("mousemove", Text(x), Text(y)))
         {
             Console.WriteLine("  input latency          not measured: no xdotool (apt-get install xdotool)");
             return;
         }
+        using var screen = ScreenWatch.TryOpen(x - 12, y - 8, 24, 16);
+        if (screen == null)
+        {
+            Console.WriteLine("  input latency          not measured: the screen cannot be read back");
+            return;
+        }
         frames(0.3, null);
+        int unseen = 0;
         for (int i = 0; i < 10; i++)
         {
             foreach (string action in new[] { "mousedown", "mouseup" })
             {
                 long answered = host.InputsAnswered;
-                Send(action, "1");
-                long sent = Stopwatch.GetTimestamp();
-                frames(0.6, () => host.InputsAnswered != answered);
-                if (host.InputsAnswered == answered) continue;
-                inside.Add(host.LastInputLatency);
-                outside.Add(Stopwatch.GetElapsedTime(sent, host.LastAnswerPresentedAt).TotalSeconds);
+                var watch = screen.Start(() => Send(action, "1"), 0.6);
+                frames(1.0, () => watch.Done);
+                frames(0.05, null);
+                if (watch.changedAt is not { } changed)
+                {
+                    unseen++;
+                    continue;
+                }
+                outside.Add(Stopwatch.GetElapsedTime(watch.actReturned, changed).TotalSeconds);
+                if (host.InputsAnswered != answered) inside.Add(host.LastInputLatency);
             }
             menu.settingsPanel?.Close();
             frames(0.3, null);
         }
-        if (inside.Count == 0)
+        if (outside.Count == 0 || inside.Count == 0)
         {
             Console.WriteLine("  input latency          not measured: no press showed");
             return;
@@ -191,7 +251,8 @@ internal static class IdleBenchmark
         inside.Sort();
         outside.Sort();
         double goal = 1000.0 / 60 + 2;
-        Console.WriteLine($"  input latency          {inside.Count} presses and releases: taken to shown median {inside[inside.Count / 2] * 1000:0.0} ms, max {inside[^1] * 1000:0.0} ms; sent by xdotool to shown median {outside[outside.Count / 2] * 1000:0.0} ms, max {outside[^1] * 1000:0.0} ms (goal <= {goal:0.0}) {(outside[^1] * 1000 <= goal ? "met" : "MISSED")}");
+        double Median(List<double> v) => v[v.Count / 2] * 1000;
+        Console.WriteLine($"  input latency          {outside.Count} presses and releases{(unseen > 0 ? $" ({unseen} never seen on the screen)" : "")}: from xdotool's return to the screen's pixels changed median {Median(outside):0.0} ms, max {outside[^1] * 1000:0.0} ms (goal <= {goal:0.0}) {(outside[^1] * 1000 <= goal ? "met" : "MISSED")}; in the program, event taken to picture shown median {Median(inside):0.0} ms, max {inside[^1] * 1000:0.0} ms; load average {LoadAverage()}");
     }
 
     /// <summary>Resident memory with its largest parts: the managed heap, the native heap, the software renderer's libraries.</summary>

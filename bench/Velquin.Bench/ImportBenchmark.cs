@@ -12,8 +12,8 @@ namespace Velquin.Bench;
 /// Song import figures. "import truth [N]": every catalogue song (or the first N) through our MP3
 /// encoder and back through the importer: the tempo found against the song's, and the share of
 /// landings within 10 ms of the song's beat grid (moved by the encoder's delay). "import speed":
-/// a 4-minute song imported on one core (every thread of the process held to it, so the QOA
-/// encoder's threads count too), as MP3 and WAV, mono and stereo.
+/// a 4-minute song imported on one core (every thread of the process held to it), as MP3 and
+/// WAV, mono and stereo, in this process and as a new <c>velquin-content import</c> process.
 /// </summary>
 internal static class ImportBenchmark
 {
@@ -27,12 +27,15 @@ internal static class ImportBenchmark
             "truth" => Truth(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 43, args.Length > 2 ? args[2] : null),
             "speed" => Speed(),
             "real" => RealImportBenchmark.Run(args[1..]),
+            "files" when args.Length > 1 => Files(args[1]),
+            "game" when args.Length > 1 => Game(args[1..]),
             _ => 2,
         };
     }
 
     private static int Truth(int count, string? only)
     {
+        NativeDecoder.Quiet();
         var rows = SongContent.Catalogue();
         Console.WriteLine("song                           BPM  found     tempo err  landings  within 10 ms  median ms  worst ms  periodicity  contrast");
         int passed = 0, tried = 0;
@@ -82,6 +85,91 @@ internal static class ImportBenchmark
         return passed == tried ? 0 : 1;
     }
 
+    /// <summary>
+    /// "import files DIR": the speed bench's inputs as files, to time <c>velquin-content import</c>
+    /// from outside (<c>/usr/bin/time -v</c>): 4 minutes as stereo MP3 and WAV, and 20 minutes
+    /// (the longest song imported) as stereo WAV and MP3.
+    /// </summary>
+    private static int Files(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var (_, stereo, rate) = FourMinutes(240);
+        File.WriteAllBytes(Path.Combine(folder, "lily-4min-stereo.mp3"), Mp3Encoder.Encode(stereo, rate, 2));
+        File.WriteAllBytes(Path.Combine(folder, "lily-4min-stereo.wav"), WavWriter.Write(stereo, 2, rate));
+        var (_, longStereo, _) = FourMinutes(20 * 60 - 1);
+        File.WriteAllBytes(Path.Combine(folder, "lily-20min-stereo.wav"), WavWriter.Write(longStereo, 2, rate));
+        File.WriteAllBytes(Path.Combine(folder, "lily-20min-stereo.mp3"), Mp3Encoder.Encode(longStereo, rate, 2));
+        foreach (string f in Directory.GetFiles(folder)) Console.WriteLine($"{f}  {new FileInfo(f).Length / 1e6:0.0} MB");
+        return 0;
+    }
+
+    /// <summary>
+    /// "import game FILE…": each file imported as the game imports a chosen or dropped file (the
+    /// same call, on a thread of its own, in this process), and how much the process's peak
+    /// resident memory rose above what it held before (Linux: the peak is reset before each).
+    /// </summary>
+    private static int Game(string[] files)
+    {
+        NativeDecoder.Quiet();
+        string data = Directory.CreateTempSubdirectory("velquin-import-game-").FullName;
+        try
+        {
+            var import = Velquin.App.Desktop.DroppedSongs.Importer(data);
+            foreach (string file in files)
+            {
+                GC.Collect();
+                long before = Status("VmRSS");
+                try { File.WriteAllText("/proc/self/clear_refs", "5"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                var sw = Stopwatch.StartNew();
+                string title = "";
+                var thread = new Thread(() => title = import(file));
+                thread.Start();
+                thread.Join();
+                long peak = Status("VmHWM");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{Path.GetFileName(file)}: \"{title}\" in {sw.Elapsed.TotalSeconds:0.00} s; resident before {before / 1024.0:0} MB, peak during the import {peak / 1024.0:0} MB (+{(peak - before) / 1024.0:0} MB)"));
+                foreach (string bundle in Directory.GetFiles(Path.Combine(data, "library"))) File.Delete(bundle);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+        return 0;
+    }
+
+    /// <summary>A figure of /proc/self/status in KiB (0 where there is none).</summary>
+    private static long Status(string key)
+    {
+        try
+        {
+            foreach (string line in File.ReadAllLines("/proc/self/status"))
+                if (line.StartsWith(key + ":", StringComparison.Ordinal))
+                    return long.Parse(line[(key.Length + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        return 0;
+    }
+
+    /// <summary>'Lily' looped to <paramref name="seconds"/>: mono, and stereo at 0.9 and 0.6 of it.</summary>
+    private static (short[] Mono, short[] Stereo, int Rate) FourMinutes(int seconds)
+    {
+        var row = SongContent.Catalogue()[2];
+        var song = SongSynth.Synthesise(row);
+        int length = seconds * song.SampleRate;
+        var mono = new short[length];
+        int loop = song.Plan.LoopSample;
+        short[] sum = song.MonoSum();
+        for (int i = 0; i < length; i++) mono[i] = sum[i % loop];
+        var stereo = new short[length * 2];
+        for (int i = 0; i < length; i++)
+        {
+            stereo[2 * i] = (short)(mono[i] * 0.9);
+            stereo[2 * i + 1] = (short)(mono[i] * 0.6);
+        }
+        return (mono, stereo, song.SampleRate);
+    }
+
     private static int Speed()
     {
         var row = SongContent.Catalogue()[2];
@@ -110,27 +198,33 @@ internal static class ImportBenchmark
             ("WAV mono 16-bit ", WavWriter.Write(mono, 1, song.SampleRate)),
             ("WAV stereo 16bit", WavWriter.Write(stereo, 2, song.SampleRate)),
         };
-        foreach (var (name, file) in inputs)
+        string folder = Directory.CreateTempSubdirectory("velquin-import-speed-").FullName;
+        try
         {
-            var parts = new List<double[]>();
-            for (int i = 0; i < 6; i++)
+            foreach (var (name, file) in inputs)
             {
-                double cpu0 = OneCore.ProcessSeconds();
-                var sw = Stopwatch.StartNew();
-                var audio = AudioFileDecoder.Decode(file);
-                double decode = sw.Elapsed.TotalSeconds;
-                var beats = BeatTracker.Analyse(audio.Mono(), audio.SampleRate);
-                int[] events = SongImporter.Events(beats.Beats, beats.Bpm, audio.SampleRate, audio.Frames);
-                double analyse = sw.Elapsed.TotalSeconds - decode;
-                SongImporter.Bundle("Bench", "Bench", audio, events);
-                double total = sw.Elapsed.TotalSeconds;
-                double cpu = OneCore.ProcessSeconds() - cpu0;
-                if (i > 0) parts.Add([decode, analyse, total - decode - analyse, total, cpu]);
+                var runs = new List<double[]>();
+                for (int i = 0; i < 6; i++)
+                {
+                    string data = Path.Combine(folder, $"data{i}");
+                    double cpu0 = OneCore.ProcessSeconds();
+                    var sw = Stopwatch.StartNew();
+                    // The import as velquin-content and the game run it: streamed from the file's bytes.
+                    SongImporter.Import(new MemoryStream(file, writable: false), "bench.mp3", "Bench", data);
+                    double total = sw.Elapsed.TotalSeconds;
+                    double cpu = OneCore.ProcessSeconds() - cpu0;
+                    Directory.Delete(data, true);
+                    if (i > 0) runs.Add([total, cpu]);
+                }
+                runs.Sort((a, b) => a[0].CompareTo(b[0]));
+                var m = runs[runs.Count / 2];
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {name}  total {m[0]:0.00} s wall, {m[1]:0.00} s CPU of the process (decoded, analysed and encoded as it streams, the bundle written)"));
             }
-            parts.Sort((a, b) => a[3].CompareTo(b[3]));
-            var m = parts[parts.Count / 2];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {name}  total {m[3]:0.00} s wall, {m[4]:0.00} s CPU of the process  (decode {m[0]:0.00} s, beats {m[1]:0.00} s, QOA and bundle {m[2]:0.00} s)"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
         }
         Cold(inputs[..2]);
         Console.WriteLine($"  load average before: {loadBefore}; after: {LoadAverage()}");

@@ -22,6 +22,7 @@ internal static class Program
             case "choose": return ChooseSongBenchmark.Run(args[1..]);
             case "idle": return IdleBenchmark.Run(args[1..]);
             case "scores": return ScoresBenchmark.Run(args[1..]);
+            case "replay": return ReplayBenchmark.Run(args[1..]);
             default:
                 Console.WriteLine("usage: Velquin.Bench gameplay [SECONDS] | gameplay catalogue [PLAYS] | content | server [...]");
                 Console.WriteLine("  gameplay  a generated song through three plays headless: landing error, speed, allocations, memory");
@@ -36,6 +37,7 @@ internal static class Program
                 Console.WriteLine("  startup   the built program's opening card and song list after its start (needs a display)");
                 Console.WriteLine("  idle [SECONDS]  processor time and memory of the window standing still on the list, settings, a paused run, a result (needs a display)");
                 Console.WriteLine("  scores [RUNS]  the score server: processor time to check a 3-minute replay; runs/s into SQLite and PostgreSQL on one core");
+                Console.WriteLine("  replay [SECONDS]  replay size per minute of play by each hand and a worst case; playing one back; the ghost's cost per frame");
                 Console.WriteLine("  choose    a downloaded song chosen in the list to its first playable frame");
                 Console.WriteLine("  import truth [N] | import speed | import real [SONG]  catalogue songs through MP3 and back through the importer; a 4-minute import; recorded songs (docs/import.md)");
                 return which.Length == 0 ? 0 : 2;

@@ -19,7 +19,7 @@ internal static class ScoresBenchmark
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
         int core = OneCore.Pin();
         // The server's line per kept run is kept in memory: writing it to the terminal would be timed too.
-        using var quiet = Velquin.Engine.Log.Capture();
+        using var quiet = Velquin.Engine.Diagnostics.Log.Capture();
         Console.WriteLine($"scores: every thread of this process on core {core} (PostgreSQL's own processes are not)");
         ReplayVerificationBenchmark.Run();
         string dir = Directory.CreateTempSubdirectory("velquin-bench-scores-").FullName;
@@ -101,8 +101,63 @@ internal static class ScoresBenchmark
     }
 }
 
-/// <summary>Processor time of playing a 3-minute run's replay again (filled in with the replays).</summary>
+/// <summary>
+/// Processor time of checking one 3-minute run: a generated song of 180 s played once through by
+/// the autoplay and recorded, then its replay played again headless as the server plays it (a
+/// fresh scene, the song loaded, every step of the run), several times; and the same for a short
+/// run of the built-in "Faded" through the server's own verifier.
+/// </summary>
 internal static class ReplayVerificationBenchmark
 {
-    public static void Run() => Console.WriteLine("  verification: not measured yet");
+    public static void Run(int rounds = 7)
+    {
+        string dir = Directory.CreateTempSubdirectory("velquin-bench-verify-").FullName;
+        try
+        {
+            using var store = Velquin.Engine.Storage.Prefs.Use(new Velquin.Engine.Storage.PreferenceStore());
+            var song = Velquin.Game.Song.TestSong.Write(dir, 180, bpm: 100);
+            var resources = new Velquin.Engine.Content.ResourceFolder(dir);
+            var run = new Velquin.Game.Autoplay.HeadlessRun { resources = resources, stopAtPlay = 2 };
+            var played = run.Play(_ => song);
+            var gc = run.Scene!.Menu.gameplayScript!;
+            var replay = gc.ballScript.recorder.Finish(gc)!;
+            byte[] bytes = replay.ToBytes();
+            Console.WriteLine($"  verification: a {played.simSeconds:0} s run of a 180 s song, {played.landings} landings, score {played.score}, replay {bytes.Length} bytes");
+            var times = new List<double>();
+            for (int i = 0; i < rounds; i++)
+            {
+                double before = OneCore.ProcessSeconds();
+                var again = Velquin.Game.Replays.ReplayRun.Play(Velquin.Game.Replays.Replay.Parse(bytes), song, resources);
+                times.Add(OneCore.ProcessSeconds() - before);
+                if (again.score != played.score) throw new InvalidOperationException($"the replay came to {again.score}, not {played.score}");
+            }
+            // Where a check's time goes: the scene and the song up to the run's start, then the run.
+            double t0 = OneCore.ProcessSeconds(), attached = 0;
+            var split = new Velquin.Game.Autoplay.HeadlessRun { replay = Velquin.Game.Replays.Replay.Parse(bytes), resources = resources, onAttached = _ => attached = OneCore.ProcessSeconds() };
+            split.Play(_ => song);
+            double t1 = OneCore.ProcessSeconds();
+            Console.WriteLine($"    of one check: scene and song {(attached - t0) * 1000:0.0} ms, the run's {played.simSeconds * 120:0} steps and {played.simSeconds * 60:0} frames {(t1 - attached) * 1000:0.0} ms");
+            times.Sort();
+            Console.WriteLine($"    processor time a check, median of {rounds} (the first {times.Max() * 1000:0} ms with compiling): {times[rounds / 2] * 1000:0.0} ms (goal <= 20 ms), fastest {times[0] * 1000:0.0} ms");
+
+            var verifier = new HeadlessReplayVerifier(dir);
+            var faded = new Velquin.Game.Autoplay.HeadlessRun { missAt = 60, continueChoice = Velquin.Game.Autoplay.ContinueChoice.No };
+            var fadedRun = faded.Play(scene => scene.Menu.songs.Find(s => s.assetName == "Faded"));
+            var fgc = faded.Scene!.Menu.gameplayScript!;
+            byte[] fadedBytes = fgc.ballScript.recorder.Finish(fgc)!.ToBytes();
+            var fadedTimes = new List<double>();
+            for (int i = 0; i < rounds; i++)
+            {
+                double before = OneCore.ProcessSeconds();
+                verifier.Reproduce("Faded", fadedBytes);
+                fadedTimes.Add(OneCore.ProcessSeconds() - before);
+            }
+            fadedTimes.Sort();
+            Console.WriteLine($"    the server's verifier on \"Faded\" ({fadedRun.simSeconds:0} s, {fadedRun.landings} landings, replay {fadedBytes.Length} bytes): median {fadedTimes[rounds / 2] * 1000:0.0} ms a check");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -81,6 +81,9 @@ internal static class WindowBenchmark
         var longPhases = new double[7];
         long longFrames = 0, phaseFrames = 0;
         FramePhases worst = default;
+        // Each long frame with the moment it ended, seconds into the run.
+        var longOnes = new (double at, FramePhases phases)[4096];
+        int longKept = 0;
         var run = new DesktopRun
         {
             songName = "Faded",
@@ -106,6 +109,7 @@ internal static class WindowBenchmark
                     Add(longPhases, ph);
                     longFrames++;
                     if (ph.Total > worst.Total) worst = ph;
+                    if (longKept < longOnes.Length) longOnes[longKept++] = (since.Elapsed.TotalSeconds, ph);
                 }
                 if (!steady && since.Elapsed.TotalSeconds >= WarmUpSeconds)
                 {
@@ -167,6 +171,14 @@ internal static class WindowBenchmark
         Console.WriteLine($"  long frames   {longFrames} over {LongFrameSeconds * 1000:0.0} ms: {Phases(longPhases, longFrames)}   (their mean, ms)");
         if (longFrames > 0)
             Console.WriteLine($"  longest       {Phases([worst.events, worst.world, worst.audio, worst.gather, worst.scene, worst.ui, worst.present], 1)}   (ms)");
+        if (longKept > 0)
+        {
+            var kept = longOnes.AsSpan(0, longKept).ToArray();
+            int early = kept.Count(k => k.at < WarmUpSeconds);
+            Console.WriteLine($"  long frames   {early} of them in the first {WarmUpSeconds:0} s, {longKept - early} after; the five longest:");
+            foreach (var (at, p) in kept.OrderByDescending(k => k.phases.Total).Take(5))
+                Console.WriteLine($"    {p.Total * 1000,6:0.0} ms at {at,5:0.00} s: {Phases([p.events, p.world, p.audio, p.gather, p.scene, p.ui, p.present], 1)}");
+        }
         Console.WriteLine($"  run           score {result.score}, plays {result.plays}, fell {result.fell}, landing error max {result.MaxAbsErrorMs:0.000} ms");
 
         if (shots != null) return Shots(shots, size);

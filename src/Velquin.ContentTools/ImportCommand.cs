@@ -5,7 +5,7 @@ using Velquin.Engine;
 namespace Velquin.ContentTools;
 
 /// <summary>
-/// Imports an MP3, OGG Vorbis or WAV file into the song library of the game's data folder
+/// Imports an MP3, OGG Vorbis, FLAC or WAV file into the song library of the game's data folder
 /// (see docs/import.md). A file that cannot become a song is refused with one line.
 /// </summary>
 internal sealed class ImportCommand : IContentCommand
@@ -15,7 +15,7 @@ internal sealed class ImportCommand : IContentCommand
 
     public string Name => "import";
     public string Usage => $"{Program.Name} import FILE [{TitleOption} T] [{DataDirOption} DIR]";
-    public string Summary => "track the beats of an MP3, OGG or WAV file and add it to the game's song library";
+    public string Summary => "track the beats of an MP3, OGG, FLAC or WAV file and add it to the game's song library";
 
     public int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -30,17 +30,23 @@ internal sealed class ImportCommand : IContentCommand
         if (!info.Exists) throw new CommandFailedException($"{file}: no such file");
         if (info.Length > AudioFileDecoder.MaxFileBytes)
             throw new CommandFailedException($"{file}: the file is larger than {AudioFileDecoder.MaxFileBytes >> 20} MiB");
-        byte[] bytes;
+        FileStream stream;
         // Only a plain file, read no further than the bound: a device or a FIFO is refused at once.
-        try { bytes = RegularFile.ReadAllBytes(file, AudioFileDecoder.MaxFileBytes); }
+        try { stream = RegularFile.OpenRead(file, AudioFileDecoder.MaxFileBytes); }
         catch (IOException e) { throw new CommandFailedException($"{file}: {e.Message}"); }
         NativeDecoder.Quiet();
         ImportResult result;
         try
         {
-            result = SongImporter.Import(bytes, info.Name, title, dataDir);
+            // Read a block at a time as the import streams; the file is never held whole.
+            using var buffered = new BufferedStream(stream, 1 << 16);
+            result = SongImporter.Import(buffered, info.Name, title, dataDir);
         }
         catch (ImportRefusedException e)
+        {
+            throw new CommandFailedException($"{file}: {e.Message}");
+        }
+        catch (IOException e)
         {
             throw new CommandFailedException($"{file}: {e.Message}");
         }

@@ -44,10 +44,11 @@ internal sealed class ServeCommand : IContentCommand
         catch (IOException e) { throw new CommandFailedException(e.Message); }
         using var keptStore = store;
         var tree = new SongContentTree(password, salt);
-        using var verifier = new HeadlessReplayVerifier(root, password, salt);
+        using var verifier = new HeadlessReplayVerifier(root);
         var scores = new ScoreService(store, verifier, HeadlessReplayVerifier.BoardOfSong);
         using var server = new ContentServer.ContentServer();
         string url = server.Start(root, address, port, tree, scores);
+        verifier.contentBaseUrl = LoopbackUrl(url, address);
         stdout.WriteLine(url);
         stdout.WriteLine($"serving {server.Root} (Ctrl+C stops)");
         stdout.WriteLine($"scores in {store.Description}");
@@ -61,6 +62,14 @@ internal sealed class ServeCommand : IContentCommand
             context.Cancel = true;
             stop.Set();
         }
+    }
+
+    /// <summary>The server's own address as the verifier reaches it: loopback when it listens on every address.</summary>
+    private static string LoopbackUrl(string url, IPAddress address)
+    {
+        if (!address.Equals(IPAddress.Any) && !address.Equals(IPAddress.IPv6Any)) return url;
+        var uri = new UriBuilder(url) { Host = address.Equals(IPAddress.IPv6Any) ? "[::1]" : "127.0.0.1" };
+        return uri.Uri.ToString();
     }
 
     private static int ParsePort(string? text)

@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Velquin.Engine.Raylib.Audio;
+using Velquin.Engine.Raylib.Drawing;
+using Velquin.Engine.Raylib.Input;
+using Velquin.Engine.Raylib.Ui;
+using Velquin.Engine.Raylib.Window;
 
 namespace Velquin.Engine.Raylib;
 
@@ -64,6 +69,7 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         missedClicks = new MissedClicks();
+        inputWake = InputWake.TryOpen();
         world.AddSystem(Renderer);
         Ui = new UiPainter(Renderer.TextPainter);
         world.UiInput.Source = new KeyboardUiSource(Window);
@@ -80,6 +86,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!clock.IsRunning) clock.Start();
         double eventsFrom = clock.Elapsed.TotalSeconds;
+        Window.TakeEvents();
         Window.HandleKeys();
         FollowShape();
         FollowFocus();
@@ -132,11 +139,6 @@ public sealed class DesktopHost : IDisposable
             lastPicture = picture.Value;
             lastDrawnAt = start;
         }
-        else
-        {
-            // The library takes the window's input events when a picture is shown; with none shown, here.
-            Rl.PollInputEvents();
-        }
         if (!double.IsNaN(inputAt) && clock.Elapsed.TotalSeconds - inputAt > InputAnswerSeconds) inputAt = double.NaN;
         LastPhases = new FramePhases(start - eventsFrom, worldDone - start, RaylibAudio.Current?.LastFrameSeconds ?? 0,
             gathered - worldDone, sceneDone - gathered, uiDone - sceneDone, presented - uiDone);
@@ -182,8 +184,13 @@ public sealed class DesktopHost : IDisposable
         // A drawn frame with vsync has waited for the display already; a little is left for it.
         double due = frameStart + 1.0 / rate - (drawn && !away ? 0.002 : 0);
         double wait = due - clock.Elapsed.TotalSeconds;
-        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        if (wait <= 0.0005) return;
+        // A key or a button ends the wait at once (the next frame shows its effect), unless nobody looks.
+        if (inputWake != null && !away) inputWake.Wait(Stopwatch.GetTimestamp() + (long)(wait * Stopwatch.Frequency));
+        else Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
+
+    private readonly InputWake? inputWake;
 
     private int displayRate;
 
@@ -295,6 +302,7 @@ public sealed class DesktopHost : IDisposable
         Clipboard.backend = null;
         Renderer.Dispose();
         missedClicks.Dispose();
+        inputWake?.Dispose();
         Window.Dispose();
     }
 }

@@ -1,3 +1,5 @@
+using Velquin.Engine.Raylib.Window;
+
 namespace Velquin.Engine.Raylib;
 
 /// <summary>How a <see cref="DesktopHost"/> runs its world.</summary>

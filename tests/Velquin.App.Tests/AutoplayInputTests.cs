@@ -1,5 +1,7 @@
 using Velquin.Game.Autoplay;
+using Velquin.Game.Gameplay;
 using Velquin.Game.Scene;
+using Velquin.Game.Song;
 
 namespace Velquin.App.Tests;
 
@@ -21,11 +23,11 @@ public sealed class AutoplayInputTests : IDisposable
             input = input,
             audioOffsetMs = offsetMs,
             stopAtPlay = 2,
-            resources = new Engine.ResourceFolder(songDir),
+            resources = new Engine.Content.ResourceFolder(songDir),
             dataFolder = Path.Combine(dir.Path, "data"),
             onAttached = scene => recorder = scene.Menu.gameplayScript!.ball.GetComponent<LandingRecorder>(),
         };
-        using var prefs = Engine.Prefs.Use(new Engine.PreferenceStore());
+        using var prefs = Engine.Storage.Prefs.Use(new Engine.Storage.PreferenceStore());
         var result = run.Play(_ => song);
         return (result, recorder!.landingTimes.ToList());
     }

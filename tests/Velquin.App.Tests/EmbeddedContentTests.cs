@@ -50,7 +50,7 @@ public sealed class EmbeddedContentTests : IDisposable
         Assert.Equal(served, File.ReadAllBytes(kept));
         var settings = new VelquinSettings();
         ContentBundle bundle = new ContentLibrary().Open(Encryption.Decrypt(kept, settings.bundlePassword, settings.BundleSalt));
-        var beatMap = bundle.LoadAsset<Velquin.Engine.BeatMap>("Lily");
+        var beatMap = bundle.LoadAsset<Velquin.Engine.Timeline.BeatMap>("Lily");
         Assert.NotNull(beatMap);
 
         // Built-in songs are never fetched, so the server has no bundle for them.

@@ -18,7 +18,7 @@ public sealed class EmbeddedPreviewTests : IDisposable
         Assert.InRange(served.Length, 350_000, 410_000);
         Assert.True(served[0] == 0xFF && (served[1] & 0xFE) == 0xFA || served.AsSpan(0, 3).SequenceEqual("ID3"u8), Convert.ToHexString(served, 0, 4));
         // The preview player reads it as an MP3 clip of the same length: whole bars, up to 25 s.
-        var clip = Velquin.Engine.AudioClipReader.Read("Faded_trailer", served, allowMp3: true);
+        var clip = Velquin.Engine.Content.AudioClipReader.Read("Faded_trailer", served, allowMp3: true);
         Assert.InRange(clip.lengthAsDouble, 22.3, 25.1);
         string kept = Path.Combine(dir.Path, EmbeddedContent.FolderName, "asset_bundle", "VelquinTrailer", "Faded_trailer.mp3");
         Assert.Equal(served, File.ReadAllBytes(kept));

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 using Xunit.Abstractions;
 
 namespace Velquin.App.Tests;
@@ -31,7 +32,7 @@ public sealed class ScreenshotRunTests : IDisposable
         NeedsDesktop.RequireDisplay();
         string config = Path.Combine(dir.Path, "config");
         Directory.CreateDirectory(config);
-        new Engine.PreferenceStore(Path.Combine(config, Engine.AppFolders.PreferencesFileName)).SetInt("PREF_SELECTED_BALL", LimeSkin);
+        new Engine.Storage.PreferenceStore(Path.Combine(config, Engine.Storage.AppFolders.PreferencesFileName)).SetInt("PREF_SELECTED_BALL", LimeSkin);
 
         var shots = await Task.WhenAll(new[] { 100, 240, 420, 540 }.Select(n => Take(n, config)));
         foreach (var shot in shots)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Color = Velquin.Engine.Rendering.Color;
 
 namespace Velquin.Engine.Raylib.Tests;
 

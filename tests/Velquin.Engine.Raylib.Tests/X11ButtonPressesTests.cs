@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace Velquin.Engine.Raylib.Tests;
 
 /// <summary>The server's own count of clicks, under the display CI starts (xdotool makes the clicks).</summary>
+[Collection(nameof(DisplayInput))]
 public sealed class X11ButtonPressesTests(ITestOutputHelper output)
 {
     [SkippableFact]

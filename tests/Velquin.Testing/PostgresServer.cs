@@ -35,7 +35,9 @@ public sealed class PostgresServer : IDisposable
         }
         bool root = Environment.UserName == "root" || (OperatingSystem.IsLinux() && File.ReadAllText("/proc/self/status").Contains("\nUid:\t0\t", StringComparison.Ordinal));
         runAs = root ? "postgres" : null;
-        folder = Directory.CreateTempSubdirectory("velquin-pg-").FullName;
+        StopLeftovers();
+        folder = Directory.CreateTempSubdirectory(Prefix).FullName;
+        File.WriteAllText(Path.Combine(folder, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try
         {
             if (runAs != null) Run("chown", ["-R", runAs, folder], asUser: false);
@@ -49,6 +51,29 @@ public sealed class PostgresServer : IDisposable
         catch (InvalidOperationException e)
         {
             Unavailable = "PostgreSQL would not start: " + e.Message;
+        }
+    }
+
+    private const string Prefix = "velquin-pg-";
+    private const string OwnerFile = "owner";
+
+    /// <summary>Stops and removes the servers of test runs that were killed before they could (their process is gone).</summary>
+    private void StopLeftovers()
+    {
+        // Whether the owner lives is read from /proc.
+        if (!OperatingSystem.IsLinux()) return;
+        foreach (string old in Directory.GetDirectories(Path.GetTempPath(), Prefix + "*"))
+        {
+            string owner = Path.Combine(old, OwnerFile);
+            if (!File.Exists(owner) || !int.TryParse(File.ReadAllText(owner), out int pid) || pid == Environment.ProcessId) continue;
+            if (Directory.Exists($"/proc/{pid}")) continue;
+            try
+            {
+                if (File.Exists(Path.Combine(old, "data", "postmaster.pid")))
+                    Run(Path.Combine(bin!, "pg_ctl"), ["-D", Path.Combine(old, "data"), "-m", "immediate", "-w", "stop"], asUser: true);
+                Directory.Delete(old, recursive: true);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException) { }
         }
     }
 

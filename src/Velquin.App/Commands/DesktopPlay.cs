@@ -41,6 +41,7 @@ public static class DesktopPlay
         int missAt = HeadlessPlayCommand.PositiveInt(options, "miss-at") ?? 0;
         int seed = HeadlessPlayCommand.Int(options, "seed") ?? 0;
         var windowSize = ParseWindowSize(options.Get(WindowSize));
+        var replay = HeadlessPlayCommand.LoadReplay(options);
         bool autoplay = options.Has("autoplay");
         if (!autoplay && (plays > 0 || missAt > 0)) throw new UsageException("--plays and --miss-at need --autoplay");
         if (!autoplay && options.Has("continue")) throw new UsageException("--continue needs --autoplay");
@@ -54,7 +55,9 @@ public static class DesktopPlay
         using var content = new ContentWhenReady(opening);
         var run = new DesktopRun
         {
-            songName = options.Get("song") ?? (autoplay ? "1" : null),
+            songName = options.Get("song") ?? replay?.songId ?? (autoplay ? "1" : null),
+            replay = replay,
+            recordPath = options.Get("record"),
             dataDirectory = session.Folders.DataDirectory,
             autoplay = autoplay,
             screenshotPath = screenshot,

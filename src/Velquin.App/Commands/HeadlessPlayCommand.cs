@@ -3,6 +3,7 @@ using System.Text.Json;
 using Velquin.App.CommandLine;
 using Velquin.Engine;
 using Velquin.Game.Autoplay;
+using Velquin.Game.Gameplay;
 using Velquin.Game.Menu;
 using Velquin.Game.Scene;
 using Velquin.Game.Song;
@@ -40,11 +41,14 @@ public sealed class HeadlessPlayCommand : ICommand
             .Value("input", "touch|mouse|keys|gamepad", "the autoplay's hands: touches (default), the mouse, the keys or a gamepad")
             .Value("offset", "MS", "audio offset of this run in milliseconds (-500 to 500): how much later the song is heard than played")
             .Value("practice", "40|70", "practise the song from its 40 % or 70 % marker: no fall, nothing earned or stored (needs --headless)")
-            .Value("speed", "0.75|1", "speed of the practice's song (default 1; needs --practice)");
+            .Value("speed", "0.75|1", "speed of the practice's song (default 1; needs --practice)")
+            .Value("record", "FILE", "also write the run's replay to FILE (see docs/replay.md)")
+            .Value("replay", "FILE", "play the replay in FILE (its song, seed, offset and practice) and print its run's figures");
     }
 
     public int Run(ParsedOptions options, TextWriter stdout, TextWriter stderr)
     {
+        var replay = LoadReplay(options);
         var input = Input(options);
         int? offset = Offset(options);
         var practice = Practice(options);
@@ -55,7 +59,7 @@ public sealed class HeadlessPlayCommand : ICommand
             if (input != AutoInput.Touch) throw new UsageException("--input mouse, keys and gamepad need --headless (in the window the player's own hands play)");
             return DesktopPlay.Run(options, stdout, stderr);
         }
-        if (!options.Has("autoplay")) throw new UsageException("--headless needs --autoplay: without a window nobody else can play");
+        if (!options.Has("autoplay") && replay == null) throw new UsageException("--headless needs --autoplay or --replay: without a window nobody else can play");
         if (options.Has(DesktopPlay.Screenshot) || options.Has(DesktopPlay.Frames))
             throw new UsageException("--screenshot and --frames need the window, not --headless");
         if (options.Has(DesktopPlay.WindowSize)) throw new UsageException($"--{DesktopPlay.WindowSize} needs the window, not --headless");
@@ -70,11 +74,14 @@ public sealed class HeadlessPlayCommand : ICommand
             throw new UsageException($"--length needs --song {PracticeSong}");
 
         string? configuredUrl = CommonOptions.ContentBaseUrl(options);
+        string? scoreServer = CommonOptions.ScoreServerUrl(options);
         using var session = AppSession.Open(options, stderr);
         // The practice song is made on the spot and needs no content server.
         bool practiceSong = string.Equals(songName, PracticeSong, StringComparison.OrdinalIgnoreCase);
         using var content = practiceSong ? null : EmbeddedContent.Open(configuredUrl, session.Folders.DataDirectory);
-        var run = new HeadlessRun { practice = practice, input = input, audioOffsetMs = offset, seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, continueChoice = continueChoice, contentBaseUrl = content?.BaseUrl ?? configuredUrl ?? SongsCommand.EmbeddedBase, dataFolder = session.Folders.DataDirectory };
+        // A replay names its own song; --song may name it too (the replay refuses another).
+        if (replay != null && !options.Has("song") && !practiceSong) songName = replay.songId;
+        var run = new HeadlessRun { replay = replay, practice = practice, input = input, audioOffsetMs = offset, seed = seed, stopAtPlay = plays > 0 ? plays + 1 : 0, missAt = missAt, continueChoice = continueChoice, contentBaseUrl = content?.BaseUrl ?? configuredUrl ?? SongsCommand.EmbeddedBase, dataFolder = session.Folders.DataDirectory };
         try
         {
             RunResult result;
@@ -90,13 +97,62 @@ public sealed class HeadlessPlayCommand : ICommand
                 result = run.Play(scene => scene.FindSong(songName, SongLibrary.List(session.Folders.DataDirectory))
                     ?? throw new UsageException($"no song \"{songName}\" (see velquin songs)"));
             }
+            if (options.Get("record") is { } recordPath) SaveRecord(run.Scene, recordPath);
             stdout.WriteLine(ToJson(result));
+            if (scoreServer != null && replay == null && practice == null && !practiceSong) PostRun(run.Scene, scoreServer, session, stderr);
             return Program.ExitOk;
         }
         catch (InvalidOperationException e)
         {
             stderr.WriteLine($"velquin: {e.Message}");
             return Program.ExitFailed;
+        }
+    }
+
+    /// <summary>Sends the run standing in <paramref name="scene"/> to the score server; says in one line on standard error what came of it.</summary>
+    private static void PostRun(GameScene? scene, string server, AppSession session, TextWriter stderr)
+    {
+        var gc = scene?.Menu.gameplayScript;
+        var replay = gc?.ballScript.recorder.Finish(gc);
+        if (gc == null || replay == null || gc.songInfo.leaderBoardId.StartsWith(SongLibrary.LeaderboardId(""), StringComparison.Ordinal)) return;
+        try
+        {
+            using var player = Velquin.Game.Services.Online.PlayerIdentity.OpenOrCreate(Path.GetDirectoryName(session.Folders.PreferencesPath)!);
+            using var client = new Velquin.Game.Services.Online.ScoreClient(server, player, session.Folders.DataDirectory);
+            stderr.WriteLine("velquin: " + client.Post(replay.songId, gc.score, DateTime.UtcNow, replay.ToBytes()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"velquin: the run was not sent to the score server: it cannot be kept for sending ({e.Message})");
+        }
+    }
+
+    /// <summary>The replay of --replay FILE; its song, seed, offset and practice are its own, so those options are refused beside it.</summary>
+    internal static Velquin.Game.Replays.Replay? LoadReplay(ParsedOptions options)
+    {
+        string? path = options.Get("replay");
+        if (path == null)
+        {
+            if (options.Has("replay")) throw new UsageException("--replay needs a FILE");
+            return null;
+        }
+        foreach (var taken in new[] { "autoplay", "seed", "offset", "practice", "speed", "miss-at", "continue", "input", "plays" })
+            if (options.Has(taken)) throw new UsageException($"--{taken} cannot go with --replay: the replay holds the run's own");
+        if (options.Has("record")) throw new UsageException("--record cannot go with --replay");
+        // A file that is not a replay, of another version or damaged: one line, exit 1.
+        return Velquin.Game.Replays.Replay.Load(path);
+    }
+
+    /// <summary>Writes the replay of the run standing in <paramref name="scene"/> to <paramref name="path"/>.</summary>
+    internal static void SaveRecord(GameScene? scene, string path)
+    {
+        var gc = scene?.Menu.gameplayScript;
+        var replay = gc == null ? null : gc.ballScript.recorder.Finish(gc);
+        if (replay == null) throw new InvalidOperationException("the run ended before its first drop: there is no replay to write");
+        try { replay.Save(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"the replay cannot be written to {path} ({e.Message})");
         }
     }
 

@@ -19,7 +19,14 @@ public sealed class PlayerCommand : ICommand
     public int Run(ParsedOptions options, TextWriter stdout, TextWriter stderr)
     {
         using var session = AppSession.Open(options, stderr);
-        using var player = PlayerIdentity.OpenOrCreate(Path.GetDirectoryName(session.Folders.PreferencesPath)!);
+        PlayerIdentity player;
+        try { player = PlayerIdentity.OpenOrCreate(Path.GetDirectoryName(session.Folders.PreferencesPath)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"velquin: the player's key cannot be kept ({e.Message})");
+            return Program.ExitFailed;
+        }
+        using var kept = player;
         if (options.Get("name") is { } name)
         {
             try { player.Rename(name); }

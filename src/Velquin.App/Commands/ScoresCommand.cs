@@ -37,7 +37,14 @@ public sealed class ScoresCommand : ICommand
         if (scoreServer != null)
         {
             if (song.leaderBoardId.Length == 0) throw new UsageException($"\"{song.name}\" has no global table");
-            using var player = PlayerIdentity.OpenOrCreate(folder);
+            PlayerIdentity player;
+            try { player = PlayerIdentity.OpenOrCreate(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"velquin: the player's key cannot be kept ({e.Message})");
+                return Program.ExitFailed;
+            }
+            using var kept = player;
             using var client = new ScoreClient(scoreServer, player, session.Folders.DataDirectory);
             List<GlobalEntry> table;
             try

@@ -84,6 +84,12 @@ public sealed class DesktopRun
     /// </summary>
     public const string FrameCountsVariable = "VELQUIN_FRAME_COUNTS";
 
+    /// <summary>Plays this replay (watched: it earns and stores nothing) and ends with its result, as the autoplay does.</summary>
+    public Velquin.Game.Replays.Replay? replay;
+
+    /// <summary>Writes the replay of each run that ends here to this file (the last one stays).</summary>
+    public string? recordPath;
+
     /// <summary>The download cache.</summary>
     public string? dataFolder;
     public PreferenceStore? placementStore;
@@ -153,7 +159,8 @@ public sealed class DesktopRun
         },
         fixedFrameDelta = fixedFrameDelta,
         mouseAsTouch = !autoplay,
-        pauseOnFocusLoss = !autoplay,
+        // A replay is not paused by a window that loses focus: its run would no longer be the recorded one.
+        pauseOnFocusLoss = !autoplay && replay == null,
         openingCard = "Loading...",
         screenshotFolder = dataFolder == null ? null : Path.Combine(dataFolder, "screenshots"),
     };
@@ -164,9 +171,19 @@ public sealed class DesktopRun
         if (contentBaseUrlSource != null) contentBaseUrl = contentBaseUrlSource();
         var scene = GameScene.Create(world, contentBaseUrl, resources: resources, dataFolder: dataFolder);
         if (!string.IsNullOrEmpty(dataFolder)) scene.Menu.importFile = DroppedSongs.Importer(dataFolder);
+        scene.Menu.beatFollower = clip => Velquin.Content.Import.BeatFollower.Of(clip).Follow;
         if (scoreServerUrl != null && !string.IsNullOrEmpty(dataFolder) && scene.Menu.gameServices is { } services
             && Prefs.Current.FilePath is { } prefs)
-            services.online = OnlineScores.Open(scoreServerUrl, Path.GetDirectoryName(prefs)!, dataFolder);
+        {
+            try
+            {
+                services.online = OnlineScores.Open(scoreServerUrl, Path.GetDirectoryName(prefs)!, dataFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"Runs stay on this machine: the player's key cannot be kept ({e.Message})");
+            }
+        }
         if (audio is RaylibAudio device)
         {
             // Effects first heard mid-run must not be loaded (and allocated) then.
@@ -184,9 +201,13 @@ public sealed class DesktopRun
         if (songName == null) return null;
         var menu = scene.Menu;
         var chosen = practice ?? scene.FindSong(songName, dataDirectory == null ? null : SongLibrary.List(dataDirectory)) ?? throw new InvalidOperationException($"no song \"{songName}\" (see velquin songs)");
-        if (chosen.isLock) throw new InvalidOperationException($"locked: {chosen.pointUnlock} diamonds to unlock");
+        if (chosen.isLock && replay == null) throw new InvalidOperationException($"locked: {chosen.pointUnlock} diamonds to unlock");
         if (themeOverride is { } theme) chosen.theme = theme;
-        menu.play(chosen, menu.songs.IndexOf(chosen));
+        if (replay != null)
+        {
+            if (!menu.watchReplay(replay, chosen)) throw new InvalidDataException($"the replay is of \"{replay.songId}\", not \"{chosen.name}\"");
+        }
+        else menu.play(chosen, menu.songs.IndexOf(chosen));
         return chosen;
     }
 
@@ -212,6 +233,8 @@ public sealed class DesktopRun
         GameplayController? attached = null;
         var loading = Stopwatch.StartNew();
         bool ended = false;
+        bool scripted = autoplay || replay != null;
+        Velquin.Game.Replays.Replay? written = null;
         while (!host.CloseRequested)
         {
             // Out of a run (the menus, a paused run, its result) frames are paced and a
@@ -232,8 +255,9 @@ public sealed class DesktopRun
                 else host.Window.SetTitle("Velquin");
             }
             if (attached != null) onFrame?.Invoke(host, scene);
+            KeepRecord();
             if (ScreenshotDue(host)) { ended = true; break; }
-            if (!autoplay) continue;
+            if (!scripted) continue;
             if (attached == null)
             {
                 // The autoplay has nobody to press Retry: a failed download ends the program.
@@ -243,10 +267,22 @@ public sealed class DesktopRun
                 continue;
             }
             driver.AfterFrame(scene);
-            if (driver.Over(scene)) { ended = true; break; }
+            if (driver.Over(scene) || attached.ballScript.playback?.Ended(scene.World) == true) { ended = true; break; }
         }
+        // The autoplay's answer to a continue offer may have ended the run after the frame's check.
+        KeepRecord();
         if (!ended || attached == null || driver.recorder == null) return null;
+        // A run the autoplay ended before its result (its plays were done) is kept as it stood.
+        if (recordPath != null && !menu.gameOverShown && attached.ballScript.recorder.Finish(attached) is { } cut) cut.Save(recordPath);
         return driver.Result(scene, attached.songInfo.name);
+
+        // Each run that ends is written to the record file (the last one stays).
+        void KeepRecord()
+        {
+            if (recordPath == null || menu.lastReplay is not { } last || ReferenceEquals(last, written)) return;
+            written = last;
+            last.Save(recordPath);
+        }
     }
 
     /// <summary>

@@ -14,11 +14,15 @@ public static class DroppedSongs
         var info = new FileInfo(path);
         if (!info.Exists) throw new InvalidDataException("it is not a file");
         if (info.Length > LargestFile) throw new InvalidDataException("it is larger than 512 MiB");
-        byte[] bytes;
+        FileStream stream;
         // Only a plain file, read no further than the bound: a device or a FIFO is refused at once.
-        try { bytes = RegularFile.ReadAllBytes(path, LargestFile); }
+        try { stream = RegularFile.OpenRead(path, LargestFile); }
         catch (IOException e) { throw new InvalidDataException(e.Message, e); }
-        try { return SongImporter.Import(bytes, info.Name, null, dataDirectory).Title; }
+        // Streamed as velquin-content imports: the file and its audio are never held whole, so an
+        // import in the game's process holds the same few MB at any length of song.
+        using var buffered = new BufferedStream(stream, 1 << 16);
+        try { return SongImporter.Import(buffered, info.Name, null, dataDirectory).Title; }
         catch (ImportRefusedException e) { throw new InvalidDataException(e.Message, e); }
+        catch (IOException e) { throw new InvalidDataException(e.Message, e); }
     };
 }

@@ -22,53 +22,152 @@ public static class AudioFileDecoder
     /// </summary>
     public const int MaxSamplesPerByte = 256;
 
-    /// <summary>
-    /// Decodes <paramref name="file"/>. The third-party decoders (MP3, OGG) run under
-    /// <paramref name="bounds"/> (<see cref="DecodeGuard"/>): the managed ones under its progress
-    /// and time bounds, the native ones, which tell nothing of their progress, under its time
-    /// bound alone; our WAV reader's every loop is bounded by the file's length.
-    /// </summary>
+    /// <summary>The whole of <paramref name="file"/> decoded into memory (for tests and benches; an import streams).</summary>
     /// <exception cref="ImportRefusedException">The bytes are not audio this can decode, too long, or stall or loop the decoder.</exception>
     public static DecodedAudio Decode(byte[] file, DecodeBounds? bounds = null)
     {
         ArgumentNullException.ThrowIfNull(file);
-        if (WavDecoder.HasMagic(file)) return WavDecoder.Decode(file, MaxMinutes);
-        bool native = NativeDecoder.Available;
-        // A native decoder tells nothing of its progress: only its time is bounded.
-        var b = bounds ?? DecodeBounds.Default;
-        var nativeBounds = b with { Stall = b.Time + b.PerMiB * (file.Length / (double)(1 << 20)) };
-        if (file.AsSpan().StartsWith("OggS"u8))
-            return native
-                ? DecodeGuard.Run("OGG", file.Length, _ => DecodeNative(file, ".ogg", "OGG Vorbis", "the OGG file does not decode as Vorbis", VorbisTitle(file)), nativeBounds)
-                : DecodeGuard.Run("OGG", file.Length, g => DecodeVorbis(file, g), b);
-        // The raylib build the game ships has no FLAC decoder, and no well-kept managed one exists.
-        if (file.AsSpan().StartsWith("fLaC"u8))
-            throw new ImportRefusedException("FLAC files cannot be imported; convert the song to OGG Vorbis, MP3 or WAV");
-        if (Id3Tags.LooksLikeMp3(file))
-            return native
-                ? DecodeGuard.Run("MP3", file.Length, _ => DecodeNative(file, ".mp3", "MP3", "the MP3 holds no audio frames", Id3Tags.Title(file), Id3Tags.InfoFrameSamples(file)), nativeBounds)
-                : DecodeGuard.Run("MP3", file.Length, g => DecodeMp3(file, g), b);
-        throw new ImportRefusedException("not an MP3, OGG Vorbis or WAV file");
+        var sink = new CollectingSink();
+        var info = Decode(new MemoryStream(file, writable: false), sink, bounds);
+        return new DecodedAudio(sink.ToArray(), info.Channels, info.SampleRate, info.Format, info.Title);
     }
 
-    /// <param name="skip">Frames at the start that are no audio: raylib's MP3 loader plays a Xing
-    /// or Info frame as a frame of silence, which NLayer, as players do, leaves out.</param>
-    private static DecodedAudio DecodeNative(byte[] file, string extension, string format, string nothing, string? title, int skip = 0)
+    /// <summary>
+    /// Decodes <paramref name="file"/> (a seekable stream, read from its start) into
+    /// <paramref name="sink"/> a block at a time. The third-party decoders (MP3, OGG) run under
+    /// <paramref name="bounds"/> (<see cref="DecodeGuard"/>): every read of the file and every
+    /// block of samples counts as progress, and the whole decode has a time bound; our WAV
+    /// reader's every loop is bounded by the file's length. The sink is called on the decoder's
+    /// thread.
+    /// </summary>
+    /// <exception cref="ImportRefusedException">The bytes are not audio this can decode, too long, or stall or loop the decoder.</exception>
+    public static AudioInfo Decode(Stream file, IAudioSink sink, DecodeBounds? bounds = null)
     {
-        var decoded = NativeDecoder.Decode(file, extension, Math.Max(1L << 20, MaxSamplesPerByte * (long)file.Length), skip)
-            ?? throw new ImportRefusedException(nothing);
-        var (samples, channels, rate) = decoded;
-        CheckShape(channels, rate, format);
-        if (samples.LongLength > Limit(channels, rate)) throw TooLong();
-        return new DecodedAudio(samples, channels, rate, format, title);
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentNullException.ThrowIfNull(sink);
+        long length = file.Length;
+        var head = new byte[(int)Math.Min(length, 4096)];
+        file.Position = 0;
+        file.ReadExactly(head);
+        var b = bounds ?? DecodeBounds.Default;
+        if (WavDecoder.HasMagic(head)) return WavDecoder.Decode(file, new BoundedSink(sink, length, null));
+        bool native = NativeDecoder.Available;
+        if (head.AsSpan().StartsWith("OggS"u8))
+            return DecodeGuard.Run("OGG", length, g =>
+            {
+                var bounded = new BoundedSink(sink, length, g);
+                var stream = g.Watch(file);
+                string? title = native ? NativeDecoder.DecodeOgg(stream, bounded, g) : DecodeVorbis(stream, bounded, g);
+                return Info(bounded, "OGG Vorbis", title);
+            }, b);
+        if (head.AsSpan().StartsWith("fLaC"u8))
+            return DecodeGuard.Run("FLAC", length, g =>
+            {
+                var bounded = new BoundedSink(sink, length, g);
+                string? title = FlacDecoder.Decode(g.Watch(file), bounded, g);
+                return Info(bounded, "FLAC", title);
+            }, b);
+        if (Id3Tags.LooksLikeMp3(head))
+            return DecodeGuard.Run("MP3", length, g =>
+            {
+                var bounded = new BoundedSink(sink, length, g);
+                var stream = g.Watch(file);
+                string? title = Mp3Title(stream, head);
+                if (native) Mp3Stream.Decode(stream, bounded, g);
+                else DecodeMp3(stream, bounded, g);
+                return Info(bounded, "MP3", title);
+            }, b);
+        throw new ImportRefusedException("not an MP3, OGG Vorbis, FLAC or WAV file");
     }
 
-    /// <summary>The Vorbis comment's TITLE, read from the file's headers alone; null when it has none or they do not read.</summary>
-    private static string? VorbisTitle(byte[] file)
+    private static AudioInfo Info(BoundedSink sink, string format, string? title)
+    {
+        if (sink.Frames == 0) throw new ImportRefusedException(format == "MP3" ? "the MP3 holds no audio frames" : $"the {format} file holds no audio");
+        return new AudioInfo(sink.Channels, sink.SampleRate, format, string.IsNullOrWhiteSpace(title) ? null : title, sink.Frames);
+    }
+
+    /// <summary>The title of the ID3v2 tag at the start (its first MiB) or of an ID3v1 tag at the end.</summary>
+    private static string? Mp3Title(Stream file, byte[] head)
+    {
+        int tag = Id3Tags.TagLength(head);
+        byte[] start = tag > head.Length ? ReadAt(file, 0, (int)Math.Min(Math.Min(tag, 1 << 20), file.Length)) : head;
+        byte[] end = ReadAt(file, Math.Max(0, file.Length - 128), (int)Math.Min(128, file.Length));
+        return Id3Tags.Title(start, end);
+    }
+
+    internal static byte[] ReadAt(Stream file, long at, int count)
+    {
+        var bytes = new byte[count];
+        file.Position = at;
+        file.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private static void DecodeMp3(Stream file, BoundedSink sink, DecodeGuard guard)
     {
         try
         {
-            using var vorbis = new VorbisReader(new MemoryStream(file, writable: false), closeOnDispose: true);
+            file.Position = 0;
+            using var mpeg = new MpegFile(new NonClosing(file));
+            CheckShape(mpeg.Channels, mpeg.SampleRate, "MP3");
+            sink.Begin(mpeg.Channels, mpeg.SampleRate);
+            ReadAll(mpeg.ReadSamples, new float[1152 * 2 * 8], mpeg.Channels, guard, sink);
+        }
+        catch (ImportRefusedException) { throw; }
+        catch (OperationCanceledException) when (guard.Stopped) { throw; }
+        catch (Exception e)
+        {
+            throw new ImportRefusedException($"the MP3 does not decode ({e.GetType().Name}: {e.Message})");
+        }
+    }
+
+    /// <summary>Reads a decoder to its end into <paramref name="sink"/>, as 16-bit samples.</summary>
+    private static void ReadAll(Func<float[], int, int, int> read, float[] buffer, int channels, DecodeGuard guard, BoundedSink sink)
+    {
+        var shorts = new short[buffer.Length];
+        while (true)
+        {
+            int n;
+            // A third-party decoder meeting a damaged or cut-off stream may throw anything;
+            // what it decoded up to there is the song.
+            try { n = read(buffer, 0, buffer.Length); }
+            catch (Exception) when (sink.Samples > 0 && !guard.Stopped) { break; }
+            if (n <= 0) break;
+            n -= n % channels;
+            ToShorts(buffer.AsSpan(0, n), shorts);
+            sink.Add(shorts.AsSpan(0, n));
+        }
+    }
+
+    internal static string? DecodeVorbis(Stream file, BoundedSink sink, DecodeGuard? guard = null)
+    {
+        string? title;
+        try
+        {
+            file.Position = 0;
+            using var vorbis = new VorbisReader(new NonClosing(file), closeOnDispose: false);
+            CheckShape(vorbis.Channels, vorbis.SampleRate, "OGG Vorbis");
+            title = vorbis.Tags?.Title;
+            sink.Begin(vorbis.Channels, vorbis.SampleRate);
+            ReadAll(vorbis.ReadSamples, new float[4096 * vorbis.Channels], vorbis.Channels, guard ?? new DecodeGuard(), sink);
+        }
+        catch (ImportRefusedException) { throw; }
+        catch (OperationCanceledException) when (guard?.Stopped == true) { throw; }
+        catch (Exception e)
+        {
+            throw new ImportRefusedException($"the OGG file does not decode as Vorbis ({e.GetType().Name}: {e.Message})");
+        }
+        if (sink.Samples == 0) throw new ImportRefusedException("the OGG file holds no Vorbis audio");
+        return title;
+    }
+
+    /// <summary>The Vorbis comment's TITLE, read from the file's headers alone; null when it has none or they do not read.</summary>
+    internal static string? VorbisTitle(Stream file)
+    {
+        try
+        {
+            file.Position = 0;
+            using var vorbis = new VorbisReader(new NonClosing(file), closeOnDispose: false);
             string? title = vorbis.Tags?.Title;
             return string.IsNullOrWhiteSpace(title) ? null : title;
         }
@@ -79,85 +178,23 @@ public static class AudioFileDecoder
         }
     }
 
-    private static DecodedAudio DecodeMp3(byte[] file, DecodeGuard guard)
+    /// <summary>A stream whose disposal leaves the one under it open: a decoder closing its input does not close the file.</summary>
+    private sealed class NonClosing(Stream inner) : Stream
     {
-        string? title = Id3Tags.Title(file);
-        SampleSink samples = new(0);
-        int channels, rate;
-        try
-        {
-            using var mpeg = new MpegFile(guard.Open(file));
-            channels = mpeg.Channels;
-            rate = mpeg.SampleRate;
-            CheckShape(channels, rate, "MP3");
-            // The decoder knows the length (in bytes of floats) from its first pass over the frames.
-            samples = new SampleSink(Expected(mpeg.Length / sizeof(float), file, channels, rate));
-            ReadAll(mpeg.ReadSamples, new float[1152 * 2 * 8], channels, rate, file.Length, guard, samples);
-        }
-        catch (ImportRefusedException) { throw; }
-        catch (OperationCanceledException) when (guard.Stopped) { throw; }
-        catch (Exception e)
-        {
-            throw new ImportRefusedException($"the MP3 does not decode ({e.GetType().Name}: {e.Message})");
-        }
-        if (samples.Count == 0) throw new ImportRefusedException("the MP3 holds no audio frames");
-        return new DecodedAudio(samples.ToArray(), channels, rate, "MP3", title);
-    }
-
-    /// <summary>Reads a decoder to its end (or to the length limit) into <paramref name="samples"/>.</summary>
-    private static void ReadAll(Func<float[], int, int, int> read, float[] buffer, int channels, int rate, long fileBytes, DecodeGuard guard, SampleSink samples)
-    {
-        long limit = Limit(channels, rate);
-        long most = Math.Max(1L << 20, MaxSamplesPerByte * fileBytes);
-        while (true)
-        {
-            int n;
-            // A third-party decoder meeting a damaged or cut-off stream may throw anything;
-            // what it decoded up to there is the song.
-            try { n = read(buffer, 0, buffer.Length); }
-            catch (Exception) when (samples.Count > 0 && !guard.Stopped) { break; }
-            if (n <= 0) break;
-            guard.Advance(n);
-            samples.Add(buffer.AsSpan(0, n - n % channels));
-            if (samples.Count > limit) throw TooLong();
-            if (samples.Count > most)
-                throw new ImportRefusedException($"the file decodes to more audio than {fileBytes} bytes can hold; it is damaged");
-        }
-    }
-
-    private static DecodedAudio DecodeVorbis(byte[] file, DecodeGuard guard)
-    {
-        SampleSink samples = new(0);
-        int channels, rate;
-        string? title;
-        try
-        {
-            using var vorbis = new VorbisReader(guard.Open(file), closeOnDispose: true);
-            channels = vorbis.Channels;
-            rate = vorbis.SampleRate;
-            CheckShape(channels, rate, "OGG Vorbis");
-            title = vorbis.Tags?.Title;
-            samples = new SampleSink(Expected(vorbis.TotalSamples * channels, file, channels, rate));
-            ReadAll(vorbis.ReadSamples, new float[4096 * channels], channels, rate, file.Length, guard, samples);
-        }
-        catch (ImportRefusedException) { throw; }
-        catch (OperationCanceledException) when (guard.Stopped) { throw; }
-        catch (Exception e)
-        {
-            throw new ImportRefusedException($"the OGG file does not decode as Vorbis ({e.GetType().Name}: {e.Message})");
-        }
-        if (samples.Count == 0) throw new ImportRefusedException("the OGG file holds no Vorbis audio");
-        return new DecodedAudio(samples.ToArray(), channels, rate, "OGG Vorbis", string.IsNullOrWhiteSpace(title) ? null : title);
+        public override bool CanRead => true;
+        public override bool CanSeek => inner.CanSeek;
+        public override bool CanWrite => false;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override int Read(Span<byte> buffer) => inner.Read(buffer);
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void Flush() { }
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static long Limit(int channels, int rate) => (long)MaxMinutes * 60 * rate * channels;
-
-    /// <summary>
-    /// The samples a decoder expects, believed only as far as the file could hold them (32 a
-    /// byte is more than the lowest bit rates give), so a damaged header cannot make a huge array.
-    /// </summary>
-    private static long Expected(long told, byte[] file, int channels, int rate) =>
-        Math.Min(told, Math.Min(32L * file.Length, Limit(channels, rate)));
 
     internal static void CheckShape(int channels, int rate, string format)
     {
@@ -166,31 +203,6 @@ public static class AudioFileDecoder
     }
 
     internal static ImportRefusedException TooLong() => new($"the song is longer than {MaxMinutes} minutes");
-
-    /// <summary>
-    /// Collects decoded floats as 16-bit samples (rounded to nearest, even on a tie; clipped; NaN
-    /// as 0), in one array sized by the length the decoder expects where it tells one.
-    /// </summary>
-    private sealed class SampleSink(long expected)
-    {
-        private short[] data = new short[Math.Clamp(expected, 1 << 20, Array.MaxLength)];
-
-        public long Count { get; private set; }
-
-        public void Add(ReadOnlySpan<float> block)
-        {
-            if (Count + block.Length > data.Length)
-            {
-                long grown = Math.Max(data.Length * 2L, Count + block.Length);
-                if (grown > Array.MaxLength) throw TooLong();
-                Array.Resize(ref data, (int)grown);
-            }
-            ToShorts(block, data.AsSpan((int)Count, block.Length));
-            Count += block.Length;
-        }
-
-        public short[] ToArray() => Count == data.Length ? data : data.AsSpan(0, (int)Count).ToArray();
-    }
 
     /// <summary>Floats in −1..1 as 16-bit samples: rounded to nearest, even on a tie; clipped; NaN as 0.</summary>
     internal static void ToShorts(ReadOnlySpan<float> block, Span<short> target)

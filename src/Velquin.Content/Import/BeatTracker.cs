@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using NWaves.Transforms;
 
 namespace Velquin.Content.Import;
@@ -34,13 +35,22 @@ public static class BeatTracker
     public static BeatAnalysis Analyse(float[] mono, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(mono);
-        if (mono.Length < MinSeconds * sampleRate)
-            throw new ImportRefusedException($"the song is {mono.Length / (double)sampleRate:0.0} s long; at least {MinSeconds:0} s are needed to find its beat");
-        float peak = 0;
-        foreach (float v in mono) peak = Math.Max(peak, Math.Abs(v));
+        var sink = new AnalysisSink();
+        sink.Begin(1, sampleRate);
+        sink.AddMono(mono);
+        return sink.Analyse();
+    }
+
+    /// <summary>The beats of a song whose onset curve was made as it was decoded.</summary>
+    /// <param name="frames">The song's length in samples of each channel; <paramref name="peak"/> its loudest mono sample.</param>
+    /// <exception cref="ImportRefusedException">Silence, too short, or no clear beat.</exception>
+    public static BeatAnalysis Analyse(OnsetCurve onset, long frames, float peak, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(onset);
+        if (frames < MinSeconds * sampleRate)
+            throw new ImportRefusedException($"the song is {frames / (double)sampleRate:0.0} s long; at least {MinSeconds:0} s are needed to find its beat");
         if (peak < SilencePeak) throw new ImportRefusedException("the song is silent");
 
-        var onset = OnsetCurve.Compute(mono, sampleRate);
         double[] acf = Autocorrelation(onset.Strength);
         double fps = onset.FramesPerSecond;
 
@@ -348,6 +358,59 @@ public static class BeatTracker
         on /= Math.Max(1, beats.Length);
         return all <= 0 ? 0 : on / all;
     }
+}
+
+/// <summary>
+/// The analysis side of an import: each block mixed to mono and into the onset curve as it is
+/// decoded, with the song's loudest sample and its length; the beats once the song has all come.
+/// </summary>
+public sealed class AnalysisSink : IAudioSink
+{
+    private OnsetCurve.Builder? builder;
+    private float[] mono = [];
+    private int channels;
+
+    public int SampleRate { get; private set; }
+
+    public long Frames { get; private set; }
+
+    public float Peak { get; private set; }
+
+    public void Begin(int channels, int sampleRate)
+    {
+        this.channels = channels;
+        SampleRate = sampleRate;
+        builder = new OnsetCurve.Builder(sampleRate);
+    }
+
+    public void Add(ReadOnlySpan<short> samples)
+    {
+        int n = samples.Length / channels;
+        if (mono.Length < n) mono = new float[n];
+        var block = mono.AsSpan(0, n);
+        DecodedAudio.MixToMono(samples, channels, block);
+        AddMono(block);
+    }
+
+    internal void AddMono(ReadOnlySpan<float> block)
+    {
+        float peak = Peak;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var most = Vector256<float>.Zero;
+            for (; i + 8 <= block.Length; i += 8) most = Vector256.Max(most, Vector256.Abs(Vector256.Create(block.Slice(i, 8))));
+            for (int k = 0; k < 8; k++) peak = Math.Max(peak, most.GetElement(k));
+        }
+        for (; i < block.Length; i++) peak = Math.Max(peak, Math.Abs(block[i]));
+        Peak = peak;
+        Frames += block.Length;
+        builder!.Add(block);
+    }
+
+    /// <exception cref="ImportRefusedException">Silence, too short, or no clear beat.</exception>
+    public BeatAnalysis Analyse() =>
+        BeatTracker.Analyse((builder ?? throw new InvalidOperationException("no audio came")).Finish(), Frames, Peak, SampleRate);
 }
 
 /// <summary>The beats of a song: ascending sample positions, the tempo, and how sure the tracking was.</summary>

@@ -29,6 +29,9 @@ public sealed class DecodeGuard
     /// <summary>The file's bytes as a read-only stream whose reads count as progress.</summary>
     public Stream Open(byte[] file) => new WatchedStream(new MemoryStream(file, writable: false), this);
 
+    /// <summary><paramref name="file"/> as a read-only stream whose reads count as progress; its disposal leaves the file open.</summary>
+    public Stream Watch(Stream file) => new WatchedStream(file, this, closes: false);
+
     /// <summary>
     /// Runs <paramref name="decode"/> on its own thread and gives its result, or its exception.
     /// </summary>
@@ -79,7 +82,7 @@ public sealed class DecodeGuard
         return result!;
     }
 
-    internal sealed class WatchedStream(Stream inner, DecodeGuard guard) : Stream
+    internal sealed class WatchedStream(Stream inner, DecodeGuard guard, bool closes = true) : Stream
     {
         public override bool CanRead => true;
         public override bool CanSeek => true;
@@ -126,7 +129,7 @@ public sealed class DecodeGuard
 
         protected override void Dispose(bool disposing)
         {
-            if (disposing) inner.Dispose();
+            if (disposing && closes) inner.Dispose();
             base.Dispose(disposing);
         }
     }

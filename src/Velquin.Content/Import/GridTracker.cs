@@ -1,3 +1,6 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Velquin.Content.Import;
 
 /// <summary>
@@ -23,6 +26,9 @@ internal static class GridTracker
     private const double PeriodCost = 0.01;
     private const double PhaseCost = 0.04;
     private const double JumpCost = 20;
+
+    /// <summary>The most of grid scores one pass keeps for the next.</summary>
+    private const long MaxKeptScoreBytes = 16L << 20;
 
     /// <summary>The grids' scores of every window, for one period of the song.</summary>
     public sealed record Scores(double Period, float[][] Windows);
@@ -67,15 +73,26 @@ internal static class GridTracker
         var score = new double[states];
         var next = new double[states];
         var evidence = new double[states];
-        if (scores != null && (scores.Period != period || scores.Windows.Length != windows)) scores = null;
-        scores ??= new Scores(period, new float[windows][]);
-        var back = new int[windows][];
+        // A state is a grid; the way back to the one before is kept in 16 bits (the slowest
+        // tempo's grids number about 37000).
+        if (states > ushort.MaxValue + 1) throw new InvalidOperationException($"{states} grids are more than the path can keep");
+        if (scores != null && (scores.Period != period || (scores.Windows.Length != windows && scores.Windows.Length != 0))) scores = null;
+        // The scores are kept for the next pass only while they are small (a song of up to about
+        // eight minutes); a longer song's are made again (at a double's precision where kept ones
+        // have a float's), so its import holds no more.
+        bool keep = (long)windows * states * sizeof(float) <= MaxKeptScoreBytes;
+        scores ??= new Scores(period, new float[keep ? windows : 0][]);
+        var back = new ushort[windows][];
         for (int w = 0; w < windows; w++)
         {
-            if (scores.Windows[w] == null)
+            if (scores.Windows.Length == 0 || scores.Windows[w] == null)
             {
                 Evidence(o, centres[w], p, phases, offset, evidence);
-                scores.Windows[w] = Array.ConvertAll(evidence, v => (float)v);
+                if (scores.Windows.Length > 0)
+                {
+                    var kept = scores.Windows[w] = new float[states];
+                    for (int k = 0; k < states; k++) kept[k] = (float)evidence[k];
+                }
             }
             else
             {
@@ -101,11 +118,10 @@ internal static class GridTracker
             if (w == 0)
             {
                 Array.Copy(evidence, score, states);
-                back[0] = new int[states];
-                Array.Fill(back[0], -1);
+                back[0] = new ushort[states];
                 continue;
             }
-            var from = back[w] = new int[states];
+            var from = back[w] = new ushort[states];
             Array.Fill(next, double.NegativeInfinity);
             // A jump: any grid, from the best of the window before.
             int bestPrev = 0;
@@ -114,7 +130,7 @@ internal static class GridTracker
             for (int s = 0; s < states; s++)
             {
                 next[s] = jump;
-                from[s] = bestPrev;
+                from[s] = (ushort)bestPrev;
             }
             int gap = centres[w] - centres[w - 1];
             for (int j = 0; j < periods; j++)
@@ -142,7 +158,7 @@ internal static class GridTracker
                             if (value > next[target])
                             {
                                 next[target] = value;
-                                from[target] = offset[j] + phase;
+                                from[target] = (ushort)(offset[j] + phase);
                             }
                         }
                     }
@@ -171,23 +187,45 @@ internal static class GridTracker
     private static void Evidence(float[] o, int centre, double[] p, int[] phases, int[] offset, double[] evidence)
     {
         int half = BeatsPerWindow / 2;
+        int most = 0;
+        foreach (int ph in phases) most = Math.Max(most, ph);
+        Span<int> counts = most <= 1024 ? stackalloc int[most] : new int[most];
         for (int j = 0; j < p.Length; j++)
         {
-            for (int phase = 0; phase < phases[j]; phase++)
+            // A grid's points at one beat k lie one frame apart from one phase to the next: the
+            // same fraction between frames for all its phases, on a run of the curve.
+            int phases_ = phases[j];
+            var sums = evidence.AsSpan(offset[j], phases_);
+            var n = counts[..phases_];
+            sums.Clear();
+            n.Clear();
+            for (int k = -half; k < half; k++)
             {
-                double sum = 0;
-                int n = 0;
-                for (int k = -half; k < half; k++)
+                double t0 = centre + k * p[j];
+                double whole = Math.Floor(t0);
+                int i0 = (int)whole;
+                double f = t0 - whole, g = 1 - f;
+                // Only points within the curve: 0 <= t0 + phase < length - 1.
+                int lo = Math.Max(0, -i0);
+                int hi = (int)Math.Min(phases_, Math.Ceiling(o.Length - 1 - t0));
+                if (lo >= hi) continue;
+                int ph = lo;
+                if (Avx.IsSupported)
                 {
-                    double t = centre + phase + k * p[j];
-                    if (t < 0 || t >= o.Length - 1) continue;
-                    int i = (int)t;
-                    double f = t - i;
-                    sum += o[i] * (1 - f) + o[i + 1] * f;
-                    n++;
+                    var vg = Vector256.Create(g);
+                    var vf = Vector256.Create(f);
+                    for (; ph + 4 <= hi; ph += 4)
+                    {
+                        var a = Avx.ConvertToVector256Double(Vector128.Create(o.AsSpan(i0 + ph, 4)));
+                        var b = Avx.ConvertToVector256Double(Vector128.Create(o.AsSpan(i0 + ph + 1, 4)));
+                        var acc = Vector256.Create((ReadOnlySpan<double>)sums.Slice(ph, 4));
+                        (acc + (a * vg + b * vf)).CopyTo(sums.Slice(ph, 4));
+                    }
                 }
-                evidence[offset[j] + phase] = n == 0 ? 0 : sum / n;
+                for (; ph < hi; ph++) sums[ph] += o[i0 + ph] * g + o[i0 + ph + 1] * f;
+                for (int q = lo; q < hi; q++) n[q]++;
             }
+            for (int ph = 0; ph < phases_; ph++) sums[ph] = n[ph] == 0 ? 0 : sums[ph] / n[ph];
         }
     }
 

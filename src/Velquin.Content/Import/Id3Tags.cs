@@ -23,11 +23,14 @@ internal static class Id3Tags
     }
 
     /// <summary>The title from the ID3v2 tag, else from the ID3v1 tag; null when neither has one.</summary>
-    public static string? Title(ReadOnlySpan<byte> file)
+    public static string? Title(ReadOnlySpan<byte> file) => Title(file, file);
+
+    /// <summary>The title from the ID3v2 tag at the start of <paramref name="head"/>, else from an ID3v1 tag that ends <paramref name="tail"/>.</summary>
+    public static string? Title(ReadOnlySpan<byte> head, ReadOnlySpan<byte> tail)
     {
         try
         {
-            return V2Title(file) ?? V1Title(file);
+            return V2Title(head) ?? V1Title(tail);
         }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or DecoderFallbackException)
         {
@@ -70,10 +73,14 @@ internal static class Id3Tags
         if (!FrameLength(b, at, out int length)) return 0;
         var frame = b.Slice(at, Math.Min(length, Math.Min(64, b.Length - at)));
         if (frame.IndexOf("Xing"u8) < 0 && frame.IndexOf("Info"u8) < 0) return 0;
-        return ((b[at + 1] >> 3) & 3) == 3 ? 1152 : 576;
+        return SamplesPerFrame(b[at..]);
     }
 
-    private static bool FrameLength(ReadOnlySpan<byte> b, int at, out int length)
+    /// <summary>The samples (per channel) of the MPEG audio layer III frame whose header starts <paramref name="b"/>.</summary>
+    public static int SamplesPerFrame(ReadOnlySpan<byte> b) => ((b[1] >> 3) & 3) == 3 ? 1152 : 576;
+
+    /// <summary>The length in bytes of the MPEG audio layer III frame whose header is at <paramref name="at"/>; false where none is.</summary>
+    public static bool FrameLength(ReadOnlySpan<byte> b, int at, out int length)
     {
         length = 0;
         if (at + 4 > b.Length || b[at] != 0xFF || (b[at + 1] & 0xE0) != 0xE0) return false;
@@ -82,9 +89,9 @@ internal static class Id3Tags
         int bitrateIndex = b[at + 2] >> 4;
         int rateIndex = (b[at + 2] >> 2) & 3;
         if (version == 1 || layer != 1 || bitrateIndex is 0 or 15 || rateIndex == 3) return false;
-        int[] v1 = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320];
-        int[] v2 = [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160];
-        int[] rates = [44100, 48000, 32000];
+        ReadOnlySpan<int> v1 = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320];
+        ReadOnlySpan<int> v2 = [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160];
+        ReadOnlySpan<int> rates = [44100, 48000, 32000];
         int bitrate = (version == 3 ? v1 : v2)[bitrateIndex] * 1000;
         int rate = rates[rateIndex] >> (version == 3 ? 0 : version == 2 ? 1 : 2);
         int padding = (b[at + 2] >> 1) & 1;

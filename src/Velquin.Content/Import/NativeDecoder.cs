@@ -35,31 +35,62 @@ public static class NativeDecoder
     }
 
     /// <summary>
-    /// The file decoded whole to 16-bit samples, or null when the decoder finds no audio in it.
-    /// <paramref name="extension"/> (".mp3", ".ogg") chooses the decoder; the first
-    /// <paramref name="skip"/> frames are left out.
+    /// stb_vorbis decodes a file only whole: up to this many bytes of 16-bit audio (4.7 minutes of
+    /// stereo at 44.1 kHz) an OGG file is decoded by it, a longer one by NVorbis, a block at a
+    /// time, so that no import holds more than this of a song's audio.
     /// </summary>
-    internal static unsafe (short[] Samples, int Channels, int Rate)? Decode(byte[] file, string extension, long maxSamples, int skip)
+    public const long WholeOggBytes = 48L << 20;
+
+    /// <summary>
+    /// An OGG Vorbis file into <paramref name="sink"/>: by stb_vorbis when its audio (as its last
+    /// page tells) fits <see cref="WholeOggBytes"/>, else streamed by NVorbis. Returns the title.
+    /// </summary>
+    internal static unsafe string? DecodeOgg(Stream file, BoundedSink sink, DecodeGuard guard)
     {
-        var wave = Raylib.LoadWaveFromMemory(extension, file);
+        if (OggBytes(file) > WholeOggBytes) return AudioFileDecoder.DecodeVorbis(file, sink, guard);
+        byte[] bytes = AudioFileDecoder.ReadAt(file, 0, (int)file.Length);
+        string? title = AudioFileDecoder.VorbisTitle(file);
+        var wave = Raylib.LoadWaveFromMemory(".ogg", bytes);
+        bytes = [];
         try
         {
-            if (wave.Data == null || wave.SampleCount == 0 || wave.Channels == 0 || wave.SampleRate == 0) return null;
+            if (wave.Data == null || wave.SampleCount == 0 || wave.Channels == 0 || wave.SampleRate == 0)
+                throw new ImportRefusedException("the OGG file does not decode as Vorbis");
             int channels = (int)wave.Channels;
+            sink.Begin(channels, (int)wave.SampleRate);
+            if (wave.SampleSize != 16) Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 16, channels);
             long total = (long)wave.SampleCount * channels;
-            if (total > maxSamples || total > Array.MaxLength) throw AudioFileDecoder.TooLong();
-            int from = skip * channels < total ? skip * channels : 0;
-            var samples = new short[total - from];
-            if (wave.SampleSize != 16 && wave.SampleSize != 32) Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 16, channels);
-            if (wave.SampleSize == 16)
-                new ReadOnlySpan<short>(wave.Data, (int)total)[from..].CopyTo(samples);
-            else
-                AudioFileDecoder.ToShorts(new ReadOnlySpan<float>(wave.Data, (int)total)[from..], samples);
-            return (samples, channels, (int)wave.SampleRate);
+            const int block = 1 << 15;
+            for (long at = 0; at < total; at += block)
+                sink.Add(new ReadOnlySpan<short>((short*)wave.Data + at, (int)Math.Min(block, total - at)));
+            return title;
         }
         finally
         {
             Raylib.UnloadWave(wave);
         }
+    }
+
+    /// <summary>
+    /// The bytes of 16-bit audio an OGG Vorbis file holds, by the channels of its first page and
+    /// the granule position (the samples up to there) of the last page in its last 64 KiB;
+    /// <see cref="long.MaxValue"/> when they cannot be read.
+    /// </summary>
+    private static long OggBytes(Stream file)
+    {
+        long length = file.Length;
+        if (length < 64) return long.MaxValue;
+        byte[] head = AudioFileDecoder.ReadAt(file, 0, (int)Math.Min(64, length));
+        // The first page: 27 bytes of header, its segment table, then "\x01vorbis", the version, the channels.
+        int packet = 27 + head[26];
+        if (packet + 12 > head.Length || head[packet] != 1 || !head.AsSpan(packet + 1, 6).SequenceEqual("vorbis"u8)) return long.MaxValue;
+        int channels = head[packet + 11];
+        int tailLength = (int)Math.Min(length, 1 << 16);
+        byte[] tail = AudioFileDecoder.ReadAt(file, length - tailLength, tailLength);
+        int last = tail.AsSpan().LastIndexOf("OggS"u8);
+        if (last < 0 || last + 14 > tail.Length) return long.MaxValue;
+        long granule = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(tail.AsSpan(last + 6));
+        if (granule <= 0 || channels == 0 || granule > long.MaxValue / 16) return long.MaxValue;
+        return granule * channels * 2;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using NWaves.Transforms;
 using NWaves.Windows;
 
@@ -41,40 +42,165 @@ public sealed class OnsetCurve
 
     public static OnsetCurve Compute(float[] signal, int signalRate)
     {
-        // Above 32 kHz the curve is made at half the rate: it needs nothing above 10 kHz.
-        int factor = signalRate >= 32000 ? 2 : 1;
-        float[] x = factor == 1 ? signal : Halve(signal);
-        int rate = signalRate / factor;
-        int hop = (int)Math.Round(rate / 100.0);
-        int size = 1;
-        while (size < rate * 0.023) size <<= 1;
-        int frames = x.Length / hop + 1;
-        int bins = Math.Min(size / 2, (int)(10000.0 * size / rate));
-        int lowBins = (int)(200.0 * size / rate);
-        var window = Window.Hann(size);
-        var fft = new RealFft(size);
-        var frame = new float[size];
-        var re = new float[size / 2 + 1];
-        var im = new float[size / 2 + 1];
-        var previous = new float[bins];
-        var current = new float[bins];
-        var flux = new float[frames];
-        var energy = new float[frames];
-        int half = size / 2;
-        // Bin 0 (the mean) counts for nothing, the bins below 200 Hz for more.
-        var weight = new float[bins];
-        for (int k = 1; k < bins; k++) weight[k] = k < lowBins ? LowWeight : 1;
-        float gain = 1000f / half;
-        for (int t = 0; t < frames; t++)
+        var builder = new Builder(signalRate);
+        builder.Add(signal);
+        return builder.Finish();
+    }
+
+    /// <summary>
+    /// Makes the curve from a song's mono signal given a block at a time: each frame's window is
+    /// taken as soon as its samples are there, so only a window's length of the signal is held.
+    /// </summary>
+    public sealed class Builder
+    {
+        private readonly int signalRate, factor, rate, hop, size, half, bins;
+        private readonly float[] window, weight, frame, re, im;
+        private float[] previous, current;
+        private readonly RealFft fft;
+        private readonly float gain;
+        private readonly List<float> flux = new(1 << 16), energy = new(1 << 16);
+        // The signal (at the curve's rate) from sample `held` on, `count` of it.
+        private float[] signal = new float[1 << 14];
+        private long held;
+        private int count;
+        private long length;
+        private float odd;
+        private bool haveOdd;
+
+        public Builder(int signalRate)
         {
-            int start = t * hop - half;
-            energy[t] = Windowed(x, start, window, frame) / size;
+            this.signalRate = signalRate;
+            // Above 32 kHz the curve is made at half the rate: it needs nothing above 10 kHz.
+            factor = signalRate >= 32000 ? 2 : 1;
+            rate = signalRate / factor;
+            hop = (int)Math.Round(rate / 100.0);
+            size = 1;
+            while (size < rate * 0.023) size <<= 1;
+            bins = Math.Min(size / 2, (int)(10000.0 * size / rate));
+            int lowBins = (int)(200.0 * size / rate);
+            window = Window.Hann(size);
+            fft = new RealFft(size);
+            frame = new float[size];
+            re = new float[size / 2 + 1];
+            im = new float[size / 2 + 1];
+            previous = new float[bins];
+            current = new float[bins];
+            half = size / 2;
+            // Bin 0 (the mean) counts for nothing, the bins below 200 Hz for more.
+            weight = new float[bins];
+            for (int k = 1; k < bins; k++) weight[k] = k < lowBins ? LowWeight : 1;
+            gain = 1000f / half;
+        }
+
+        /// <summary>The next stretch of the signal, in −1..1 at the rate given.</summary>
+        public void Add(ReadOnlySpan<float> block)
+        {
+            if (factor == 2)
+            {
+                int i = 0;
+                if (haveOdd && block.Length > 0)
+                {
+                    Append(0.5f * (odd + block[0]));
+                    haveOdd = false;
+                    i = 1;
+                }
+                int pairs = (block.Length - i) / 2;
+                Reserve(pairs);
+                var target = signal.AsSpan(count, pairs);
+                int k = 0;
+                if (Avx2.IsSupported)
+                {
+                    // Eight pairs at a time: the sums of neighbours, put back in order, halved.
+                    var half = Vector256.Create(0.5f);
+                    for (; k + 8 <= pairs; k += 8, i += 16)
+                    {
+                        var sums = Avx.HorizontalAdd(Vector256.Create(block.Slice(i, 8)), Vector256.Create(block.Slice(i + 8, 8)));
+                        (Avx2.Permute4x64(sums.AsDouble(), 0b11_01_10_00).AsSingle() * half).CopyTo(target[k..]);
+                    }
+                }
+                for (; k < pairs; k++, i += 2) target[k] = 0.5f * (block[i] + block[i + 1]);
+                count += pairs;
+                length += pairs;
+                if (i < block.Length)
+                {
+                    odd = block[i];
+                    haveOdd = true;
+                }
+            }
+            else
+            {
+                Reserve(block.Length);
+                block.CopyTo(signal.AsSpan(count));
+                count += block.Length;
+                length += block.Length;
+            }
+            // Every frame whose window is whole.
+            while ((long)flux.Count * hop + half <= length) Frame(false);
+            long keep = (long)flux.Count * hop - half;
+            if (keep > held)
+            {
+                int drop = (int)Math.Min(keep - held, count);
+                Array.Copy(signal, drop, signal, 0, count - drop);
+                count -= drop;
+                held += drop;
+            }
+        }
+
+        private void Append(float v)
+        {
+            Reserve(1);
+            signal[count++] = v;
+            length++;
+        }
+
+        private void Reserve(int more)
+        {
+            if (count + more > signal.Length) Array.Resize(ref signal, Math.Max(signal.Length * 2, count + more));
+        }
+
+        private void Frame(bool end)
+        {
+            int t = flux.Count;
+            long start = (long)t * hop - half;
+            float e = Windowed(start, end);
+            energy.Add(e / size);
             fft.Direct(frame, re, im);
             float sum = Flux(re, im, gain, weight, previous, current);
-            flux[t] = t == 0 ? 0 : sum;
+            flux.Add(t == 0 ? 0 : sum);
             (previous, current) = (current, previous);
         }
 
+        /// <summary>The window from <paramref name="start"/> (zeros outside the signal) into the frame, windowed; returns its energy.</summary>
+        private float Windowed(long start, bool end)
+        {
+            if (start < 0 || start + size > length)
+            {
+                float e = 0;
+                for (int i = 0; i < size; i++)
+                {
+                    long s = start + i;
+                    float v = s >= 0 && s < length ? signal[s - held] : 0f;
+                    e += v * v;
+                    frame[i] = v * window[i];
+                }
+                return e;
+            }
+            return OnsetCurve.Windowed(signal.AsSpan((int)(start - held), size), window, frame);
+        }
+
+        /// <summary>The curve of the whole signal given.</summary>
+        public OnsetCurve Finish()
+        {
+            // The last frames run past the signal's end, which counts as silence.
+            long frames = length / hop + 1;
+            while (flux.Count < frames) Frame(true);
+            return Complete([.. flux], [.. energy], rate, hop, factor, signalRate);
+        }
+    }
+
+    private static OnsetCurve Complete(float[] flux, float[] energy, int rate, int hop, int factor, int signalRate)
+    {
+        int frames = flux.Length;
         // Take off the local mean and keep what rises above it.
         int reach = (int)Math.Round(0.5 * rate / hop);
         var strength = new float[frames];
@@ -130,23 +256,10 @@ public sealed class OnsetCurve
         return sum;
     }
 
-    /// <summary>Copies the window's stretch of the signal (zeros outside it) into <paramref name="frame"/>, windowed; returns its energy.</summary>
-    private static float Windowed(float[] x, int start, float[] window, float[] frame)
+    /// <summary>A whole window of the signal into <paramref name="frame"/>, windowed; returns its energy.</summary>
+    private static float Windowed(ReadOnlySpan<float> source, float[] window, float[] frame)
     {
         int size = frame.Length;
-        if (start < 0 || start + size > x.Length)
-        {
-            float e = 0;
-            for (int i = 0; i < size; i++)
-            {
-                int s = start + i;
-                float v = s >= 0 && s < x.Length ? x[s] : 0f;
-                e += v * v;
-                frame[i] = v * window[i];
-            }
-            return e;
-        }
-        var source = x.AsSpan(start, size);
         var sumSquares = Vector<float>.Zero;
         int n = Vector<float>.Count, k = 0;
         for (; k + n <= size; k += n)
@@ -162,12 +275,5 @@ public sealed class OnsetCurve
             frame[k] = source[k] * window[k];
         }
         return energy;
-    }
-
-    private static float[] Halve(float[] x)
-    {
-        var half = new float[x.Length / 2];
-        for (int i = 0; i < half.Length; i++) half[i] = 0.5f * (x[2 * i] + x[2 * i + 1]);
-        return half;
     }
 }

@@ -27,15 +27,26 @@ public static class SongImporter
         return "Import" + Convert.ToHexStringLower(SHA256.HashData(file))[..16];
     }
 
-    /// <summary>Decodes and tracks a file, without writing anything.</summary>
+    /// <summary>The song's asset name from the file's bytes, read from the start of <paramref name="file"/> to its end.</summary>
+    public static string AssetNameOf(Stream file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        file.Position = 0;
+        return "Import" + Convert.ToHexStringLower(SHA256.HashData(file))[..16];
+    }
+
+    /// <summary>Decodes and tracks a file, without writing anything; the decoded audio is kept whole (for tests and benches).</summary>
     /// <exception cref="ImportRefusedException">The file cannot become a song.</exception>
     public static (DecodedAudio Audio, BeatAnalysis Beats, int[] Events) Analyse(byte[] file)
     {
-        var audio = AudioFileDecoder.Decode(file);
-        var beats = BeatTracker.Analyse(audio.Mono(), audio.SampleRate);
-        int[] events = Events(beats.Beats, beats.Bpm, audio.SampleRate, audio.Frames);
+        ArgumentNullException.ThrowIfNull(file);
+        var samples = new CollectingSink();
+        var analysis = new AnalysisSink();
+        var info = AudioFileDecoder.Decode(new MemoryStream(file, writable: false), new TeeSink(samples, analysis));
+        var beats = analysis.Analyse();
+        int[] events = Events(beats.Beats, beats.Bpm, info.SampleRate, (int)info.Frames);
         RequireEnough(events);
-        return (audio, beats, events);
+        return (new DecodedAudio(samples.ToArray(), info.Channels, info.SampleRate, info.Format, info.Title), beats, events);
     }
 
     /// <summary>The fewest landings a song is made of (the start counted).</summary>
@@ -89,6 +100,20 @@ public static class SongImporter
     public static ImportResult Import(byte[] file, string fileName, string? title, string dataDirectory)
     {
         ArgumentNullException.ThrowIfNull(file);
+        return Import(new MemoryStream(file, writable: false), fileName, title, dataDirectory);
+    }
+
+    /// <summary>
+    /// Imports the song file <paramref name="file"/> (seekable, read from its start) into the
+    /// library of <paramref name="dataDirectory"/>, streaming: the file is read a block at a time,
+    /// each block of its audio goes into the onset curve and into the QOA encoder (whose output
+    /// waits in a temporary file of the library folder until the beats are known), and the bundle
+    /// is written from there. What the import holds at once is the same at any length of song.
+    /// </summary>
+    /// <inheritdoc cref="Import(byte[], string, string?, string)"/>
+    public static ImportResult Import(Stream file, string fileName, string? title, string dataDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(dataDirectory);
         string asset = AssetNameOf(file);
         string path = SongLibrary.BundlePath(dataDirectory, asset);
@@ -104,12 +129,22 @@ public static class SongImporter
                 // A damaged earlier import is made again.
             }
         }
-        var (audio, beats, events) = Analyse(file);
+        string folder = SongLibrary.Folder(dataDirectory);
+        Directory.CreateDirectory(folder);
+        // Named as the atomic writes' temporary files are, so a killed import's is cleaned up as theirs are.
+        string temp = Path.Combine(folder, $".{asset}.qoa.{Guid.NewGuid():N}.tmp");
+        using var qoa = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.DeleteOnClose);
+        var encoder = new QoaStreamWriter(qoa);
+        var analysis = new AnalysisSink();
+        var audio = AudioFileDecoder.Decode(file, new TeeSink(analysis, new QoaSink(encoder)));
+        encoder.Finish();
+        var beats = analysis.Analyse();
+        int[] events = Events(beats.Beats, beats.Bpm, audio.SampleRate, (int)audio.Frames);
+        RequireEnough(events);
         string chosen = Id3Tags.Clean(title) ?? audio.Title ?? Id3Tags.Clean(Path.GetFileNameWithoutExtension(fileName)) ?? asset;
         chosen = Unique(chosen, dataDirectory, asset);
-        byte[] bundle = Bundle(asset, chosen, audio, events);
-        Directory.CreateDirectory(SongLibrary.Folder(dataDirectory));
-        AtomicFile.WriteAllBytes(path, bundle);
+        var map = new BeatMap(chosen, audio.SampleRate, [new BeatTrack(SongLibrary.TrackId(asset), events)], asset);
+        AtomicFile.Write(path, s => BundleWriter.WriteQoa(s, asset, map, qoa, chosen));
         return new ImportResult(asset, chosen, path, beats, events.Length, false)
         {
             Seconds = audio.Seconds,

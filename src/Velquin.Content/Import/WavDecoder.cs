@@ -16,22 +16,30 @@ internal static class WavDecoder
     public static bool HasMagic(ReadOnlySpan<byte> b) =>
         b.Length >= 12 && b[..4].SequenceEqual("RIFF"u8) && b.Slice(8, 4).SequenceEqual("WAVE"u8);
 
-    public static DecodedAudio Decode(byte[] file, int maxMinutes)
+    /// <summary>
+    /// Reads the file's chunks (only the headers and the small ones: the data chunk is seeked past),
+    /// then its samples a block at a time into <paramref name="sink"/>.
+    /// </summary>
+    public static AudioInfo Decode(Stream file, BoundedSink sink)
     {
         int format = 0, channels = 0, rate = 0, bits = 0, blockAlign = 0;
         bool haveFmt = false;
-        int dataStart = -1, dataLength = 0;
+        long dataStart = -1, dataLength = 0;
         string? title = null;
+        long length = file.Length;
         long pos = 12;
-        while (pos + 8 <= file.Length)
+        Span<byte> head = stackalloc byte[8];
+        while (pos + 8 <= length)
         {
-            var id = file.AsSpan((int)pos, 4);
-            long size = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan((int)pos + 4, 4));
-            int body = (int)pos + 8;
-            int available = (int)Math.Min(size, file.Length - body);
-            var chunk = file.AsSpan(body, available);
+            file.Position = pos;
+            file.ReadExactly(head);
+            var id = head[..4];
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(head[4..]);
+            long body = pos + 8;
+            long available = Math.Min(size, length - body);
             if (id.SequenceEqual("fmt "u8))
             {
+                var chunk = Read(file, body, (int)Math.Min(available, 64));
                 if (available < 16) throw Refuse("its fmt chunk is too short");
                 format = BinaryPrimitives.ReadUInt16LittleEndian(chunk);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(chunk[2..]);
@@ -51,9 +59,11 @@ internal static class WavDecoder
                 dataStart = body;
                 dataLength = available;
             }
-            else if (id.SequenceEqual("LIST"u8) && available >= 4 && chunk[..4].SequenceEqual("INFO"u8))
+            else if (id.SequenceEqual("LIST"u8) && available >= 4 && title == null)
             {
-                title ??= InfoTitle(chunk[4..]);
+                // The title is in the first few bytes of an INFO list; a larger list is read no further.
+                var chunk = Read(file, body, (int)Math.Min(available, 1 << 16));
+                if (chunk[..4].SequenceEqual("INFO"u8)) title = InfoTitle(chunk[4..]);
             }
             pos = body + size + (size & 1);
         }
@@ -68,24 +78,47 @@ internal static class WavDecoder
         if (blockAlign != bytesPerSample * channels) throw Refuse($"its block align {blockAlign} does not match {channels} channels of {bits} bits");
 
         long frames = dataLength / blockAlign;
-        if (frames > (long)maxMinutes * 60 * rate) throw AudioFileDecoder.TooLong();
+        if (frames > (long)AudioFileDecoder.MaxMinutes * 60 * rate) throw AudioFileDecoder.TooLong();
         if (frames == 0) throw Refuse("its data chunk holds no samples");
-        var samples = new short[frames * channels];
-        var data = file.AsSpan(dataStart, (int)(frames * blockAlign));
-        for (int i = 0; i < samples.Length; i++)
+        sink.Begin(channels, rate);
+        int perBlock = Math.Max(1, (1 << 16) / blockAlign);
+        var bytes = new byte[perBlock * blockAlign];
+        var samples = new short[perBlock * channels];
+        file.Position = dataStart;
+        for (long done = 0; done < frames;)
         {
-            var s = data.Slice(i * bytesPerSample, bytesPerSample);
-            samples[i] = (isFloat, bits) switch
-            {
-                (false, 8) => (short)((s[0] - 128) << 8),
-                (false, 16) => BinaryPrimitives.ReadInt16LittleEndian(s),
-                (false, 24) => (short)((s[1]) | (s[2] << 8)),
-                (false, _) => (short)(BinaryPrimitives.ReadInt32LittleEndian(s) >> 16),
-                (true, 32) => FromFloat(BinaryPrimitives.ReadSingleLittleEndian(s)),
-                (true, _) => FromFloat((float)BinaryPrimitives.ReadDoubleLittleEndian(s)),
-            };
+            int n = (int)Math.Min(perBlock, frames - done);
+            var data = bytes.AsSpan(0, n * blockAlign);
+            file.ReadExactly(data);
+            var target = samples.AsSpan(0, n * channels);
+            if (!isFloat && bits == 16 && BitConverter.IsLittleEndian)
+                System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(data).CopyTo(target);
+            else
+                for (int i = 0; i < target.Length; i++)
+                {
+                    var s = data.Slice(i * bytesPerSample, bytesPerSample);
+                    target[i] = (isFloat, bits) switch
+                    {
+                        (false, 8) => (short)((s[0] - 128) << 8),
+                        (false, 16) => BinaryPrimitives.ReadInt16LittleEndian(s),
+                        (false, 24) => (short)((s[1]) | (s[2] << 8)),
+                        (false, _) => (short)(BinaryPrimitives.ReadInt32LittleEndian(s) >> 16),
+                        (true, 32) => FromFloat(BinaryPrimitives.ReadSingleLittleEndian(s)),
+                        (true, _) => FromFloat((float)BinaryPrimitives.ReadDoubleLittleEndian(s)),
+                    };
+                }
+            sink.Add(target);
+            done += n;
         }
-        return new DecodedAudio(samples, channels, rate, "WAV", title);
+        return new AudioInfo(channels, rate, "WAV", title, frames);
+    }
+
+    private static byte[] Read(Stream file, long at, int count)
+    {
+        var b = new byte[count];
+        file.Position = at;
+        file.ReadExactly(b);
+        return b;
     }
 
     private static short FromFloat(float f)

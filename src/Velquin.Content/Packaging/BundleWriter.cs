@@ -42,6 +42,29 @@ public static class BundleWriter
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// The same bundle as <see cref="Write(string, BeatMap, byte[], string?)"/> with a QOA clip,
+    /// written to <paramref name="output"/> with the clip copied from <paramref name="qoa"/> (from its
+    /// start) a block at a time, so the clip is never held whole.
+    /// </summary>
+    public static void WriteQoa(Stream output, string assetName, BeatMap map, Stream qoa, string? mapName = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(assetName);
+        ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(qoa);
+        string audioEntry = assetName + ".qoa";
+        string mapEntry = assetName + ResourceFolder.BeatMapExtension;
+        var bundled = new BeatMap(mapName ?? assetName, map.sampleRate, map.tracks, ClipAssetName(assetName));
+        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
+        AddEntry(zip, ContentBundle.IndexEntry, Index(assetName, mapEntry, audioEntry), CompressionLevel.Optimal);
+        AddEntry(zip, mapEntry, BeatMapWriter.Write(bundled), CompressionLevel.Optimal);
+        var entry = zip.CreateEntry(audioEntry, CompressionLevel.NoCompression);
+        entry.LastWriteTime = Stamp;
+        using var s = entry.Open();
+        qoa.Position = 0;
+        qoa.CopyTo(s, 1 << 16);
+    }
+
     private static byte[] Index(string assetName, string mapEntry, string audioEntry)
     {
         using var ms = new MemoryStream();

@@ -69,7 +69,7 @@ public static class QoaEncoder
         return output;
     }
 
-    private static void EncodeFrame(ReadOnlySpan<short> samples, int channels, int sampleRate, Span<QoaPredictor> lms, Span<byte> dst)
+    internal static void EncodeFrame(ReadOnlySpan<short> samples, int channels, int sampleRate, Span<QoaPredictor> lms, Span<byte> dst)
     {
         int length = samples.Length / channels;
         int frameSize = QoaTables.FrameSize(channels, length);
@@ -183,8 +183,19 @@ public static class QoaEncoder
     {
         Best bestA = new(lmsA), bestB = new(lmsB);
         Span<int> codes = stackalloc int[QoaTables.SliceLength * 8];
-        for (int first = 15; first != 15 + 16; first += 4)
-            Lanes(a, b, lmsA, lmsB, previousA, previousB, first & 15, first & 15, ref bestA, ref bestB, codes);
+        if (Avx512F.VL.IsSupported && a != b)
+        {
+            // The eight nearest (three below to four above) side by side over the whole slices, then the others.
+            Span<int> more = stackalloc int[QoaTables.SliceLength * 8];
+            LanesTwice(a, b, lmsA, lmsB, previousA, previousB, 15, 3, ref bestA, ref bestB, codes, more);
+            Lanes(a, b, lmsA, lmsB, previousA, previousB, 7, 7, ref bestA, ref bestB, codes);
+            Lanes(a, b, lmsA, lmsB, previousA, previousB, 11, 11, ref bestA, ref bestB, codes);
+        }
+        else
+        {
+            for (int first = 15; first != 15 + 16; first += 4)
+                Lanes(a, b, lmsA, lmsB, previousA, previousB, first & 15, first & 15, ref bestA, ref bestB, codes);
+        }
         lmsA = bestA.Lms;
         lmsB = bestB.Lms;
         return ((bestA.Codes, bestA.Scale), (bestB.Codes, bestB.Scale));
@@ -263,6 +274,101 @@ public static class QoaEncoder
 
         Pick(codes, a.Length, 0, scaleA, firstA, low, penalties, h0, h1, h2, h3, w0, w1, w2, w3, ref bestA);
         Pick(codes, a.Length, 4, scaleB, firstB, high, penalties, h0, h1, h2, h3, w0, w1, w2, w3, ref bestB);
+    }
+
+    /// <summary>
+    /// Two groups of four factors of each slice (from <paramref name="firstX"/> and
+    /// <paramref name="firstY"/> steps above the last one) over the whole slices, in one loop: the
+    /// predictor's recursion makes each group wait on its own results, so two independent groups
+    /// side by side take little longer than one (with the 32 vector registers of AVX-512 they fit
+    /// without spilling). The best of each four replaces its slice's best where it beats it.
+    /// </summary>
+    private static void LanesTwice(ReadOnlySpan<int> a, ReadOnlySpan<int> b, in QoaPredictor lmsA, in QoaPredictor lmsB,
+        int previousA, int previousB, int firstX, int firstY, ref Best bestA, ref Best bestB, Span<int> codesX, Span<int> codesY)
+    {
+        int scaleAX = (previousA + firstX) & 15, scaleBX = (previousB + firstX) & 15;
+        int scaleAY = (previousA + firstY) & 15, scaleBY = (previousB + firstY) & 15;
+        var sfX = Vector256.Create(Vector128.Create(ScaleFactorsTwice[scaleAX..]), Vector128.Create(ScaleFactorsTwice[scaleBX..]));
+        var rcX = Vector256.Create(Vector128.Create(ReciprocalsTwice[scaleAX..]), Vector128.Create(ReciprocalsTwice[scaleBX..]));
+        var sfY = Vector256.Create(Vector128.Create(ScaleFactorsTwice[scaleAY..]), Vector128.Create(ScaleFactorsTwice[scaleBY..]));
+        var rcY = Vector256.Create(Vector128.Create(ReciprocalsTwice[scaleAY..]), Vector128.Create(ReciprocalsTwice[scaleBY..]));
+        Vector256<int> h0 = Pair(lmsA.h0, lmsB.h0), h1 = Pair(lmsA.h1, lmsB.h1), h2 = Pair(lmsA.h2, lmsB.h2), h3 = Pair(lmsA.h3, lmsB.h3);
+        Vector256<int> w0 = Pair(lmsA.w0, lmsB.w0), w1 = Pair(lmsA.w1, lmsB.w1), w2 = Pair(lmsA.w2, lmsB.w2), w3 = Pair(lmsA.w3, lmsB.w3);
+        Vector256<int> g0 = h0, g1 = h1, g2 = h2, g3 = h3;
+        Vector256<int> v0 = w0, v1 = w1, v2 = w2, v3 = w3;
+        Vector256<ulong> lowX = default, highX = default, lowY = default, highY = default;
+        Vector256<int> penX = default, penY = default;
+        var zero = Vector256<int>.Zero;
+        var one = Vector256.Create(1);
+        var steps = Vector256.Create(3, 10, 18, 28, 0, 0, 0, 0);
+        for (int i = 0; i < a.Length; i++)
+        {
+            var sample = Pair(a[i], b[i]);
+            {
+                var limit = sfX * 10;
+                var predicted = Vector256.ShiftRightArithmetic(w0 * h0 + w1 * h1 + w2 * h2 + w3 * h3, 13);
+                var v = Vector256.Min(Vector256.Max(sample - predicted, -limit), limit);
+                var n = Vector256.ShiftRightArithmetic(v * rcX + Vector256.Create(1 << 15), 16);
+                n += Vector256.Equals(n, zero) & Vector256.LessThan(v, zero);
+                var negative = Vector256.LessThan(n, zero);
+                var pairs = Vector256.Abs(n) & Vector256.Create(~1);
+                var code = Vector256.Min(pairs - negative, Vector256.Create(6) - negative);
+                code.CopyTo(codesX[(i * 8)..]);
+                var quarters = Avx2.PermuteVar8x32(steps, Vector256.ShiftRightArithmetic(code, 1));
+                var magnitude = Vector256.ShiftRightArithmetic(sfX * quarters + Vector256.Create(2), 2);
+                var dequantised = Avx2.Sign(magnitude, Vector256.ShiftLeft(code, 31) | one);
+                var reconstructed = Vector256.Min(Vector256.Max(predicted + dequantised, Vector256.Create((int)short.MinValue)), Vector256.Create((int)short.MaxValue));
+                var penalty = Vector256.Max(Vector256.ShiftRightArithmetic(w0 * w0 + w1 * w1 + w2 * w2 + w3 * w3, 18) - Vector256.Create(0x8ff), zero);
+                var error = sample - reconstructed;
+                var (squaresLow, squaresHigh) = Vector256.Widen((error * error).AsUInt32());
+                lowX += squaresLow;
+                highX += squaresHigh;
+                penX += penalty * penalty;
+                var delta = Vector256.ShiftRightArithmetic(dequantised, 4);
+                w0 += Avx2.Sign(delta, h0 | one);
+                w1 += Avx2.Sign(delta, h1 | one);
+                w2 += Avx2.Sign(delta, h2 | one);
+                w3 += Avx2.Sign(delta, h3 | one);
+                h0 = h1;
+                h1 = h2;
+                h2 = h3;
+                h3 = reconstructed;
+            }
+            {
+                var limit = sfY * 10;
+                var predicted = Vector256.ShiftRightArithmetic(v0 * g0 + v1 * g1 + v2 * g2 + v3 * g3, 13);
+                var v = Vector256.Min(Vector256.Max(sample - predicted, -limit), limit);
+                var n = Vector256.ShiftRightArithmetic(v * rcY + Vector256.Create(1 << 15), 16);
+                n += Vector256.Equals(n, zero) & Vector256.LessThan(v, zero);
+                var negative = Vector256.LessThan(n, zero);
+                var pairs = Vector256.Abs(n) & Vector256.Create(~1);
+                var code = Vector256.Min(pairs - negative, Vector256.Create(6) - negative);
+                code.CopyTo(codesY[(i * 8)..]);
+                var quarters = Avx2.PermuteVar8x32(steps, Vector256.ShiftRightArithmetic(code, 1));
+                var magnitude = Vector256.ShiftRightArithmetic(sfY * quarters + Vector256.Create(2), 2);
+                var dequantised = Avx2.Sign(magnitude, Vector256.ShiftLeft(code, 31) | one);
+                var reconstructed = Vector256.Min(Vector256.Max(predicted + dequantised, Vector256.Create((int)short.MinValue)), Vector256.Create((int)short.MaxValue));
+                var penalty = Vector256.Max(Vector256.ShiftRightArithmetic(v0 * v0 + v1 * v1 + v2 * v2 + v3 * v3, 18) - Vector256.Create(0x8ff), zero);
+                var error = sample - reconstructed;
+                var (squaresLow, squaresHigh) = Vector256.Widen((error * error).AsUInt32());
+                lowY += squaresLow;
+                highY += squaresHigh;
+                penY += penalty * penalty;
+                var delta = Vector256.ShiftRightArithmetic(dequantised, 4);
+                v0 += Avx2.Sign(delta, g0 | one);
+                v1 += Avx2.Sign(delta, g1 | one);
+                v2 += Avx2.Sign(delta, g2 | one);
+                v3 += Avx2.Sign(delta, g3 | one);
+                g0 = g1;
+                g1 = g2;
+                g2 = g3;
+                g3 = reconstructed;
+            }
+        }
+        Pick(codesX, a.Length, 0, scaleAX, firstX, lowX, penX, h0, h1, h2, h3, w0, w1, w2, w3, ref bestA);
+        Pick(codesX, a.Length, 4, scaleBX, firstX, highX, penX, h0, h1, h2, h3, w0, w1, w2, w3, ref bestB);
+        Pick(codesY, a.Length, 0, scaleAY, firstY, lowY, penY, g0, g1, g2, g3, v0, v1, v2, v3, ref bestA);
+        Pick(codesY, a.Length, 4, scaleBY, firstY, highY, penY, g0, g1, g2, g3, v0, v1, v2, v3, ref bestB);
     }
 
     private static Vector256<int> Pair(int a, int b) => Vector256.Create(Vector128.Create(a), Vector128.Create(b));

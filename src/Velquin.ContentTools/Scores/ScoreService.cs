@@ -82,10 +82,10 @@ public sealed class ScoreService : IScoreService
         if (!string.Equals(played.Song, s.song, StringComparison.Ordinal)) return Refuse(422, $"the replay is a run of \"{played.Song}\", not of \"{s.song}\"");
         if (played.Score != s.score) return Refuse(422, $"the replay comes to a score of {played.Score}, not {s.score}");
 
-        int rank;
+        int rank, best;
         try
         {
-            rank = store.Keep(new KeptRun(board, s.song, keyId, s.publicKey, s.name, played.Score, played.Achievement, s.endedAt, now, replayHash, s.replay));
+            (rank, best) = store.Keep(new KeptRun(board, s.song, keyId, s.publicKey, s.name, played.Score, played.Achievement, s.endedAt, now, replayHash, s.replay));
         }
         catch (DuplicateReplayException e) { return Duplicate(e.KeptBy, keyId); }
         Log.Info($"Kept {played.Score} on {s.song} by {s.name} ({keyId[..8]}), rank {rank}");
@@ -95,7 +95,11 @@ public sealed class ScoreService : IScoreService
             w.WriteString("board", board);
             w.WriteNumber("score", played.Score);
             w.WriteNumber("rank", rank);
-            w.WriteString("message", $"kept: {played.Score} on {s.song}, rank {rank.ToString(CultureInfo.InvariantCulture)}");
+            w.WriteNumber("best", best);
+            string title = HeadlessReplayVerifier.TitleOfSong(s.song);
+            w.WriteString("message", played.Score >= best
+                ? $"kept: {played.Score} on {title}, rank {rank.ToString(CultureInfo.InvariantCulture)}"
+                : $"kept: {played.Score} on {title}; your best, {best.ToString(CultureInfo.InvariantCulture)}, is rank {rank.ToString(CultureInfo.InvariantCulture)}");
         }));
     }
 

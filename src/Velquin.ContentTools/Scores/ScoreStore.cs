@@ -160,9 +160,9 @@ public sealed class ScoreStore : IDisposable
         return command.ExecuteScalar() as string;
     }
 
-    /// <summary>Keeps a checked run (and the player, under the name it came with); returns the player's rank on the table.</summary>
+    /// <summary>Keeps a checked run (and the player, under the name it came with); returns the player's rank on the table and their best score there.</summary>
     /// <exception cref="DuplicateReplayException">Another server kept the same replay a moment before.</exception>
-    public int Keep(KeptRun run)
+    public (int rank, int best) Keep(KeptRun run)
     {
         using var connection = Connect();
         using var transaction = connection.BeginTransaction();
@@ -186,12 +186,13 @@ public sealed class ScoreStore : IDisposable
             }
         }
         int rank;
+        int best = BestOf(connection, transaction, run.Board, run.KeyId);
         using (var better = Command(connection, """
             SELECT COUNT(DISTINCT key_id) FROM runs WHERE board = @board AND key_id <> @key AND score > @best
-            """, transaction, ("@board", run.Board), ("@key", run.KeyId), ("@best", BestOf(connection, transaction, run.Board, run.KeyId))))
+            """, transaction, ("@board", run.Board), ("@key", run.KeyId), ("@best", best)))
             rank = 1 + Convert.ToInt32(better.ExecuteScalar(), CultureInfo.InvariantCulture);
         transaction.Commit();
-        return rank;
+        return (rank, best);
     }
 
     private static int BestOf(DbConnection connection, DbTransaction transaction, string board, string keyId)

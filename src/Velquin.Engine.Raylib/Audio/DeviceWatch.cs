@@ -1,4 +1,4 @@
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Audio;
 
 /// <summary>
 /// Tells a dead audio device from a slow one. A device that plays moves the position reports of

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using RL = Raylib_cs.Raylib;
+using Velquin.Engine.Raylib.Window;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Audio;
 
 /// <summary>
 /// The audio device as a world's audio backend: songs play as music streams, sound effects on

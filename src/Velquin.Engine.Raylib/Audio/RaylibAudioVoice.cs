@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Audio;
 
 /// <summary>
 /// A clip on the audio device as an audio stream fed on the library's mixing thread (see
@@ -59,6 +59,8 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         hasStream = true;
         ApplyVolume();
     }
+
+    public void SetMarks(int[]? frames, short[]? sound) => feed?.SetMarks(frames, sound);
 
     /// <summary>The pinned bytes, for a check that they are let go after unloading.</summary>
     internal object? PinnedBytes => pinned.IsAllocated ? pinned.Target : null;

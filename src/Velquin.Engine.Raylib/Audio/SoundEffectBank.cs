@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Audio;
 
 /// <summary>
 /// Sound effects on the device: each clip is loaded once as a sound, and plays on it or on one

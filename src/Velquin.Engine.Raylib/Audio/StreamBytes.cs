@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Raylib_cs;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Audio;
 
 /// <summary>
 /// The bytes a music stream plays from: the clip decoded once and written as 16-bit PCM WAV,

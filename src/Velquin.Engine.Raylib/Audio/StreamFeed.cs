@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Audio;
 
 /// <summary>
 /// Feeds one audio stream from a clip's decoded samples on the library's mixing thread, and
@@ -169,6 +169,15 @@ internal sealed unsafe class StreamFeed
         }
     }
 
+    private sealed record Marks(int[] Frames, short[] Sound);
+
+    // Swapped whole by the game's thread, read once a block by the mixing thread.
+    private volatile Marks? marks;
+
+    /// <summary>Mixes <paramref name="sound"/> into every channel at each of <paramref name="frames"/> (clip frames, ascending) from the next block on; null: none.</summary>
+    public void SetMarks(int[]? frames, short[]? sound) =>
+        marks = frames == null || sound == null || sound.Length == 0 ? null : new Marks(frames, sound);
+
     private void Copy(byte* to, uint frames)
     {
         long from = cursor, end = from + frames;
@@ -180,6 +189,32 @@ internal sealed unsafe class StreamFeed
             Buffer.MemoryCopy(samples + playFrom * frameBytes, to + silentBefore * frameBytes, played * frameBytes, played * frameBytes);
         long after = frames - silentBefore - played;
         if (after > 0) new Span<byte>(to + (silentBefore + played) * frameBytes, (int)(after * frameBytes)).Clear();
+        if (played > 0 && marks is { } m) Mix(m, (short*)to, from, playFrom, playTo);
         cursor = end;
+    }
+
+    /// <summary>Adds the marks' sound to the block's frames of the clip from <paramref name="playFrom"/> to <paramref name="playTo"/>, clipped to 16 bits.</summary>
+    private void Mix(Marks m, short* block, long blockStart, long playFrom, long playTo)
+    {
+        var frames = m.Frames;
+        var sound = m.Sound;
+        // The first mark whose sound reaches into the block.
+        long reach = playFrom - sound.Length;
+        int lo = 0, hi = frames.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (frames[mid] <= reach) lo = mid + 1; else hi = mid;
+        }
+        for (int k = lo; k < frames.Length && frames[k] < playTo; k++)
+        {
+            long a = Math.Max(playFrom, frames[k]), b = Math.Min(playTo, (long)frames[k] + sound.Length);
+            for (long f = a; f < b; f++)
+            {
+                int add = sound[f - frames[k]];
+                short* at = block + (f - blockStart) * Channels;
+                for (int c = 0; c < Channels; c++) at[c] = (short)Math.Clamp(at[c] + add, short.MinValue, short.MaxValue);
+            }
+        }
     }
 }

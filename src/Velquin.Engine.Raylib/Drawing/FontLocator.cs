@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Drawing;
 
 /// <summary>Finds a bold TrueType font on the machine: fontconfig's choice first, then a few well-known files.</summary>
 public static class FontLocator

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Drawing;
 
 /// <summary>
 /// A running hash of what a frame's picture is made of (places, colours, texts, the objects

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Drawing;
 
 /// <summary>
 /// Builds low-poly meshes with flat-shaded faces: stacks of rectangular rings joined by bands

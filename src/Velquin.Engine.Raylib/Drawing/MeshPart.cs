@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Drawing;
 
 /// <summary>
 /// One piece of a named shape: a mesh placed in the shape's space, in a colour of its own or in

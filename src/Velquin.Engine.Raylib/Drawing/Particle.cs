@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Drawing;
 
 /// <summary>One live particle of a <see cref="ParticlePool"/>.</summary>
 public struct Particle

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Drawing;
 
 /// <summary>
 /// The particles of one effect, simulated on the CPU in world space. The storage is fixed when

@@ -1,4 +1,4 @@
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Drawing;
 
 /// <summary>How a particle effect's particles are born and move; chosen per effect by its object's name.</summary>
 public enum ParticleStyle

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Drawing;
 
 /// <summary>
 /// The particle images, drawn once at start-up: a soft round dot and a four-pointed sparkle, and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Drawing;
 
 /// <summary>The surroundings the scene is drawn in: the sky's gradient, the fog, the ground and the light.</summary>
 public sealed class SceneLook

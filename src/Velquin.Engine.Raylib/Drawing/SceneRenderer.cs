@@ -3,7 +3,7 @@ using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Drawing;
 
 /// <summary>
 /// Draws a world into the current render target: the sky, the lit meshes under fog, flat
@@ -20,6 +20,9 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         public Matrix4x4 world;
         public Color color;
         public Material? material;
+
+        /// <summary>Its colour lets the scene show through (a ghost): drawn after the rest, the farthest first, leaving the depth alone.</summary>
+        public bool translucent;
 
         /// <summary>Distance ahead of the eye, for drawing the nearest first.</summary>
         public float depth;
@@ -273,6 +276,7 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
         DrawMeshes();
         DrawGround(eye, look);
         Rlgl.DrawRenderBatchActive();
+        DrawTranslucentMeshes();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawSprites();
@@ -340,7 +344,10 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
                 case MeshRenderer mr when mr.mesh != null:
                     var shape = meshes.Get(mr.mesh);
                     if (Shows(shape.Kind))
-                        meshItems.Add(new MeshItem { shape = shape, world = drawn, color = mr.sharedMaterial?.color ?? Color.White, material = mr.sharedMaterial });
+                    {
+                        var colour = mr.sharedMaterial?.color ?? Color.White;
+                        meshItems.Add(new MeshItem { shape = shape, world = drawn, color = colour, material = mr.sharedMaterial, translucent = colour.a < 0.999f });
+                    }
                     break;
                 case SpriteRenderer sr when sr.sprite != null:
                     var tint = sr.color;
@@ -510,13 +517,37 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
     private void DrawMeshes()
     {
         CullAndSort();
+        translucentCount = 0;
+        for (int i = 0; i < meshItems.Count; i++)
+            if (meshItems[i].translucent) translucentCount++;
+        DrawMeshItems(translucent: false);
+    }
+
+    private int translucentCount;
+
+    /// <summary>What the scene shows through, over everything else: the farthest first, blended, writing no depth.</summary>
+    private void DrawTranslucentMeshes()
+    {
+        if (translucentCount == 0) return;
+        Rlgl.DisableDepthMask();
+        DrawMeshItems(translucent: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawMeshItems(bool translucent)
+    {
+        int n = meshItems.Count;
         if (shader.IsLit)
         {
             // One draw a shape: its parts are merged, their colours in the vertices.
             shader.SetMerged(true);
-            for (int i = 0; i < meshItems.Count; i++)
+            for (int k = 0; k < n; k++)
             {
+                // The opaque nearest first (the depth test spares what they hide), the translucent farthest first.
+                int i = translucent ? n - 1 - k : k;
                 var item = meshItems[i];
+                if (item.translucent != translucent) continue;
                 SetColor(item.color);
                 var surface = item.material;
                 var pattern = surface?.pattern ?? SurfacePattern.Plain;
@@ -538,9 +569,11 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
             return;
         }
         // Raylib's plain shader knows nothing of the merged colours: a draw a part.
-        for (int i = 0; i < meshItems.Count; i++)
+        for (int k = 0; k < n; k++)
         {
+            int i = translucent ? n - 1 - k : k;
             var item = meshItems[i];
+            if (item.translucent != translucent) continue;
             var parts = item.shape.Parts;
             var surface = item.material;
             if (surface != null) shader.SetSurface(surface.pattern, surface.patternColor, surface.glow);

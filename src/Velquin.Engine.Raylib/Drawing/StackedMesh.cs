@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Drawing;
 
 /// <summary>
 /// Thins raylib's cones and cylinders, which are built of eight stacked bands where one would

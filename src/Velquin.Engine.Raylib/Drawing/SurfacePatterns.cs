@@ -1,4 +1,4 @@
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Drawing;
 
 /// <summary>
 /// The GLSL of the surface patterns (<see cref="SurfacePattern"/>), shared by the lit shader and

@@ -3,7 +3,7 @@ using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Drawing;
 
 /// <summary>
 /// Draws text in one TrueType font (raylib's small bitmap font only when no font file is found).

@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Velquin.Engine.Raylib.Window;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Input;
 
 /// <summary>The window's keyboard, wheel and hovering mouse, read at the start of every frame.</summary>
 public sealed class KeyboardUiSource : IUiInputSource

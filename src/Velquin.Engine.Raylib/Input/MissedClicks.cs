@@ -1,4 +1,4 @@
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Input;
 
 /// <summary>
 /// Finds the clicks the library missed: it sees a press only when the button's state differs

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Input;
 
 /// <summary>
 /// The window's gamepads through the library's standard mapping: the first pad that is plugged

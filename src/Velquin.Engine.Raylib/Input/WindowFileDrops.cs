@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Input;
 
 /// <summary>The files dropped onto the game's window, read from raylib once a frame.</summary>
 public sealed class WindowFileDrops : IFileDropSource

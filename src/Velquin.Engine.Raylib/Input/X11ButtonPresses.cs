@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Input;
 
 /// <summary>
 /// Every press of the left mouse button as the X server reports it, on a connection of its own.

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Velquin.Engine.Raylib.Drawing;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Ui;
 
 /// <summary>
 /// Draws the "ball" sprite: a lit sphere in a rectangle, painted with a material's colours,

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
+using Velquin.Engine.Raylib.Drawing;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Ui;
 
 /// <summary>
 /// Draws the widget trees of a world over the 3D picture: images (plain, rounded, filled, or one

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Window;
 
 /// <summary>
 /// Ctrl+C (SIGINT) and SIGTERM as a request to close the window: the frame loop sees it on its

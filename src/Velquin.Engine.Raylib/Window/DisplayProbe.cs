@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Window;
 
 /// <summary>
 /// Looks for a display a GL window can open on before the library tries: the library does not

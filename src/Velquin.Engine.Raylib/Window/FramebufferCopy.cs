@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Window;
 
 /// <summary>
 /// Copies an off-screen framebuffer to the window's with glBlitFramebuffer, where the system's GL

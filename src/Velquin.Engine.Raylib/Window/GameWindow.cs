@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Window;
 
 /// <summary>
 /// The desktop window. The scene is drawn into an off-screen picture as tall as the logical size
@@ -38,7 +38,9 @@ public sealed class GameWindow : IDisposable
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the scene is drawn into a texture and only that texture reaches the
         // window, so samples there would smooth nothing and cost a software renderer dearly.
-        var flags = ConfigFlags.ResizableWindow;
+        // Minimised, the library would otherwise wait in its input poll until the next window
+        // event: nothing would run (a close asked by a signal, a download, the pacing) until then.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         if (DisplayProbe.WhyNoWindow(out var probe) is { } missing) throw new WindowUnavailableException(missing);
@@ -165,7 +167,32 @@ public sealed class GameWindow : IDisposable
     {
         if (vsync) Rl.SetWindowState(ConfigFlags.VSyncHint);
         else Rl.ClearWindowState(ConfigFlags.VSyncHint);
-        Rl.SetTargetFPS(Math.Max(frameCap, 0));
+        this.frameCap = Math.Max(frameCap, 0);
+    }
+
+    private int frameCap;
+    private long lastShownAt;
+
+    /// <summary>
+    /// Takes the window's input events (keys, mouse, focus, size) into the library's state: once a
+    /// frame, just before they are read. Showing a picture does not take them, so an event that
+    /// comes while the program waits between frames is seen by the next frame.
+    /// </summary>
+    public void TakeEvents() => Rl.PollInputEvents();
+
+    // What the library does at the end of a drawing, but its input poll (see TakeEvents): the
+    // last draws handed over, the buffers swapped, and the frame cap's wait.
+    private void Show()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rl.SwapScreenBuffer();
+        if (frameCap > 0)
+        {
+            long due = lastShownAt + (long)(System.Diagnostics.Stopwatch.Frequency / (double)frameCap);
+            long left = due - System.Diagnostics.Stopwatch.GetTimestamp();
+            if (left > 0) Rl.WaitTime(left / (double)System.Diagnostics.Stopwatch.Frequency);
+        }
+        lastShownAt = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     public void BeginScene() => Rl.BeginTextureMode(target);
@@ -182,21 +209,21 @@ public sealed class GameWindow : IDisposable
             && Rl.GetRenderWidth() == LogicalWidth && Rl.GetRenderHeight() == LogicalHeight)
         {
             FramebufferCopy.Copy(target.Id, LogicalWidth, LogicalHeight);
-            Rl.EndDrawing();
+            Show();
             return;
         }
         // A picture that covers the window (fitted to its shape): scaled in the same copy, nothing to clear either.
         if (FramebufferCopy.Available && box.x == 0 && box.y == 0 && box.width == Rl.GetScreenWidth() && box.height == Rl.GetScreenHeight())
         {
             FramebufferCopy.Scale(target.Id, LogicalWidth, LogicalHeight, Rl.GetRenderWidth(), Rl.GetRenderHeight());
-            Rl.EndDrawing();
+            Show();
             return;
         }
         Rl.ClearBackground(new RColor(0, 0, 0, 255));
         // Render textures are stored bottom-up: a negative source height turns the picture upright.
         var source = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
         Rl.DrawTexturePro(target.Texture, source, new Rectangle(box.x, box.y, box.width, box.height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
-        Rl.EndDrawing();
+        Show();
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Window;
 
 /// <summary>
 /// Where the logical picture lands in a window of any size: scaled as large as fits, centred,

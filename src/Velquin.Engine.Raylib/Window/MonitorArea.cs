@@ -1,4 +1,4 @@
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Window;
 
 /// <summary>The rectangle of one connected monitor on the virtual desktop, in pixels.</summary>
 public readonly record struct MonitorArea(int x, int y, int width, int height)

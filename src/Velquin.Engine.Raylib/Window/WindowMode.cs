@@ -1,4 +1,4 @@
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Window;
 
 /// <summary>How the game's window shows on its monitor.</summary>
 public enum WindowMode

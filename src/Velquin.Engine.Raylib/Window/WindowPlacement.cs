@@ -1,4 +1,4 @@
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Window;
 
 /// <summary>
 /// The window's size and place as the preference store keeps them between runs. A place is

@@ -1,4 +1,4 @@
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Window;
 
 /// <summary>No window can be opened here (no display, or one without OpenGL).</summary>
 public sealed class WindowUnavailableException : InvalidOperationException

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Audio;
 
 /// <summary>
 /// A piece of audio: its shape (channels, rate, length in sample frames) and, while loaded, its

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Audio;
 
 /// <summary>Whether a clip still holds its audio data.</summary>
 public enum AudioDataLoadState

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Audio;
 
 /// <summary>How a clip's audio data is encoded.</summary>
 public enum AudioEncoding

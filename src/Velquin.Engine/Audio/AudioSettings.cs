@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Audio;
 
 /// <summary>
 /// The audio backend of each world. A world that is never given one gets a

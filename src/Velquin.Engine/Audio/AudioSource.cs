@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Scene;
+
+namespace Velquin.Engine.Audio;
 
 /// <summary>
 /// Plays one clip at a time on the world's audio backend, with a position that can be read,
@@ -255,6 +257,25 @@ public sealed class AudioSource : Component
         }
     }
 
+    private int[]? markFrames;
+    private short[]? markSound;
+
+    /// <summary>
+    /// Sounds <paramref name="sound"/> (mono 16-bit samples at the clip's rate) mixed into the
+    /// clip at each of <paramref name="frames"/> (clip frames, ascending), to the sample, where the
+    /// backend can (the sound device's; the virtual one keeps silent); null takes them away. They
+    /// stay with this source's voices until changed.
+    /// </summary>
+    public void SetMarks(int[]? frames, short[]? sound)
+    {
+        markFrames = frames;
+        markSound = frames == null ? null : sound;
+        voice?.SetMarks(markFrames, markSound);
+    }
+
+    /// <summary>The frames of the marks set, null for none.</summary>
+    public int[]? marks => markFrames;
+
     private IAudioVoice? EnsureVoice()
     {
         if (voice != null) return voice;
@@ -266,6 +287,7 @@ public sealed class AudioSource : Component
         v.SetMute(_mute);
         v.SetLoop(_loop);
         if (heldPosition != 0) v.Seek(heldPosition);
+        v.SetMarks(markFrames, markSound);
         voice = v;
         return v;
     }

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Audio;
 
 /// <summary>
 /// The encoded bytes of a clip as they came from its file, for a device backend to decode.

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Audio;
 
 /// <summary>
 /// Where sound goes: the virtual backend (no device, positions kept on the game clock) or a device

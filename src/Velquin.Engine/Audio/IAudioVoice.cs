@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Audio;
 
 /// <summary>
 /// One clip playing (or ready to play) on an audio backend. An <see cref="AudioSource"/> owns one
@@ -36,4 +36,11 @@ public interface IAudioVoice : IDisposable
     void SetMute(bool mute);
 
     void SetLoop(bool loop);
+
+    /// <summary>
+    /// Mixes <paramref name="sound"/> (mono 16-bit samples at the clip's rate) into the clip's
+    /// own sound at each of <paramref name="frames"/> (clip frames, ascending), to the sample,
+    /// from the next block on; null takes them away. A backend that cannot does nothing.
+    /// </summary>
+    void SetMarks(int[]? frames, short[]? sound) { }
 }

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Audio;
 
 /// <summary>
 /// A backend that can ready a clip's stream away from the game's thread, so the frame that first

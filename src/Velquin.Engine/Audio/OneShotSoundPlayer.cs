@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Scene;
+
+namespace Velquin.Engine.Audio;
 
 /// <summary>Plays one clip once on request, through the world's audio backend.</summary>
 public sealed class OneShotSoundPlayer : Component

@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Scene;
+using Velquin.Engine.Timing;
+
+namespace Velquin.Engine.Audio;
 
 /// <summary>
 /// Audio without a device: every voice keeps its position on the game clock, advancing by

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Audio;
 
 /// <summary>
 /// A voice of the <see cref="VirtualAudioBackend"/>: while playing, its position is the position

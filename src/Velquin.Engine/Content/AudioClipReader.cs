@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Audio;
+
+namespace Velquin.Engine.Content;
 
 /// <summary>
 /// Makes an <see cref="AudioClip"/> from the bytes of a WAV (16-bit PCM) or QOA file, or where

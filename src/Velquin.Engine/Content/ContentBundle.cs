@@ -1,7 +1,9 @@
 using System.IO.Compression;
 using System.Text.Json;
+using Velquin.Engine.Audio;
+using Velquin.Engine.Timeline;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Content;
 
 /// <summary>
 /// A content bundle opened from bytes in memory: a zip archive whose "index.json" lists its

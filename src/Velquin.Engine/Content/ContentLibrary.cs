@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Content;
 
 /// <summary>
 /// The set of open content bundles, with the limits they are read under. The engine keeps one

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Content;
 
 /// <summary>
 /// Bounds on what a content bundle may make the engine read, so a hostile or broken bundle

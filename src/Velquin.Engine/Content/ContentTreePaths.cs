@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Content;
 
 /// <summary>
 /// Where the files of the downloadable content tree lie under a content address: the folder of

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Content;
 
 /// <summary>The CRC-32 of zip archives (IEEE 802.3, reflected), to check entries after reading them.</summary>
 internal static class Crc32

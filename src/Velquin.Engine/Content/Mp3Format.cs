@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Content;
 
 /// <summary>
 /// Reads the shape of an MP3 file (MPEG-1, 2 or 2.5 audio, layer III) by walking its frame

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Content;
 
 /// <summary>
 /// Reads the shape of a QOA ("Quite OK Audio") file from its file header and first frame header,

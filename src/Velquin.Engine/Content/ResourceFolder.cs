@@ -1,4 +1,8 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Audio;
+using Velquin.Engine.Storage;
+using Velquin.Engine.Timeline;
+
+namespace Velquin.Engine.Content;
 
 /// <summary>
 /// The app's built-in content: files under one folder, loaded by a relative path without its

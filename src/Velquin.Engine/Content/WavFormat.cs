@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Content;
 
 /// <summary>Reads the shape of a RIFF WAVE file of 16-bit PCM from its fmt and data chunks.</summary>
 internal static class WavFormat

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Diagnostics;
 
 /// <summary>Puts an ambient value back as it was when disposed; disposing twice does nothing.</summary>
 internal sealed class AmbientScope(Action restore) : IDisposable

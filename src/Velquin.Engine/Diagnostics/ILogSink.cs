@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Diagnostics;
 
 /// <summary>Where the lines of the debug log go. A sink never throws.</summary>
 public interface ILogSink

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Diagnostics;
 
 /// <summary>
 /// The debug log. Lines go to the sink in use for the current flow of execution

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Diagnostics;
 
 /// <summary>
 /// The lines logged inside a <see cref="Log.Capture"/> scope, for tests. Each test's capture

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Diagnostics;
 
 /// <summary>One line of the debug log as it was written, without its time stamp.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message)

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Diagnostics;
 
 /// <summary>How serious a line of the debug log is.</summary>
 public enum LogLevel

@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Scene;
+using Velquin.Engine.Timing;
+
+namespace Velquin.Engine.Hosting;
 
 /// <summary>
 /// Runs a world with no window: frames of a fixed length on a virtual clock, as fast as the

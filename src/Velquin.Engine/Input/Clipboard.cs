@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>
 /// The system clipboard as the game sees it: the desktop host connects the window's clipboard;

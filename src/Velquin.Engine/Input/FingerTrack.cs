@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>What a scripted finger is doing, between the steps that sample it.</summary>
 internal sealed class FingerTrack

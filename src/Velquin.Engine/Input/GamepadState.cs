@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>The buttons of a gamepad in the standard layout (A at the bottom of the right-hand face).</summary>
 [Flags]

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>Files the player dropped onto the window: a window, or a script.</summary>
 public interface IFileDropSource

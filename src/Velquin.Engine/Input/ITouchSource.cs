@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>Where touches come from: a window's pointer, a device, or a script.</summary>
 public interface ITouchSource

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>Where the keyboard and the pointer's hover and wheel come from: a window, or a script.</summary>
 public interface IUiInputSource

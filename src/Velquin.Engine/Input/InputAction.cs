@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>
 /// What the player asks for, whatever the device: keys, the mouse and a gamepad all reach the

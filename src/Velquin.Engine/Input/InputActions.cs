@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>
 /// The actions of the current frame, read from the keys through <see cref="KeyBindings"/>, from the

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>The keys the game listens to; any of them can be bound to an action (<see cref="KeyBindings"/>).</summary>
 public enum Key

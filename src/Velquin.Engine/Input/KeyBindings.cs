@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>
 /// Two keys per action (either may be <see cref="Key.None"/>). A key may serve one menu action and

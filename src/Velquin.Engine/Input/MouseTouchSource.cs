@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>
 /// The left mouse button as finger 0. The window is polled once per rendered frame; the fixed

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>The pointer as one rendered frame saw it, in logical pixels from the bottom-left.</summary>
 public struct PointerSample

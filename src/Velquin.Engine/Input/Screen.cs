@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>
 /// The display the game draws on. The host sets it (a window's size, a headless run's

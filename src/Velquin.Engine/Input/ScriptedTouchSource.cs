@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>
 /// Touches for runs without a screen: a script of finger actions at game-clock times, and live

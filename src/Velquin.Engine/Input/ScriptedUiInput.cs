@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>Key presses, wheel turns and pointer moves for headless runs, each delivered on the next frame.</summary>
 public sealed class ScriptedUiInput : IUiInputSource

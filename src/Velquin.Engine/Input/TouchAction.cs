@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>One thing a finger does at one moment of a touch script.</summary>
 internal readonly struct TouchAction

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 internal enum TouchActionKind
 {

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>
 /// The touches of the current fixed step. They are sampled once at the start of each step, so

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Input;
 
 /// <summary>Where a finger is in its life on the screen, as seen by one fixed step.</summary>
 public enum TouchPhase

@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Storage;
+
+namespace Velquin.Engine.Net;
 
 /// <summary>
 /// A GET of an http(s) address, or a read of a "file://" path, done in the background and polled

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Physics;
 
 /// <summary>
 /// A box aligned with the world axes: its size is scaled by the object's world scale, but a

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Physics;
 
 /// <summary>
 /// A shape that takes part in contacts. On an object with an enabled <see cref="Rigidbody"/> it

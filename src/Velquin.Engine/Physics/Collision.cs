@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Physics;
 
 /// <summary>
 /// What a component learns when its collider begins to touch another. The physics world reuses

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Physics;
 
 /// <summary>Signed distances between the supported shapes: sphere–sphere and sphere–box.</summary>
 internal static class ContactGeometry

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Physics;
 
 /// <summary>A collider of a moving body and the collider it touches.</summary>
 internal readonly struct ContactPair

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Physics;
 
 /// <summary>A contact begun during a step, kept until the step hands out its notifications.</summary>
 internal readonly struct PendingContact

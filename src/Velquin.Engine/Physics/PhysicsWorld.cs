@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velquin.Engine.Scene;
+using Velquin.Engine.Timing;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Physics;
 
 /// <summary>
 /// The world's rigid bodies and colliders under one global gravity vector. Each fixed step moves

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Physics;
 
 /// <summary>
 /// Makes its object move under the world's gravity and stop at other colliders. The body's place

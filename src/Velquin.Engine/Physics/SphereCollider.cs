@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Physics;
 
 /// <summary>A sphere; its radius grows with the largest axis of the object's world scale.</summary>
 public sealed class SphereCollider : Collider

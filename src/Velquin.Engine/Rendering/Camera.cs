@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velquin.Engine.Input;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Rendering;
 
 /// <summary>
 /// A perspective camera. It looks along its transform's −Z axis, with +X to the right of the

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Rendering;
 
 /// <summary>A colour with straight (not premultiplied) alpha, each channel nominally 0..1.</summary>
 public struct Color : IEquatable<Color>

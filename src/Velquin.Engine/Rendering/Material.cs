@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Rendering;
 
 /// <summary>
 /// How a surface is drawn: a tint and an optional texture by name. Materials are shared by

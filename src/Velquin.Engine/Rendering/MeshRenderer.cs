@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Scene;
+
+namespace Velquin.Engine.Rendering;
 
 /// <summary>
 /// Draws the object's mesh with a material. <see cref="sharedMaterial"/> may be shared with other

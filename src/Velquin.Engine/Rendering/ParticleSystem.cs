@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Scene;
+
+namespace Velquin.Engine.Rendering;
 
 /// <summary>
 /// A particle effect as the game controls it: playing or stopped, with a start colour for new

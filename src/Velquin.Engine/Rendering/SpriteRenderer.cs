@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Scene;
+using Velquin.Engine.Tweening;
+
+namespace Velquin.Engine.Rendering;
 
 /// <summary>Draws a flat sprite, tinted by <see cref="color"/>, facing along the object's z axis.</summary>
 public sealed class SpriteRenderer : Component, IColored

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Rendering;
 
 /// <summary>
 /// A pattern painted on a surface in its own space, so it turns with the object: the material's

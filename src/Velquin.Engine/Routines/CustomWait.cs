@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Routines;
 
 /// <summary>Yielded from a routine: resume once <see cref="KeepWaiting"/> turns false (checked each frame).</summary>
 public abstract class CustomWait

@@ -1,9 +1,9 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Routines;
 
-/// <summary>One pending <see cref="Component.Invoke(Action, float)"/>.</summary>
+/// <summary>One pending delayed call (a component's <c>Invoke</c>).</summary>
 internal struct DelayedCall
 {
-    public Component owner;
+    public IRoutineOwner owner;
     public Action action;
     /// <summary>The method name for calls made by name, so they can be cancelled by name.</summary>
     public string? name;

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
+using Velquin.Engine.Timing;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Routines;
 
 /// <summary>
 /// Cooperative routines and delayed calls, stepped once per frame after the frame's updates.
@@ -21,13 +22,13 @@ public sealed class RoutineScheduler
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
 
-    private readonly World world;
+    private readonly GameTime time;
     private readonly List<Routine> routines = new();
     private readonly List<DelayedCall> calls = new();
     private ExceptionDispatchInfo? pendingError;
     private int tickDepth;
 
-    internal RoutineScheduler(World world) => this.world = world;
+    internal RoutineScheduler(GameTime time) => this.time = time;
 
     /// <summary>Routines that have not ended yet.</summary>
     public int RunningCount
@@ -42,12 +43,12 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Starts <paramref name="body"/> for <paramref name="owner"/> and runs it up to its first yield.</summary>
-    public Routine Start(Component owner, IEnumerator body)
+    public Routine Start(IRoutineOwner owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(body);
-        if (owner.world != world) throw new InvalidOperationException($"{owner.GetType().Name} on '{owner.name}' does not live in this world.");
-        if (owner.destroyed || !owner.gameObject.activeInHierarchy)
+        if (owner.Scheduler != this) throw new InvalidOperationException($"{owner.GetType().Name} on '{owner.name}' does not live in this world.");
+        if (!owner.KeepsRoutines)
             throw new InvalidOperationException($"A routine cannot start on '{owner.name}': the object is inactive or destroyed.");
         var r = StartChild(owner, body, null);
         ThrowPendingIfOutermost();
@@ -61,7 +62,7 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Stops every routine of <paramref name="owner"/>; its delayed calls go on.</summary>
-    public void StopRoutines(Component owner)
+    public void StopRoutines(IRoutineOwner owner)
     {
         foreach (var r in routines)
             if (r.IsRunning && r.Owner == owner) End(r, stopped: true);
@@ -71,13 +72,13 @@ public sealed class RoutineScheduler
     /// The object of <paramref name="owner"/> was deactivated or destroyed: its routines end.
     /// Delayed calls end only with the component itself.
     /// </summary>
-    internal void StopAll(Component owner)
+    internal void StopAll(IRoutineOwner owner)
     {
         StopRoutines(owner);
-        if (owner.destroyed) CancelInvoke(owner, null);
+        if (owner.IsDestroyed) CancelInvoke(owner, null);
     }
 
-    public void Invoke(Component owner, Action action, float delaySeconds)
+    public void Invoke(IRoutineOwner owner, Action action, float delaySeconds)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(action);
@@ -85,7 +86,7 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Calls the method of <paramref name="owner"/> without arguments named <paramref name="methodName"/> after the delay.</summary>
-    public void Invoke(Component owner, string methodName, float delaySeconds)
+    public void Invoke(IRoutineOwner owner, string methodName, float delaySeconds)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(methodName);
@@ -98,7 +99,7 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Cancels the pending calls of <paramref name="owner"/>; all of them when <paramref name="methodName"/> is null.</summary>
-    public void CancelInvoke(Component owner, string? methodName)
+    public void CancelInvoke(IRoutineOwner owner, string? methodName)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(calls);
         for (int i = 0; i < span.Length; i++)
@@ -108,7 +109,7 @@ public sealed class RoutineScheduler
         }
     }
 
-    public bool IsInvoking(Component owner, string? methodName)
+    public bool IsInvoking(IRoutineOwner owner, string? methodName)
     {
         foreach (var c in calls)
             if (!c.done && c.owner == owner && (methodName == null || c.name == methodName)) return true;
@@ -120,14 +121,14 @@ public sealed class RoutineScheduler
         tickDepth++;
         try
         {
-            long frame = world.Time.frameCount;
-            double now = world.Time.timeAsDouble;
+            long frame = time.frameCount;
+            double now = time.timeAsDouble;
             int count = routines.Count;
             for (int i = 0; i < count; i++)
             {
                 var r = routines[i];
                 if (!r.IsRunning) continue;
-                if (r.Owner.destroyed || !r.Owner.gameObject.activeInHierarchy)
+                if (!r.Owner.KeepsRoutines)
                 {
                     End(r, stopped: true);
                     continue;
@@ -153,7 +154,7 @@ public sealed class RoutineScheduler
             if (c.done || c.frame >= frame || now + TimeSlack < c.due) continue;
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(calls);
             span[i].done = true;
-            if (c.owner.destroyed) continue;
+            if (c.owner.IsDestroyed) continue;
             try
             {
                 c.action();
@@ -166,24 +167,25 @@ public sealed class RoutineScheduler
         calls.RemoveAll(static c => c.done);
     }
 
-    private void AddCall(Component owner, Action action, string? name, float delaySeconds)
+    private void AddCall(IRoutineOwner owner, Action action, string? name, float delaySeconds)
     {
-        if (owner.world != world) throw new InvalidOperationException($"{owner.GetType().Name} on '{owner.name}' does not live in this world.");
-        if (owner.destroyed) throw new InvalidOperationException($"'{owner.name}' is destroyed.");
+        if (owner.Scheduler != this) throw new InvalidOperationException($"{owner.GetType().Name} on '{owner.name}' does not live in this world.");
+        if (owner.IsDestroyed) throw new InvalidOperationException($"'{owner.name}' is destroyed.");
         if (float.IsNaN(delaySeconds)) throw new ArgumentOutOfRangeException(nameof(delaySeconds));
         calls.Add(new DelayedCall
         {
             owner = owner,
             action = action,
             name = name,
-            due = world.Time.timeAsDouble + Math.Max(0f, delaySeconds),
-            frame = world.Time.frameCount,
+            due = time.timeAsDouble + Math.Max(0f, delaySeconds),
+            frame = time.frameCount,
         });
     }
 
     private static MethodInfo? FindMethod(Type type, string name)
     {
-        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        // The owner's own class and those between it and the engine's base (which has no such methods).
+        for (var t = type; t != null && !IsOwnerBase(t); t = t.BaseType)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m != null && !m.ContainsGenericParameters) return m;
@@ -191,7 +193,10 @@ public sealed class RoutineScheduler
         return null;
     }
 
-    private Routine StartChild(Component owner, IEnumerator body, Routine? parent)
+    private static bool IsOwnerBase(Type t) =>
+        typeof(IRoutineOwner).IsAssignableFrom(t) && (t.BaseType == null || !typeof(IRoutineOwner).IsAssignableFrom(t.BaseType));
+
+    private Routine StartChild(IRoutineOwner owner, IEnumerator body, Routine? parent)
     {
         var r = new Routine(owner, body) { parent = parent };
         routines.Add(r);
@@ -211,7 +216,6 @@ public sealed class RoutineScheduler
     /// <summary>Runs the body from its last yield to its next one.</summary>
     private void Step(Routine r)
     {
-        var time = world.Time;
         while (true)
         {
             bool more;

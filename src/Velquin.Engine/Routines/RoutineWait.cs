@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Routines;
 
 /// <summary>What a routine is waiting for between two of its steps.</summary>
 internal enum RoutineWait

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Routines;
 
 /// <summary>
 /// Yielded from a routine: resume on the first frame whose game time is at least the time of the

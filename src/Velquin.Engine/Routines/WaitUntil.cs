@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Routines;
 
 /// <summary>Yielded from a routine: resume once the condition holds; it is checked at the yield and then once per frame.</summary>
 public sealed class WaitUntil : CustomWait

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Scene;
 
 /// <summary>
 /// Makes a copy of an object tree whose internal references (objects, transforms, components,

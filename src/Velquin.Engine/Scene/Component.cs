@@ -1,4 +1,8 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Physics;
+using Velquin.Engine.Routines;
+using Velquin.Engine.Timing;
+
+namespace Velquin.Engine.Scene;
 
 /// <summary>
 /// A piece of behaviour or data on a <see cref="GameObject"/>. The world calls the virtual
@@ -6,7 +10,7 @@ namespace Velquin.Engine;
 /// <see cref="OnEnable"/>, then <see cref="Start"/> before the component's first frame or step,
 /// then <see cref="FixedUpdate"/> on each physics step and <see cref="Update"/> on each frame.
 /// </summary>
-public abstract class Component
+public abstract class Component : IRoutineOwner
 {
     private bool _enabled = true;
 
@@ -93,6 +97,12 @@ public abstract class Component
     public bool IsInvoking() => gameObject.World?.Routines.IsInvoking(this, null) ?? false;
 
     public bool IsInvoking(string methodName) => gameObject.World?.Routines.IsInvoking(this, methodName) ?? false;
+
+    bool IRoutineOwner.IsDestroyed => destroyed;
+
+    bool IRoutineOwner.KeepsRoutines => !destroyed && gameObject.activeInHierarchy;
+
+    RoutineScheduler? IRoutineOwner.Scheduler => gameObject.World?.Routines;
 
     private RoutineScheduler RoutinesOfWorld() =>
         (gameObject.World ?? throw new InvalidOperationException($"{GetType().Name} on '{gameObject.name}' is not in a world")).Routines;

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Scene;
 
 /// <summary>
 /// A node of the scene tree: a name, a tag, an active flag, a transform and components.

@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Routines;
+
+namespace Velquin.Engine.Scene;
 
 /// <summary>
 /// Keeps the live components of a world and makes the lifecycle calls in their usual order.

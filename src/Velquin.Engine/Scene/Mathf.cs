@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Scene;
 
 /// <summary>Small float helpers used by game code and the engine.</summary>
 public static class Mathf

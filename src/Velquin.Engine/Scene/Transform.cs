@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Scene;
 
 /// <summary>
 /// Position, rotation and scale of one object relative to its parent. The matrix to the world is

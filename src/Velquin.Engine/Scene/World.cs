@@ -1,4 +1,9 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Input;
+using Velquin.Engine.Physics;
+using Velquin.Engine.Routines;
+using Velquin.Engine.Timing;
+
+namespace Velquin.Engine.Scene;
 
 /// <summary>
 /// One running scene: its objects, clock, physics, touches, routines and tweens. A host calls
@@ -26,7 +31,6 @@ public sealed class World
 
     public void Quit() => QuitRequested = true;
     public RoutineScheduler Routines { get; }
-    public TweenManager Tweens { get; }
 
     /// <summary>The world's source of randomness; seed it for a repeatable run.</summary>
     public Random Random { get; set; } = new(0);
@@ -38,14 +42,36 @@ public sealed class World
         Lifecycle = new Lifecycle(this);
         Physics = new PhysicsWorld(this);
         Input = new TouchInput();
-        Routines = new RoutineScheduler(this);
-        Tweens = new TweenManager(this);
+        Routines = new RoutineScheduler(Time);
     }
 
     public IReadOnlyList<GameObject> RootObjects => roots;
 
-    /// <summary>The canvases that show (enabled, their object active), in the order they came; kept by the canvases themselves so nothing searches the scene for them.</summary>
-    internal List<Canvas> ShownCanvases { get; } = new();
+    /// <summary>
+    /// The world's one part of type <typeparamref name="T"/> (its tweens, the canvases it shows),
+    /// made by <paramref name="make"/> on first use, so the world need not know the kinds of part
+    /// there are. Parts that are <see cref="IFramePart"/> run each frame after the routines, in
+    /// the order they were made.
+    /// </summary>
+    public T Part<T>(Func<World, T> make) where T : class
+    {
+        int slot = PartSlot<T>.Index;
+        if (slot < parts.Length && parts[slot] is T found) return found;
+        if (slot >= parts.Length) Array.Resize(ref parts, slot + 1);
+        var made = make(this);
+        parts[slot] = made;
+        if (made is IFramePart framePart) frameParts.Add(framePart);
+        return made;
+    }
+
+    private object?[] parts = [];
+    private readonly List<IFramePart> frameParts = new();
+    private static int partKinds;
+
+    private static class PartSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref partKinds) - 1;
+    }
 
     /// <summary>Adds a backend system (audio, drawing) that wants calls around each frame and step.</summary>
     public void AddSystem(IWorldSystem system) => systems.Add(system);
@@ -134,7 +160,7 @@ public sealed class World
         foreach (var c in callBuffer)
             if (c.started && c.isActiveAndEnabled) c.Update();
         Routines.Tick();
-        Tweens.Tick((float)deltaSeconds);
+        foreach (var p in frameParts) p.AfterRoutines((float)deltaSeconds);
         Lifecycle.SnapshotLateUpdate(callBuffer);
         foreach (var c in callBuffer)
             if (c.started && c.isActiveAndEnabled) c.LateUpdate();
@@ -153,6 +179,7 @@ public sealed class World
         try
         {
             Input.BeginStep(t.fixedTime);
+            foreach (var s in systems) s.BeginStep(this);
             Lifecycle.RunPendingStarts();
             Lifecycle.SnapshotFixedUpdate(callBuffer);
             foreach (var c in callBuffer)

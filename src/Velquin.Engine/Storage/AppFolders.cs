@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Storage;
 
 /// <summary>
 /// Where a program keeps its files: the config folder holds the preference file, the data folder

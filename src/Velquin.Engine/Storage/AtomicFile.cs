@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Storage;
 
 /// <summary>
 /// Writes a file under a temporary name in the same folder and renames it over the target when

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Storage;
 
 /// <summary>
 /// Flushes a folder's own entries to the disk, so a file renamed into it stays renamed after a

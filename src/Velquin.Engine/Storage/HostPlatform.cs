@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Storage;
 
 /// <summary>The folder conventions a desktop system follows.</summary>
 public enum HostPlatform

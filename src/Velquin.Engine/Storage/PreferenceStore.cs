@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Velquin.Engine.Diagnostics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Storage;
 
 /// <summary>
 /// A key-value store of integers and strings kept in one JSON file (an object mapping each key to

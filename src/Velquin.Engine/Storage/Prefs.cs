@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Diagnostics;
+
+namespace Velquin.Engine.Storage;
 
 /// <summary>
 /// The preference store the running code uses. Code that has no store handed to it (class-wide

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Timeline;
 
 /// <summary>One timed event of a track: a position in the beat map's clip, in sample frames.</summary>
 public sealed class BeatEvent

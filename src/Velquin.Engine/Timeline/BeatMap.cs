@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Audio;
+
+namespace Velquin.Engine.Timeline;
 
 /// <summary>
 /// A timeline over one audio clip: the clip, the sample rate its positions are counted in, and

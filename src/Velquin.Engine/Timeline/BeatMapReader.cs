@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Timeline;
 
 /// <summary>
 /// Reads the JSON file form of a beat map (format "velquin-beatmap", version 1; see

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Velquin.Engine.Audio;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Timeline;
 
 /// <summary>Writes a beat map in the form <see cref="BeatMapReader"/> reads (version 1).</summary>
 public static class BeatMapWriter

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Timeline;
 
 /// <summary>A named, ordered list of events of one beat map.</summary>
 public sealed class BeatTrack

@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Audio;
+using Velquin.Engine.Scene;
+
+namespace Velquin.Engine.Timeline;
 
 /// <summary>
 /// Plays a beat map's clip on an <see cref="AudioSource"/> and keeps the record of how far the

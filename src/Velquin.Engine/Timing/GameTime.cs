@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Timing;
 
 /// <summary>
 /// The game clock of one world. It advances once per rendered frame; inside a fixed step it reads

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>Easing curves of a tween's progress; the standard set of in, out and in-out curves.</summary>
 public enum Ease

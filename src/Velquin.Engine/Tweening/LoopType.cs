@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>How a repeated tween starts its next round.</summary>
 public enum LoopType

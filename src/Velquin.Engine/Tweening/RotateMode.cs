@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>How a rotation tween gets from its start to its end angles.</summary>
 public enum RotateMode

@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Scene;
+
+namespace Velquin.Engine.Tweening;
 
 /// <summary>
 /// Handle of a sequence: tweens, nested sequences, waits and callbacks laid out on one timeline.

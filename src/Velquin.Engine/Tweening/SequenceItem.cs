@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>One entry of a sequence's timeline: a tween (or nested sequence) or a callback, at a time.</summary>
 internal struct SequenceItem

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>
 /// A timeline of tweens, nested sequences and callbacks. Children are driven in the order they

@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Scene;
+
+namespace Velquin.Engine.Tweening;
 
 /// <summary>
 /// Handle of a tween (or of a sequence, through its conversion). Handles are small values;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>
 /// Shortcuts that start a tween on a scene object, run by the tween manager of the object's
@@ -45,7 +47,7 @@ public static class TweenExtensions
     public static Tween DOColor<T>(this T target, Color end, float duration) where T : Component, IColored =>
         Manager(target).DOColor(target, end, duration);
 
-    public static Tween DOFillAmount(this Image target, float end, float duration) =>
+    public static Tween DOFillAmount<T>(this T target, float end, float duration) where T : Component, IFilled =>
         Manager(target).FillTween(target, end, duration);
 
     /// <summary>Ends the tweens started on <paramref name="target"/>; returns how many.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.ExceptionServices;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>
 /// Runs the world's tweens once per frame, after the frame's updates and routines. Tweens and
@@ -9,7 +11,7 @@ namespace Velquin.Engine;
 /// destroyed), so starting small tweens all the time does not allocate once the pools are warm.
 /// Handles to an ended tween go stale: every operation on them does nothing.
 /// </summary>
-public sealed class TweenManager
+public sealed class TweenManager : IFramePart
 {
     private readonly World world;
     private readonly List<TweenNode> active = new();
@@ -101,10 +103,10 @@ public sealed class TweenManager
         return new Tween(t);
     }
 
-    internal Tween FillTween(Image target, float end, float duration)
+    internal Tween FillTween<T>(T target, float end, float duration) where T : Component, IFilled
     {
         var t = NewTweener(TweenProperty.FillAmount, target, duration, new Vector4(end, 0, 0, 0));
-        t.image = target;
+        t.filled = target;
         t.link = target.gameObject;
         return new Tween(t);
     }
@@ -144,6 +146,8 @@ public sealed class TweenManager
             if (!t.dead && t.parent == null && t.target == target) return true;
         return false;
     }
+
+    void IFramePart.AfterRoutines(float deltaSeconds) => Tick(deltaSeconds);
 
     internal void Tick(float dt)
     {

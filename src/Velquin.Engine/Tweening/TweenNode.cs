@@ -1,4 +1,6 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Scene;
+
+namespace Velquin.Engine.Tweening;
 
 /// <summary>
 /// The pooled state behind a <see cref="Tween"/> or <see cref="Sequence"/> handle. Its time runs

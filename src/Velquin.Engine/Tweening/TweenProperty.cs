@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>What a value tween writes to.</summary>
 internal enum TweenProperty

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Tweening;
 
 /// <summary>A tween of one value (a position, a scale, an alpha, ...) from its start to its end.</summary>
 internal sealed class Tweener : TweenNode
@@ -19,7 +21,7 @@ internal sealed class Tweener : TweenNode
 
     internal Transform? transform;
     internal IColored? colored;
-    internal Image? image;
+    internal IFilled? filled;
     internal Func<float>? floatGetter;
     internal Action<float>? floatSetter;
     internal Func<Vector3>? vectorGetter;
@@ -43,7 +45,7 @@ internal sealed class Tweener : TweenNode
         base.Clear();
         transform = null;
         colored = null;
-        image = null;
+        filled = null;
         floatGetter = null;
         floatSetter = null;
         vectorGetter = null;
@@ -136,7 +138,7 @@ internal sealed class Tweener : TweenNode
             case TweenProperty.LocalRotationEuler: return V(Mathf.ToEuler(transform!.localRotation));
             case TweenProperty.Alpha: return new Vector4(colored!.color.a, 0, 0, 0);
             case TweenProperty.Color: return C(colored!.color);
-            case TweenProperty.FillAmount: return new Vector4(image!.fillAmount, 0, 0, 0);
+            case TweenProperty.FillAmount: return new Vector4(filled!.fillAmount, 0, 0, 0);
             case TweenProperty.Float: return new Vector4(floatGetter!(), 0, 0, 0);
             case TweenProperty.Vector3: return V(vectorGetter!());
             case TweenProperty.ColorGetSet: return C(colorGetter!());
@@ -172,7 +174,7 @@ internal sealed class Tweener : TweenNode
                 colored.color = c;
                 break;
             case TweenProperty.Color: colored!.color = new Color(value.X, value.Y, value.Z, value.W); break;
-            case TweenProperty.FillAmount: image!.fillAmount = value.X; break;
+            case TweenProperty.FillAmount: filled!.fillAmount = value.X; break;
             case TweenProperty.Float: floatSetter!(value.X); break;
             case TweenProperty.Vector3: vectorSetter!(P(value)); break;
             case TweenProperty.ColorGetSet: colorSetter!(new Color(value.X, value.Y, value.Z, value.W)); break;

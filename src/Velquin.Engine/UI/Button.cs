@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.Scene;
+
+namespace Velquin.Engine.UI;
 
 /// <summary>
 /// A control bound to an operation without arguments. The event system presses it when a press

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velquin.Engine.Input;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.UI;
 
 /// <summary>
 /// The root of a tree of screen widgets. Widgets are laid out in reference units of a portrait
@@ -15,9 +17,9 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order are drawn later and take the pointer first.</summary>
     public int sortingOrder;
 
-    protected internal override void OnEnable() => world?.ShownCanvases.Add(this);
+    protected internal override void OnEnable() => world?.Part(ShownCanvases.Make).Add(this);
 
-    protected internal override void OnDisable() => world?.ShownCanvases.Remove(this);
+    protected internal override void OnDisable() => world?.Part(ShownCanvases.Make).Remove(this);
 
     /// <summary>Screen pixels per reference unit.</summary>
     public float scaleFactor => MathF.Min(Screen.width / referenceWidth, Screen.height / referenceHeight);

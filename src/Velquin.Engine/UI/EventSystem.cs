@@ -1,6 +1,9 @@
 using System.Numerics;
+using Velquin.Engine.Input;
+using Velquin.Engine.Scene;
+using Velquin.Engine.Timing;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.UI;
 
 /// <summary>
 /// Brings the pointer and the keyboard to the widgets. A press goes to the top-most button or

@@ -1,4 +1,4 @@
-namespace Velquin.Engine;
+namespace Velquin.Engine.UI;
 
 /// <summary>A component on a recycling list's cell; the list calls it whenever it binds the cell to an index.</summary>
 public interface IScrollCell

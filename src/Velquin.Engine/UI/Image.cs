@@ -1,7 +1,11 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.Scene;
+using Velquin.Engine.Tweening;
+
+namespace Velquin.Engine.UI;
 
 /// <summary>A user-interface picture: a sprite (or plain rectangle), a tint and a fill amount.</summary>
-public sealed class Image : Component, IColored
+public sealed class Image : Component, IColored, IFilled
 {
     private float _fillAmount = 1f;
 

@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Input;
+using Velquin.Engine.Scene;
+
+namespace Velquin.Engine.UI;
 
 /// <summary>
 /// Marks a panel that takes the whole of the player's attention while it shows (a dialog, the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.UI;
 
 /// <summary>An axis-aligned rectangle in screen pixels, origin at the top left, y growing downwards.</summary>
 public readonly record struct Rect(float x, float y, float width, float height)

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velquin.Engine.Input;
+using Velquin.Engine.Scene;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.UI;
 
 /// <summary>
 /// A widget's rectangle, placed inside its parent's rectangle (or the canvas) by anchors, a

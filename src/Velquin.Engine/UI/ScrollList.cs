@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velquin.Engine.Scene;
+using Velquin.Engine.Timing;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.UI;
 
 /// <summary>
 /// A vertical list that recycles its cells: only the cells in view exist, made from

@@ -1,4 +1,8 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Rendering;
+using Velquin.Engine.Scene;
+using Velquin.Engine.Tweening;
+
+namespace Velquin.Engine.UI;
 
 /// <summary>
 /// A text label, on the screen or standing in the world. A number can be shown without making a

@@ -1,4 +1,7 @@
-namespace Velquin.Engine;
+using Velquin.Engine.Input;
+using Velquin.Engine.Scene;
+
+namespace Velquin.Engine.UI;
 
 /// <summary>
 /// The widgets of a world in drawing order: canvases by their sorting order, each tree from its
@@ -35,7 +38,7 @@ public sealed class UiTree
         nodes.Clear();
         TopModal = null;
         // A canvas inside another is part of that one's tree, not a tree of its own.
-        foreach (var shown in world.ShownCanvases)
+        foreach (var shown in world.Part(ShownCanvases.Make))
             if (!InsideAnotherCanvas(shown)) canvases.Add(shown);
         // Insertion sort by order, then by place in the scene: no allocation, and there are only a few canvases.
         for (int i = 1; i < canvases.Count; i++)

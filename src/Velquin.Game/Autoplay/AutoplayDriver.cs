@@ -51,6 +51,8 @@ public sealed class AutoplayDriver
     {
         diamondsBefore = scene.Config.DiamondsAddedHere();
         startedAt = scene.World.Time.timeAsDouble;
+        // The run is set up from here: a replay's first drop comes as many steps later as it came in its run.
+        scene.Menu.gameplayScript?.ballScript.recorder.MarkSetup(scene.World);
         if (restartWall) wall.Restart();
     }
 

@@ -34,7 +34,7 @@ public sealed class HeadlessRun
     public int? audioOffsetMs;
 
     /// <summary>Plays the song as a practice from this marker at this speed; none for a real run.</summary>
-    public Menu.PracticeRun? practice;
+    public Gameplay.PracticeRun? practice;
 
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
     public ResourceFolder? resources;
@@ -60,13 +60,25 @@ public sealed class HeadlessRun
     /// <summary>Called after every frame while the run plays.</summary>
     public Action<GameScene>? onFrame;
 
+    /// <summary>Plays this replay instead of the autoplay: its seed, offset and practice, its steering (the song must be its song).</summary>
+    public Replays.Replay? replay;
+
+    /// <summary>
+    /// With a replay, physics steps a frame once the run is attached (0: <see cref="frameDelta"/>
+    /// throughout). Longer frames check a replay faster: its steps, and so its landings, score and
+    /// achievement, are the same, each landing's moment to well under a microsecond (a landed
+    /// tile's dip moves once a frame); what runs once a frame (the result screen's moment,
+    /// simSeconds) comes to the frame. The last frame is cut to end on the replay's last step.
+    /// </summary>
+    public int replayFrameSteps;
+
     public GameScene? Scene { get; private set; }
 
     /// <summary>Plays the catalogue row chosen by <paramref name="pick"/> (or <paramref name="song"/> itself).</summary>
     /// <exception cref="InvalidOperationException">The song could not be loaded.</exception>
     public RunResult Play(Func<GameScene, SongDataModel?> pick)
     {
-        var host = new HeadlessHost(null, frameDelta, stepDelta);
+        var host = new HeadlessHost(null, frameDelta, replay != null ? 1f / replay.stepsPerSecond : stepDelta);
         var world = host.World;
         while (world.Time.timeAsDouble < clockStartSeconds) world.Frame(Math.Min(1.0, clockStartSeconds - world.Time.timeAsDouble));
         world.Random = new Random(seed);
@@ -78,18 +90,31 @@ public sealed class HeadlessRun
         var song = pick(scene) ?? throw new InvalidOperationException("no such song");
 
         var driver = new AutoplayDriver { stopAtPlay = stopAtPlay, continueChoice = continueChoice, maxGameSeconds = maxSimSeconds };
-        if (song.isLock) throw new InvalidOperationException($"locked: {song.pointUnlock} diamonds to unlock");
-        if (practice is { } run) scene.Menu.playPractice(song, scene.Menu.songs.IndexOf(song), run);
+        if (replay != null)
+        {
+            // A replay plays whatever the song's lock: it was played on it.
+            if (!scene.Menu.watchReplay(replay, song)) throw new InvalidDataException($"the replay is of \"{replay.songId}\", not \"{song.name}\"");
+        }
+        else if (song.isLock) throw new InvalidOperationException($"locked: {song.pointUnlock} diamonds to unlock");
+        else if (practice is { } run) scene.Menu.playPractice(song, scene.Menu.songs.IndexOf(song), run);
         else scene.Menu.play(song, scene.Menu.songs.IndexOf(song));
         var gc = WaitForGameplay(host, scene, song);
+        var playback = gc.ballScript.playback;
+        if (replay != null)
+        {
+            var hash = Replays.SongContentHash.Of(scene.Music, gc.songInfo);
+            if (replay.RefusalFor(song.name, hash) is { } refusal) throw new InvalidDataException(refusal);
+        }
 
         driver.Attach(scene, gc);
-        scene.Root.AddComponent(hands.Player(scene.Menu, missAt));
+        if (replay == null) scene.Root.AddComponent(hands.Player(scene.Menu, missAt));
         onAttached?.Invoke(scene);
 
         driver.Start(scene, restartWall: false);
-        while (!driver.Over(scene))
+        while (!driver.Over(scene) && playback?.Ended(world) != true)
         {
+            if (playback != null && replayFrameSteps > 0)
+                host.FrameDelta = Math.Clamp(playback.StepsLeft(world), 1, replayFrameSteps) * world.Time.fixedDeltaTimeAsDouble;
             host.RunFrame();
             onFrame?.Invoke(scene);
             driver.AfterFrame(scene);

@@ -1,3 +1,4 @@
+using Velquin.Game.Gameplay;
 using Velquin.Game.Scene;
 
 namespace Velquin.Game.Autoplay;
@@ -54,7 +55,8 @@ public sealed class RunResult
             audioErrors = new List<double>(recorder.audioErrors),
             simSeconds = simSeconds,
             wallSeconds = wallSeconds,
-            diamondsAwarded = (int)(scene.Config.DiamondsAddedHere() - diamondsBefore) + gc.diamondsSpent,
+            // A watched replay gives nobody its diamonds; it counts what its run earned.
+            diamondsAwarded = scene.Menu.watching ? scene.Menu.watchDiamonds : (int)(scene.Config.DiamondsAddedHere() - diamondsBefore) + gc.diamondsSpent,
             continues = gc.continuesTaken,
             diamondsSpent = gc.diamondsSpent,
             missed = gc.missedTiles,

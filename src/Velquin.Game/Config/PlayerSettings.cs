@@ -34,6 +34,7 @@ public sealed class PlayerSettings
         new(Setting.ReducedMotion, KeyPrefix + "reducedMotion", "Reduced motion", 0, 0, 1, 1, choices: new[] { 0, 1 }, names: new[] { "Off", "On" }),
         new(Setting.ColourBlind, KeyPrefix + "colourBlind", "Colour-blind", 0, 0, 1, 1, choices: new[] { 0, 1 }, names: new[] { "Off", "On" }),
         new(Setting.Analytics, KeyPrefix + "analytics", "Analytics", 1, 0, 1, 1, choices: new[] { 0, 1 }, names: new[] { "Off", "On" }),
+        new(Setting.Ghost, KeyPrefix + "ghost", "Ghost", 0, 0, 1, 1, choices: new[] { 0, 1 }, names: new[] { "Off", "On" }),
     };
 
     private readonly PreferenceStore? store;

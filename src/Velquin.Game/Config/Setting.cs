@@ -15,4 +15,5 @@ public enum Setting
     ReducedMotion,
     ColourBlind,
     Analytics,
+    Ghost,
 }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Velquin.Engine;
 using System.Text;
 using Velquin.Game.Config;
+using Velquin.Game.Song;
 
 namespace Velquin.Game.Content;
 
@@ -42,12 +43,8 @@ public static class Encryption
     /// <summary>Plaintext of <paramref name="input"/> under password <paramref name="skey"/> and the configured salt.</summary>
     public static byte[] Decrypt(string input, string skey) => Decrypt(input, skey, s_bundle.BundleSalt);
 
-    /// <summary>
-    /// The largest encrypted file decrypted. The file is read whole and its plaintext is as large
-    /// again, so a larger one is refused before any of it is read; the biggest song bundle is a
-    /// few MiB.
-    /// </summary>
-    public const long MaxFileBytes = 256L * 1024 * 1024;
+    /// <summary>The largest encrypted file decrypted: a song bundle's limit.</summary>
+    public const long MaxFileBytes = SongBundle.MaxBytes;
 
     /// <summary>
     /// Reads the whole file and returns its plaintext; an empty file gives an empty array.

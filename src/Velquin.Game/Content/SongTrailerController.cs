@@ -1,6 +1,5 @@
 using System.Collections;
 using Velquin.Engine;
-using Velquin.Game.Menu;
 using Velquin.Game.Song;
 
 namespace Velquin.Game.Content;
@@ -19,7 +18,7 @@ public sealed class SongTrailerController : Component
 {
     public DownloadHelper? downloadHelper;
 
-    public MenuController? menuController;
+    public ISongList? menuController;
 
     /// <summary>Plays the preview; the object's own source when the scene leaves it unset.</summary>
     public AudioSource? audioSource;

@@ -88,9 +88,7 @@ public sealed partial class Ball
         lastStick = stick;
         if (start && (firstTimeRun || isContinue) && !playing)
         {
-            waitForNewTouch = false;
-            gc.computeGravity(0.5f);
-            gc.hideStartScreen();
+            Drop();
             return;
         }
         if ((start || steer) && isPause)
@@ -103,15 +101,12 @@ public sealed partial class Ball
 
         int dir = (steerHeld(InputAction.SteerRight) ? 1 : 0) - (steerHeld(InputAction.SteerLeft) ? 1 : 0);
         if (dir == 0 && stickMove == 0f) return;
-        var body = ballRigidbody!;
-        var v = body.velocity;
-        body.velocity = new Vector3(0f, v.Y, v.Z);
         var p = transform.localPosition;
         float k = touchSensitive - MathF.Min(GainFalloff * MathF.Abs(p.X), MaxGainLoss);
         float move = dir * KeyLanesPerSecond * LaneWidth * steeringFactor * Time.fixedDeltaTime * k / touchSensitive;
         // The stick is a mouse that cannot run off: its change of deflection moves the ball as far
         // as the same share of the window would (full deflection: one lane at the middle).
         move += stickMove * LaneWidth * steeringFactor * k / touchSensitive;
-        transform.localPosition = new Vector3(p.X + move, p.Y, p.Z);
+        SteerTo(p.X + move);
     }
 }

@@ -93,9 +93,7 @@ public sealed partial class Ball
         bool playing = gc.state == STATE.PLAYING;
         if ((firstTimeRun || isContinue) && !playing)
         {
-            // The waiting ball drops onto its tile.
-            gc.computeGravity(0.5f);
-            gc.hideStartScreen();
+            Drop();
             return;
         }
 
@@ -114,12 +112,9 @@ public sealed partial class Ball
             if (MathF.Abs(w.X - lastMousePosition.X) >= MoveThreshold)
             {
                 float delta = (startPosition.X - w.X) * pointerScale;
-                var body = ballRigidbody!;
-                var v = body.velocity;
-                body.velocity = new Vector3(0f, v.Y, v.Z);
                 var p = transform.localPosition;
                 float k = touchSensitive - MathF.Min(GainFalloff * MathF.Abs(p.X), MaxGainLoss);
-                transform.localPosition = new Vector3(p.X - delta * k, p.Y, p.Z);
+                SteerTo(p.X - delta * k);
                 startPosition = w;
             }
             lastMousePosition = w;
@@ -141,6 +136,34 @@ public sealed partial class Ball
                 break;
         }
         lastMousePosition = w;
+    }
+
+    /// <summary>The waiting ball drops onto its tile (the run's first touch, or the one after a continue).</summary>
+    public void Drop()
+    {
+        var gc = gameplayController!;
+        waitForNewTouch = false;
+        if (firstTimeRun && !recorder.Recording) recorder.Begin(world!, gc);
+        recorder.Add(Replays.ReplayEventKind.Drop);
+        gc.computeGravity(0.5f);
+        gc.hideStartScreen();
+    }
+
+    /// <summary>
+    /// Steers the ball to <paramref name="x"/> sideways: its sideways speed stops and its place is
+    /// snapped to <see cref="Replays.Replay.SteerUnit"/>, so a replay puts it at the same place.
+    /// </summary>
+    public void SteerTo(float x) => SteerTo((int)MathF.Round(x / Replays.Replay.SteerUnit));
+
+    /// <summary>Steers the ball to <paramref name="units"/> of <see cref="Replays.Replay.SteerUnit"/> sideways.</summary>
+    public void SteerTo(int units)
+    {
+        var body = ballRigidbody!;
+        var v = body.velocity;
+        body.velocity = new Vector3(0f, v.Y, v.Z);
+        var p = transform.localPosition;
+        transform.localPosition = new Vector3(units * Replays.Replay.SteerUnit, p.Y, p.Z);
+        recorder.Add(Replays.ReplayEventKind.Steer, units);
     }
 
     /// <summary>

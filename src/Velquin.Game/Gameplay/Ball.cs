@@ -91,6 +91,12 @@ public sealed partial class Ball : Component
     // Made once, so a landing on a diamond tile does not allocate a callback.
     private Action? diamondPickup;
 
+    /// <summary>Writes down every run of this ball as a replay.</summary>
+    public Replays.ReplayRecorder recorder = new();
+
+    /// <summary>The replay that drives this run in place of the player's hands; none for a played run.</summary>
+    public Replays.ReplayPlayback? playback;
+
     /// <summary>Seconds on the ball's song clock: 0 at the run's first landing, stopped while frozen or fallen.</summary>
     public double songTime => clock.At(Time.timeAsDouble);
 
@@ -117,6 +123,8 @@ public sealed partial class Ball : Component
         clock = clock.Copy();
         savedTouchCover = null;
         spareTouchCover = null;
+        recorder = new Replays.ReplayRecorder();
+        playback = null;
     }
 
     protected override void FixedUpdate()
@@ -126,7 +134,8 @@ public sealed partial class Ball : Component
         if (gc == null || body == null) return;
         if (gc.state == STATE.GAMEOVER) return;
 
-        onProcessInputControl();
+        if (playback != null) playback.InStep(this, world!);
+        else onProcessInputControl();
         if (gc.state != STATE.PLAYING) return;
 
         // Spin: a flight towards −z rolls the ball forwards; sideways motion tilts the axis.
@@ -179,10 +188,15 @@ public sealed partial class Ball : Component
         {
             // The song went on at the step of the drop, which may be a step before this one.
             clock.GoOn(resumeAt);
-            clock.offset += gc.musicController.diffTimeAfterResume;
+            // The gap comes from where the audio stood when it paused: a played run records it, a replay takes it back.
+            double gap = playback != null ? playback.Clock(world!, Replays.ReplayEventKind.ResumeGap) : gc.musicController.diffTimeAfterResume;
+            if (gap != 0) recorder.Add(Replays.ReplayEventKind.ResumeGap, seconds: gap);
+            clock.offset += gap;
             isContinue = false;
         }
-        // The follower's correction changes this flight, never one in the air.
+        // The follower's correction changes this flight, never one in the air; a replay brings its own.
+        if (playback != null) clock.pendingCorrection = playback.Clock(world!, Replays.ReplayEventKind.Correction);
+        if (clock.pendingCorrection != 0) recorder.Add(Replays.ReplayEventKind.Correction, seconds: clock.pendingCorrection);
         clock.TakeCorrection();
 
         float T = (float)clock.TimeTo(target.second, currentTime);
@@ -369,6 +383,7 @@ public sealed partial class Ball : Component
         // A run starts with the ball waiting for a new press: the click or key that started it
         // (Play again, Restart, the song's row) is not its first touch.
         WaitForNewPress();
+        recorder.MarkSetup(world!);
         beatOutOfReach = false;
         setDefaultColorBallTail();
     }
@@ -388,10 +403,14 @@ public sealed partial class Ball : Component
     public void computeDeltaTimeAtResume() => clock.GoOn(Time.timeAsDouble);
 
     /// <summary>Freezes the ball where it is, keeping the world's gravity and its velocity to put back on thawing.</summary>
-    public void pause()
+    public void pause() => pause(Time.timeAsDouble);
+
+    /// <summary>Freezes the ball as at game time <paramref name="at"/> (a replay's freeze between steps).</summary>
+    public void pause(double at)
     {
         if (freezeObj != null) return;
-        clock.Stop(Time.timeAsDouble);
+        recorder.Add(Replays.ReplayEventKind.Freeze, seconds: recorder.SinceStepStart(world!, at));
+        clock.Stop(at);
         // Read before doPause turns the gravity off.
         freezeObj = new ObjectFreeze(world!.Physics.gravity, ballRigidbody!.velocity);
         gameplayController!.doPause();
@@ -403,11 +422,15 @@ public sealed partial class Ball : Component
     }
 
     /// <summary>Thaws the ball: the interrupted flight goes on, its target time later by the length of the freeze.</summary>
-    public void restore()
+    public void restore() => restore(Time.timeAsDouble);
+
+    /// <summary>Thaws the ball as at game time <paramref name="at"/> (a replay's thaw between steps).</summary>
+    public void restore(double at)
     {
         var saved = freezeObj;
         if (saved == null) return;
-        computeDeltaTimeAtResume();
+        recorder.Add(Replays.ReplayEventKind.Thaw, seconds: recorder.SinceStepStart(world!, at));
+        clock.GoOn(at);
         world!.Physics.gravity = saved.physics;
         ballRigidbody!.velocity = saved.velocity;
         gameplayController!.resume();

@@ -17,7 +17,7 @@ public sealed partial class GameplayController
     public const float ResumeLaneX = 3.45f;
 
     public int countNumberResume;
-    public CountdownView? countdownView;
+    public ICountdown? countdownView;
 
     /// <summary>Continues taken in this run, and the diamonds they cost.</summary>
     public int continuesTaken;
@@ -30,7 +30,9 @@ public sealed partial class GameplayController
         var config = menuController?.gameConfig;
         bool isShort = config == null || config.GetTotalDiamonds() < numDiamondResume;
         bool videoReady = menuController?.adsHelper?.isRewardVideoLoaded() ?? false;
-        if (practiceSkipsContinue() || (isShort && !videoReady) || countNumberResume > MAXIMUM_RESUME - 1 || countdownView == null)
+        // A replay's continue is offered as it was to its player, whatever the diamonds here.
+        bool replayed = ballScript.playback?.ContinueAhead() == true;
+        if (practiceSkipsContinue() || (isShort && !videoReady && !replayed) || countNumberResume > MAXIMUM_RESUME - 1 || countdownView == null)
         {
             menuController?.showGameOver();
             return;
@@ -38,6 +40,8 @@ public sealed partial class GameplayController
         countdownView.toggleView(isShort);
         countdownView.showDiamondTotal(config?.GetTotalDiamonds() ?? 0);
         countdownView.DoCountdown(() => menuController?.showGameOver());
+        // The player of a replay took this continue (perhaps after a video): the offer waits for the replay's moment.
+        if (replayed) countdownView.StopCountdown();
         state = STATE.PAUSE;
         disableGravity();
         ballScript.resetAtPause();
@@ -65,6 +69,7 @@ public sealed partial class GameplayController
     public void stopAndHideCountDown()
     {
         if (countdownView == null || countdownView.isDiamondAnimated()) return;
+        ballScript.recorder.Add(Replays.ReplayEventKind.Decline);
         countdownView.StopCountdown();
         countdownView.hideCountDownView();
         menuController?.showGameOver();
@@ -82,6 +87,7 @@ public sealed partial class GameplayController
             countdownView?.StopCountdown();
             if (ads.showVideoAds()) return;
         }
+        ballScript.recorder.Add(Replays.ReplayEventKind.Decline);
         countdownView?.StopCountdown();
         countdownView?.hideCountDownView();
         menuController?.showGameOver();
@@ -101,6 +107,8 @@ public sealed partial class GameplayController
         }
         var missed = ballScript.info;
         if (missed == null) return;
+        ballScript.recorder.Add(resumePaidWithDiamonds ? Replays.ReplayEventKind.ContinueDiamonds : Replays.ReplayEventKind.ContinueVideo);
+        resumePaidWithDiamonds = false;
         float missedZ = missed.tf.localPosition.Z;
         for (int i = 0; i < trackedPlanes.Count;)
         {
@@ -134,13 +142,19 @@ public sealed partial class GameplayController
     public void cancelResume()
     {
         if (countdownView == null) return;
+        ballScript.recorder.Add(Replays.ReplayEventKind.Decline);
         countdownView.StopCountdown();
         countdownView.hideCountDownView();
     }
 
+    // The continue being taken was paid with diamonds (else a video).
+    private bool resumePaidWithDiamonds;
+
+    /// <summary>Pays a continue with diamonds; a watched replay pays none of the player's, but counts them.</summary>
     public void subtractDiamondToResume()
     {
-        menuController?.gameConfig?.SetTotalDiamonds(-numDiamondResume);
+        if (menuController?.watching != true) menuController?.gameConfig?.SetTotalDiamonds(-numDiamondResume);
         diamondsSpent += numDiamondResume;
+        resumePaidWithDiamonds = true;
     }
 }

@@ -18,7 +18,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public Camera mainCamera = null!;
     public float deltaZBallVsCamera;
     public MusicGameController musicController = null!;
-    public MenuController? menuController;
+    public IRunMenu? menuController;
     public SongDataModel songInfo = null!;
     public STATE state = STATE.PAUSE;
     public int score;
@@ -51,6 +51,9 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public Material? pressedMat;
     public Ball ballScript = null!;
 
+    /// <summary>The ghost of the song's best run; set by the scene.</summary>
+    public GhostBall? ghost;
+
     // The store whose writes this run holds back to one a second (see BeginRunSaves).
     private PreferenceStore? runStore;
 
@@ -59,7 +62,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
 
     public void initSong(MusicGameController musicGame, SongDataModel song)
     {
-        menuController = GetComponentInParent<MenuController>();
+        menuController = GetComponentInParent<IRunMenu>();
         musicController = musicGame;
         musicGame.setGamePlayController(this);
         songInfo = song;
@@ -92,8 +95,43 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         // The palette before the first tiles are placed and landed on (and again at the first landing).
         applyReducedMotion();
         applyPracticeStart();
-        musicController.CheckSpawnNext();
+        beginTrack();
+        ballScript.recorder.MarkSetup(world!);
         setupBallColor();
+    }
+
+    /// <summary>The seed of this run's lanes: a replay's own, else drawn from the world's randomness.</summary>
+    public int runSeed;
+
+    /// <summary>Where this run's track was laid from: the first tile's x and the time of the last tile before it.</summary>
+    public float trackStartX;
+    public double trackLastSecond;
+
+    /// <summary>
+    /// Lays the first tiles of a run. Each run seeds its lanes anew (its seed is kept in its
+    /// replay); a replay to be watched takes over the ball here.
+    /// </summary>
+    private void beginTrack()
+    {
+        var menu = menuController;
+        var playback = menu?.TakePendingPlayback();
+        if (ballScript.playback is { } old && world != null) old.Detach(world);
+        ballScript.playback = playback;
+        // With the ghost on, a run is laid on its best run's lanes, so the ghost hops on the same tiles.
+        var best = playback == null ? menu?.GhostRunFor(songInfo) : null;
+        runSeed = playback?.replay.seed ?? best?.seed ?? world!.Random.Next();
+        world!.Random = new Random(runSeed);
+        // A restart lays its first tile elsewhere than a fresh gameplay and keeps the last tile's
+        // time of the run before: a replay lays its track from where its run's was laid.
+        if (playback != null)
+        {
+            defaultXPos = playback.replay.trackStartX;
+            saveLastSecond = playback.replay.trackLastSecond;
+        }
+        trackStartX = defaultXPos;
+        trackLastSecond = saveLastSecond;
+        ghost?.Follow(best == null || menu == null ? null : menu.MakeGhost(best, songInfo));
+        musicController.CheckSpawnNext();
     }
 
     private void initOrginalPos()
@@ -169,7 +207,12 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         store?.EndCoalescing();
     }
 
-    protected override void OnDestroy() => EndRunSaves();
+    protected override void OnDestroy()
+    {
+        EndRunSaves();
+        // A replay being watched stops driving the world with its gameplay gone.
+        if (ballScript?.playback is { } playback && world != null) playback.Detach(world);
+    }
 
     /// <summary>
     /// Keeps the theme's pieces in a stretch of <see cref="sceneryLength"/> around the camera, from
@@ -379,7 +422,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         Reset();
         applyReducedMotion();
         applyPracticeStart();
-        musicController.CheckSpawnNext();
+        beginTrack();
     }
 
     public bool isGameOver() => state == STATE.GAMEOVER;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Velquin.Engine;
 using Velquin.Game.Song;
 
@@ -7,8 +6,9 @@ namespace Velquin.Game.Menu;
 
 /// <summary>
 /// "Adjust beat" for one of the player's own songs: the song plays round and round with a click
-/// on each landing; the player moves every landing by ±1 or ±10 ms, halves or doubles the tempo,
-/// or taps eight beats (T, or the Tap button) to lay the beat again from there. Save writes the
+/// mixed in on each landing (to the sample, by the sound device's stream) and a light lit with it; the player moves every landing by ±1 or ±10 ms, halves or doubles the tempo,
+/// or taps eight beats (T, or the Tap button) to lay the beat again from there, followed on the
+/// song's onsets where the program gives a follower (<see cref="MenuController.beatFollower"/>). Save writes the
 /// landings into the song's bundle (its name, and with it its best and stars, stay); Cancel or
 /// Esc leaves the bundle as it was. A refusal (uneven taps, too few landings) is one line in the
 /// panel and changes nothing.
@@ -41,9 +41,6 @@ public sealed class BeatAdjustPanel : Component
     /// <summary>How long the light stays lit after a click.</summary>
     public const double LightSeconds = 0.1;
 
-    /// <summary>The clicks are started up to this early, with that much silence before their sound.</summary>
-    public const int MaxLeadMs = 40;
-
     public const string TapHintText = "Tap 8 beats (T) to lay the beat from there";
     public const string Title = "Adjust beat";
 
@@ -59,15 +56,18 @@ public sealed class BeatAdjustPanel : Component
     /// <summary>Where the taps fell in the song, in seconds as heard.</summary>
     public readonly List<double> taps = new(BeatAdjustment.TapsNeeded);
 
-    /// <summary>The landing each click was started for, in the order they were started (tests read it).</summary>
+    /// <summary>The landings the light lit for, in order (tests read it).</summary>
     public readonly List<int> clicked = new(64);
-
-    /// <summary>Where in the song each click sounds: its start less the song's position, plus its lead, in samples.</summary>
-    public readonly List<int> clickSounds = new(64);
 
     public bool isOpen => panel.activeSelf;
 
-    private readonly AudioClip?[] clickClips = new AudioClip?[MaxLeadMs + 1];
+    /// <summary>The follower of the song's beat being made from its audio, beside the frames; null without one.</summary>
+    private Task<Func<double, double, double[]>>? follower;
+
+    /// <summary>Whether the song's beat can be followed from taps now (its audio has been read).</summary>
+    public bool canFollow => follower is { IsCompletedSuccessfully: true };
+
+    private short[] click = [];
     private ContentLibrary? library;
     private int nextLanding = 1;
     private double lastPosition = -1;
@@ -96,15 +96,18 @@ public sealed class BeatAdjustPanel : Component
             return;
         }
         song = model;
+        if (menu.beatFollower is { } make && map.sourceClip is { } clip)
+            follower = Task.Factory.StartNew(() => make(clip), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         if (songTitle != null) songTitle.text = model.name;
         taps.Clear();
         clicked.Clear();
-        clickSounds.Clear();
         Say(TapHintText);
         panel.SetActive(true);
         source.Stop();
         source.clip = map.sourceClip;
         source.loop = true;
+        click = Click(map.sampleRate);
+        Mark();
         source.Play();
         lastPosition = -1;
         Show();
@@ -136,6 +139,7 @@ public sealed class BeatAdjustPanel : Component
 
     private void Close()
     {
+        source.SetMarks(null, null);
         source.Stop();
         source.clip = null;
         panel.SetActive(false);
@@ -148,6 +152,7 @@ public sealed class BeatAdjustPanel : Component
     {
         library?.UnloadAll(true);
         library = null;
+        follower = null;
     }
 
     public void Nudge(int ms) => Did(adjustment?.Nudge(ms));
@@ -192,12 +197,18 @@ public sealed class BeatAdjustPanel : Component
             return;
         }
         double from = taps[0];
-        var refusal = adjustment.Retrack(taps);
+        if (follower is { IsFaulted: true } failed)
+        {
+            Log.Warn($"The beat of \"{song?.name}\" cannot be followed: {failed.Exception?.InnerException?.Message}");
+            follower = null;
+        }
+        var follow = canFollow ? follower!.Result : null;
+        var refusal = adjustment.Retrack(taps, follow);
         taps.Clear();
         if (refusal != null) Say(refusal);
         else
         {
-            Say(string.Format(CultureInfo.InvariantCulture, "Laid from {0} at {1:0.0} BPM", Clock(from), adjustment.Bpm));
+            Say(string.Format(CultureInfo.InvariantCulture, follow != null ? "Followed from {0} at {1:0.0} BPM" : "Laid from {0} at {1:0.0} BPM", Clock(from), adjustment.Bpm));
             Resync();
             Show();
         }
@@ -231,8 +242,19 @@ public sealed class BeatAdjustPanel : Component
         return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00.0}", m, seconds - m * 60);
     }
 
-    /// <summary>The next click is the first landing after where the song is.</summary>
-    private void Resync() => lastPosition = -1;
+    /// <summary>The clicks sound on the landings now, and the light goes on from the first still ahead.</summary>
+    private void Resync()
+    {
+        lastPosition = -1;
+        Mark();
+    }
+
+    /// <summary>A click mixed into the song on every landing after the start, to the sample (on the sound device).</summary>
+    private void Mark()
+    {
+        if (adjustment == null) return;
+        source.SetMarks(adjustment.Landings[1..], click);
+    }
 
     protected override void FixedUpdate()
     {
@@ -253,13 +275,16 @@ public sealed class BeatAdjustPanel : Component
     protected override void Update()
     {
         if (!panel.activeSelf || adjustment == null) return;
-        var keys = world!.UiInput;
+        // A pointer's press on Tap was the tap; its release (or none, when it slid off) is over once no finger is down.
+        if (world!.Input.touchCount == 0) pointerTapped = false;
+        var keys = world.UiInput;
         if (keys.GetKeyDown(Key.T)) Tap();
         double now = source.timeAsDouble;
         int rate = adjustment.SampleRate;
         var landings = adjustment.Landings;
-        long at = (long)Math.Round(now * rate);
-        // Round the loop, after a skip or a change: the clicks go on from the first landing still ahead.
+        // The light keeps to the sound as heard, the audio offset after the position reported.
+        long at = (long)Math.Round((now - menu.Settings.AudioOffsetSeconds) * rate);
+        // Round the loop, after a skip or a change: the light goes on from the first landing still ahead.
         if (lastPosition < 0 || now < lastPosition)
         {
             nextLanding = landings.Length;
@@ -267,19 +292,13 @@ public sealed class BeatAdjustPanel : Component
                 if (landings[i] >= at) { nextLanding = i; break; }
         }
         lastPosition = now;
-        // A click due before the next frame is started now, its sound held back by the time to its landing.
-        double frame = Math.Clamp(world.Time.deltaTime, 1.0 / 240, 0.03);
-        while (source.isPlaying && nextLanding < landings.Length)
+        // The light goes on with each landing passed (the click itself is mixed into the song).
+        while (source.isPlaying && nextLanding < landings.Length && landings[nextLanding] <= at)
         {
-            long due = landings[nextLanding] - at;
-            if (due > (long)(frame * 1.5 * rate)) break;
-            int lead = (int)Math.Clamp(Math.Round(due * 1000.0 / rate), 0, MaxLeadMs);
-            if (due >= -rate / 50)
+            if (at - landings[nextLanding] < LightSeconds * rate)
             {
-                source.PlayOneShot(ClickClip(lead));
-                if (clicked.Count >= 4096) { clicked.Clear(); clickSounds.Clear(); }
+                if (clicked.Count >= 4096) clicked.Clear();
                 clicked.Add(landings[nextLanding]);
-                clickSounds.Add((int)(at + (long)lead * rate / 1000));
                 litLanding = landings[nextLanding];
             }
             nextLanding++;
@@ -291,32 +310,21 @@ public sealed class BeatAdjustPanel : Component
         // Taps that stop short of eight are given up after a pause, and said so.
         if (taps.Count > 0 && now - menu.Settings.AudioOffsetSeconds - taps[^1] > TapPauseSeconds)
         {
-            Say($"Only {taps.Count} taps: tap {BeatAdjustment.TapsNeeded} beats in a row");
+            Say(BeatAdjustment.TooFewTaps(taps.Count));
             taps.Clear();
         }
     }
 
-    /// <summary>A click with <paramref name="leadMs"/> ms of silence before it.</summary>
-    private AudioClip ClickClip(int leadMs) =>
-        clickClips[leadMs] ??= AudioClipReader.Read("beat-click-" + leadMs, ClickWav(leadMs));
-
-    /// <summary>Mono 16-bit PCM at 44.1 kHz: the silence, then a short bright tick.</summary>
-    public static byte[] ClickWav(int leadMs)
+    /// <summary>The click: 20 ms of a bright tick at <paramref name="rate"/>, mono 16-bit.</summary>
+    public static short[] Click(int rate)
     {
-        const int rate = 44100;
-        int lead = leadMs * rate / 1000, tick = rate / 50, frames = lead + tick;
-        var bytes = new byte[44 + frames * 2];
-        var w = new BinaryWriter(new MemoryStream(bytes));
-        w.Write(Encoding.ASCII.GetBytes("RIFF")); w.Write(36 + frames * 2); w.Write(Encoding.ASCII.GetBytes("WAVE"));
-        w.Write(Encoding.ASCII.GetBytes("fmt ")); w.Write(16); w.Write((short)1); w.Write((short)1);
-        w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write(Encoding.ASCII.GetBytes("data")); w.Write(frames * 2);
-        for (int i = 0; i < tick; i++)
+        int n = Math.Max(1, rate / 50);
+        var tick = new short[n];
+        for (int i = 0; i < n; i++)
         {
-            double env = 1.0 - (double)i / tick;
-            System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(44 + 2 * (lead + i)),
-                (short)(14000 * env * env * env * Math.Sin(2 * Math.PI * 2500 * i / rate)));
+            double env = 1.0 - (double)i / n;
+            tick[i] = (short)(14000 * env * env * env * Math.Sin(2 * Math.PI * 2500 * i / rate));
         }
-        return bytes;
+        return tick;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Velquin.Engine;
 using Velquin.Game.Config;
 using Velquin.Game.Scene;
+using Velquin.Game.Song;
 
 namespace Velquin.Game.Menu;
 

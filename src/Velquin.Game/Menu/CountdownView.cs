@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Velquin.Engine;
+using Velquin.Game.Gameplay;
 
 namespace Velquin.Game.Menu;
 
@@ -9,7 +10,7 @@ namespace Velquin.Game.Menu;
 /// ring that empties, one of two panels (continue for diamonds, or by watching a video), and the
 /// diamond that flies off when the player pays. It lives on the overlay's own object.
 /// </summary>
-public sealed class CountdownView : Component
+public sealed class CountdownView : Component, ICountdown
 {
     public const float duration = 3f;
 

@@ -49,6 +49,14 @@ public sealed partial class MenuController
         updateTextDiamond();
     }
 
+    /// <summary>A replayed continue paid with a video: the diamonds the video gave beside the continue, counted for a watched run.</summary>
+    public void countVideoReward()
+    {
+        int d = VideoRewardDiamonds - GameplayController.numDiamondResume;
+        if (watching) watchDiamonds += d;
+        else gameConfig?.SetTotalDiamonds(d);
+    }
+
     /// <summary>A video closed during a continue without its reward ends the run on the result screen.</summary>
     public void checkResumeGameplay()
     {

@@ -157,6 +157,13 @@ public sealed partial class MenuController
 
     /// <summary>"Adjust beat" of the player's own songs, and the dialog of an own row's "Edit" control; set by the scene.</summary>
     public BeatAdjustPanel? beatAdjustPanel;
+
+    /// <summary>
+    /// Reads a song's audio and gives what follows its beat from a first beat and a beat's length
+    /// (seconds) to its end; set by the program (none: eight taps lay the tapped grid as it is).
+    /// Called on a thread of its own when "Adjust beat" opens.
+    /// </summary>
+    public Func<AudioClip, Func<double, double, double[]>>? beatFollower;
     public GameObject? ownSongPanel;
     public Text? ownSongTitle;
     private int ownSongIndex = -1;

@@ -48,16 +48,22 @@ public sealed partial class MenuController
         score?.SetNumber(runScore);
         int bestBefore = selectedSong?.score ?? 0;
         if (bestScore != null) bestScore.text = "Best: " + bestBefore.ToString(CultureInfo.InvariantCulture);
-        newBest?.SetActive(!practising && selectedSong != null && runScore > bestBefore);
+        bool isNewBest = !practising && !watching && selectedSong != null && runScore > bestBefore;
+        newBest?.SetActive(isNewBest);
         gc?.stopParticle();
+        keepReplay(isNewBest);
+        var played = gc?.songInfo ?? selectedSong;
+        watchBestRunControl?.SetActive(played != null && HasBestRun(played));
 
-        // A practice earns nothing and stores nothing: no diamonds, no best, no leaderboard.
+        // A practice earns nothing and stores nothing: no diamonds, no best, no leaderboard; a
+        // watched replay shows what its run earned but gives it to nobody.
         if (runScore >= ScorePerRewardDiamond && !practising)
         {
             int r = runScore / ScorePerRewardDiamond;
             rewardPanel?.SetActive(true);
             if (reward != null) reward.text = "+" + r.ToString(CultureInfo.InvariantCulture);
-            gameConfig?.SetTotalDiamonds(r);
+            if (watching) watchDiamonds += r;
+            else gameConfig?.SetTotalDiamonds(r);
         }
         else
         {
@@ -67,10 +73,13 @@ public sealed partial class MenuController
         // A practice lights no stars or crowns: it played part of the song, perhaps slower.
         var a = practising ? ARCHIVEMENT.EMPTY : gc?.calculateArchivement() ?? ARCHIVEMENT.EMPTY;
         setupGameOverViewArchivement(a);
-        if (!practising)
+        if (!practising && !watching)
         {
             updateScore(runScore, a);
             gameServices?.postScore(runScore, gc?.songInfo.leaderBoardId ?? selectedSong?.leaderBoardId ?? "");
+            // The player's own songs are on this machine alone: no score server has them.
+            if (gc != null && lastReplay != null && !gc.songInfo.leaderBoardId.StartsWith(SongLibrary.LeaderboardId(""), StringComparison.Ordinal))
+                gameServices?.postOnline(lastReplay.songId, runScore, lastReplay.ToBytes());
         }
 
         if (practising) soundHelper?.playSoundWin();

@@ -21,7 +21,9 @@ public sealed partial class MenuController
     public void receiveGiftDiamond()
     {
         soundHelper?.playSoundDiamond();
-        if (practice == null) gameConfig?.SetTotalDiamonds(1);
+        if (practice != null) return;
+        if (watching) watchDiamonds++;
+        else gameConfig?.SetTotalDiamonds(1);
     }
 
     public void playSoundDiamond() => soundHelper?.playSoundDiamond();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velquin.Engine;
 using Velquin.Game.Autoplay;
+using Velquin.Game.Gameplay;
 
 namespace Velquin.Game.Menu;
 

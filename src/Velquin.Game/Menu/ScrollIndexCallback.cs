@@ -43,6 +43,9 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
     /// <summary>The "Edit" control (Adjust beat, Practice, Delete), on the player's own songs only.</summary>
     public GameObject? editControl;
 
+    /// <summary>"Watch best run", on a song whose best run is kept.</summary>
+    public GameObject? watchControl;
+
     public Sprite starDark = new("star", new Color(0.32f, 0.34f, 0.42f, 1f));
     public Sprite starLight = new("star", new Color(1f, 0.82f, 0.25f, 1f));
     public Sprite crownDark = new("crown", new Color(0.32f, 0.34f, 0.42f, 1f));
@@ -82,6 +85,10 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
         shortOfDiamonds?.SetActive(false);
         bool own = script.isLibraryRow(idx);
         editControl?.SetActive(own);
+        bool watchable = !dataModel.isLock && script.HasBestRun(dataModel);
+        watchControl?.SetActive(watchable);
+        // The watch control takes the end of the title's line: a long title is cut short before it.
+        if (title != null) title.text = watchable ? ShortTitle(dataModel.name) : dataModel.name;
         mySongsHeader?.SetActive(own && idx == script.catalogueCount);
 
         var t = trailer;
@@ -97,6 +104,12 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
             if (loadingIndicator != null && loadingIndicator.activeSelf) loadingIndicator.SetActive(false);
         }
     }
+
+    /// <summary>Titles longer than this many characters are cut short beside the watch control.</summary>
+    public const int ShortTitleLength = 14;
+
+    public static string ShortTitle(string name) =>
+        name.Length <= ShortTitleLength ? name : name[..(ShortTitleLength - 2)].TrimEnd() + "...";
 
     public void showArchivement(ARCHIVEMENT a)
     {
@@ -135,6 +148,12 @@ public sealed class ScrollIndexCallback : Component, IScrollCell
     public void play()
     {
         if (script != null && dataModel != null) script.play(dataModel, index);
+    }
+
+    /// <summary>The row's "Watch best run": the song's kept best run played back.</summary>
+    public void watchBestRun()
+    {
+        if (script != null && dataModel != null) script.watchBestRun(dataModel);
     }
 
     /// <summary>The row's leaderboard control: the song's table of best runs.</summary>

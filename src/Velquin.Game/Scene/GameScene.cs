@@ -1,5 +1,6 @@
 using Velquin.Engine;
 using Velquin.Game.Content;
+using Velquin.Game.Gameplay;
 using Velquin.Game.Menu;
 using Velquin.Game.Music;
 using Velquin.Game.Services;

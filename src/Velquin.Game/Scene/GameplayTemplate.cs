@@ -39,6 +39,7 @@ public static class GameplayTemplate
         gc.mainCamera = camera;
 
         gc.ball = BuildBall(root.transform, mats);
+        gc.ghost = BuildGhost(root.transform, gc.ball);
 
         var planes = new GameObject("Planes", root.transform);
         planes.transform.localPosition = new Vector3(-LaneOffset, 0f, 0f);
@@ -64,6 +65,18 @@ public static class GameplayTemplate
         BuildOverlays(root.transform, gc);
         BuildEffects(root.transform, gc, mats);
         return root;
+    }
+
+    /// <summary>The colour of the ghost of the best run: a pale blue ball the scene shows through.</summary>
+    public static readonly Color GhostColor = new(0.45f, 0.7f, 1f, 0.5f);
+
+    private static GhostBall BuildGhost(Transform parent, Transform ball)
+    {
+        var go = new GameObject("Ghost", parent);
+        go.transform.localPosition = ball.localPosition;
+        var look = go.AddComponent(new MeshRenderer { mesh = "sphere", sharedMaterial = new Material("Ghost", GhostColor) });
+        look.enabled = false;
+        return go.AddComponent(new GhostBall { ball = ball.GetComponent<Ball>(), look = look });
     }
 
     private static Transform BuildBall(Transform parent, SceneMaterials mats)

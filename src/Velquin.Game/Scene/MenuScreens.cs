@@ -134,6 +134,14 @@ public static class MenuScreens
         Icon("PriceDiamond", price.transform, "diamond", UiBuilder.Diamond).At(new Vector2(1f, 0.5f), new Vector2(24f, 24f), new Vector2(-10f, 0f));
         BuildPreview(locked.transform, true, row, out row.imgPlayStatusGray, out row.discLock, out row.loadingIndicatorGray);
 
+        // "Watch best run" for the song's kept best run, shown when the song has one: a play mark
+        // in a box beside the leaderboard's (a row has no room for the words; the result screen says them).
+        var watch = Box("WatchBest", unlock.transform, CardLight, 14f).At(new Vector2(1f, 0f), new Vector2(40f, 36f), new Vector2(-146f, 12f));
+        watch.gameObject.AddComponent(new Button { onClick = row.watchBestRun });
+        Icon("Play", watch.transform, "play", UiBuilder.Accent).At(new Vector2(0.5f, 0.5f), new Vector2(22f, 22f));
+        watch.gameObject.SetActive(false);
+        row.watchControl = watch.gameObject;
+
         // The song's leaderboard, top right beside the preview control, on every row, above the areas that play or unlock the song.
         var board = Box("Leaderboard", t, CardLight, 14f).At(new Vector2(1f, 0f), new Vector2(40f, 36f), new Vector2(-100f, 12f));
         board.gameObject.AddComponent(new Button { onClick = row.showLeaderboard });
@@ -237,7 +245,7 @@ public static class MenuScreens
     {
         // From the top: title, score, "New best!", the best before the run, the icons, the timing
         // line (ResultTimingScreen), the reward; the two buttons at the bottom, each a clear gap apart.
-        menu.rootGameOver = Modal("GameOver", c, out var card, new Vector2(480f, 700f));
+        menu.rootGameOver = Modal("GameOver", c, out var card, new Vector2(480f, 790f));
         menu.songTitle = Label("Song", card, "", 32, Muted).At(new Vector2(0.5f, 0f), new Vector2(440f, 44f), new Vector2(0f, 28f));
         menu.score = Label("Score", card, "0", 110, Color.White).At(new Vector2(0.5f, 0f), new Vector2(440f, 120f), new Vector2(0f, 78f));
         menu.newBest = Label("NewBest", card, MenuController.NewBestText, 28, Gold).At(new Vector2(0.5f, 0f), new Vector2(440f, 36f), new Vector2(0f, 200f)).gameObject;
@@ -251,6 +259,11 @@ public static class MenuScreens
         menu.reward = Label("Amount", reward.transform, "+0", 30, Color.White).At(new Vector2(1f, 0.5f), new Vector2(90f, 44f), new Vector2(-14f, 0f));
         menu.rewardPanel = reward.gameObject;
         var again = TextButton("PlayAgain", card, "Play again", menu.ReloadGame, Accent, 28).At(new Vector2(0.5f, 1f), new Vector2(400f, 72f), new Vector2(0f, -124f));
+        // The song's best run (this one, when it was the best), shown when one is kept.
+        var watch = TextButton("WatchBest", card, MenuController.WatchBestRunText, menu.watchBestRunOfResult, CardLight, 28)
+            .At(new Vector2(0.5f, 1f), new Vector2(400f, 72f), new Vector2(0f, -220f));
+        watch.gameObject.SetActive(false);
+        menu.watchBestRunControl = watch.gameObject;
         TextButton("Home", card, "Song list", menu.backToHome, CardLight, 28).At(new Vector2(0.5f, 1f), new Vector2(400f, 72f), new Vector2(0f, -28f));
         Keys(menu.rootGameOver, menu.backToHome, again);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velquin.Engine;
+using Velquin.Game.Gameplay;
 using Velquin.Game.Menu;
 using static Velquin.Game.Scene.UiBuilder;
 

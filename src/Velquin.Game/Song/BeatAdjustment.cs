@@ -91,7 +91,7 @@ public sealed class BeatAdjustment
         int next = OffsetMs + ms;
         if (Math.Abs(next) > MaxOffsetMs) return $"The offset goes no further than {MaxOffsetMs} ms either way";
         var landings = Make(basis, TempoSteps, next);
-        if (landings.Length < MinEvents) return $"Only {landings.Length} landings would be left; {MinEvents} are needed";
+        if (landings.Length < MinEvents) return $"Only {Count(landings.Length, "landing")} would be left; {MinEvents} are needed";
         OffsetMs = next;
         Landings = landings;
         return null;
@@ -101,7 +101,7 @@ public sealed class BeatAdjustment
     public string? Halve()
     {
         var landings = Make(basis, TempoSteps - 1, OffsetMs);
-        if (landings.Length < MinEvents) return $"Halved, only {landings.Length} landings would be left; {MinEvents} are needed";
+        if (landings.Length < MinEvents) return $"Halved, only {Count(landings.Length, "landing")} would be left; {MinEvents} are needed";
         TempoSteps--;
         Landings = landings;
         return null;
@@ -122,15 +122,20 @@ public sealed class BeatAdjustment
 
     /// <summary>
     /// Lays the beat again from the tapped beats on: the landings before the first tap stay; from
-    /// it on, one a beat at the tapped tempo and phase (the line that fits the taps best) to the
-    /// end. The offset and the tempo steps count from the new landings.
+    /// it on, one a beat from the tapped tempo and phase (the line that fits the taps best) to the
+    /// end, followed on the song's beat where <paramref name="follow"/> is given, else on the
+    /// tapped grid as it is. The offset and the tempo steps count from the new landings.
     /// </summary>
     /// <param name="taps">Where the tapped beats lie in the song, in seconds, in the order tapped.</param>
     /// <returns>Null when done; else why the taps are refused, in one line.</returns>
-    public string? Retrack(IReadOnlyList<double> taps)
+    /// <param name="follow">
+    /// Follows the song's beat from a first beat and a beat's length (both in seconds) to its end,
+    /// giving the beats in seconds; null lays the tapped grid as it is.
+    /// </param>
+    public string? Retrack(IReadOnlyList<double> taps, Func<double, double, double[]>? follow = null)
     {
         ArgumentNullException.ThrowIfNull(taps);
-        if (taps.Count < TapsNeeded) return $"Only {taps.Count} taps: tap {TapsNeeded} beats in a row";
+        if (taps.Count < TapsNeeded) return TooFewTaps(taps.Count);
         for (int i = 0; i < taps.Count; i++)
             if (!double.IsFinite(taps[i]) || (i > 0 && taps[i] <= taps[i - 1])) return "The taps are not in order";
         int n = taps.Count;
@@ -163,17 +168,19 @@ public sealed class BeatAdjustment
         int kept = landings.Count;
         // As the import lays them: the last a beat before the end margin, for the next play's first jump.
         double last = length - EndMarginSeconds * SampleRate - period;
-        for (int k = 0; ; k++)
+        double[] beats = follow?.Invoke(first / SampleRate, period / SampleRate) ?? [];
+        int count = follow == null ? int.MaxValue : beats.Length;
+        for (int k = 0; k < count; k++)
         {
-            double at = first + k * period;
+            double at = follow == null ? first + k * period : beats[k] * SampleRate;
             if (at > Math.Min(last, Latest)) break;
             int s = (int)Math.Round(at);
             if (s < Gap || s - landings[^1] < Gap) continue;
             landings.Add(s);
         }
         int laid = landings.Count - kept;
-        if (laid < MinLaid) return $"Only {laid} landings fit from the taps to the end; {MinLaid} are needed";
-        if (landings.Count < MinEvents) return $"Only {landings.Count} landings would be left; {MinEvents} are needed";
+        if (laid < MinLaid) return $"Only {Count(laid, "landing")} fit from the taps to the end; {MinLaid} are needed";
+        if (landings.Count < MinEvents) return $"Only {Count(landings.Count, "landing")} would be left; {MinEvents} are needed";
         basis = [.. landings];
         Landings = (int[])basis.Clone();
         OffsetMs = 0;
@@ -181,6 +188,11 @@ public sealed class BeatAdjustment
         Retracked = true;
         return null;
     }
+
+    /// <summary>What a run of taps too short to re-track is told.</summary>
+    public static string TooFewTaps(int taps) => $"Only {Count(taps, "tap")}: tap {TapsNeeded} beats in a row";
+
+    private static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 
     /// <summary>The landings of <paramref name="from"/> at <paramref name="steps"/> doublings and the offset, those that stay in the clip.</summary>
     private int[] Make(int[] from, int steps, int offsetMs)

@@ -88,7 +88,7 @@ public static class SongLibrary
         string asset = Path.GetFileNameWithoutExtension(bundlePath);
         // Only a plain file of a bundle's size: a device or a FIFO under a bundle's name is refused.
         FileStream file;
-        try { file = RegularFile.OpenRead(bundlePath, Content.Encryption.MaxFileBytes); }
+        try { file = RegularFile.OpenRead(bundlePath, SongBundle.MaxBytes); }
         catch (IOException e) when (e is not FileNotFoundException) { throw new InvalidDataException(e.Message, e); }
         using var zip = new ZipArchive(file, ZipArchiveMode.Read);
         var index = zip.GetEntry(ContentBundle.IndexEntry) ?? throw new InvalidDataException("it has no index");
@@ -121,7 +121,7 @@ public static class SongLibrary
             if (landings[i] <= landings[i - 1]) throw new InvalidDataException("the landings must ascend");
         string asset = Path.GetFileNameWithoutExtension(bundlePath);
         byte[] old;
-        try { old = RegularFile.ReadAllBytes(bundlePath, Content.Encryption.MaxFileBytes); }
+        try { old = RegularFile.ReadAllBytes(bundlePath, SongBundle.MaxBytes); }
         catch (IOException e) when (e is not FileNotFoundException) { throw new InvalidDataException(e.Message, e); }
         using var source = new ZipArchive(new MemoryStream(old, writable: false), ZipArchiveMode.Read);
         var index = source.GetEntry(ContentBundle.IndexEntry) ?? throw new InvalidDataException("it has no index");

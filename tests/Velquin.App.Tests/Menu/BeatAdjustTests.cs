@@ -59,13 +59,12 @@ public sealed class BeatAdjustTests : IDisposable
         Assert.Same(In("Save"), rig.Menu.eventSystem!.focused);
         Assert.True(Panel.source.isPlaying);
 
+        // A click mixed into the song on every landing after the start; the light lit for each landing passed, in order.
+        Assert.Equal(imported[1..], Panel.source.marks);
         rig.RunSeconds(3);
-        // A click for every landing passed, in order, each sounding within a millisecond of its landing.
         var passed = imported.Where(l => l > 0 && l < Panel.source.timeAsDouble * Rate).ToArray();
         Assert.True(passed.Length >= 5, $"{passed.Length} landings passed");
         Assert.Equal(passed, Panel.clicked);
-        for (int i = 0; i < Panel.clicked.Count; i++)
-            Assert.InRange(Panel.clickSounds[i] - Panel.clicked[i], -Rate / 1000, Rate / 1000);
 
         rig.Tap(In("NudgePlus10"));
         rig.Tap(In("NudgePlus10"));
@@ -73,6 +72,7 @@ public sealed class BeatAdjustTests : IDisposable
         Assert.Equal("Offset +19 ms, 120.0 BPM, " + (imported.Length - 1) + " landings", Panel.readout!.text);
         int shift = (int)Math.Round(19 * Rate / 1000.0);
         Assert.Equal(imported.Skip(1).Select(l => l + shift), Panel.adjustment!.Landings.Skip(1));
+        Assert.Equal(Panel.adjustment.Landings[1..], Panel.source.marks);
         Panel.clicked.Clear();
         rig.RunSeconds(2);
         Assert.NotEmpty(Panel.clicked);
@@ -81,6 +81,7 @@ public sealed class BeatAdjustTests : IDisposable
         rig.Tap(In("Save"));
         Assert.False(Panel.isOpen);
         Assert.False(Panel.source.isPlaying);
+        Assert.Null(Panel.source.marks);
         Assert.Equal(imported.Skip(1).Select(l => l + shift), StoredLandings(song.BundlePath).Skip(1));
 
         // After a restart: the song plays on the saved landings, its best and its place kept.
@@ -119,6 +120,15 @@ public sealed class BeatAdjustTests : IDisposable
         rig.Tap(In("Double"));
         rig.Tap(In("Cancel"));
         Assert.Equal(before, File.ReadAllBytes(song.BundlePath));
+
+        // The song's dialog also leads to its practice, which its row's Edit control covers.
+        rig.Tap(MenuRig.ButtonIn(rig.Row(43), "Edit"));
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.ownSongPanel!.transform, "Practice"));
+        Assert.True(rig.Menu.practicePanel!.activeSelf);
+        Assert.Equal("Alpha", rig.Menu.practiceTitle!.text);
+        rig.Tap(MenuRig.ButtonIn(rig.Menu.practicePanel.transform, "From40At100"));
+        rig.PumpUntil(() => rig.Menu.gameplayScript != null, "the practice of Alpha");
+        Assert.NotNull(rig.Menu.practice);
     }
 
     [Fact]
@@ -138,6 +148,12 @@ public sealed class BeatAdjustTests : IDisposable
         pad.state.held = PadButtons.None;
         rig.host.RunFrame();
         Assert.True(Panel.isOpen);
+
+        // A click on Tap is one tap (taken at its press, not again at its release).
+        rig.Tap(In("Tap"));
+        rig.RunSeconds(0.2);
+        Assert.Equal("Taps: 1 of 8", Panel.message!.text);
+        rig.RunSeconds(2.5);
 
         // Five taps, then a pause: refused in one line, nothing changed.
         rig.RunSeconds(1.0);
@@ -180,5 +196,29 @@ public sealed class BeatAdjustTests : IDisposable
         rig.host.RunFrame();
         Assert.False(Panel.isOpen);
         Assert.Equal(imported, StoredLandings(song.BundlePath));
+    }
+
+    [Fact]
+    public void Taps_a_little_off_the_tempo_are_followed_on_the_songs_clicks_to_its_end_where_the_tapped_grid_would_drift()
+    {
+        rig.Menu.beatFollower = clip => BeatFollower.Of(clip).Follow;
+        OpenByMouse();
+        rig.PumpUntil(() => Panel.canFollow, "the follower");
+        // Eight taps from the click at 10.3 s, 0.6 % slow and up to 15 ms off each click: followed,
+        // every landing to the end lies within 5 ms of its click (the import's own precision on clicks).
+        double[] jitter = [0.015, -0.01, 0.005, -0.015, 0.01, 0.0, -0.005, 0.012];
+        var taps = jitter.Select((j, k) => 10.3 + k * 0.503 + j).ToArray();
+        foreach (double t in taps) Panel.TapAt(t);
+        Assert.StartsWith("Followed from 0:10.3", Panel.message!.text);
+
+        var after = Panel.adjustment!.Landings.Where(l => l >= 10.0 * Rate).ToArray();
+        Assert.True(after.Length >= 38, $"{after.Length} landings from the taps on");
+        for (int k = 0; k < after.Length; k++)
+            Assert.InRange(after[k] / (double)Rate - (10.3 + k * 0.5), -0.005, 0.005);
+
+        // The same taps without the song: the tapped grid, some 0.1 s off the clicks by the end.
+        var grid = new BeatAdjustment(StoredLandings(song.BundlePath), Rate, 30 * Rate);
+        Assert.Null(grid.Retrack(taps));
+        Assert.True(grid.Landings[^1] / (double)Rate - (10.3 + (grid.Landings.Count(l => l >= 10.0 * Rate) - 1) * 0.5) > 0.05);
     }
 }

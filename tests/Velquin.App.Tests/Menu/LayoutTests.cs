@@ -7,7 +7,7 @@ using Velquin.Game.Gameplay;
 using Velquin.Game.Menu;
 using Velquin.Game.Services;
 using Xunit.Abstractions;
-using Key = Velquin.Engine.Key;
+using Key = Velquin.Engine.Input.Key;
 
 namespace Velquin.App.Tests.Menu;
 

@@ -70,8 +70,8 @@ public sealed class BeatTrackingTests
     [InlineData("silence", "silent")]
     [InlineData("noise", "no steady beat")]
     [InlineData("short", "at least 8 s")]
-    [InlineData("text", "not an MP3, OGG Vorbis or WAV file")]
-    [InlineData("empty", "not an MP3, OGG Vorbis or WAV file")]
+    [InlineData("text", "not an MP3, OGG Vorbis, FLAC or WAV file")]
+    [InlineData("empty", "not an MP3, OGG Vorbis, FLAC or WAV file")]
     [InlineData("broken ogg", "does not decode as Vorbis")]
     [InlineData("broken wav", "cannot be read")]
     public void What_cannot_become_a_song_is_refused_with_one_line(string input, string reason)

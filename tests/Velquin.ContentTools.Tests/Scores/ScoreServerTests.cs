@@ -60,8 +60,10 @@ public sealed class ScoreServerTests(PostgresFixture postgres) : IDisposable
     {
         { "score-not-reproduced", 422, "the replay comes to a score of" },
         { "replay-edited-after-signing", 401, "the signature does not match" },
-        { "replay-edited-and-signed-anew", 422, "" },
-        { "replay-of-another-song", 422, "" },
+        { "replay-score-byte-edited-and-signed", 422, "comes to a score of" },
+        { "replay-of-another-song", 422, "the replay is a run of \"SunnyDay\", not of \"Faded\"" },
+        { "replay-of-other-content", 422, "the replay is of other song content" },
+        { "practice-replay", 422, "practice" },
         { "someone-elses-replay-signed-anew", 409, "another player's run" },
         { "sql-in-the-name", 400, "the name holds" },
         { "name-too-long", 400, "longer than 20" },
@@ -93,9 +95,12 @@ public sealed class ScoreServerTests(PostgresFixture postgres) : IDisposable
                 body = s.ToJson();
                 break;
             }
-            case "replay-edited-and-signed-anew":
-                body = Signed(mallory, song, score, TestReplays.EditOneByte(replay)).ToJson();
+            case "replay-score-byte-edited-and-signed":
+            {
+                byte[] edited = TestReplays.EditScoreByte(replay, out int claimed);
+                body = Signed(mallory, song, claimed, edited).ToJson();
                 break;
+            }
             case "replay-of-another-song":
             {
                 var (other, otherReplay, otherScore) = TestReplays.Run(1);
@@ -108,6 +113,16 @@ public sealed class ScoreServerTests(PostgresFixture postgres) : IDisposable
                 before = 1;
                 body = Signed(mallory, song, score, replay, name: "Mallory").ToJson();
                 break;
+            case "replay-of-other-content":
+                body = Signed(mallory, song, score, TestReplays.OfOtherContent(replay)).ToJson();
+                break;
+            case "practice-replay":
+            {
+                var practice = Velquin.Game.Replays.Replay.Parse(replay);
+                practice.practiceMarker = 40;
+                body = Signed(mallory, song, score, practice.ToBytes()).ToJson();
+                break;
+            }
             case "sql-in-the-name":
                 body = Signed(mallory, song, score, replay, name: "x';DROP TABLE runs--").ToJson();
                 break;
@@ -142,6 +157,38 @@ public sealed class ScoreServerTests(PostgresFixture postgres) : IDisposable
         Assert.Equal(before, server.Store.RunCount());
         if (forgery == "someone-elses-replay-signed-anew")
             Assert.Equal(["Ada"], server.Store.Top(HeadlessReplayVerifier.BoardOfSong(song)!, 10).Select(r => r.Name));
+    }
+
+    [Fact]
+    public void A_copied_run_changed_so_it_still_reproduces_counts_only_as_its_senders_own_run()
+    {
+        using var server = Start();
+        using var ada = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var mallory = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var (song, replay, score) = TestReplays.Run(0);
+        Assert.Equal(HttpStatusCode.OK, Post(server.Url, Signed(ada, song, score, replay).ToJson()).status);
+        // A steering value a 65536th of a unit off changes no landing: a run of its own, which the
+        // server cannot tell from a copy; it is kept as Mallory's, and Ada's stays Ada's.
+        var (status, text) = Post(server.Url, Signed(mallory, song, score, TestReplays.EditOneByte(replay), name: "Mallory").ToJson());
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.StartsWith("kept", text);
+        var table = server.Store.Top(HeadlessReplayVerifier.BoardOfSong(song)!, 10);
+        Assert.Equal(["Ada", "Mallory"], table.Select(r => r.Name));
+        Assert.NotEqual(table[0].KeyId, table[1].KeyId);
+    }
+
+    [Fact]
+    public void Replays_checked_side_by_side_each_come_to_their_own_run()
+    {
+        var runs = Enumerable.Range(0, 3).Select(TestReplays.Run).ToArray();
+        var got = new (string song, int score)[12];
+        Parallel.For(0, got.Length, new ParallelOptions { MaxDegreeOfParallelism = 6 }, i =>
+        {
+            var (song, replay, _) = runs[i % runs.Length];
+            var played = TestReplays.Verifier.Reproduce(song, replay);
+            got[i] = (played.Song, played.Score);
+        });
+        for (int i = 0; i < got.Length; i++) Assert.Equal((runs[i % 3].song, runs[i % 3].score), got[i]);
     }
 
     [Fact]

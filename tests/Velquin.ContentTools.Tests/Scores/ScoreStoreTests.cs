@@ -42,10 +42,11 @@ public sealed class ScoreStoreTests(PostgresFixture postgres) : IDisposable
     public void A_table_holds_each_players_best_run_best_first_and_a_replay_is_kept_once(string kind)
     {
         using var store = Open(kind);
-        Assert.Equal(1, store.Keep(Run("aa", "Ada", 10, "h1")));
-        Assert.Equal(1, store.Keep(Run("bb", "Bo", 30, "h2")));
-        Assert.Equal(2, store.Keep(Run("aa", "Ada", 20, "h3", 1)));
-        Assert.Equal(1, store.Keep(Run("cc", "Cy", 30, "h4", 5)));  // equal to Bo's, later: Bo stays first
+        Assert.Equal((1, 10), store.Keep(Run("aa", "Ada", 10, "h1")));
+        Assert.Equal((1, 30), store.Keep(Run("bb", "Bo", 30, "h2")));
+        Assert.Equal((2, 20), store.Keep(Run("aa", "Ada", 20, "h3", 1)));
+        Assert.Equal((1, 30), store.Keep(Run("cc", "Cy", 30, "h4", 5)));  // equal to Bo's, later: Bo stays first
+        Assert.Equal((3, 20), store.Keep(Run("aa", "Ada", 5, "h6", 6)));   // below Ada's best: her best's rank
         store.Keep(Run("aa", "Ada", 99, "h5", board: "B2"));          // another table
 
         var table = store.Top("B1", 10);
@@ -58,7 +59,7 @@ public sealed class ScoreStoreTests(PostgresFixture postgres) : IDisposable
         Assert.Equal("bb", again.KeptBy);
         Assert.Equal("bb", store.ReplayKeptBy("h2"));
         Assert.Null(store.ReplayKeptBy("nope"));
-        Assert.Equal(5, store.RunCount());
+        Assert.Equal(6, store.RunCount());
         Assert.DoesNotContain(store.Top("B1", 10), r => r.Name == "Di");
     }
 

@@ -1,39 +1,68 @@
-using System.Security.Cryptography;
-using System.Text;
 using Velquin.ContentTools.Scores;
+using Velquin.Engine;
+using Velquin.Game.Autoplay;
+using Velquin.Game.Replays;
 
 namespace Velquin.ContentTools.Tests.Scores;
 
-/// <summary>Replays for the score tests, and the verifier that plays them.</summary>
+/// <summary>
+/// Real replays for the score tests: short runs of the built-in songs, played headless by the
+/// autoplay (which falls at a chosen tile) and recorded as a player's game records them; and the
+/// server's own verifier, which plays them again.
+/// </summary>
 internal static class TestReplays
 {
-    /// <summary>A stand-in replay: song, score and a checksum, so an edited byte is caught.</summary>
-    public static (string song, byte[] replay, int score) Run(int n)
+    private static readonly Lazy<(string song, byte[] replay, int score)>[] Runs =
+    [
+        new(() => Record("Faded", missAt: 12, seed: 1)),
+        new(() => Record("SunnyDay", missAt: 10, seed: 2)),
+        new(() => Record("Faded", missAt: 18, seed: 3)),
+    ];
+
+    private static readonly string Root = Directory.CreateTempSubdirectory("velquin-replay-check-").FullName;
+
+    /// <summary>Run <paramref name="n"/>: its song's asset name, its replay file's bytes and its score.</summary>
+    public static (string song, byte[] replay, int score) Run(int n) => Runs[n].Value;
+
+    private static (string, byte[], int) Record(string song, int missAt, int seed)
     {
-        string song = n == 1 ? "SunnyDay" : "Faded";
-        int score = 10 + n * 7;
-        byte[] body = Encoding.UTF8.GetBytes($"FAKE|{song}|{score}|{n}");
-        return (song, [.. body, .. SHA256.HashData(body)], score);
+        using var quiet = Log.Capture();
+        using var store = Prefs.Use(new PreferenceStore());
+        var run = new HeadlessRun { missAt = missAt, seed = seed, continueChoice = ContinueChoice.No };
+        var result = run.Play(scene => scene.Menu.songs.Find(s => s.assetName == song));
+        var gc = run.Scene!.Menu.gameplayScript!;
+        var replay = gc.ballScript.recorder.Finish(gc)!;
+        Assert.Equal(result.score, replay.score);
+        return (song, replay.ToBytes(), result.score);
     }
 
+    /// <summary>The replay with one byte changed (its last: a steering value).</summary>
     public static byte[] EditOneByte(byte[] replay)
     {
         byte[] edited = (byte[])replay.Clone();
-        edited[edited.Length / 3] ^= 0x01;
+        edited[^1] ^= 0x01;
         return edited;
     }
 
-    public static IReplayVerifier Verifier { get; } = new FakeVerifier();
-
-    private sealed class FakeVerifier : IReplayVerifier
+    /// <summary>The replay with the one byte of its score raised by one: what a forger edits first.</summary>
+    public static byte[] EditScoreByte(byte[] replay, out int score)
     {
-        public ReproducedRun Reproduce(string song, byte[] replay)
-        {
-            if (replay.Length < 33 || !SHA256.HashData(replay.AsSpan(0, replay.Length - 32)).AsSpan().SequenceEqual(replay.AsSpan(replay.Length - 32)))
-                throw new ReplayRefusedException("the replay is damaged");
-            string[] parts = Encoding.UTF8.GetString(replay, 0, replay.Length - 32).Split('|');
-            if (parts[1] != song) throw new ReplayRefusedException($"the replay is a run of \"{parts[1]}\", not of \"{song}\"");
-            return new ReproducedRun(parts[1], int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture), "ONE_STAR");
-        }
+        var r = Replay.Parse(replay);
+        Assert.True(r.score % 256 < 255);
+        score = ++r.score;
+        byte[] edited = r.ToBytes();
+        Assert.Equal(replay.Length, edited.Length);
+        Assert.Equal(1, replay.Zip(edited).Count(p => p.First != p.Second));
+        return edited;
     }
+
+    /// <summary>The replay as if recorded on other content of its song (another content hash).</summary>
+    public static byte[] OfOtherContent(byte[] replay)
+    {
+        var r = Replay.Parse(replay);
+        r.songHash[0] ^= 0xff;
+        return r.ToBytes();
+    }
+
+    public static IReplayVerifier Verifier { get; } = new HeadlessReplayVerifier(Root);
 }

@@ -62,7 +62,7 @@ public sealed class SoundEffectTests : IDisposable
         short[] boom = EffectSynth.RenderExplosion();
         Assert.InRange(boom.Length / (double)EffectSynth.SampleRate, 0.5, 2.0);
         Assert.InRange(boom.Max(s => Math.Abs((int)s)) / 32768.0, 0.5, 0.9);
-        Assert.NotNull(SoundEffects.LoadExplosion(new Velquin.Engine.ResourceFolder(ResourceRoot())));
+        Assert.NotNull(SoundEffects.LoadExplosion(new Velquin.Engine.Content.ResourceFolder(ResourceRoot())));
     }
 
     [Fact]

@@ -94,4 +94,55 @@ public unsafe class StreamFeedTests
             Assert.InRange(Math.Abs(mixedOff.Average()), 0, 0.003);
         }
     }
+
+    [Fact]
+    public void Marks_are_mixed_into_every_channel_on_their_clip_frames_across_blocks_clipped_to_16_bits_and_taken_away()
+    {
+        // A stereo clip of a steady level; marks inside a block, across two and at the clip's end.
+        const int frames = 20000;
+        var clip = new byte[44 + frames * 4];
+        BitConverter.TryWriteBytes(clip.AsSpan(22), (short)2);
+        BitConverter.TryWriteBytes(clip.AsSpan(24), Rate);
+        for (int i = 0; i < frames * 2; i++) BitConverter.TryWriteBytes(clip.AsSpan(44 + 2 * i), (short)1000);
+        short[] sound = [100, 200, 32000, -400];
+        int[] marks = [10, Block - 2, 9000, frames - 2];
+        fixed (byte* wav = clip)
+        {
+            var feed = new StreamFeed(wav, clip.Length);
+            DeviceClock.Reset(Rate);
+            feed.SetMarks(marks, sound);
+            // A moment of lead-in: the clip starts after some silence, so its first frame is heard.
+            feed.Schedule(-0.01, DeviceClock.Now, 1f);
+            var mixed = new List<short>();
+            var block = new short[Block * 2];
+            double now = DeviceClock.Now;
+            for (int k = 0; k * Block < frames + Block; k++)
+            {
+                fixed (short* b = block) feed.Callback(b, Block);
+                DeviceClock.Mixed(Block, now);
+                now += (double)Block / Rate;
+                mixed.AddRange(block);
+            }
+            // Every mark sounds at its own frame of the clip, the same on both channels, the sum clipped.
+            int offset = -(mixed.FindIndex(v => v != 0) / 2);
+            Assert.InRange(offset, -441, -300);
+            var heard = new List<int>();
+            for (int f = -offset; f < frames - offset; f++)
+            {
+                Assert.Equal(mixed[2 * f], mixed[2 * f + 1]);
+                if (mixed[2 * f] != 1000 && (f == -offset || mixed[2 * f - 2] == 1000)) heard.Add(f + offset);
+            }
+            Assert.Equal(marks, heard);
+            foreach (int m in marks)
+                for (int j = 0; j < sound.Length && m + j < frames; j++)
+                    Assert.Equal((short)Math.Clamp(1000 + sound[j], short.MinValue, short.MaxValue), mixed[2 * (m - offset + j)]);
+            Assert.Equal(32767, mixed[2 * (marks[1] - offset + 2)]);
+
+            // Taken away: the clip as it is.
+            feed.SetMarks(null, null);
+            feed.Schedule((marks[2] - 1) / (double)Rate, now, 1f);
+            fixed (short* b = block) feed.Callback(b, Block);
+            Assert.All(block.Take(400), v => Assert.Equal(1000, v));
+        }
+    }
 }

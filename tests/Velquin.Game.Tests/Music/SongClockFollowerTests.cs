@@ -1,7 +1,9 @@
 using Velquin.Engine;
 using Velquin.Game.Autoplay;
+using Velquin.Game.Gameplay;
 using Velquin.Game.Music;
 using Velquin.Game.Scene;
+using Velquin.Game.Song;
 
 namespace Velquin.Game.Tests.Music;
 

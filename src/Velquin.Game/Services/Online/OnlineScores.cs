@@ -118,6 +118,8 @@ public sealed class OnlineScores : IDisposable
             {
                 one.Release();
             }
+            // The terminal shows what went wrong; the log file keeps every line.
+            if (line.Length > 0 && !ScoreClient.IsKept(line)) Log.Warn(line);
             done.Enqueue(() => said(line));
         });
     }

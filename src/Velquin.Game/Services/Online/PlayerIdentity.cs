@@ -56,6 +56,7 @@ public sealed class PlayerIdentity : IDisposable
                 Log.Warn($"The player identity in {file} is damaged ({e.Message}); kept as {aside}, a new one is made");
             }
         }
+        Directory.CreateDirectory(folder);
         var made = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var identity = new PlayerIdentity(made, "", file);
         identity.Name = "Player-" + identity.KeyId[..6];

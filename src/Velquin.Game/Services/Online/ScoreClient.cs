@@ -77,6 +77,11 @@ public sealed class ScoreClient : IDisposable
         return file;
     }
 
+    /// <summary>Whether a line of <see cref="Post"/> or <see cref="SendQueued"/> says the server has the run.</summary>
+    public static bool IsKept(string line) => line.StartsWith("Sent to the score server", StringComparison.Ordinal) || line == AlreadyKept;
+
+    public const string AlreadyKept = "The score server has this run already";
+
     /// <summary>
     /// Sends every queued run, oldest first, until the server cannot be reached. Returns the line
     /// for <paramref name="mine"/> (or for the last run sent when none is named); null when the
@@ -99,14 +104,14 @@ public sealed class ScoreClient : IDisposable
             {
                 int waiting = files.Count(File.Exists);
                 string kept = $"{e.Message}; the run is kept and sent later ({waiting} waiting)";
-                Log.Warn(kept);
+                Log.Info(kept);
                 return kept;
             }
             catch (ScoreServerException e)
             {
                 File.Delete(file);
                 said = "The score server refused the run: " + e.Message;
-                Log.Warn(said);
+                Log.Info(said);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -135,7 +140,7 @@ public sealed class ScoreClient : IDisposable
                 return $"Sent to the score server: {message}";
             }
             // A retry of a run the server kept while its answer was lost.
-            if (status == HttpStatusCode.Conflict && message == "this run is kept already") return "The score server has this run already";
+            if (status == HttpStatusCode.Conflict && message == "this run is kept already") return AlreadyKept;
             bool keep = status == HttpStatusCode.TooManyRequests || (int)status >= 500;
             throw new ScoreServerException(keep ? $"The score server at {ServerUrl} is busy ({message})" : message, keep);
         }

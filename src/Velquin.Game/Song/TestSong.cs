@@ -1,8 +1,7 @@
 using System.Text;
 using Velquin.Engine;
-using Velquin.Game.Song;
 
-namespace Velquin.Game.Scene;
+namespace Velquin.Game.Song;
 
 /// <summary>
 /// A practice song made on the spot: a click on every beat and a beat map on its accents, laid

@@ -1,8 +1,7 @@
 using Velquin.Engine;
-using Velquin.Game.Gameplay;
-using Velquin.Game.Menu;
+using Velquin.Game.Music;
 
-namespace Velquin.Game.Music;
+namespace Velquin.Game.Gameplay;
 
 /// <summary>
 /// Keeps the ball's song clock on the song that is heard. A device starts a stream on its next
@@ -27,7 +26,7 @@ public sealed class SongClockFollower : Component
     public const double IgnoreAbove = 0.1;
 
     /// <summary>The menu whose gameplay is followed; the one on the same object when not set.</summary>
-    public MenuController? menu;
+    public IRunMenu? menu;
 
     /// <summary>The music controller playing the song; the one on the same object when not set.</summary>
     public MusicGameController? music;
@@ -45,7 +44,7 @@ public sealed class SongClockFollower : Component
 
     protected override void Start()
     {
-        menu ??= GetComponent<MenuController>();
+        menu ??= GetComponent<IRunMenu>();
         music ??= GetComponent<MusicGameController>();
     }
 

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Velquin.Engine.Raylib;
+namespace Velquin.Engine.Raylib.Window;
 
 /// <summary>
 /// The keys pressed since the previous frame. The library's "pressed" compares the key's state

@@ -1,6 +1,7 @@
 using System.Text;
+using Velquin.Engine.Diagnostics;
 
-namespace Velquin.Engine;
+namespace Velquin.Engine.Storage;
 
 /// <summary>
 /// Writes log lines to a console stream and appends them to a log file. The file gets every

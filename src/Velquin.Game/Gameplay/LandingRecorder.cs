@@ -1,8 +1,7 @@
 using Velquin.Engine;
-using Velquin.Game.Gameplay;
 using Velquin.Game.Music;
 
-namespace Velquin.Game.Autoplay;
+namespace Velquin.Game.Gameplay;
 
 /// <summary>
 /// Sits on the ball and measures every landing against the beat twice: the time the ball first
