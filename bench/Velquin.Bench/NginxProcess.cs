@@ -35,7 +35,7 @@ internal sealed class NginxProcess : IDisposable
             master_process on;
             pid {{prefix}}/nginx.pid;
             error_log {{prefix}}/error.log warn;
-            events { worker_connections 1024; }
+            events { worker_connections 4096; }
             http {
                 access_log off;
                 sendfile on;
@@ -88,6 +88,21 @@ internal sealed class NginxProcess : IDisposable
         {
             foreach (string child in File.ReadAllText($"/proc/{process.Id}/task/{process.Id}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries))
                 total += ProcessorSecondsOf(int.Parse(child, CultureInfo.InvariantCulture));
+        }
+        catch (IOException)
+        {
+        }
+        return total;
+    }
+
+    /// <summary>The largest resident size each of nginx's processes has had, added up, in bytes (from /proc; 0 elsewhere).</summary>
+    public long PeakResidentBytes()
+    {
+        long total = ServerBenchmark.PeakResidentBytes(process.Id);
+        try
+        {
+            foreach (string child in File.ReadAllText($"/proc/{process.Id}/task/{process.Id}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                total += ServerBenchmark.PeakResidentBytes(int.Parse(child, CultureInfo.InvariantCulture));
         }
         catch (IOException)
         {

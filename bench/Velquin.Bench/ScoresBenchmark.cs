@@ -123,22 +123,32 @@ internal static class ReplayVerificationBenchmark
             var replay = gc.ballScript.recorder.Finish(gc)!;
             byte[] bytes = replay.ToBytes();
             Console.WriteLine($"  verification: a {played.simSeconds:0} s run of a 180 s song, {played.landings} landings, score {played.score}, replay {bytes.Length} bytes");
-            var times = new List<double>();
-            for (int i = 0; i < rounds; i++)
+            // The server checks on frames of ReplayRun.CheckFrameSteps steps; frames of 2 steps (1/60 s)
+            // are every other headless run's, and give the run's JSON to the bit.
+            foreach (int frameSteps in new[] { Velquin.Game.Replays.ReplayRun.CheckFrameSteps, 2 })
             {
-                double before = OneCore.ProcessSeconds();
-                var again = Velquin.Game.Replays.ReplayRun.Play(Velquin.Game.Replays.Replay.Parse(bytes), song, resources);
-                times.Add(OneCore.ProcessSeconds() - before);
-                if (again.score != played.score) throw new InvalidOperationException($"the replay came to {again.score}, not {played.score}");
+                var times = new List<double>();
+                for (int i = 0; i < rounds; i++)
+                {
+                    double before = OneCore.ProcessSeconds();
+                    var again = Velquin.Game.Replays.ReplayRun.Play(Velquin.Game.Replays.Replay.Parse(bytes), song, resources, frameSteps);
+                    times.Add(OneCore.ProcessSeconds() - before);
+                    if (again.score != played.score || again.landings != played.landings)
+                        throw new InvalidOperationException($"the replay came to {again.score} in {again.landings} landings, not {played.score} in {played.landings}");
+                }
+                // Where a check's time goes: the scene and the song up to the run's start, then the run.
+                double t0 = OneCore.ProcessSeconds(), attached = 0;
+                var split = new Velquin.Game.Autoplay.HeadlessRun
+                {
+                    replay = Velquin.Game.Replays.Replay.Parse(bytes), resources = resources, replayFrameSteps = frameSteps,
+                    onAttached = _ => attached = OneCore.ProcessSeconds(),
+                };
+                split.Play(_ => song);
+                double t1 = OneCore.ProcessSeconds();
+                times.Sort();
+                Console.WriteLine($"    frames of {frameSteps,2} steps: processor time a check, median of {rounds}: {times[rounds / 2] * 1000:0.0} ms (goal <= 20 ms), " +
+                    $"fastest {times[0] * 1000:0.0} ms; of one: scene and song {(attached - t0) * 1000:0.0} ms, the run {(t1 - attached) * 1000:0.0} ms");
             }
-            // Where a check's time goes: the scene and the song up to the run's start, then the run.
-            double t0 = OneCore.ProcessSeconds(), attached = 0;
-            var split = new Velquin.Game.Autoplay.HeadlessRun { replay = Velquin.Game.Replays.Replay.Parse(bytes), resources = resources, onAttached = _ => attached = OneCore.ProcessSeconds() };
-            split.Play(_ => song);
-            double t1 = OneCore.ProcessSeconds();
-            Console.WriteLine($"    of one check: scene and song {(attached - t0) * 1000:0.0} ms, the run's {played.simSeconds * 120:0} steps and {played.simSeconds * 60:0} frames {(t1 - attached) * 1000:0.0} ms");
-            times.Sort();
-            Console.WriteLine($"    processor time a check, median of {rounds} (the first {times.Max() * 1000:0} ms with compiling): {times[rounds / 2] * 1000:0.0} ms (goal <= 20 ms), fastest {times[0] * 1000:0.0} ms");
 
             var verifier = new HeadlessReplayVerifier(dir);
             var faded = new Velquin.Game.Autoplay.HeadlessRun { missAt = 60, continueChoice = Velquin.Game.Autoplay.ContinueChoice.No };

@@ -8,19 +8,25 @@ namespace Velquin.Bench;
 /// <summary>
 /// "server": our content server and, beside it, Debian's nginx serving the same tree on loopback
 /// (sendfile on, access log off, worker_processes auto), both running at once. Three cases — 2 MB
-/// bundles, a 1 KB file, a 404 for a bundle that is not there — each at 64 and 256 connections,
-/// measured with wrk (or a small load generator of ours when wrk is missing) in rounds that take
-/// ours and nginx in turn, so a change in the machine's load falls on both. Prints requests/s and
-/// the server's processor time per request (ours: this process; nginx: its master and workers) per
-/// run, and the median ratio of requests/s per case with its goal. On a busy machine the
-/// processor time per request is the steadier figure of the two. Ours runs with its socket
+/// bundles, a 1 KB file, a 404 for a bundle that is not there — each at 64, 256 and 1000
+/// connections, measured with wrk (or a small load generator of ours when wrk is missing) in rounds
+/// that take ours and nginx in turn, so a change in the machine's load falls on both. Prints
+/// requests/s, the 99th percentile of latency, requests without an answer within 2 s and the
+/// server's processor time per request (ours: this process; nginx: its master and workers) per
+/// run; then per case the medians with their goals (requests/s at least nginx's and no timeouts;
+/// for bundles at most 1.5 times nginx's processor time a request), and the peak resident memory
+/// of both (ours: the whole bench process). On a busy machine the processor time per request is the
+/// steadier figure. Ours runs with its socket
 /// completions inline, as <c>velquin-content serve</c> runs it.
 /// nginx and wrk are not installed by default; on Debian: apt-get install -y nginx wrk.
 /// </summary>
 internal static class ServerBenchmark
 {
     /// <summary>Ours must reach this share of nginx's requests/s in every case.</summary>
-    private const double Goal = 0.8;
+    private const double Goal = 1.0;
+
+    /// <summary>Ours may take at most this many times nginx's processor time per bundle request.</summary>
+    private const double CpuGoal = 1.5;
 
     private sealed record Case(string Name, IReadOnlyList<string> Paths, bool ExpectNotFound);
 
@@ -34,7 +40,7 @@ internal static class ServerBenchmark
         int sizeMb = IntOption(args, "--size-mb", 2);
         // The load generator shares the machine with the server: a third of the cores for it.
         int threads = IntOption(args, "--wrk-threads", Math.Clamp(Environment.ProcessorCount / 3, 1, 8));
-        int[] connectionCounts = [64, 256];
+        int[] connectionCounts = [64, 256, 1000];
         string? only = StringOption(args, "--case");
 
         using var work = new ServerBenchFolder();
@@ -76,6 +82,8 @@ internal static class ServerBenchmark
         var ratios = new Dictionary<(string, int), List<double>>();
         var figures = new Dictionary<(string, int, bool), List<double>>();
         var cpus = new Dictionary<(string, int, bool), List<double>>();
+        var p99s = new Dictionary<(string, int, bool), List<double>>();
+        var timeouts = new Dictionary<(string, int, bool), long>();
         for (int round = 1; round <= rounds; round++)
         {
             foreach (Case c in cases)
@@ -87,8 +95,10 @@ internal static class ServerBenchmark
                     double cpuA = (OwnProcessorSeconds() - cpuBefore) / (a.RequestsPerSecond * seconds) * 1e6;
                     Add(cpus, (c.Name, connections, true), cpuA);
                     Add(figures, (c.Name, connections, true), a.RequestsPerSecond);
+                    Add(p99s, (c.Name, connections, true), a.P99Ms);
+                    timeouts[(c.Name, connections, true)] = timeouts.GetValueOrDefault((c.Name, connections, true)) + a.Timeouts;
                     string line = string.Create(CultureInfo.InvariantCulture,
-                        $"  round {round}  {c.Name,-12} {connections,3} connections  ours {a.RequestsPerSecond,8:0} requests/s {a.MegabytesPerSecond,6:0} MB/s {cpuA,5:0.0} us/request{ErrorsText(a)}");
+                        $"  round {round}  {c.Name,-12} {connections,4} connections  ours {a.RequestsPerSecond,8:0} requests/s {a.MegabytesPerSecond,6:0} MB/s p99 {a.P99Ms,6:0.0} ms {cpuA,5:0.0} us/request{ErrorsText(a)}");
                     if (running != null)
                     {
                         cpuBefore = running.ProcessorSeconds();
@@ -96,10 +106,12 @@ internal static class ServerBenchmark
                         double cpuB = (running.ProcessorSeconds() - cpuBefore) / (b.RequestsPerSecond * seconds) * 1e6;
                         Add(cpus, (c.Name, connections, false), cpuB);
                         Add(figures, (c.Name, connections, false), b.RequestsPerSecond);
+                        Add(p99s, (c.Name, connections, false), b.P99Ms);
+                        timeouts[(c.Name, connections, false)] = timeouts.GetValueOrDefault((c.Name, connections, false)) + b.Timeouts;
                         double ratio = a.RequestsPerSecond / b.RequestsPerSecond;
                         Add(ratios, (c.Name, connections), ratio);
                         line += string.Create(CultureInfo.InvariantCulture,
-                            $"  nginx {b.RequestsPerSecond,8:0} requests/s {b.MegabytesPerSecond,6:0} MB/s {cpuB,5:0.0} us/request{ErrorsText(b)}  ratio {ratio:0.00}");
+                            $"  nginx {b.RequestsPerSecond,8:0} requests/s {b.MegabytesPerSecond,6:0} MB/s p99 {b.P99Ms,6:0.0} ms {cpuB,5:0.0} us/request{ErrorsText(b)}  ratio {ratio:0.00}");
                     }
                     Console.WriteLine(line + string.Create(CultureInfo.InvariantCulture, $"  (load {LoadAverage()})"));
                 }
@@ -111,17 +123,27 @@ internal static class ServerBenchmark
         {
             foreach (int connections in connectionCounts)
             {
+                long oursTimedOut = timeouts[(c.Name, connections, true)];
+                double oursCpu = Median(cpus[(c.Name, connections, true)]);
                 string line = string.Create(CultureInfo.InvariantCulture,
-                    $"  {c.Name,-12} {connections,3} connections  ours {Median(figures[(c.Name, connections, true)]),8:0} requests/s {Median(cpus[(c.Name, connections, true)]),5:0.0} us/request");
+                    $"  {c.Name,-12} {connections,4} connections  ours {Median(figures[(c.Name, connections, true)]),8:0} requests/s p99 {Median(p99s[(c.Name, connections, true)]),6:0.0} ms {oursCpu,5:0.0} us/request, {oursTimedOut} timed out (goal 0) {(oursTimedOut == 0 ? "met" : "MISSED")}");
                 if (running != null)
                 {
                     double ratio = Median(ratios[(c.Name, connections)]);
+                    double nginxCpu = Median(cpus[(c.Name, connections, false)]);
                     line += string.Create(CultureInfo.InvariantCulture,
-                        $"  nginx {Median(figures[(c.Name, connections, false)]),8:0} {Median(cpus[(c.Name, connections, false)]),5:0.0} us/request  ratio {ratio:0.00} (goal >= {Goal:0.0}) {(ratio >= Goal ? "met" : "MISSED")}");
+                        $"  nginx {Median(figures[(c.Name, connections, false)]),8:0} p99 {Median(p99s[(c.Name, connections, false)]),6:0.0} ms {nginxCpu,5:0.0} us/request, {timeouts[(c.Name, connections, false)]} timed out  ratio {ratio:0.00} (goal >= {Goal:0.0}) {(ratio >= Goal ? "met" : "MISSED")}");
+                    if (!c.ExpectNotFound && c.Paths.Count > 1)
+                        line += string.Create(CultureInfo.InvariantCulture,
+                            $", processor time {oursCpu / nginxCpu:0.00}x nginx's (goal <= {CpuGoal:0.0}) {(oursCpu / nginxCpu <= CpuGoal ? "met" : "MISSED")}");
                 }
                 Console.WriteLine(line);
             }
         }
+        double mib = 1024.0 * 1024;
+        string memory = string.Create(CultureInfo.InvariantCulture, $"peak resident: ours (the whole bench process) {PeakResidentBytes(Environment.ProcessId) / mib:0} MiB");
+        if (running != null) memory += string.Create(CultureInfo.InvariantCulture, $", nginx (master and workers together) {running.PeakResidentBytes() / mib:0} MiB");
+        Console.WriteLine(memory);
         return 0;
     }
 
@@ -153,6 +175,21 @@ internal static class ServerBenchmark
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>The largest resident size the process has had (VmHWM), in bytes; 0 when unknown.</summary>
+    internal static long PeakResidentBytes(int pid)
+    {
+        try
+        {
+            foreach (string line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException)
+        {
+        }
+        return 0;
     }
 
     private static double OwnProcessorSeconds() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;

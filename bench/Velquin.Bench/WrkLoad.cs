@@ -25,7 +25,8 @@ internal static class WrkLoad
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             ArgumentList = { "-t", threads.ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture),
-                "-d", seconds.ToString(CultureInfo.InvariantCulture) + "s", "-s", script, baseUrl },
+                "-d", seconds.ToString(CultureInfo.InvariantCulture) + "s", "--latency", "--timeout", TimeoutSeconds.ToString(CultureInfo.InvariantCulture) + "s",
+                "-s", script, baseUrl },
         };
         using var process = Process.Start(start) ?? throw new InvalidOperationException("wrk did not start");
         Task<string> output = process.StandardOutput.ReadToEndAsync();
@@ -51,9 +52,23 @@ internal static class WrkLoad
         long failed = (long)Number(text, @"Non-2xx or 3xx responses:\s+(\d+)", 0);
         if (expectNotFound) failed = (long)requestsDone - failed;
         Match socket = Regex.Match(text, @"Socket errors: connect (\d+), read (\d+), write (\d+), timeout (\d+)");
+        long timeouts = 0;
         if (socket.Success)
+        {
             for (int g = 1; g <= 4; g++) failed += long.Parse(socket.Groups[g].Value, CultureInfo.InvariantCulture);
-        return new LoadResult(requests, mb, failed);
+            timeouts = long.Parse(socket.Groups[4].Value, CultureInfo.InvariantCulture);
+        }
+        return new LoadResult(requests, mb, failed, timeouts, Milliseconds(Regex.Match(text, @"^\s*99%\s+([\d.]+)(us|ms|s)\b", RegexOptions.Multiline)));
+    }
+
+    /// <summary>A request without an answer within this many seconds counts as timed out.</summary>
+    public const int TimeoutSeconds = 2;
+
+    private static double Milliseconds(Match m)
+    {
+        if (!m.Success) return double.NaN;
+        double value = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        return m.Groups[2].Value switch { "us" => value / 1000, "s" => value * 1000, _ => value };
     }
 
     private static double Number(string text, string pattern, double? fallback = null)

@@ -78,13 +78,13 @@ public sealed class MenuScreenshotTests : IDisposable
         NeedsDesktop.RequireDisplay();
         // The continue offer after the fall runs its 3 s out first.
         var px = await Shot("result", 600, ["--song", "Faded", "--autoplay", "--miss-at", "4"]);
-        // The card in the middle, the big white score in its upper part.
-        Assert.True(Count(px, 140, 220, 260, 100, c => c.R > 235 && c.G > 235 && c.B > 235) > 800, "no score");
+        // The card in the middle (790 high, with room for "Watch best run"), the big white score in its upper part.
+        Assert.True(Count(px, 140, 175, 260, 100, c => c.R > 235 && c.G > 235 && c.B > 235) > 800, "no score");
         // Play again: the accent button; home below it.
-        Assert.True(Count(px, 80, 640, 380, 60, c => Near(c, Accent, 60)) > 380 * 60 * 0.6, "no play-again button");
-        Assert.True(Count(px, 80, 736, 380, 60, c => Near(c, new Color(51, 55, 71, 255), 25)) > 380 * 60 * 0.5, "no home button");
+        Assert.True(Count(px, 80, 685, 380, 60, c => Near(c, Accent, 60)) > 380 * 60 * 0.6, "no play-again button");
+        Assert.True(Count(px, 80, 781, 380, 60, c => Near(c, new Color(51, 55, 71, 255), 25)) > 380 * 60 * 0.5, "no home button");
         // Three icons in a row (dark stars for a run that fell early).
-        Assert.True(Count(px, 140, 420, 260, 64, c => Near(c, new Color(82, 87, 107, 255), 30)) > 1000, "no achievement icons");
+        Assert.True(Count(px, 140, 375, 260, 64, c => Near(c, new Color(82, 87, 107, 255), 30)) > 1000, "no achievement icons");
     }
 
     [SkippableTheory]

@@ -10,7 +10,8 @@ namespace Velquin.ContentTools.Scores;
 /// from its own address into a cache folder of its own), so a score is trusted only when the
 /// server's own run of the replay comes to it. Each replay is played on a fresh scene with a bundle
 /// library and an empty preference store of its own, so no run leans on another; as many play at
-/// once as the machine has cores, the others wait.
+/// once as the machine has cores, the others wait. A check steps frames of many physics steps
+/// (<see cref="ReplayRun.CheckFrameSteps"/>): the same landings, score and achievement, sooner.
 /// </summary>
 public sealed class HeadlessReplayVerifier : IReplayVerifier, IDisposable
 {
@@ -58,7 +59,7 @@ public sealed class HeadlessReplayVerifier : IReplayVerifier, IDisposable
             using var store = Prefs.Use(new PreferenceStore());
             try
             {
-                var result = ReplayRun.Play(replay, contentBaseUrl, cacheFolder, bundles: new ContentLibrary());
+                var result = ReplayRun.Play(replay, contentBaseUrl, cacheFolder, bundles: new ContentLibrary(), frameSteps: ReplayRun.CheckFrameSteps);
                 if (result.score != replay.score)
                     throw new ReplayRefusedException($"the replay comes to a score of {result.score}, not the {replay.score} it records");
                 return new ReproducedRun(replay.songId, result.score, result.archivement);

@@ -241,7 +241,8 @@ public sealed class RaylibAudio : IAudioBackend, IStreamPreparer, IWorldSystem, 
     {
         ArgumentNullException.ThrowIfNull(clip);
         var encoded = clip.encodedAudio;
-        if (disposed || encoded == null || preparedBytes.ContainsKey(clip)) return Task.CompletedTask;
+        // A QOA clip needs nothing ahead: its voice decodes each frame as it plays it.
+        if (disposed || encoded == null || encoded.format == AudioEncoding.Qoa || preparedBytes.ContainsKey(clip)) return Task.CompletedTask;
         return preparing.GetOrAdd(clip, _ => Task.Run(() => StreamBytes.Build(encoded)));
     }
 

@@ -42,11 +42,8 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     {
         this.owner = owner;
         length = clip.lengthAsDouble;
-        var bytes = owner.StreamBytesFor(clip);
-        if (bytes == null) return;
-        // The feed reads these bytes for as long as the stream lives, so they stay pinned until it is unloaded.
-        pinned = GCHandle.Alloc(bytes, GCHandleType.Pinned);
-        var f = new StreamFeed((byte*)pinned.AddrOfPinnedObject(), bytes.Length);
+        var f = OpenFeed(clip);
+        if (f == null) return;
         if (f.SampleRate > 0 && f.Channels > 0) stream = Rl.LoadAudioStream((uint)f.SampleRate, 16, (uint)f.Channels);
         if (f.SampleRate <= 0 || f.Channels <= 0 || !Rl.IsAudioStreamValid(stream))
         {
@@ -58,6 +55,24 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         feed = f;
         hasStream = true;
         ApplyVolume();
+    }
+
+    // The feed reads its bytes for as long as the stream lives, so they stay pinned until it is
+    // unloaded. A QOA clip plays from its own bytes, each frame decoded as it is reached; any other
+    // clip is decoded whole first.
+    private StreamFeed? OpenFeed(AudioClip clip)
+    {
+        if (clip.encodedAudio is { format: AudioEncoding.Qoa } encoded)
+        {
+            pinned = GCHandle.Alloc(encoded.bytes, GCHandleType.Pinned);
+            var frames = QoaFrames.TryOpen((byte*)pinned.AddrOfPinnedObject(), encoded.bytes.Length);
+            if (frames != null) return new StreamFeed(frames);
+            pinned.Free();
+        }
+        var bytes = owner.StreamBytesFor(clip);
+        if (bytes == null) return null;
+        pinned = GCHandle.Alloc(bytes, GCHandleType.Pinned);
+        return new StreamFeed((byte*)pinned.AddrOfPinnedObject(), bytes.Length);
     }
 
     public void SetMarks(int[]? frames, short[]? sound) => feed?.SetMarks(frames, sound);

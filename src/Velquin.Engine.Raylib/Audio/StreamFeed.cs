@@ -4,7 +4,8 @@ using System.Runtime.InteropServices;
 namespace Velquin.Engine.Raylib.Audio;
 
 /// <summary>
-/// Feeds one audio stream from a clip's decoded samples on the library's mixing thread, and
+/// Feeds one audio stream from a clip's decoded samples (or its QOA frames, decoded as they are
+/// reached: <see cref="QoaFrames"/>) on the library's mixing thread, and
 /// knows from the frames it has handed over which frame of the clip the device mixes when.
 /// </summary>
 /// <remarks>
@@ -26,6 +27,7 @@ internal sealed unsafe class StreamFeed
     public const long MaxSlipFrames = 2;
 
     private readonly byte* samples;
+    private readonly QoaFrames? qoa;
     private readonly long frameCount;
     private readonly int frameBytes;
 
@@ -68,6 +70,18 @@ internal sealed unsafe class StreamFeed
         frameBytes = Channels * 2;
         samples = wav + HeaderSize;
         frameCount = (length - HeaderSize) / frameBytes;
+        Callback = Fill;
+        CallbackPointer = Marshal.GetFunctionPointerForDelegate(Callback);
+    }
+
+    /// <param name="frames">The clip's QOA frames; past its end the feed hands over silence.</param>
+    public StreamFeed(QoaFrames frames)
+    {
+        qoa = frames;
+        Channels = frames.Channels;
+        SampleRate = frames.SampleRate;
+        frameBytes = Channels * 2;
+        frameCount = frames.Frames;
         Callback = Fill;
         CallbackPointer = Marshal.GetFunctionPointerForDelegate(Callback);
     }
@@ -185,7 +199,8 @@ internal sealed unsafe class StreamFeed
         long playFrom = Math.Max(from, 0), playTo = Math.Min(end, frameCount);
         long played = Math.Max(0, playTo - playFrom);
         if (silentBefore > 0) new Span<byte>(to, (int)(silentBefore * frameBytes)).Clear();
-        if (played > 0)
+        if (played > 0 && qoa != null) qoa.Read(playFrom, played, (short*)(to + silentBefore * frameBytes));
+        else if (played > 0)
             Buffer.MemoryCopy(samples + playFrom * frameBytes, to + silentBefore * frameBytes, played * frameBytes, played * frameBytes);
         long after = frames - silentBefore - played;
         if (after > 0) new Span<byte>(to + (silentBefore + played) * frameBytes, (int)(after * frameBytes)).Clear();

@@ -433,7 +433,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && state == STATE.PLAYING) ballScript.pause();
+        if (paused && state == STATE.PLAYING && menuController?.watching != true) ballScript.pause();
     }
 
     /// <summary>The fall's end in practice (a beat out of reach) shows the result without a continue.</summary>

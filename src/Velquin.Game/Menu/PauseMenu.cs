@@ -63,7 +63,8 @@ public sealed class PauseMenu : Component
     {
         var gc = menu.gameplayScript;
         if (gc == null) return;
-        if (gc.state == STATE.PLAYING) gc.ballScript.pause();
+        // A watched replay goes on under the menu: frozen, it would no longer be its recorded run.
+        if (gc.state == STATE.PLAYING && !menu.watching) gc.ballScript.pause();
         // The banner says how to go on once the menu is gone; under the menu it would only show dimmed.
         gc.pauseScreen?.gameObject.SetActive(false);
         panel.SetActive(true);

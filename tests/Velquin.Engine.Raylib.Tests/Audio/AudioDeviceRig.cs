@@ -81,7 +81,7 @@ internal sealed class AudioDeviceRig : IDisposable
         return new AudioClip("tone", 1, rate, n, new EncodedAudio(bytes, format));
     }
 
-    private static byte[] ToQoa(byte[] wav)
+    internal static byte[] ToQoa(byte[] wav)
     {
         string path = Path.Combine(Path.GetTempPath(), $"velquin-tone-{Guid.NewGuid():N}.qoa");
         var wave = Raylib_cs.Raylib.LoadWaveFromMemory(".wav", wav);

@@ -141,7 +141,20 @@ public sealed class ReplayTests : IDisposable
         store.Flush();
         string prefs = File.ReadAllText(store.FilePath!);
 
-        var watched = ReplayRun.Play(replay, song, new ResourceFolder(dir));
+        // The watcher opens the pause menu for a while: the watched run goes on under it.
+        int frames = 0;
+        var watching = new HeadlessRun { replay = replay, resources = new ResourceFolder(dir) };
+        watching.onFrame = scene =>
+        {
+            frames++;
+            if (frames == 300) scene.Menu.pauseMenu!.Open();
+            if (frames == 420) scene.Menu.pauseMenu!.Resume();
+            if (frames == 350) Assert.False(scene.Menu.gameplayScript!.ballScript.isPause);
+        };
+        var watched = watching.Play(_ => song);
+        Assert.True(frames > 420);
+        Assert.Equal((played.score, played.landings), (watched.score, watched.landings));
+        ReplayRun.LastScene = watching.Scene;
 
         Assert.True(played.diamondsAwarded > 0 && played.diamondsSpent > 0);
         Assert.Equal((played.diamondsAwarded, played.diamondsSpent), (watched.diamondsAwarded, watched.diamondsSpent));
