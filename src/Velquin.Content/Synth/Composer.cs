@@ -411,7 +411,7 @@ internal sealed class Composer
     }
 
     /// <summary>
-    /// The break, the same all through: either pad and struck chords over a held bass, or (in
+    /// The break, the same all through: either pad and struck chords with the bass under them, or (in
     /// some songs) the chords voiced higher over a pulsing bass, the third motif played softly and
     /// a half-time beat (kick on one, snare on three).
     /// </summary>
@@ -429,9 +429,20 @@ internal sealed class Composer
             Chord(Voice.Pad, bar, 0, 16, chord, 0.4f, 2500);
             Accents(bar, chord, 1f, 3000);
             voicing = 0;
+            // A soft side-stick on each struck chord after the first bar's: the landing's attack
+            // where a small speaker plays, over the pad and the motif.
+            foreach (int b in accentBeats)
+                if (i > 0 || b > 0) Add(new Note(Voice.Rim, At(bar, 4 * b), Drums.RimLength, Drums.RimLength, 0, 0.35f, 0, NextSeed()));
             if (!halfTimeBreak)
             {
-                if (theme != THEME.SPRING) Tone(Voice.Bass, bar, 0, 15, BassNote(chord), 0.35f, 0);
+                // The bass plays with the struck chords and stops before each next one, so every
+                // chord (a landing) rises out of a short gap.
+                if (theme != THEME.SPRING)
+                    for (int j = 0; j < accentBeats.Length; j++)
+                    {
+                        int next = j + 1 < accentBeats.Length ? accentBeats[j + 1] : 4;
+                        Tone(Voice.Bass, bar, 4 * accentBeats[j], 3 * (next - accentBeats[j]), BassNote(chord), 0.35f, 0);
+                    }
                 continue;
             }
             foreach (int k in new[] { 0, 6, 8, 14 }) Tone(Voice.Bass, bar, k, 1.5, BassNote(chord) + (k == 14 ? 12 : 0), 0.35f, 0);
