@@ -21,7 +21,8 @@ internal static class ScoresBenchmark
         // The server's line per kept run is kept in memory: writing it to the terminal would be timed too.
         using var quiet = Velquin.Engine.Diagnostics.Log.Capture();
         Console.WriteLine($"scores: every thread of this process on core {core} (PostgreSQL's own processes are not)");
-        ReplayVerificationBenchmark.Run();
+        // A server checks run after run: the first checks of a process also make its code.
+        ReplayVerificationBenchmark.Run(rounds: 21);
         string dir = Directory.CreateTempSubdirectory("velquin-bench-scores-").FullName;
         try
         {
