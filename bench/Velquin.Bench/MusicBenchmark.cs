@@ -38,7 +38,7 @@ internal static class MusicBenchmark
     }
 
     /// <summary>The figures of the songs' variety, beat lead, peaks and previews, as they were first measured.</summary>
-    private static void RunVariety(HashSet<int> only)
+    public static void RunVariety(HashSet<int> only)
     {
         var rows = SongContent.Catalogue();
         var figures = new ConcurrentBag<Figures>();

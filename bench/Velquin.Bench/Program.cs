@@ -16,6 +16,7 @@ internal static class Program
             case "mp3": return Mp3Benchmark.Run(args[1..]);
             case "music": return MusicBenchmark.Run(args[1..]);
             case "previews": Music.MusicReport.Run(args[1..].Select(int.Parse).ToHashSet(), [new Music.PreviewSection()]); return 0;
+            case "sections": return Music.MusicSections.RunSome(args[1..]);
             case "import": return ImportBenchmark.Run(args[1..]);
             case "startup": return StartupBenchmark.Run(args[1..]);
             case "choose": return ChooseSongBenchmark.Run(args[1..]);
@@ -31,6 +32,7 @@ internal static class Program
                 Console.WriteLine("  content   synthesis speed, bundle build time, decrypt-and-open time of the largest bundle");
                 Console.WriteLine("  music [ROW...]  how the songs sound: repetition, timbre, beat on small speakers, peaks, loudness, previews");
                 Console.WriteLine("  previews [ROW...]  the music benchmark's preview section alone: our MP3 encoder against LAME");
+                Console.WriteLine("  sections NAME[,NAME] [ROW...]  some of the music benchmark's sections (variety: the first part; edges, codec, spectrum, loudness, stereo, beat, structure, previews)");
                 Console.WriteLine("  server    bundles, a small file and a 404 from the content server beside nginx on loopback");
                 Console.WriteLine("  window    frame times at 540x960 under autoplay (needs a display)");
                 Console.WriteLine("  startup   the built program's opening card and song list after its start (needs a display)");

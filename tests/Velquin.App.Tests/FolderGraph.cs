@@ -21,7 +21,6 @@ public sealed class FolderGraph
 
     public SortedSet<string> Folders { get; } = new(StringComparer.Ordinal);
 
-    public SortedDictionary<string, SortedSet<string>> FileUses { get; } = new(StringComparer.Ordinal);
 
     // Partial methods that a source generator completes (LibraryImport) have no body here.
     private static readonly HashSet<string> GeneratorGaps = ["CS8795"];
@@ -70,9 +69,6 @@ public sealed class FolderGraph
                 var at = symbol?.Locations.FirstOrDefault(l => l.IsInSource)?.SourceTree;
                 var to = at == null ? null : FolderOf(at);
                 if (to == null || to == from) continue;
-                var rel = Path.GetRelativePath(projectFolder, tree.FilePath);
-                if (!graph.FileUses.TryGetValue(rel, out var fu)) graph.FileUses[rel] = fu = new(StringComparer.Ordinal);
-                fu.Add(to);
                 if (!graph.Edges.TryGetValue((from, to), out var uses)) graph.Edges[(from, to)] = uses = new(StringComparer.Ordinal);
                 var used = symbol!.ContainingType == null ? symbol.Name : symbol.ContainingType.Name + "." + symbol.Name;
                 if (uses.ContainsKey(used)) continue;

@@ -27,6 +27,7 @@ public sealed class SceneryShapeTests
         try
         {
             using var meshes = new MeshLibrary();
+            meshes.Sync(GameShapes.Catalog());
             foreach (var (name, box) in SceneryShapes.All)
             {
                 Assert.True(meshes.Knows(name), $"the window draws no shape named {name}");

@@ -16,6 +16,31 @@ internal static class MusicSections
         new StructureSection(),
         new PreviewSection(),
     ];
+
+    /// <summary>The sections named (a class name less "Section", any case, comma-separated), on the rows given or all.</summary>
+    public static int RunSome(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.WriteLine("usage: sections NAME[,NAME] [ROW...]; names: variety, " + string.Join(", ", All.Select(Name)));
+            return 2;
+        }
+        var names = args[0].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var unknown = names.Where(n => n != "variety" && !All.Any(s => string.Equals(Name(s), n, StringComparison.OrdinalIgnoreCase))).ToList();
+        if (unknown.Count > 0)
+        {
+            Console.WriteLine($"no section named {string.Join(", ", unknown)}; names: {string.Join(", ", All.Select(Name))}");
+            return 2;
+        }
+        var chosen = All.Where(s => names.Any(n => string.Equals(Name(s), n, StringComparison.OrdinalIgnoreCase))).ToList();
+        var rows = args[1..].Select(int.Parse).ToHashSet();
+        // The first part of the benchmark: repetition, timbre, beat lead, low and high energy, peaks, previews.
+        if (names.Contains("variety")) MusicBenchmark.RunVariety(rows);
+        if (chosen.Count > 0) MusicReport.Run(rows, chosen);
+        return 0;
+    }
+
+    private static string Name(MusicSection s) => s.GetType().Name.Replace("Section", "", StringComparison.Ordinal).ToLowerInvariant();
 }
 
 /// <summary>The start of every song and the endless-mode wrap, on the decoded audio.</summary>

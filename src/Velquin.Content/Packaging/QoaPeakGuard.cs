@@ -7,7 +7,8 @@ namespace Velquin.Content.Packaging;
 /// rebuilds a bright transient a little higher than it was given, now and then by a dB or more.
 /// The audio is encoded and decoded; around every block of the decoded audio whose true peak is
 /// over the ceiling, the samples are turned down by as much (with 6 ms ramps either side), and
-/// the round is repeated until none is over.
+/// the round is repeated until none is over. Blocks the decoded audio misses by a wide margin are
+/// turned down a little the same way.
 /// </summary>
 public static class QoaPeakGuard
 {
@@ -21,6 +22,7 @@ public static class QoaPeakGuard
         {
             var (decoded, _, _) = QoaDecoder.Decode(QoaEncoder.Encode(x, channels, sampleRate));
             float[] need = Need(decoded, channels, ceiling);
+            Misses(x, decoded, channels, need);
             if (need.All(n => n >= 1f)) return x;
             x = Turned(x, channels, need);
         }
@@ -51,6 +53,22 @@ public static class QoaPeakGuard
             }
         });
         return need;
+    }
+
+    /// <summary>
+    /// Blocks where the decoded audio misses the samples given by more than a fifth of full scale
+    /// (QOA's predictor left behind by a sudden transient, heard as a crackle) are turned down a
+    /// little (1.5 dB a round), which brings the miss under that.
+    /// </summary>
+    private static void Misses(short[] x, short[] decoded, int channels, float[] need)
+    {
+        const int Miss = (int)(0.2 * 32768);
+        for (int i = 0; i < x.Length; i++)
+        {
+            if (Math.Abs(x[i] - decoded[i]) <= Miss) continue;
+            int b = i / channels / Block;
+            need[b] = Math.Min(need[b], 0.84f);
+        }
     }
 
     private static short[] Turned(short[] x, int channels, float[] need)

@@ -36,7 +36,6 @@ internal sealed class Composer
     private readonly int tonic;
     private readonly int[] scale;
     private readonly int[] progression;
-    private readonly int chordBars;
     private readonly bool seventh;
     private readonly bool offbeatAccents;
     private readonly (int Step, int Offset)[] motifA;
@@ -93,7 +92,9 @@ internal sealed class Composer
             _ => home.FirstMode ? (Minor, MinorProgressions) : (Major, MajorProgressions),
         };
         progression = progressions[rng.Next(progressions.Length)];
-        chordBars = rng.NextDouble() < 0.3 ? 2 : 1;
+        // Once the choice of one or two bars a chord; every song now takes two (ChordBars), and the
+        // draw stays so that everything drawn after it is what it was.
+        _ = rng.NextDouble();
         seventh = theme == THEME.SNOW && rng.NextDouble() < 0.5;
         motifA = MakeMotif(rng);
         motifB = Vary(motifA, rng);
@@ -233,10 +234,10 @@ internal sealed class Composer
     // ---- sections ----
 
     /// <summary>
-    /// Struck chords on the row's accent beats over one of three beginnings: a pad whose filter
-    /// opens from dull to bright, with kick and hats in the second half; a soft groove of kick
-    /// and sixteenth hats from the first bar; or an arpeggio that brightens, the drums entering
-    /// for the last bars.
+    /// Struck chords on the row's accent beats over one of three beginnings, each the same from
+    /// its first bar to its last, so the intro is one section and the build is heard as the next:
+    /// a pad whose filter opens from dull to bright over a kick on the one and off-beat hats; a
+    /// soft groove of kick and sixteenth hats; or an arpeggio that brightens over the pad alone.
     /// </summary>
     private void Intro(SongSection s)
     {
@@ -247,15 +248,11 @@ internal sealed class Composer
             double cutoff = 350 * DspMath.Exp(3.1 * (i + 0.5) / s.Bars);
             Chord(Voice.Pad, bar, 0, 16, chord, introKind == 2 ? 0.3f : 0.45f, cutoff);
             Accents(bar, chord, 1f, cutoff * 1.5);
-            if (i >= s.Bars / 2) BassBar(bar, chord, 1 + i / 4, i % 4, 0.5f);
             switch (introKind)
             {
                 case 0:
-                    if (i >= s.Bars / 2)
-                    {
-                        Drum(Voice.Kick, bar, 0, 0.6f);
-                        for (int k = 2; k < 16; k += 4) Drum(Voice.Hat, bar, k, 0.45f);
-                    }
+                    Drum(Voice.Kick, bar, 0, 0.6f);
+                    for (int k = 2; k < 16; k += 4) Drum(Voice.Hat, bar, k, 0.45f);
                     break;
                 case 1:
                     Drum(Voice.Kick, bar, 0, 0.5f);
@@ -264,17 +261,16 @@ internal sealed class Composer
                     break;
                 default:
                     Arp(bar, chord, 0.15f + 0.2f * i / s.Bars);
-                    if (i >= s.Bars - 2)
-                    {
-                        Drum(Voice.Kick, bar, 0, 0.6f);
-                        for (int k = 2; k < 16; k += 4) Drum(Voice.Hat, bar, k, 0.4f);
-                    }
                     break;
             }
         }
         Drum(Voice.Kick, s.StartBar, 0, 0.9f);
     }
 
+    /// <summary>
+    /// The build takes the low end away for the drop to bring back: no kick and no bass, a snare
+    /// roll doubling its pace every bar over the pad and a noise riser, a rim shot on every beat.
+    /// </summary>
     private void Build(SongSection s)
     {
         Add(new Note(Voice.Riser, At(s.StartBar, 0), s.Bars * 4 * spb, s.Bars * 4 * spb, 0, 1f, 0, NextSeed()));
@@ -284,20 +280,20 @@ internal sealed class Composer
             int bar = s.StartBar + i;
             int chord = ChordAt(i);
             Chord(Voice.Pad, bar, 0, 16, chord, 0.7f, 1200 * DspMath.Exp(1.6 * i / s.Bars));
-            // Soft kicks keep the beat the ball lands on audible through the roll.
-            for (int b = 0; b < 4; b++) Drum(Voice.Kick, bar, 4 * b, 0.45f + 0.25f * i / s.Bars);
             // The roll doubles its pace every bar: quarters, eighths, sixteenths, thirty-seconds.
             double interval = 4.0 / (1 << Math.Min(i, 3));
+            bool lastBar = i == s.Bars - 1;
             for (double k = 0; k < 16; k += interval)
             {
                 double progress = (i * 16 + k) / span;
-                // The strokes between the beats are softer, so each beat stands out of the roll.
-                Drum(Voice.Snare, bar, k, (float)((0.3 + 0.7 * progress) * (k % 4 == 0 ? 1 : 0.55)));
+                // The strokes between the beats are softer, so each beat stands out of the roll,
+                // the more so in the last bar, where the riser is loudest.
+                Drum(Voice.Snare, bar, k, (float)((0.3 + 0.7 * progress) * (k % 4 == 0 ? 1 : lastBar ? 0.4 : 0.55)));
             }
             for (int b = 0; b < 4; b++)
             {
                 // A rim shot on every beat: the landing's attack where a small speaker plays.
-                Add(new Note(Voice.Rim, At(bar, 4 * b), Drums.RimLength, Drums.RimLength, 0, 0.5f, 0, NextSeed()));
+                Add(new Note(Voice.Rim, At(bar, 4 * b), Drums.RimLength, Drums.RimLength, 0, lastBar ? 0.7f : 0.5f, 0, NextSeed()));
                 Land(bar, 2 * b);
             }
         }
@@ -414,61 +410,53 @@ internal sealed class Composer
         }
     }
 
+    /// <summary>
+    /// The break, the same all through: either pad and struck chords over a held bass, or (in
+    /// some songs) the chords voiced higher over a pulsing bass, the third motif played softly and
+    /// a half-time beat (kick on one, snare on three).
+    /// </summary>
     private void Break(SongSection s)
     {
-        // The break starts on a hit: a kick and a crash under its first struck chord.
+        // The break starts on a hit: a kick, a crash and a rim shot under its first struck chord.
         Drum(Voice.Kick, s.StartBar, 0, 0.9f);
         Add(new Note(Voice.Crash, At(s.StartBar, 0), Drums.CrashLength, Drums.CrashLength, 0, 0.8f, 0, NextSeed()));
+        Add(new Note(Voice.Rim, At(s.StartBar, 0), Drums.RimLength, Drums.RimLength, 0, 0.6f, 0, NextSeed()));
         for (int i = 0; i < s.Bars; i++)
         {
             int bar = s.StartBar + i;
             int chord = ChordAt(i);
-            bool second = i >= s.Bars / 2;
-            voicing = second ? 5 : 0; // the second half voices the chords higher
+            voicing = halfTimeBreak ? 5 : 0;
             Chord(Voice.Pad, bar, 0, 16, chord, 0.4f, 2500);
             Accents(bar, chord, 1f, 3000);
             voicing = 0;
-            if (!second && theme != THEME.SPRING) Tone(Voice.Bass, bar, 0, 15, BassNote(chord), 0.35f, 0);
-            if (second) foreach (int k in new[] { 0, 6, 8, 14 }) Tone(Voice.Bass, bar, k, 1.5, BassNote(chord) + (k == 14 ? 12 : 0), 0.35f, 0);
-            if (i >= s.Bars / 2)
+            if (!halfTimeBreak)
             {
-                // The third motif comes in softly; in some songs over a half-time beat.
-                LeadBar(bar, i, chord, 0.5f, false, landings: false, phrase: 2);
-                if (theme == THEME.SPRING) for (int k = 2; k < 16; k += 4) Drum(Voice.Hat, bar, k, 0.3f);
-                if (halfTimeBreak)
-                {
-                    Drum(Voice.Kick, bar, 0, 0.7f);
-                    Drum(Voice.Snare, bar, 8, 0.6f);
-                    for (int k = 0; k < 16; k += 2) Drum(Voice.Hat, bar, k, k % 4 == 0 ? 0.25f : 0.18f);
-                }
+                if (theme != THEME.SPRING) Tone(Voice.Bass, bar, 0, 15, BassNote(chord), 0.35f, 0);
+                continue;
             }
+            foreach (int k in new[] { 0, 6, 8, 14 }) Tone(Voice.Bass, bar, k, 1.5, BassNote(chord) + (k == 14 ? 12 : 0), 0.35f, 0);
+            LeadBar(bar, i, chord, 0.5f, false, landings: false, phrase: 2);
+            Drum(Voice.Kick, bar, 0, 0.7f);
+            Drum(Voice.Snare, bar, 8, 0.6f);
+            for (int k = 0; k < 16; k += 2) Drum(Voice.Hat, bar, k, k % 4 == 0 ? 0.25f : 0.18f);
         }
     }
 
+    /// <summary>
+    /// The last drop gives way to the chords alone: the pad and the struck chords on the row's
+    /// accent beats, each with a kick under it, then two bars of the home chord.
+    /// </summary>
     private void Outro(SongSection s)
     {
-        int half = s.Bars / 2;
+        Add(new Note(Voice.Crash, At(s.StartBar, 0), Drums.CrashLength, Drums.CrashLength, 0, 0.7f, 0, NextSeed()));
+        Add(new Note(Voice.Rim, At(s.StartBar, 0), Drums.RimLength, Drums.RimLength, 0, 0.6f, 0, NextSeed()));
         for (int i = 0; i < s.Bars - 2; i++)
         {
             int bar = s.StartBar + i;
             int chord = ChordAt(i);
-            Chord(Voice.Pad, bar, 0, 16, chord, 0.8f, 3000);
-            if (i < half)
-            {
-                for (int b = 0; b < 4; b++)
-                {
-                    Drum(Voice.Kick, bar, 4 * b, 0.85f);
-                    Land(bar, 2 * b);
-                }
-                Drum(Voice.Snare, bar, 4, 0.7f);
-                Drum(Voice.Snare, bar, 12, 0.7f);
-                Hats(bar);
-                for (int k = 2; k < 16; k += 4) Tone(Voice.Bass, bar, k, 1.6, BassNote(chord), 0.5f, 0);
-            }
-            else
-            {
-                Accents(bar, chord, 0.9f, 2500);
-            }
+            Chord(Voice.Pad, bar, 0, 16, chord, 0.5f, 3000);
+            foreach (int b in accentBeats) Drum(Voice.Kick, bar, 4 * b, b == accentBeats[0] ? 0.75f : 0.6f);
+            Accents(bar, chord, 0.9f, 2500);
         }
         // The last two bars hold the home chord with no landing after their first beat, so the
         // next play's first tiles fit before the loop point; the song then lands on the tonic
@@ -640,7 +628,10 @@ internal sealed class Composer
 
     // ---- notes ----
 
-    private int ChordAt(int sectionBar) => progression[sectionBar / chordBars % progression.Length];
+    /// <summary>Bars a chord lasts: a section settles on each chord before it moves on.</summary>
+    private const int ChordBars = 2;
+
+    private int ChordAt(int sectionBar) => progression[sectionBar / ChordBars % progression.Length];
 
     private int Semis(int degree)
     {

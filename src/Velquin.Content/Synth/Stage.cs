@@ -4,7 +4,7 @@ namespace Velquin.Content.Synth;
 /// Where a note sits: its gains into the left and right channels (equal power, 1 each in the
 /// middle) and how much of it goes to the room and to the echo. Kick, bass and the backbeat stay
 /// in the middle, the lead nearly so; hats lean right and the open hat left, the chord tones of
-/// pads and stabs spread by pitch across the field, toms from side to side.
+/// pads and stabs spread by pitch across the field (the pad's low root near the middle), toms from side to side.
 /// </summary>
 internal readonly record struct Stage(float Left, float Right, float Room, float Echo)
 {
@@ -18,7 +18,8 @@ internal readonly record struct Stage(float Left, float Right, float Room, float
         Voice.OpenHat => Place(-0.5f, 0.08f, 0),
         Voice.Crash => Place(-0.5f, 0.3f, 0),
         Voice.Riser => Place(0, 0.3f, 0),
-        Voice.Pad => Place((n.Midi % 4 - 1.5f) / 1.5f * 0.8f, 0.35f, 0),
+        // The pad's low root (under G3, about 196 Hz) stays near the middle with the bass.
+        Voice.Pad => Place((n.Midi % 4 - 1.5f) / 1.5f * (n.Midi < 55 ? 0.2f : 0.8f), 0.35f, 0),
         Voice.Stab => Place((n.Midi % 3 - 1) * 0.6f, 0.22f, 0.16f),
         Voice.Lead => Place(-0.08f, 0.16f, 0.26f),
         _ => Place(0, 0, 0),

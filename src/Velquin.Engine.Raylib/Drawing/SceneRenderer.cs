@@ -182,10 +182,12 @@ public sealed unsafe class SceneRenderer : IWorldSystem, IDisposable
 
     /// <summary>
     /// Walks the world as it stands after the frame (particles move on here) and works out the
-    /// picture's <see cref="Signature"/>; <see cref="Render"/> then draws it. Needs no GL calls.
+    /// picture's <see cref="Signature"/>; <see cref="Render"/> then draws it. Needs no GL calls,
+    /// except to build the shapes the world's catalogue gained since the last frame.
     /// </summary>
     public void Gather(World world)
     {
+        meshes.Sync(world.Shapes);
         frame++;
         DrawCalls = 0;
         MeshTriangles = 0;

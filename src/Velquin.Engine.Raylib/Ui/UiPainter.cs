@@ -16,7 +16,7 @@ public sealed class UiPainter
     private readonly TextPainter text;
     private readonly Vector2[] points = new Vector2[16];
     private float time;
-    private BallPicture? ballPicture;
+    private SpherePicture? spherePicture;
 
     public UiPainter(TextPainter text) => this.text = text;
 
@@ -300,8 +300,8 @@ public sealed class UiPainter
             case "note":
                 Note(r, c);
                 break;
-            case "ball":
-                (ballPicture ??= new BallPicture()).Draw(r, image.material, color.a, image.spin);
+            case Image.Sphere:
+                (spherePicture ??= new SpherePicture()).Draw(r, image.material, color.a, image.spin);
                 break;
             default:
                 DrawBox(image, r, c, scale);

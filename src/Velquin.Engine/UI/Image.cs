@@ -16,10 +16,13 @@ public sealed class Image : Component, IColored, IFilled
 
     public FillMethod fillMethod = FillMethod.Horizontal;
 
-    /// <summary>The surface of the "ball" sprite: its colours, pattern and glow.</summary>
+    /// <summary>The sprite of a lit sphere painted with <see cref="material"/> and turned by <see cref="spin"/>.</summary>
+    public const string Sphere = "sphere";
+
+    /// <summary>The surface of the <see cref="Sphere"/> sprite: its colours, pattern and glow.</summary>
     public Material? material;
 
-    /// <summary>Turn of the "ball" sprite's surface about its upright axis, in degrees.</summary>
+    /// <summary>Turn of the <see cref="Sphere"/> sprite's surface about its upright axis, in degrees.</summary>
     public float spin;
 
     /// <summary>Rounding of the corners, in reference units; 0 for square corners.</summary>

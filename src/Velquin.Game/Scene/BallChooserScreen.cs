@@ -12,6 +12,9 @@ namespace Velquin.Game.Scene;
 /// </summary>
 public static class BallChooserScreen
 {
+    /// <summary>The ball's picture: the window's lit sphere, painted with the skin's material.</summary>
+    public const string BallPicture = Image.Sphere;
+
     public const float CellHeight = 96f;
 
     public static BallListController? Build(MenuController menu)
@@ -27,7 +30,7 @@ public static class BallChooserScreen
         {
             var open = Box("Balls", header, CardLight, 26f).At(new Vector2(1f, 0.5f), new Vector2(46f, 46f), new Vector2(-306f, 0f));
             open.gameObject.AddComponent(new Button { onClick = menu.open });
-            headerBall = Icon("Ball", open.transform, "ball", Color.White).Fill(5f);
+            headerBall = Icon("Ball", open.transform, BallPicture, Color.White).Fill(5f);
         }
 
         var root = Stretched("BallList", songList);
@@ -45,7 +48,7 @@ public static class BallChooserScreen
         TextButton("Back", top.transform, "", menu.close, CardLight, 24).At(new Vector2(0f, 0f), new Vector2(64f, 56f), new Vector2(16f, 14f), new Vector2(0f, 0f));
         Icon("Arrow", VideoScreens.Find(top.transform, "Back")!, "back", Color.White).At(new Vector2(0.5f, 0.5f), new Vector2(30f, 30f));
         Label("Title", top.transform, "Balls", 32, Color.White).At(new Vector2(0.5f, 0f), new Vector2(300f, 56f), new Vector2(0f, 14f));
-        var preview = Icon("BallSkin", top.transform, "ball", Color.White).At(new Vector2(0.5f, 0f), new Vector2(190f, 190f), new Vector2(0f, 76f));
+        var preview = Icon("BallSkin", top.transform, BallPicture, Color.White).At(new Vector2(0.5f, 0f), new Vector2(190f, 190f), new Vector2(0f, 76f));
 
         var buy = TextButton("Buy", top.transform, "", () => { }, Accent, 26).At(new Vector2(1f, 1f), new Vector2(150f, 60f), new Vector2(-20f, -20f), new Vector2(1f, 1f));
         Label("Caption", buy.transform, "Buy", 26, Color.White, TextAnchor.Left).At(new Vector2(0f, 0.5f), new Vector2(60f, 40f), new Vector2(14f, 0f));
@@ -95,7 +98,7 @@ public static class BallChooserScreen
         var selected = Box("Selected", t, new Color(1f, 0.31f, 0.55f, 0.22f), 20f).Fill();
         Icon("Check", selected.transform, "circle", Accent).At(new Vector2(1f, 0.5f), new Vector2(26f, 26f), new Vector2(-30f, 0f));
         row.bgSelected = selected.gameObject;
-        row.ballMesh = Icon("Ball", t, "ball", Color.White).At(new Vector2(0f, 0.5f), new Vector2(76f, 76f), new Vector2(18f, 0f));
+        row.ballMesh = Icon("Ball", t, BallPicture, Color.White).At(new Vector2(0f, 0.5f), new Vector2(76f, 76f), new Vector2(18f, 0f));
         row.label = Label("Name", t, "", 28, Color.White, TextAnchor.Left).At(new Vector2(0f, 0.5f), new Vector2(220f, 44f), new Vector2(114f, 0f));
         var badge = Box("Price", t, CardLight, 16f).At(new Vector2(1f, 0.5f), new Vector2(108f, 40f), new Vector2(-70f, 0f));
         Icon("Lock", badge.transform, "lock", Gold).At(new Vector2(0f, 0.5f), new Vector2(22f, 22f), new Vector2(8f, 0f));

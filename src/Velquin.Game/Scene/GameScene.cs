@@ -49,6 +49,7 @@ public sealed class GameScene
     public static GameScene Create(World world, string contentBaseUrl, SceneMaterials? materials = null,
         ContentLibrary? bundles = null, ResourceFolder? resources = null, string? dataFolder = null, VideoFill? videoFill = null)
     {
+        GameShapes.AddTo(world.Shapes);
         var mats = materials ?? new SceneMaterials
         {
             effects = SoundEffects.Load(resources ?? Resources.Folder),

@@ -5,11 +5,11 @@ using Velquin.Engine.Raylib.Drawing;
 namespace Velquin.Engine.Raylib.Ui;
 
 /// <summary>
-/// Draws the "ball" sprite: a lit sphere in a rectangle, painted with a material's colours,
-/// pattern and glow, turned about its upright axis, as the menus' skin pictures. Without the
-/// shader it is a plain disc in the material's colour.
+/// Draws the <see cref="Image.Sphere"/> sprite: a lit sphere in a rectangle, painted with a
+/// material's colours, pattern and glow, turned about its upright axis. Without the shader it is
+/// a plain disc in the material's colour.
 /// </summary>
-internal sealed unsafe class BallPicture : IDisposable
+internal sealed unsafe class SpherePicture : IDisposable
 {
     private const string VertexSource = """
         #version 330
@@ -69,13 +69,13 @@ internal sealed unsafe class BallPicture : IDisposable
     // coordinates 0..1 across it (the shapes' own texture may be a corner of the font atlas).
     private readonly Texture2D texel;
 
-    public BallPicture()
+    public SpherePicture()
     {
         shader = Rl.LoadShaderFromMemory(VertexSource, FragmentSource);
         usable = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault() && Rl.IsShaderValid(shader);
         if (!usable)
         {
-            Log.Warn("The ball picture shader does not compile on this display; skins show as plain discs");
+            Log.Warn("The sphere picture shader does not compile on this display; sphere sprites show as plain discs");
             return;
         }
         var white = Rl.GenImageColor(1, 1, new Raylib_cs.Color(255, 255, 255, 255));
