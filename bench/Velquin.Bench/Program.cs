@@ -22,6 +22,7 @@ internal static class Program
             case "choose": return ChooseSongBenchmark.Run(args[1..]);
             case "idle": return IdleBenchmark.Run(args[1..]);
             case "scores": return ScoresBenchmark.Run(args[1..]);
+            case "verify": return ScoresBenchmark.Verify(args[1..]);
             case "replay": return ReplayBenchmark.Run(args[1..]);
             default:
                 Console.WriteLine("usage: Velquin.Bench gameplay [SECONDS] | gameplay catalogue [PLAYS] | content | server [...]");
@@ -37,6 +38,7 @@ internal static class Program
                 Console.WriteLine("  startup   the built program's opening card and song list after its start (needs a display)");
                 Console.WriteLine("  idle [SECONDS]  processor time and memory of the window standing still on the list, settings, a paused run, a result (needs a display)");
                 Console.WriteLine("  scores [RUNS]  the score server: processor time to check a 3-minute replay; runs/s into SQLite and PostgreSQL on one core");
+                Console.WriteLine("  verify [ROUNDS [STEPS]]  the score server's check of a 3-minute replay alone: ROUNDS (7) checks a frame length (STEPS steps a frame alone)");
                 Console.WriteLine("  replay [SECONDS]  replay size per minute of play by each hand and a worst case; playing one back; the ghost's cost per frame");
                 Console.WriteLine("  choose    a downloaded song chosen in the list to its first playable frame");
                 Console.WriteLine("  import truth [N] | import speed | import real [SONG]  catalogue songs through MP3 and back through the importer; a 4-minute import; recorded songs (docs/import.md)");

@@ -21,7 +21,8 @@ internal static class ScoresBenchmark
         // The server's line per kept run is kept in memory: writing it to the terminal would be timed too.
         using var quiet = Velquin.Engine.Diagnostics.Log.Capture();
         Console.WriteLine($"scores: every thread of this process on core {core} (PostgreSQL's own processes are not)");
-        ReplayVerificationBenchmark.Run();
+        // A server checks run after run: the first checks of a process also make its code.
+        ReplayVerificationBenchmark.Run(rounds: 21);
         string dir = Directory.CreateTempSubdirectory("velquin-bench-scores-").FullName;
         try
         {
@@ -42,6 +43,17 @@ internal static class ScoresBenchmark
         {
             Directory.Delete(dir, recursive: true);
         }
+        return 0;
+    }
+
+    /// <summary>The check of a 3-minute replay alone, on one core, <c>ROUNDS</c> (7) checks a frame length; then <c>STEPS</c>: that frame length alone.</summary>
+    public static int Verify(string[] args)
+    {
+        int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
+        int core = OneCore.Pin();
+        using var quiet = Velquin.Engine.Diagnostics.Log.Capture();
+        Console.WriteLine($"verify: every thread of this process on core {core}");
+        ReplayVerificationBenchmark.Run(rounds, args.Length > 1 ? [int.Parse(args[1], CultureInfo.InvariantCulture)] : null);
         return 0;
     }
 
@@ -109,14 +121,15 @@ internal static class ScoresBenchmark
 /// </summary>
 internal static class ReplayVerificationBenchmark
 {
-    public static void Run(int rounds = 7)
+    public static void Run(int rounds = 7, int[]? frameLengths = null)
     {
         string dir = Directory.CreateTempSubdirectory("velquin-bench-verify-").FullName;
         try
         {
             using var store = Velquin.Engine.Storage.Prefs.Use(new Velquin.Engine.Storage.PreferenceStore());
             var song = Velquin.Game.Song.TestSong.Write(dir, 180, bpm: 100);
-            var resources = new Velquin.Engine.Content.ResourceFolder(dir);
+            // As the server's verifier keeps the built-in songs' files once read.
+            var resources = Velquin.Engine.Content.ResourceFolder.KeepingReads(dir);
             var run = new Velquin.Game.Autoplay.HeadlessRun { resources = resources, stopAtPlay = 2 };
             var played = run.Play(_ => song);
             var gc = run.Scene!.Menu.gameplayScript!;
@@ -125,7 +138,7 @@ internal static class ReplayVerificationBenchmark
             Console.WriteLine($"  verification: a {played.simSeconds:0} s run of a 180 s song, {played.landings} landings, score {played.score}, replay {bytes.Length} bytes");
             // The server checks on frames of ReplayRun.CheckFrameSteps steps; frames of 2 steps (1/60 s)
             // are every other headless run's, and give the run's JSON to the bit.
-            foreach (int frameSteps in new[] { Velquin.Game.Replays.ReplayRun.CheckFrameSteps, 2 })
+            foreach (int frameSteps in frameLengths ?? [Velquin.Game.Replays.ReplayRun.CheckFrameSteps, 2])
             {
                 var times = new List<double>();
                 for (int i = 0; i < rounds; i++)

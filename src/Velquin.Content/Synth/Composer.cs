@@ -53,7 +53,7 @@ internal sealed class Composer
     /// <summary>Per eight bars: which fill ends them.</summary>
     private readonly int[] fillPlan;
     private readonly int[] secondRhythm;
-    /// <summary>Semitones the last drop is lifted by (0: it keeps the key, and its lead changes instead).</summary>
+    /// <summary>Semitones a last drop of 16 bars or more is lifted by (0: it keeps the key, and its lead changes instead).</summary>
     private readonly int lift;
     /// <summary>How late the odd sixteenths come, as a share of a sixteenth (0: straight).</summary>
     private readonly double swing;
@@ -317,9 +317,11 @@ internal sealed class Composer
         bool last = s.Kind == SectionKind.LastDrop;
         if (!last) firstDropBars = s.Bars;
         // A last drop that keeps the key has its chords voiced higher instead.
-        int raised = last && lift == 0 ? 5 : 0;
-        // The last drop is lifted a tone or a semitone in some songs.
-        shift = last ? lift : 0;
+        // A last drop of 16 bars or more goes up a semitone or a tone in some songs; a shorter
+        // one keeps the key, so that its bars come back to the first drop's.
+        int keyChange = last && s.Bars >= 16 ? lift : 0;
+        int raised = last && keyChange == 0 ? 5 : 0;
+        shift = keyChange;
         Add(new Note(Voice.Crash, At(s.StartBar, 0), Drums.CrashLength, Drums.CrashLength, 0, 1f, 0, NextSeed()));
         for (int i = 0; i < s.Bars; i++)
         {
@@ -335,7 +337,7 @@ internal sealed class Composer
             }
             Drum(Voice.Snare, bar, 4, 0.9f);
             Drum(Voice.Snare, bar, 12, 0.9f);
-            if (block % 2 == 1 || (last && lift == 0))
+            if (block % 2 == 1 || (last && keyChange == 0))
             {
                 // A rim shot layered on the backbeat in every other block of eight bars.
                 Add(new Note(Voice.Rim, At(bar, 4), Drums.RimLength, Drums.RimLength, 0, 0.55f, 0, NextSeed()));
@@ -360,7 +362,7 @@ internal sealed class Composer
             }
             voicing = 0;
             if (block % 2 == 1 || arpInFirstBlock) Arp(bar, chord, block % 2 == 1 ? 0.32f : 0.22f);
-            bool doubled = last ? lift == 0 || i >= 8 : block % 2 == 1;
+            bool doubled = last ? keyChange == 0 || i >= 8 : block % 2 == 1;
             LeadBar(bar, i, chord, 1f, doubled, landings: true, phrase: phrase);
         }
         shift = 0;
@@ -411,7 +413,7 @@ internal sealed class Composer
     }
 
     /// <summary>
-    /// The break, the same all through: either pad and struck chords over a held bass, or (in
+    /// The break, the same all through: either pad and struck chords with the bass under them, or (in
     /// some songs) the chords voiced higher over a pulsing bass, the third motif played softly and
     /// a half-time beat (kick on one, snare on three).
     /// </summary>
@@ -429,9 +431,20 @@ internal sealed class Composer
             Chord(Voice.Pad, bar, 0, 16, chord, 0.4f, 2500);
             Accents(bar, chord, 1f, 3000);
             voicing = 0;
+            // A soft side-stick on each struck chord after the first bar's: the landing's attack
+            // where a small speaker plays, over the pad and the motif.
+            foreach (int b in accentBeats)
+                if (i > 0 || b > 0) Add(new Note(Voice.Rim, At(bar, 4 * b), Drums.RimLength, Drums.RimLength, 0, 0.35f, 0, NextSeed()));
             if (!halfTimeBreak)
             {
-                if (theme != THEME.SPRING) Tone(Voice.Bass, bar, 0, 15, BassNote(chord), 0.35f, 0);
+                // The bass plays with the struck chords and stops before each next one, so every
+                // chord (a landing) rises out of a short gap.
+                if (theme != THEME.SPRING)
+                    for (int j = 0; j < accentBeats.Length; j++)
+                    {
+                        int next = j + 1 < accentBeats.Length ? accentBeats[j + 1] : 4;
+                        Tone(Voice.Bass, bar, 4 * accentBeats[j], 3 * (next - accentBeats[j]), BassNote(chord), 0.35f, 0);
+                    }
                 continue;
             }
             foreach (int k in new[] { 0, 6, 8, 14 }) Tone(Voice.Bass, bar, k, 1.5, BassNote(chord) + (k == 14 ? 12 : 0), 0.35f, 0);

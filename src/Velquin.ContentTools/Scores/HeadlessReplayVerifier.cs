@@ -12,6 +12,7 @@ namespace Velquin.ContentTools.Scores;
 /// library and an empty preference store of its own, so no run leans on another; as many play at
 /// once as the machine has cores, the others wait. A check steps frames of many physics steps
 /// (<see cref="ReplayRun.CheckFrameSteps"/>): the same landings, score and achievement, sooner.
+/// The built-in songs' files are read once and kept while they stay as they are on disk.
 /// </summary>
 public sealed class HeadlessReplayVerifier : IReplayVerifier, IDisposable
 {
@@ -25,6 +26,7 @@ public sealed class HeadlessReplayVerifier : IReplayVerifier, IDisposable
 
     private readonly SemaphoreSlim slots;
     private readonly string cacheFolder;
+    private readonly ResourceFolder builtIn = ResourceFolder.KeepingReads(Resources.Folder.Root, Resources.Folder.Limits);
 
     /// <summary>The server's own base address, set once it listens; songs that are not built in are fetched from there.</summary>
     public string contentBaseUrl = SongCatalogue.DefaultContentBaseUrl;
@@ -59,7 +61,7 @@ public sealed class HeadlessReplayVerifier : IReplayVerifier, IDisposable
             using var store = Prefs.Use(new PreferenceStore());
             try
             {
-                var result = ReplayRun.Play(replay, contentBaseUrl, cacheFolder, bundles: new ContentLibrary(), frameSteps: ReplayRun.CheckFrameSteps);
+                var result = ReplayRun.Play(replay, contentBaseUrl, cacheFolder, resources: builtIn, bundles: new ContentLibrary(), frameSteps: ReplayRun.CheckFrameSteps);
                 if (result.score != replay.score)
                     throw new ReplayRefusedException($"the replay comes to a score of {result.score}, not the {replay.score} it records");
                 return new ReproducedRun(replay.songId, result.score, result.archivement);

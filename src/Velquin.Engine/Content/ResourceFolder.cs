@@ -9,7 +9,9 @@ namespace Velquin.Engine.Content;
 /// extension. "mt/Faded" finds the beat map "mt/Faded.beatmap.json" and its clip beside it
 /// (the clip's name from the beat map, plus ".qoa" or ".wav"); a path with no beat map but an
 /// audio file finds the clip alone. Every load reads the files afresh. A folder made with
-/// <see cref="InMemory"/> holds its files in memory and loads them the same way.
+/// <see cref="InMemory"/> holds its files in memory and loads them the same way; one made with
+/// <see cref="KeepingReads"/> keeps each file's bytes once read, for as long as the file keeps its
+/// length and its time of writing.
 /// </summary>
 public sealed class ResourceFolder
 {
@@ -20,6 +22,11 @@ public sealed class ResourceFolder
 
     // The files of a folder held in memory, by full name under its root; null for one on disk.
     private readonly Dictionary<string, byte[]>? memory;
+
+    // The files of a folder on disk read before, by full name, with the length and time of writing they had.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, KeptFile>? kept;
+
+    private sealed record KeptFile(long length, DateTime written, byte[] bytes);
 
     public ResourceFolder(string root, ContentLimits? limits = null)
     {
@@ -45,6 +52,19 @@ public sealed class ResourceFolder
     {
         ArgumentNullException.ThrowIfNull(files);
         return new ResourceFolder(files, limits);
+    }
+
+    /// <summary>
+    /// The folder at <paramref name="root"/> that reads each file once and gives the same bytes to
+    /// every later load while the file on disk keeps its length and time of writing (a file
+    /// written anew is read anew). For a process that loads the same songs over and over, such as
+    /// a server checking runs; loads from several threads at once are safe.
+    /// </summary>
+    public static ResourceFolder KeepingReads(string root, ContentLimits? limits = null) => new(root, limits, keepReads: true);
+
+    private ResourceFolder(string root, ContentLimits? limits, bool keepReads) : this(root, limits)
+    {
+        if (keepReads) kept = new(StringComparer.Ordinal);
     }
 
     public string Root { get; }
@@ -118,10 +138,18 @@ public sealed class ResourceFolder
                 throw new InvalidDataException($"Resource file '{Path.GetFileName(file)}' is {held.Length} bytes, more than the {Limits.MaxEntryBytes} allowed.");
             return held;
         }
-        long size = new FileInfo(file).Length;
+        var info = new FileInfo(file);
+        long size = info.Length;
         if (size > Limits.MaxEntryBytes)
             throw new InvalidDataException($"Resource file '{Path.GetFileName(file)}' is {size} bytes, more than the {Limits.MaxEntryBytes} allowed.");
-        return RegularFile.ReadAllBytes(file, Limits.MaxEntryBytes);
+        if (kept == null) return RegularFile.ReadAllBytes(file, Limits.MaxEntryBytes);
+        var written = info.LastWriteTimeUtc;
+        if (kept.TryGetValue(file, out var k) && k.length == size && k.written == written) return k.bytes;
+        byte[] bytes = RegularFile.ReadAllBytes(file, Limits.MaxEntryBytes);
+        // Kept only when the file was the same before and after the read, so no half-written file stays.
+        info.Refresh();
+        if (bytes.Length == size && info.Length == size && info.LastWriteTimeUtc == written) kept[file] = new KeptFile(size, written, bytes);
+        return bytes;
     }
 
     /// <summary>

@@ -86,6 +86,10 @@ public sealed class HeadlessRun
         var hands = AutoHands.Attach(world, input, touches);
         var scene = GameScene.Create(world, contentBaseUrl, bundles: bundles, resources: resources, dataFolder: dataFolder);
         Scene = scene;
+        // A replay takes no pointer and no keys: its player's hands are in its events, which it puts
+        // straight into the ball and the continue panel. The widgets' hover and focus answer those
+        // alone, so the walk of the widget tree every frame that keeps them is left out.
+        if (replay != null && input == AutoInput.Touch && scene.Menu.eventSystem is { } widgets) widgets.enabled = false;
         if (audioOffsetMs is { } offset) scene.Menu.Settings.SetForRun(Config.Setting.AudioOffset, offset);
         var song = pick(scene) ?? throw new InvalidOperationException("no such song");
 

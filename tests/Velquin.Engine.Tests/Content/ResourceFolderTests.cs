@@ -100,6 +100,26 @@ public sealed class ResourceFolderTests : IDisposable
         limits);
 
     [Fact]
+    public void A_folder_that_keeps_its_reads_gives_the_same_bytes_until_a_file_is_written_anew()
+    {
+        var keeping = ResourceFolder.KeepingReads(Path.Combine(root, "res"));
+        var first = keeping.Load<BeatMap>("mt/Faded")!;
+        var again = keeping.Load<BeatMap>("mt/Faded")!;
+        Assert.NotSame(first, again);
+        Assert.Same(first.sourceClip!.encodedAudio!.bytes, again.sourceClip!.encodedAudio!.bytes);
+        Assert.Equal(first.GetTrack("FadedTrack")!.events.Select(e => e.startSample), again.GetTrack("FadedTrack")!.events.Select(e => e.startSample));
+
+        // Written anew (another length, then the same length at a later time): read anew.
+        Write("res/mt/Faded.beatmap.json", BeatMapJson("Faded", "Faded", 44100, "FadedTrack", 0, 11025));
+        Assert.Equal(new[] { 0, 11025 }, keeping.Load<BeatMap>("mt/Faded")!.GetTrack("FadedTrack")!.events.Select(e => e.startSample));
+        Write("res/mt/Faded.beatmap.json", BeatMapJson("Faded", "Faded", 44100, "FadedTrack", 0, 22050));
+        File.SetLastWriteTimeUtc(Path.Combine(root, "res/mt/Faded.beatmap.json"), DateTime.UtcNow.AddSeconds(5));
+        Assert.Equal(new[] { 0, 22050 }, keeping.Load<BeatMap>("mt/Faded")!.GetTrack("FadedTrack")!.events.Select(e => e.startSample));
+        File.Delete(Path.Combine(root, "res/mt/Faded.qoa"));
+        Assert.Throws<InvalidDataException>(() => keeping.Load("mt/Faded"));
+    }
+
+    [Fact]
     public void A_folder_held_in_memory_loads_misses_and_refuses_as_the_one_on_disk()
     {
         var memory = InMemory();
