@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -15,7 +16,10 @@ namespace Velquin.Content.Packaging;
 /// encoding the run's previous frame from the initial state (a frame is long enough for it to
 /// settle). The chunk size is
 /// fixed, so the bytes do not depend on the number of cores.
+/// The search's scratch (the codes of every lane) is written before it is read, so it is not
+/// cleared first: a stereo import clears no 1.3 KB of stack for each pair of slices.
 /// </remarks>
+[SkipLocalsInit]
 public static class QoaEncoder
 {
     public const int FramesPerChunk = 32;
