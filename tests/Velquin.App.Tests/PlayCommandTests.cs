@@ -118,6 +118,8 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData("diamonds", 1, 3, "keys")]
     [InlineData("video", 1, 0, "touch")]
     [InlineData("no", 0, 0, "touch")]
+    [InlineData("no", 0, 0, "keys")]
+    [InlineData("no", 0, 0, "gamepad")]
     public void A_continue_taken_after_the_planned_fall_lets_the_run_go_on_and_the_figures_say_what_it_cost(string how, int continues, int spent, string input)
     {
         var run = AppRun.Of("play", "--song", "practice", "--length", "20", "--headless", "--autoplay", "--miss-at", "6", "--plays", "1",

@@ -23,7 +23,9 @@ public sealed partial class AutoPlayer
             return;
         }
         var ball = gc.ballScript;
-        if (menu.RunInputHeld)
+        // The continue offer is answered by its own choice (or left to run out), never by the hands:
+        // Space or A there would press its focused Continue.
+        if (menu.RunInputHeld || menu.countdownView is { } offer && offer.gameObject.activeSelf)
         {
             Hands(null);
             return;

@@ -85,7 +85,18 @@ public sealed partial class AutoPlayer : Component
         // Tiles stand in the tile root's space, shifted sideways against the ball's.
         float desired = gc.rootPlanes.localPosition.X + ball.info!.tf.localPosition.X;
         // Once the run has fallen (an offer was made), the planned miss is spent: a continued run is played out.
-        if (missAt > 0 && targetNumber == missAt && gc.countNumberResume == 0) desired += missOffset;
+        if (missAt > 0 && targetNumber == missAt && gc.countNumberResume == 0)
+        {
+            // Beside the tile, kept within the lanes (beyond them the soft wall pulls the ball back
+            // faster than a held key moves it, and it might land after all), at least a lane off
+            // the tile, on the side the ball reaches sooner.
+            float tile = desired;
+            float left = Math.Clamp(tile - missOffset, -Ball.LaneBound, Ball.LaneBound);
+            float right = Math.Clamp(tile + missOffset, -Ball.LaneBound, Ball.LaneBound);
+            float x = ball.transform.localPosition.X;
+            bool leftOff = tile - left >= Ball.LaneWidth, rightOff = right - tile >= Ball.LaneWidth;
+            desired = leftOff && (!rightOff || MathF.Abs(x - left) < MathF.Abs(x - right)) ? left : right;
+        }
         return desired;
     }
 

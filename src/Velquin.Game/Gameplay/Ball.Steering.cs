@@ -21,7 +21,7 @@ public sealed partial class Ball
     private const float MaxGainLoss = 49f;
 
     /// <summary>The lanes lie within this distance of the middle; beyond it the ball is pulled back.</summary>
-    private const float LaneBound = 1.2f;
+    internal const float LaneBound = 1.2f;
     private const float RecenterPull = 4f;
 
     /// <summary>The normal lane set's spacing, in world x.</summary>
