@@ -14,6 +14,9 @@ namespace Velquin.Content.Import;
 /// </summary>
 public static class SongImporter
 {
+    /// <summary>Whether FLAC files can be read here: the system's FLAC library (libFLAC) is installed.</summary>
+    public static bool FlacAvailable => FlacDecoder.Available;
+
     /// <summary>No two landings closer than this.</summary>
     public const double MinGapSeconds = 0.2;
 

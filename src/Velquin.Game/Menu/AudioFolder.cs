@@ -7,14 +7,14 @@ namespace Velquin.Game.Menu;
 public readonly record struct FolderEntry(string name, string path, bool isFolder);
 
 /// <summary>
-/// What the song file chooser lists of a folder: its sub-folders, then its MP3, OGG and WAV
+/// What the song file chooser lists of a folder: its sub-folders, then its MP3, OGG, FLAC and WAV
 /// files (by the name's ending, in any case), each group sorted by name (numbers by their value); hidden entries (a name
 /// starting with a dot, or marked hidden or system) are left out. Paths are only listed here,
 /// never opened or handed to another program.
 /// </summary>
 public static class AudioFolder
 {
-    public static readonly string[] Extensions = [".mp3", ".ogg", ".wav"];
+    public static readonly string[] Extensions = [".mp3", ".ogg", ".flac", ".wav"];
 
     private static readonly EnumerationOptions Options = new()
     {

@@ -37,7 +37,7 @@ public sealed partial class MenuController
     public Color importHintColor = Color.White;
 
     public const string AddSongText = "Add a song";
-    public const string AddSongHintText = "Your own MP3, OGG or WAV";
+    public const string AddSongHintText = "Your own MP3, OGG, FLAC or WAV";
 
     private readonly Queue<string> waitingImports = new();
     private Task<string>? runningImport;

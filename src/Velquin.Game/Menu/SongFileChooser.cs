@@ -5,7 +5,7 @@ namespace Velquin.Game.Menu;
 /// <summary>
 /// "Add a song": a panel over the song list that walks the player's folders and imports the
 /// audio file chosen. It starts in the folder last shown (kept in the preference store), else the
-/// music folder, else home; it lists sub-folders and MP3, OGG and WAV files (<see cref="AudioFolder"/>)
+/// music folder, else home; it lists sub-folders and MP3, OGG, FLAC and WAV files (<see cref="AudioFolder"/>)
 /// on a recycling list. A click or Enter on a folder opens it, on a file imports it (as a dropped
 /// file is) and closes the panel; Up (or Backspace) goes to the folder above; Cancel or Back (Esc) closes
 /// it. A folder that cannot be read shows one line in the panel and an empty list.
@@ -19,7 +19,7 @@ public sealed class SongFileChooser : Component
     /// <summary>The preference key of the folder the chooser showed last.</summary>
     public const string FolderKey = "addSong.folder";
 
-    public const string EmptyText = "No folders or MP3, OGG or WAV files here";
+    public const string EmptyText = "No folders or MP3, OGG, FLAC or WAV files here";
 
     public MenuController menu = null!;
     public GameObject panel = null!;
@@ -61,7 +61,7 @@ public sealed class SongFileChooser : Component
     public const double JumpPause = 1.0;
 
     public const string NoSuchPathText = "No such folder or file";
-    public const string NotAudioText = "Not an MP3, OGG or WAV file";
+    public const string NotAudioText = "Not an MP3, OGG, FLAC or WAV file";
 
     /// <summary>The folder shown.</summary>
     public string folder { get; private set; } = "";

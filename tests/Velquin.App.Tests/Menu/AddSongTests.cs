@@ -58,14 +58,14 @@ public sealed class AddSongTests : IDisposable
         Folder("alpha");
         Folder(".cache");
         File.WriteAllBytes(Path.Combine(Folder("alpha"), "inner.wav"), [1]);
-        foreach (var name in new[] { "Track 10.wav", "track 2.OGG", "b.mp3", "notes.txt", ".hidden.wav", "cover.jpg" })
+        foreach (var name in new[] { "Track 10.wav", "track 2.OGG", "b.mp3", "Live.FLAC", "notes.txt", ".hidden.wav", "cover.jpg" })
             File.WriteAllBytes(music.File(name), [1]);
 
         OpenChooser();
         Assert.True(Chooser.isOpen);
         Assert.Equal(music.Path, Chooser.folder);
-        Assert.Equal(["alpha", "Zeta", "b.mp3", "track 2.OGG", "Track 10.wav"], ShownNames());
-        Assert.Equal([true, true, false, false, false], Chooser.entries.Select(e => e.isFolder));
+        Assert.Equal(["alpha", "Zeta", "b.mp3", "Live.FLAC", "track 2.OGG", "Track 10.wav"], ShownNames());
+        Assert.Equal([true, true, false, false, false, false], Chooser.entries.Select(e => e.isFolder));
 
         rig.Tap(EntryButton("alpha"));
         Assert.Equal(Path.Combine(music.Path, "alpha"), Chooser.folder);
@@ -126,6 +126,43 @@ public sealed class AddSongTests : IDisposable
         Assert.Equal(MenuController.AddSongHintText, rig.Menu.importNotice.text);
         Assert.False(rig.Menu.importSpinner.activeSelf);
         Assert.Equal(music.Path, store.GetString(SongFileChooser.FolderKey));
+    }
+
+    [SkippableFact]
+    public void A_flac_file_is_listed_and_imported_by_click_and_by_its_typed_path_and_the_footer_offers_flac()
+    {
+        Skip.IfNot(Velquin.Content.Import.SongImporter.FlacAvailable, "the FLAC library (libFLAC) is not installed");
+        // 24-bit stereo clicks at 110 BPM titled "Flac Clicks" (the importer's own fixture).
+        string fixture = Path.Combine(AppContext.BaseDirectory, "Fixtures", "clicks-110.flac");
+        File.Copy(fixture, music.File("Clicks.flac"));
+        string typed = Path.Combine(Folder("deeper"), "Again.FLAC");
+        File.Copy(fixture, typed);
+        Assert.Contains("FLAC", MenuController.AddSongHintText);
+        Assert.Equal(MenuController.AddSongHintText, rig.Menu.importNotice!.text);
+
+        OpenChooser();
+        Assert.Equal(["deeper", "Clicks.flac"], ShownNames());
+        rig.Tap(EntryButton("Clicks.flac"));
+        Assert.False(Chooser.isOpen);
+        Assert.Equal("Adding \"Clicks\"\u2026", rig.Menu.importNotice.text);
+        rig.PumpUntil(() => !rig.Menu.isImporting, "the import of Clicks.flac");
+        Assert.False(rig.Menu.msgBox!.activeSelf, rig.Menu.msgText?.text);
+        Assert.Equal(44, rig.Menu.scrollRect!.totalCount);
+        Assert.Equal("Flac Clicks", rig.Row(43).title!.text);
+
+        // The same audio by its typed path (a name in capitals): imported again, as the same song.
+        OpenChooser();
+        rig.keys.Type("/");
+        rig.host.RunFrame();
+        rig.Key(Key.Backspace);
+        rig.keys.Type(typed);
+        rig.host.RunFrame();
+        rig.Key(Key.Enter);
+        Assert.False(Chooser.isOpen);
+        rig.PumpUntil(() => !rig.Menu.isImporting, "the import of Again.FLAC");
+        Assert.False(rig.Menu.msgBox.activeSelf, rig.Menu.msgText?.text);
+        var song = Assert.Single(SongLibrary.List(data.Path));
+        Assert.Equal("Flac Clicks", song.name);
     }
 
     [Fact]
