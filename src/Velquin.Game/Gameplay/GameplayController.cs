@@ -107,6 +107,9 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     public float trackStartX;
     public double trackLastSecond;
 
+    // The player's diamonds towards the next award while watched runs play on this gameplay.
+    private int? ownDiamondsCarried;
+
     /// <summary>
     /// Lays the first tiles of a run. Each run seeds its lanes anew (its seed is kept in its
     /// replay); a replay to be watched takes over the ball here.
@@ -128,6 +131,15 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         {
             defaultXPos = playback.replay.trackStartX;
             saveLastSecond = playback.replay.trackLastSecond;
+            // The diamonds picked up towards the next award carry from run to run: a watched run
+            // starts from its own run's count, and the player's count waits for their next run.
+            ownDiamondsCarried ??= ballScript.countDiamond;
+            ballScript.countDiamond = playback.replay.diamondsCarried;
+        }
+        else if (ownDiamondsCarried is { } own)
+        {
+            ballScript.countDiamond = own;
+            ownDiamondsCarried = null;
         }
         trackStartX = defaultXPos;
         trackLastSecond = saveLastSecond;

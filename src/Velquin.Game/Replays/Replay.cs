@@ -70,6 +70,13 @@ public sealed class Replay
     /// </summary>
     public float trackStartX = 3.45f;
     public double trackLastSecond;
+
+    /// <summary>
+    /// Diamonds picked up towards the next award when the run began (0 or 1: every second one
+    /// picked up is awarded, counting across the runs of one gameplay), so a run played again
+    /// after one that picked up an odd number awards its diamonds as it did.
+    /// </summary>
+    public int diamondsCarried;
     public int stepsPerSecond = 120;
     public int audioOffsetMs;
 
@@ -121,6 +128,7 @@ public sealed class Replay
         w.Write(seed);
         w.Write(trackStartX);
         w.Write(trackLastSecond);
+        w.Write((byte)diamondsCarried);
         w.Write((ushort)stepsPerSecond);
         w.Write((short)audioOffsetMs);
         w.Write((byte)practiceMarker);
@@ -187,6 +195,7 @@ public sealed class Replay
             replay.seed = r.ReadInt32();
             replay.trackStartX = r.ReadSingle();
             replay.trackLastSecond = r.ReadDouble();
+            replay.diamondsCarried = r.ReadByte();
             replay.stepsPerSecond = r.ReadUInt16();
             replay.audioOffsetMs = r.ReadInt16();
             replay.practiceMarker = r.ReadByte();
@@ -209,6 +218,7 @@ public sealed class Replay
                 throw new InvalidDataException("the replay's practice settings are not ones this game offers");
             if (!(replay.trackStartX is > 0f and < 8f) || !double.IsFinite(replay.trackLastSecond) || replay.trackLastSecond is < 0 or > 1e6)
                 throw new InvalidDataException("the replay's track start is damaged");
+            if (replay.diamondsCarried > 1) throw new InvalidDataException("the replay's diamonds carried from the run before are damaged");
             if (replay.audioOffsetMs is < -500 or > 500) throw new InvalidDataException("the replay's audio offset is outside -500 to 500 ms");
             if (replay.leadSteps < 1 || replay.endStep < 0) throw new InvalidDataException("the replay's start or end step is damaged");
             replay.ReadEvents(body, count);

@@ -61,6 +61,7 @@ public sealed class ReplayRecorder
             seed = gc.runSeed,
             trackStartX = gc.trackStartX,
             trackLastSecond = gc.trackLastSecond,
+            diamondsCarried = gc.ballScript.countDiamond,
             stepsPerSecond = (int)Math.Round(1.0 / w.Time.fixedDeltaTimeAsDouble),
             audioOffsetMs = gc.menuController?.Settings[Config.Setting.AudioOffset] ?? 0,
             practiceMarker = practice?.Marker ?? 0,
@@ -95,7 +96,7 @@ public sealed class ReplayRecorder
         var r = new Replay
         {
             songId = header.songId, songHash = header.songHash, seed = header.seed, stepsPerSecond = header.stepsPerSecond,
-            trackStartX = header.trackStartX, trackLastSecond = header.trackLastSecond,
+            trackStartX = header.trackStartX, trackLastSecond = header.trackLastSecond, diamondsCarried = header.diamondsCarried,
             audioOffsetMs = header.audioOffsetMs, practiceMarker = header.practiceMarker, practiceSpeedPercent = header.practiceSpeedPercent,
             leadSteps = header.leadSteps, endStep = end,
             score = gc.score, landings = gc.ball.gameObject.GetComponent<LandingRecorder>() is { } counter ? counter.landings - landingsBefore : gc.score, plays = gc.musicController.getNumLoopTimes(),

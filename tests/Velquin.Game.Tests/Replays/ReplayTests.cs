@@ -86,25 +86,46 @@ public sealed class ReplayTests : IDisposable
         // The offer runs out in the frame (no answer after it), so the result is seen before the run is over.
         var run = new HeadlessRun { resources = new ResourceFolder(dir), input = AutoInput.Mouse, missAt = 45, continueChoice = ContinueChoice.Wait };
         bool again = false;
+        int carried = -1, landingsBefore = 0;
+        long diamondsBefore = 0;
+        double startedAt = 0;
         run.onFrame = scene =>
         {
             // The first run's result: Play again, on the same gameplay and the same world.
             if (again || !scene.Menu.gameOverShown) return;
             again = true;
+            var ball = scene.Menu.gameplayScript!.ballScript;
+            // The first run picked up one diamond (its 14th tile's): the award waits for the second one.
+            carried = ball.countDiamond;
+            landingsBefore = ball.GetComponent<LandingRecorder>()!.landings;
+            diamondsBefore = scene.Config.DiamondsAddedHere();
             scene.Menu.ReloadGame();
+            startedAt = scene.World.Time.timeAsDouble;
         };
-        run.Play(_ => song);
-        var gc = run.Scene!.Menu.gameplayScript!;
-        Assert.True(again);
+        var both = run.Play(_ => song);
+        var scene = run.Scene!;
+        var gc = scene.Menu.gameplayScript!;
+        Assert.Equal(1, carried);
         var second = gc.ballScript.recorder.Finish(gc)!;
-        var landings = gc.ballScript.GetComponent<LandingRecorder>()!.errors;
+        Assert.Equal(1, second.diamondsCarried);
+        string path = Path.Combine(dir, "again.replay");
+        second.Save(path);
+        // The second run's own line: what the game would print had it been the only run.
+        var played = RunResult.Of(scene, gc.ballScript.GetComponent<LandingRecorder>()!, both.song,
+            scene.World.Time.timeAsDouble - startedAt, 0, diamondsBefore);
+        played.landings -= landingsBefore;
+        Assert.True(played.diamondsAwarded > 0, "the second run completes an award with its first diamond");
 
-        var watched = ReplayRun.Play(second, song, new ResourceFolder(dir));
+        var watched = ReplayRun.Play(Replay.Load(path), song, new ResourceFolder(dir));
 
-        Assert.Equal(second.score, watched.score);
+        // The same line: the game time from set-up to the end counted from a clock 30 s further on
+        // comes to the same to 1e-10 s, not to the bit; every other figure to the bit.
+        Assert.Equal(played.simSeconds, watched.simSeconds, 1e-9);
+        played.simSeconds = watched.simSeconds;
+        Assert.Equal(Figures(played), Figures(watched));
         // The second run's landings, each at the same moment of the song: the same flights, from a
         // game clock 30 s further on, so to 1e-15 s rather than to the bit.
-        Assert.Equal(landings.Skip(landings.Count - watched.landingErrors.Count), watched.landingErrors, (a, b) => Math.Abs(a - b) < 1e-12);
+        Assert.Equal(played.landingErrors.TakeLast(watched.landingErrors.Count), watched.landingErrors, (a, b) => Math.Abs(a - b) < 1e-12);
     }
 
     private static void Disturb(GameScene scene, Disturbance d, int frame)
