@@ -5,7 +5,8 @@ namespace Velquin.Engine.Raylib.Audio;
 
 /// <summary>
 /// The bytes a music stream plays from: the clip decoded once and written as 16-bit PCM WAV,
-/// followed by a short run of silence.
+/// followed by a short run of silence. An MP3 whose info frame gives its encoder delay and padding
+/// is cut to the clip itself, so it starts on its first sample and loops without a gap.
 /// </summary>
 /// <remarks>
 /// Decoding up front makes every seek sample-exact (the library seeks a QOA stream only to the
@@ -35,12 +36,21 @@ internal static unsafe class StreamBytes
             int channels = (int)wave.Channels;
             int rate = (int)wave.SampleRate;
             long frames = wave.SampleCount;
+            long first = 0;
+            if (audio.trim is { } trim)
+            {
+                // Gapless: the encoder's and decoder's delay off the front, the padding off the end.
+                // The library plays the info frame as a frame of silence; the count tells.
+                long extra = Math.Clamp(frames - trim.decodedSamples, 0, 1152);
+                first = Math.Min(frames, extra + trim.skip);
+                frames = Math.Min(trim.length, frames - first);
+            }
             long tail = (long)Math.Ceiling(TailSeconds * rate);
             long dataBytes = (frames + tail) * channels * 2;
             if (HeaderSize + dataBytes > Array.MaxLength) return null;
             var bytes = new byte[HeaderSize + dataBytes];
             WriteHeader(bytes, channels, rate, (int)dataBytes);
-            new ReadOnlySpan<byte>(wave.Data, checked((int)(frames * channels * 2))).CopyTo(bytes.AsSpan(HeaderSize));
+            new ReadOnlySpan<byte>((byte*)wave.Data + first * channels * 2, checked((int)(frames * channels * 2))).CopyTo(bytes.AsSpan(HeaderSize));
             return bytes;
         }
         finally

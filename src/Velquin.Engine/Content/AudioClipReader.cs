@@ -25,6 +25,7 @@ public static class AudioClipReader
         ArgumentNullException.ThrowIfNull(bytes);
         AudioEncoding format;
         (int channels, int frequency, int samples) info;
+        Mp3Trim? trim = null;
         if (QoaFormat.HasMagic(bytes))
         {
             format = AudioEncoding.Qoa;
@@ -40,7 +41,9 @@ public static class AudioClipReader
             if (!allowMp3)
                 throw new InvalidDataException($"Audio clip '{name}': an MP3 file, which is not sample-exact; use WAV or QOA.");
             format = AudioEncoding.Mp3;
-            info = Mp3Format.ReadInfo(bytes);
+            var (channels, frequency, samples, gapless) = Mp3Format.ReadInfoAndTrim(bytes);
+            info = (channels, frequency, samples);
+            trim = gapless;
         }
         else
         {
@@ -48,6 +51,6 @@ public static class AudioClipReader
                 ? $"Audio clip '{name}': neither a WAV, a QOA nor an MP3 file."
                 : $"Audio clip '{name}': neither a WAV nor a QOA file.");
         }
-        return new AudioClip(name, info.channels, info.frequency, info.samples, new EncodedAudio(bytes, format));
+        return new AudioClip(name, info.channels, info.frequency, info.samples, new EncodedAudio(bytes, format, trim));
     }
 }

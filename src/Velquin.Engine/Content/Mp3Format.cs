@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Velquin.Engine.Audio;
 
 namespace Velquin.Engine.Content;
 
@@ -24,8 +25,23 @@ internal static class Mp3Format
     public static bool HasMagic(ReadOnlySpan<byte> b) =>
         b.Length >= 3 && b[..3].SequenceEqual("ID3"u8) || b.Length >= 2 && b[0] == 0xFF && (b[1] & 0xE0) == 0xE0;
 
+    /// <summary>Samples every Layer III decoder puts out ahead of the encoder's first (its filterbank's delay).</summary>
+    public const int DecoderDelay = 529;
+
     public static (int channels, int frequency, int samples) ReadInfo(ReadOnlySpan<byte> b)
     {
+        var (channels, frequency, samples, _) = ReadInfoAndTrim(b);
+        return (channels, frequency, samples);
+    }
+
+    /// <summary>
+    /// As <see cref="ReadInfo"/>, and where the first frame is an info frame whose LAME-style
+    /// extension holds the encoder delay and padding (its CRC-16 checking out), the clip's place in
+    /// the decoded samples; the length returned is then the clip's own.
+    /// </summary>
+    public static (int channels, int frequency, int samples, Mp3Trim? trim) ReadInfoAndTrim(ReadOnlySpan<byte> b)
+    {
+        Mp3Trim? trim = null;
         int pos = SkipId3v2(b);
         int end = b.Length;
         if (end - pos >= Id3v1Bytes && b.Slice(end - Id3v1Bytes, 3).SequenceEqual("TAG"u8)) end -= Id3v1Bytes;
@@ -42,14 +58,52 @@ internal static class Mp3Format
                 throw Fail($"the frame at byte {pos} changes the MPEG version or sample rate");
             if (pos + frame.length > end)
                 throw Fail($"the file is cut short: the frame at byte {pos} needs {frame.length} bytes, {end - pos} are left");
-            if (!(isFirst && IsInfoFrame(b.Slice(pos, frame.length), frame))) frames++;
+            if (isFirst && IsInfoFrame(b.Slice(pos, frame.length), frame)) trim = ReadTrim(b.Slice(pos, frame.length), frame);
+            else frames++;
             isFirst = false;
             pos += frame.length;
         }
         if (frames == 0) throw Fail("the file holds no audio frames");
         long samples = frames * first.samplesPerFrame;
         if (samples > int.MaxValue) throw Fail("the file is too long");
-        return (first.channels, first.frequency, (int)samples);
+        if (trim is { } t)
+        {
+            int length = (int)samples - t.skip - t.length;
+            // A delay and padding that leave nothing are not this file's: play it as decoded.
+            if (length <= 0) return (first.channels, first.frequency, (int)samples, null);
+            return (first.channels, first.frequency, length, new Mp3Trim(t.skip + DecoderDelay, length, (int)samples));
+        }
+        return (first.channels, first.frequency, (int)samples, null);
+    }
+
+    /// <summary>
+    /// The encoder delay and padding of an info frame's LAME-style extension, as (delay, padding)
+    /// in the skip and length fields; null without one or when the tag's CRC-16 (over the frame up
+    /// to it: the first 190 bytes of a stereo MPEG-1 frame) does not match.
+    /// </summary>
+    private static Mp3Trim? ReadTrim(ReadOnlySpan<byte> f, Frame frame)
+    {
+        int at = HeaderBytes + frame.sideInfo;
+        int flags = BinaryPrimitives.ReadInt32BigEndian(f[(at + 4)..]);
+        int ext = at + 8 + ((flags & 1) != 0 ? 4 : 0) + ((flags & 2) != 0 ? 4 : 0) + ((flags & 4) != 0 ? 100 : 0) + ((flags & 8) != 0 ? 4 : 0);
+        int crcAt = ext + 34;
+        if (crcAt + 2 > f.Length) return null;
+        if (BinaryPrimitives.ReadUInt16BigEndian(f[crcAt..]) != Crc16(f[..crcAt])) return null;
+        int delay = (f[ext + 21] << 4) | (f[ext + 22] >> 4);
+        int padding = ((f[ext + 22] & 0xF) << 8) | f[ext + 23];
+        return new Mp3Trim(delay, padding, 0);
+    }
+
+    /// <summary>CRC-16 with the polynomial 0x8005, bits reflected, starting from zero (the info tag's).</summary>
+    private static ushort Crc16(ReadOnlySpan<byte> data)
+    {
+        int crc = 0;
+        foreach (byte x in data)
+        {
+            crc ^= x;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xA001 : crc >> 1;
+        }
+        return (ushort)crc;
     }
 
     private readonly record struct Frame(int version, int frequency, int channels, int samplesPerFrame, int length, int sideInfo);

@@ -266,6 +266,81 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(prefs, File.ReadAllText(store.FilePath!));
     }
 
+    /// <summary>
+    /// A watched run is watch-only: during its continue offer the watcher presses Enter on the
+    /// focused control, Space, taps each of the offer's controls and steers; none of it answers
+    /// the offer, and the run ends as recorded (declined at its fall, or continued with diamonds)
+    /// with the player's diamonds as they were. Back on the watched offer opens the pause menu.
+    /// </summary>
+    [Theory]
+    [InlineData(ContinueChoice.No)]
+    [InlineData(ContinueChoice.Diamonds)]
+    public void The_watcher_cannot_answer_a_watched_runs_continue_offer(ContinueChoice recorded)
+    {
+        var store = new PreferenceStore(Path.Combine(dir, "prefs", "preferences.json")) { Clock = () => 0 };
+        using var scope = Prefs.Use(store);
+        var song = TestSong.Write(dir, 24);
+        var run = new HeadlessRun { resources = new ResourceFolder(dir), missAt = 8, continueChoice = recorded, stopAtPlay = 3 };
+        var played = run.Play(_ => song);
+        var gc = run.Scene!.Menu.gameplayScript!;
+        var replay = gc.ballScript.recorder.Finish(gc)!;
+        Assert.Equal(recorded == ContinueChoice.Diamonds ? 1 : 0, played.continues);
+        int diamonds = run.Scene.Config.GetTotalDiamonds();
+        Assert.True(diamonds >= GameplayController.numDiamondResume, "the watcher could pay a continue");
+
+        var keys = new ScriptedUiInput();
+        var touches = new ScriptedTouchSource();
+        // The keys' hands keep the widgets listening, as in the window.
+        var watching = new HeadlessRun { replay = replay, resources = new ResourceFolder(dir), input = AutoInput.Keys };
+        watching.onAttached = scene =>
+        {
+            scene.World.UiInput.Source = keys;
+            scene.World.Input.Source = touches;
+        };
+        int offerFrames = 0;
+        bool pausedFromOffer = false, focusedAnswer = false;
+        watching.onFrame = scene =>
+        {
+            var offer = scene.Menu.countdownView!;
+            if (!offer.gameObject.activeSelf || scene.Menu.gameOverShown) return;
+            offerFrames++;
+            focusedAnswer |= scene.Menu.eventSystem?.focused is { } f && offer.answers.Contains(f);
+            var controls = offer.answers.Where(b => b.isActiveAndEnabled).ToArray();
+            switch (offerFrames % 12)
+            {
+                case 1: keys.Press(Key.Enter); break;
+                case 2: keys.Release(Key.Enter); break;
+                case 3: keys.Press(Key.Space); keys.Press(Key.Left); break;
+                case 4: keys.Release(Key.Space); keys.Release(Key.Left); break;
+                case 5: touches.Press(Centre(controls[offerFrames / 12 % controls.Length])); break;
+                case 6: touches.Release(); break;
+                case 7 when offerFrames > 24 && !pausedFromOffer: keys.Press(Key.Escape); break;
+                case 8 when offerFrames > 24 && !pausedFromOffer:
+                    keys.Release(Key.Escape);
+                    break;
+                case 10 when offerFrames > 24 && !pausedFromOffer:
+                    pausedFromOffer = scene.Menu.pauseMenu!.isOpen;
+                    scene.Menu.pauseMenu.Resume();
+                    break;
+            }
+        };
+        var watched = watching.Play(_ => song);
+
+        Assert.True(offerFrames > 30, $"the offer showed for {offerFrames} frames");
+        Assert.True(pausedFromOffer, "Back on the watched offer opens the pause menu");
+        Assert.False(focusedAnswer, "no control of the watched offer takes the focus");
+        Assert.Equal((played.score, played.landings, played.continues, played.diamondsSpent, played.fell),
+            (watched.score, watched.landings, watched.continues, watched.diamondsSpent, watched.fell));
+        if (recorded == ContinueChoice.No) Assert.True(watching.Scene!.Menu.gameOverShown, "the watched run ended at its fall, as recorded");
+        Assert.Equal(diamonds, watching.Scene!.Config.GetTotalDiamonds());
+    }
+
+    private static Vector2 Centre(Component widget)
+    {
+        var r = widget.GetComponent<RectTransform>()!.screenRect;
+        return new Vector2(r.x + r.width / 2, Screen.height - (r.y + r.height / 2));
+    }
+
     [Fact]
     public void A_new_best_keeps_its_run_and_the_ghost_of_it_flies_with_a_run_played_the_same_way()
     {
