@@ -24,7 +24,6 @@ public sealed class FolderCycleTests
             ("Autoplay", "Replays"), ("Gameplay", "Replays"), ("Menu", "Replays"),
         ],
         ["Velquin.Content"] = [("Synth", "Packaging")],
-        ["Velquin.App"] = [("Commands", ".")],
     };
 
     [Theory]
