@@ -158,9 +158,9 @@ internal static class AudioClockBenchmark
         string data = Directory.CreateTempSubdirectory("velquin-bench-load-").FullName;
         try
         {
-            var lily = Velquin.Content.Packaging.SongContent.Catalogue().First(r => r.assetName == "Lily");
+            var lily = Velquin.Content.SongContent.Catalogue().First(r => r.assetName == "Lily");
             File.WriteAllBytes(Path.Combine(data, lily.eventID),
-                Velquin.Content.Packaging.SongContent.BuildEncryptedBundle(lily, settings.bundlePassword, settings.BundleSalt));
+                Velquin.Content.SongContent.BuildEncryptedBundle(lily, settings.bundlePassword, settings.BundleSalt));
             Console.WriteLine("audio load: a cached song chosen on the audio device, to its first playable frame (the 1 s warm-up taken out), frames at 60 Hz");
             foreach (string asset in new[] { "Faded", "Lily" })
             {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velquin.Content.Packaging;
+using Velquin.Content;
 using Velquin.Engine;
 using Velquin.Game.Autoplay;
 using Velquin.Game.Config;

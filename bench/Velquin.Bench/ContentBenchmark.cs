@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Velquin.Content.Packaging;
 using Velquin.Content.Synth;
+using Velquin.Content;
 using Velquin.Engine;
 using Velquin.Game.Config;
 using Velquin.Game.Content;

@@ -1,4 +1,5 @@
 using Velquin.Content.Packaging;
+using Velquin.Content;
 using Velquin.Game.Config;
 using Velquin.Game.Song;
 

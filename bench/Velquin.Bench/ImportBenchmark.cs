@@ -4,6 +4,7 @@ using Velquin.Content.Import;
 using Velquin.Content.Mp3;
 using Velquin.Content.Packaging;
 using Velquin.Content.Synth;
+using Velquin.Content;
 using Velquin.Game.Song;
 
 namespace Velquin.Bench;

@@ -3,6 +3,7 @@ using NLayer;
 using Velquin.Content.Mp3;
 using Velquin.Content.Packaging;
 using Velquin.Content.Synth;
+using Velquin.Content;
 
 namespace Velquin.Bench;
 

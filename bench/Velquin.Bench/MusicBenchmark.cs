@@ -3,6 +3,7 @@ using Velquin.Content.Mp3;
 using Velquin.Content.Packaging;
 using Velquin.Content.Previews;
 using Velquin.Content.Synth;
+using Velquin.Content;
 using Velquin.Game.Song;
 
 namespace Velquin.Bench;

@@ -8,14 +8,10 @@ namespace Velquin.App;
 
 /// <summary>
 /// The desktop program: "velquin [COMMAND] [OPTIONS]". Exit codes: 0 done, 1 failed, 2 the
-/// command line is wrong.
+/// command line is wrong (<see cref="ExitCode"/>).
 /// </summary>
 public static class Program
 {
-    public const int ExitOk = 0;
-    public const int ExitFailed = 1;
-    public const int ExitUsage = 2;
-
     /// <summary>Every command; the one with the empty name runs when none is named.</summary>
     public static IReadOnlyList<ICommand> Commands { get; } = new ICommand[]
     {
@@ -29,7 +25,7 @@ public static class Program
     private static int Main(string[] args)
     {
         AppSession.ProcessWide = true;
-        if (!ConfigureBundles(Path.Combine(AppContext.BaseDirectory, VelquinSettings.FileName), Console.Error)) return ExitFailed;
+        if (!ConfigureBundles(Path.Combine(AppContext.BaseDirectory, VelquinSettings.FileName), Console.Error)) return ExitCode.Failed;
         return Run(args, Console.Out, Console.Error);
     }
 
@@ -62,12 +58,12 @@ public static class Program
         if (args.Count > 0 && (args[0] is "--help" or "-h" or "help"))
         {
             PrintHelp(stdout);
-            return ExitOk;
+            return ExitCode.Ok;
         }
         if (args.Count > 0 && args[0] == "--version")
         {
             stdout.WriteLine("velquin " + Velquin.Game.Services.AndroidUtils.GetVersionName());
-            return ExitOk;
+            return ExitCode.Ok;
         }
         bool named = args.Count > 0 && !args[0].StartsWith('-');
         string name = named ? args[0] : "";
@@ -75,12 +71,12 @@ public static class Program
         if (command == null)
         {
             stderr.WriteLine($"velquin: unknown command '{name}' (see velquin --help)");
-            return ExitUsage;
+            return ExitCode.Usage;
         }
         if (named && args.Skip(1).Any(a => a is "--help" or "-h"))
         {
             PrintCommandHelp(command, stdout);
-            return ExitOk;
+            return ExitCode.Ok;
         }
         try
         {
@@ -94,12 +90,12 @@ public static class Program
             // One hint per error: a message that names where to look keeps its own.
             string hint = named ? $"velquin {name} --help" : "velquin --help";
             stderr.WriteLine(e.Message.Contains("(see ", StringComparison.Ordinal) ? $"velquin: {e.Message}" : $"velquin: {e.Message} (see {hint})");
-            return ExitUsage;
+            return ExitCode.Usage;
         }
         catch (InvalidDataException e)
         {
             stderr.WriteLine($"velquin: {e.Message}");
-            return ExitFailed;
+            return ExitCode.Failed;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.RegularExpressions;
+using Velquin.App.Commands;
 using Velquin.Engine;
 using Velquin.Game.Config;
 using Velquin.Game.Content;

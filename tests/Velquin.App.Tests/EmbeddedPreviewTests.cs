@@ -1,3 +1,5 @@
+using Velquin.App.Commands;
+
 namespace Velquin.App.Tests;
 
 public sealed class EmbeddedPreviewTests : IDisposable

@@ -23,8 +23,6 @@ public sealed class FolderCycleTests
             // The replay record is written by the ball and the menu; its runner drives a headless run.
             ("Autoplay", "Replays"), ("Gameplay", "Replays"), ("Menu", "Replays"),
         ],
-        ["Velquin.Content"] = [("Synth", "Packaging")],
-        ["Velquin.App"] = [("Commands", ".")],
     };
 
     [Theory]

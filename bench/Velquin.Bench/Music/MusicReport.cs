@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Velquin.Content.Packaging;
+using Velquin.Content;
 
 namespace Velquin.Bench.Music;
 

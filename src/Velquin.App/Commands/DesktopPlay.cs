@@ -80,22 +80,22 @@ public static class DesktopPlay
         {
             var result = run.Play();
             if (result != null) stdout.WriteLine(HeadlessPlayCommand.ToJson(result));
-            return Program.ExitOk;
+            return ExitCode.Ok;
         }
         catch (WindowUnavailableException e)
         {
             stderr.WriteLine(NoWindow(e.Reason));
-            return Program.ExitFailed;
+            return ExitCode.Failed;
         }
         catch (InvalidOperationException e)
         {
             stderr.WriteLine($"velquin: {e.Message}");
-            return Program.ExitFailed;
+            return ExitCode.Failed;
         }
         catch (IOException e)
         {
             stderr.WriteLine($"velquin: {e.Message}");
-            return Program.ExitFailed;
+            return ExitCode.Failed;
         }
     }
 

@@ -100,12 +100,12 @@ public sealed class HeadlessPlayCommand : ICommand
             if (options.Get("record") is { } recordPath) SaveRecord(run.Scene, recordPath);
             stdout.WriteLine(ToJson(result));
             if (scoreServer != null && replay == null && practice == null && !practiceSong) PostRun(run.Scene, scoreServer, session, stderr);
-            return Program.ExitOk;
+            return ExitCode.Ok;
         }
         catch (InvalidOperationException e)
         {
             stderr.WriteLine($"velquin: {e.Message}");
-            return Program.ExitFailed;
+            return ExitCode.Failed;
         }
     }
 

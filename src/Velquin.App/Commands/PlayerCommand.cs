@@ -24,7 +24,7 @@ public sealed class PlayerCommand : ICommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"velquin: the player's key cannot be kept ({e.Message})");
-            return Program.ExitFailed;
+            return ExitCode.Failed;
         }
         using var kept = player;
         if (options.Get("name") is { } name)
@@ -33,6 +33,6 @@ public sealed class PlayerCommand : ICommand
             catch (ArgumentException e) { throw new UsageException($"--name: {e.Message}"); }
         }
         stdout.WriteLine($"{player.Name}  {player.KeyId}");
-        return Program.ExitOk;
+        return ExitCode.Ok;
     }
 }

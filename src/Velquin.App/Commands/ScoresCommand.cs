@@ -42,7 +42,7 @@ public sealed class ScoresCommand : ICommand
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 stderr.WriteLine($"velquin: the player's key cannot be kept ({e.Message})");
-                return Program.ExitFailed;
+                return ExitCode.Failed;
             }
             using var kept = player;
             using var client = new ScoreClient(scoreServer, player, session.Folders.DataDirectory);
@@ -54,16 +54,16 @@ public sealed class ScoresCommand : ICommand
             catch (ScoreServerException e)
             {
                 stderr.WriteLine($"velquin: {e.Message}");
-                return Program.ExitFailed;
+                return ExitCode.Failed;
             }
             foreach (var row in table) stdout.WriteLine(row.Line());
             if (table.Count == 0) stderr.WriteLine($"velquin: \"{song.name}\" has no runs on {client.ServerUrl} yet");
-            return Program.ExitOk;
+            return ExitCode.Ok;
         }
         var boards = LocalLeaderboards.Open(Path.Combine(folder, LocalLeaderboards.FileName));
         var runs = boards.Top(song.leaderBoardId);
         for (int i = 0; i < runs.Count; i++) stdout.WriteLine(LocalLeaderboards.Line(i + 1, runs[i]));
         if (runs.Count == 0) stderr.WriteLine($"velquin: \"{song.name}\" has no runs yet");
-        return Program.ExitOk;
+        return ExitCode.Ok;
     }
 }

@@ -49,6 +49,7 @@ public static class DesktopLooks
         renderer.ParticleStyles["Flakes"] = ParticleStyle.Fall;
         renderer.ParticleStyles["IceExplosion"] = ParticleStyle.Burst;
         renderer.TextLayouts["Score"] = new TextLayout(new Vector2(0.5f, 0.085f));
+        renderer.TextLayouts["WatchedRun"] = new TextLayout(new Vector2(0.5f, 0.17f), panel: true);
         renderer.TextLayouts["StartScreen"] = new TextLayout(new Vector2(0.5f, 0.7f), panel: true);
         renderer.TextLayouts["PauseScreen"] = new TextLayout(PauseBannerAnchor, panel: true);
     }

@@ -154,7 +154,7 @@ internal sealed class Composer
     {
         var taken = new HashSet<(THEME, int, bool, int)>();
         var tonics = new Dictionary<string, int>();
-        foreach (var r in Packaging.SongContent.Catalogue())
+        foreach (var r in SongCatalogue.Build(SongCatalogue.DefaultContentBaseUrl))
         {
             var (bpm, tonic, first) = Home(new Random(StableHash.Of(r.eventID)), r);
             while (!taken.Add((r.theme, bpm, first, tonic))) tonic = (tonic + 5) % 12;

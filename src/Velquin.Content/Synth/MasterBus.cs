@@ -19,7 +19,7 @@ internal static class MasterBus
     /// </summary>
     public const float Ceiling = 0.794f;
 
-    /// <summary>The true-peak ceiling of the song as the bundle's codec gives it back (see <see cref="Packaging.QoaPeakGuard"/>).</summary>
+    /// <summary>The true-peak ceiling of the song as the bundle's codec gives it back (see <see cref="QoaPeakGuard"/>).</summary>
     public const double DecodedCeilingDbtp = -1.2;
 
     private const double HighPassHz = 28;

@@ -19,7 +19,7 @@ public static class SongSynth
         var (left, right) = Renderer.Render(plan);
         short[] samples = MasterBus.Finish(left, right, plan.LoopSample);
         // The bundle's audio, decoded, keeps its true peak under -1 dBTP too.
-        samples = Packaging.QoaPeakGuard.Apply(samples, 2, plan.SampleRate, MasterBus.DecodedCeilingDbtp);
+        samples = QoaPeakGuard.Apply(samples, 2, plan.SampleRate, MasterBus.DecodedCeilingDbtp);
         return new SynthesisedSong(plan, samples);
     }
 }

@@ -12,6 +12,12 @@ namespace Velquin.Game.Autoplay;
 public sealed class HeadlessRun
 {
     public double frameDelta = 1.0 / 60;
+
+    /// <summary>
+    /// The length of each frame once the run plays, by its number from 1 (none: <see cref="frameDelta"/>
+    /// throughout): frames of uneven length, as a window's.
+    /// </summary>
+    public Func<int, double>? frameDeltaOf;
     public float stepDelta = 1f / 120;
     public int seed;
 
@@ -115,8 +121,10 @@ public sealed class HeadlessRun
         onAttached?.Invoke(scene);
 
         driver.Start(scene, restartWall: false);
+        int frame = 0;
         while (!driver.Over(scene) && playback?.Ended(world) != true)
         {
+            if (frameDeltaOf != null) host.FrameDelta = frameDeltaOf(++frame);
             if (playback != null && replayFrameSteps > 0)
                 host.FrameDelta = Math.Clamp(playback.StepsLeft(world), 1, replayFrameSteps) * world.Time.fixedDeltaTimeAsDouble;
             host.RunFrame();

@@ -30,17 +30,19 @@ public sealed partial class GameplayController
         var config = menuController?.gameConfig;
         bool isShort = config == null || config.GetTotalDiamonds() < numDiamondResume;
         bool videoReady = menuController?.adsHelper?.isRewardVideoLoaded() ?? false;
-        // A replay's continue is offered as it was to its player, whatever the diamonds here.
-        bool replayed = ballScript.playback?.ContinueAhead() == true;
+        // A replay's offer is shown as it was to its player, whatever the diamonds here, and waits for the recorded answer.
+        bool replayed = ballScript.playback?.AnswerAhead() == true;
         if (practiceSkipsContinue() || (isShort && !videoReady && !replayed) || countNumberResume > MAXIMUM_RESUME - 1 || countdownView == null)
         {
             menuController?.showGameOver();
             return;
         }
         countdownView.toggleView(isShort);
+        // A watched run's offer is answered by its replay alone: its controls take no press.
+        countdownView.takeAnswers(!watched);
         countdownView.showDiamondTotal(config?.GetTotalDiamonds() ?? 0);
         countdownView.DoCountdown(() => menuController?.showGameOver());
-        // The player of a replay took this continue (perhaps after a video): the offer waits for the replay's moment.
+        // The player of a replay answered this offer (perhaps after a video): it waits for the replay's moment.
         if (replayed) countdownView.StopCountdown();
         state = STATE.PAUSE;
         disableGravity();
@@ -48,10 +50,13 @@ public sealed partial class GameplayController
         countNumberResume++;
     }
 
+    /// <summary>The run is a replay being watched: the player's answers to its offer do not reach it.</summary>
+    public bool watched => ballScript.playback != null;
+
     /// <summary>The continue control: the diamonds if there are enough (taken once the animation ends), else a video.</summary>
     public void btnResume()
     {
-        if (countdownView == null || countdownView.isDiamondAnimated()) return;
+        if (watched || countdownView == null || countdownView.isDiamondAnimated()) return;
         var config = menuController?.gameConfig;
         if (config == null || config.GetTotalDiamonds() < numDiamondResume)
         {
@@ -65,8 +70,14 @@ public sealed partial class GameplayController
         });
     }
 
-    /// <summary>The close control; ignored while the paid diamond flies.</summary>
+    /// <summary>The close control; ignored while the paid diamond flies, and on a watched run.</summary>
     public void stopAndHideCountDown()
+    {
+        if (!watched) declineContinue();
+    }
+
+    /// <summary>The offer declined: the run ends (the player's "No thanks", or a replay's recorded decline).</summary>
+    public void declineContinue()
     {
         if (countdownView == null || countdownView.isDiamondAnimated()) return;
         ballScript.recorder.Add(Replays.ReplayEventKind.Decline);
@@ -81,6 +92,7 @@ public sealed partial class GameplayController
     /// </summary>
     public void showVideoAdsToResume()
     {
+        if (watched) return;
         var ads = menuController?.adsHelper;
         if (ads != null && ads.isRewardVideoLoaded())
         {

@@ -120,6 +120,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         var playback = menu?.TakePendingPlayback();
         if (ballScript.playback is { } old && world != null) old.Detach(world);
         ballScript.playback = playback;
+        watchedLabel?.SetActive(playback != null);
         // With the ghost on, a run is laid on its best run's lanes, so the ghost hops on the same tiles.
         var best = playback == null ? menu?.GhostRunFor(songInfo) : null;
         runSeed = playback?.replay.seed ?? best?.seed ?? world!.Random.Next();
@@ -420,10 +421,21 @@ public sealed partial class GameplayController : Component, ITrackBuilder
     /// <summary>The hint while the ball waits after a continue.</summary>
     public const string TapToGoOn = "Tap to go on";
 
-    /// <summary>The hint over the waiting ball, until the touch that drops it.</summary>
+    /// <summary>The label over a watched run.</summary>
+    public const string WatchedRunLabel = "Replay - watching a recorded run";
+
+    /// <summary>Shown over a watched run; set by the scene.</summary>
+    public GameObject? watchedLabel;
+
+    /// <summary>The hint over the waiting ball, until the touch that drops it; none on a watched run, whose replay drops it.</summary>
     public void showStartScreen(string hint)
     {
         if (startScreen == null) return;
+        if (ballScript.playback != null)
+        {
+            startScreen.gameObject.SetActive(false);
+            return;
+        }
         var label = startScreen.GetComponent<Text>();
         if (label != null) label.text = hint;
         startScreen.gameObject.SetActive(true);

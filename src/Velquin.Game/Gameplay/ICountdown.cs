@@ -16,4 +16,7 @@ public interface ICountdown
     bool isDiamondAnimated();
 
     void showDiamondAnimation(Action? callback);
+
+    /// <summary>Whether the offer's controls take presses and the focus (not on a watched run).</summary>
+    void takeAnswers(bool answerable);
 }

@@ -99,6 +99,18 @@ public sealed class CountdownView : Component, ICountdown
 
     public bool isDiamondAnimated() => isAnimatingDiamond;
 
+    /// <summary>The offer's controls (its continue, video and "No thanks").</summary>
+    public Button[] answers = Array.Empty<Button>();
+
+    /// <summary>Whether the offer's controls answer it; on a watched run they are shown dimmed and take neither presses nor the focus.</summary>
+    public bool answerable = true;
+
+    public void takeAnswers(bool answerable)
+    {
+        this.answerable = answerable;
+        foreach (var b in answers) b.interactable = answerable;
+    }
+
     /// <summary>
     /// The payment: the countdown stops where it is, the diamond rises and fades over 0.3 s, then
     /// it is put back, the overlay hides and <paramref name="callback"/> runs.

@@ -51,6 +51,7 @@ public sealed partial class MenuController
         bool isNewBest = !practising && !watching && selectedSong != null && runScore > bestBefore;
         newBest?.SetActive(isNewBest);
         gc?.stopParticle();
+        gc?.watchedLabel?.SetActive(false);
         keepReplay(isNewBest);
         var played = gc?.songInfo ?? selectedSong;
         watchBestRunControl?.SetActive(played != null && HasBestRun(played));

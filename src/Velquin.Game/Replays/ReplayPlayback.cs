@@ -109,11 +109,15 @@ public sealed class ReplayPlayback : IWorldSystem
         return 0;
     }
 
-    /// <summary>Whether a continue is still to come in the replay (the offer is then made, whatever this installation's diamonds).</summary>
-    public bool ContinueAhead()
+    /// <summary>
+    /// Whether the replay still holds an answer to a continue offer (a continue or a decline): the
+    /// offer its player saw, which then shows whatever this installation's diamonds and waits for
+    /// that answer.
+    /// </summary>
+    public bool AnswerAhead()
     {
         for (int i = between; i < events.Count; i++)
-            if (events[i].kind is ReplayEventKind.ContinueDiamonds or ReplayEventKind.ContinueVideo) return true;
+            if (events[i].kind is ReplayEventKind.ContinueDiamonds or ReplayEventKind.ContinueVideo or ReplayEventKind.Decline) return true;
         return false;
     }
 
@@ -130,7 +134,7 @@ public sealed class ReplayPlayback : IWorldSystem
             case ReplayEventKind.Drop: b.Drop(); break;
             case ReplayEventKind.Freeze: b.pause(b.recorder.StepStart(w) + e.seconds); break;
             case ReplayEventKind.Thaw: b.restore(b.recorder.StepStart(w) + e.seconds); break;
-            case ReplayEventKind.Decline: gc.stopAndHideCountDown(); break;
+            case ReplayEventKind.Decline: gc.declineContinue(); break;
             case ReplayEventKind.ContinueDiamonds:
                 gc.subtractDiamondToResume();
                 gc.doResume();

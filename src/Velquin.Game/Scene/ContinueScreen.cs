@@ -49,9 +49,14 @@ public static class ContinueScreen
         Label("Caption", watch.transform, "Watch a video", 30, Color.White).At(new Vector2(0.5f, 0.5f), new Vector2(260f, 50f), new Vector2(20f, 0f));
         video.gameObject.SetActive(false);
 
-        TextButton("NoThanks", card, "No thanks", () => menu.gameplayScript?.stopAndHideCountDown(), CardLight, 26)
+        var noThanks = TextButton("NoThanks", card, "No thanks", () => menu.gameplayScript?.stopAndHideCountDown(), CardLight, 26)
             .At(new Vector2(0.5f, 1f), new Vector2(240f, 64f), new Vector2(0f, -30f));
-        Keys(dim.gameObject, () => menu.gameplayScript?.stopAndHideCountDown(), pay, watch);
+        // Back declines; on a watched run, whose replay answers the offer, it opens the pause menu.
+        Keys(dim.gameObject, () =>
+        {
+            if (menu.gameplayScript is { watched: true }) menu.pauseMenu?.Open();
+            else menu.gameplayScript?.stopAndHideCountDown();
+        }, pay, watch);
 
         var view = dim.gameObject.AddComponent(new CountdownView
         {
@@ -61,6 +66,7 @@ public static class ContinueScreen
             lbCountdown = number,
             circleImg = ring,
             lbDiamondTotal = total,
+            answers = [pay, watch, noThanks],
         });
         dim.gameObject.SetActive(false);
         menu.countdownView = view;

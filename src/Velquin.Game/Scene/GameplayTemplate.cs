@@ -226,6 +226,12 @@ public static class GameplayTemplate
         start.AddComponent(new Text { text = GameplayController.TapToStart, fontSize = 36 });
         gc.startScreen = start.transform;
 
+        // Over a watched run: the player is watching a replay, not playing.
+        var watched = new GameObject("WatchedRun", root);
+        watched.AddComponent(new Text { text = GameplayController.WatchedRunLabel, fontSize = 30 });
+        watched.SetActive(false);
+        gc.watchedLabel = watched;
+
         var pause = new GameObject("PauseScreen", root);
         pause.AddComponent(new Text { text = "Paused - touch to go on", fontSize = 36 });
         pause.SetActive(false);

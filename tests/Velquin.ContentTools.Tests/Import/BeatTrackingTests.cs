@@ -2,6 +2,7 @@ using Velquin.Content.Import;
 using Velquin.Content.Mp3;
 using Velquin.Content.Packaging;
 using Velquin.Content.Synth;
+using Velquin.Content;
 
 namespace Velquin.ContentTools.Tests.Import;
 

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using Velquin.Content.Packaging;
 using Velquin.Content.Synth;
+using Velquin.Content;
 using Velquin.ContentTools.Tests.Synth;
 using Velquin.Engine;
 using Velquin.Game.Content;

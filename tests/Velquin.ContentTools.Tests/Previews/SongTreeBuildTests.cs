@@ -1,5 +1,6 @@
 using Velquin.Content.Packaging;
 using Velquin.Content.Previews;
+using Velquin.Content;
 using Velquin.ContentTools.Tests.Synth;
 
 namespace Velquin.ContentTools.Tests.Previews;

@@ -167,9 +167,9 @@ public sealed class ScoreServerTests(PostgresFixture postgres) : IDisposable
         using var mallory = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var (song, replay, score) = TestReplays.Run(0);
         Assert.Equal(HttpStatusCode.OK, Post(server.Url, Signed(ada, song, score, replay).ToJson()).status);
-        // A steering value a 65536th of a unit off changes no landing: a run of its own, which the
+        // A steering value an 8192th of a unit off changes no landing: a run of its own, which the
         // server cannot tell from a copy; it is kept as Mallory's, and Ada's stays Ada's.
-        var (status, text) = Post(server.Url, Signed(mallory, song, score, TestReplays.EditOneByte(replay), name: "Mallory").ToJson());
+        var (status, text) = Post(server.Url, Signed(mallory, song, score, TestReplays.EditOneSteer(replay), name: "Mallory").ToJson());
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.StartsWith("kept", text);
         var table = server.Store.Top(HeadlessReplayVerifier.BoardOfSong(song)!, 10);

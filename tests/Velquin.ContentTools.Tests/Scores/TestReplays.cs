@@ -44,6 +44,22 @@ internal static class TestReplays
         return edited;
     }
 
+    /// <summary>
+    /// The replay with its last steering value moved by one unit (1/8192 of a world unit): a run
+    /// of its own that lands on the same tiles. Its events are compressed, so this is not a byte
+    /// edit of the file.
+    /// </summary>
+    public static byte[] EditOneSteer(byte[] replay)
+    {
+        var r = Replay.Parse(replay);
+        int last = r.events.FindLastIndex(e => e.kind == ReplayEventKind.Steer);
+        Assert.True(last >= 0);
+        r.events[last] = r.events[last] with { value = r.events[last].value + 1 };
+        byte[] edited = r.ToBytes();
+        Assert.NotEqual(replay, edited);
+        return edited;
+    }
+
     /// <summary>The replay with the one byte of its score raised by one: what a forger edits first.</summary>
     public static byte[] EditScoreByte(byte[] replay, out int score)
     {

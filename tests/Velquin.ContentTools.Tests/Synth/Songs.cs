@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Velquin.Content.Packaging;
 using Velquin.Content.Synth;
+using Velquin.Content;
 using Velquin.Game.Song;
 
 namespace Velquin.ContentTools.Tests.Synth;

@@ -128,6 +128,88 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(played.landingErrors.TakeLast(watched.landingErrors.Count), watched.landingErrors, (a, b) => Math.Abs(a - b) < 1e-12);
     }
 
+    [Fact]
+    public void Later_plays_are_laid_on_the_same_lanes_whatever_the_frames_and_the_step_the_song_wraps_on()
+    {
+        using var scope = Prefs.Use(new PreferenceStore(Path.Combine(dir, "prefs.json")) { Clock = () => 0 });
+        var song = TestSong.Write(dir, 24);
+        // Recorded on frames of uneven length, its song running ahead of the steps before each
+        // wrap as a sound device's may (so endless mode wraps some steps sooner than on the
+        // virtual clock), then watched on even frames of the virtual clock.
+        double[] frames = [0.004, 0.0231, 0.0117, 0.041, 0.0166];
+        var playedLanes = new Dictionary<double, float>();
+        var playedWraps = new List<long>();
+        var run = new HeadlessRun
+        {
+            resources = new ResourceFolder(dir), input = AutoInput.Mouse, seed = 11, missAt = 95,
+            frameDeltaOf = n => frames[n % frames.Length],
+            onAttached = scene => scene.World.AddSystem(new WrapWatch(scene, playedWraps)),
+        };
+        int nudgedPlay = 0;
+        run.onFrame = scene =>
+        {
+            Lanes(scene, playedLanes);
+            var music = scene.Music;
+            var audio = music.audioCom!;
+            if (music.numLoopTime != nudgedPlay && audio.timeAsDouble > music.audioLength - 0.3)
+            {
+                nudgedPlay = music.numLoopTime;
+                audio.timeAsDouble += 0.03;
+            }
+        };
+        var played = run.Play(_ => song);
+        var gc = run.Scene!.Menu.gameplayScript!;
+        var replay = gc.ballScript.recorder.Finish(gc)!;
+
+        var watchedLanes = new Dictionary<double, float>();
+        var watchedWraps = new List<long>();
+        var watch = new HeadlessRun
+        {
+            replay = Replay.Parse(replay.ToBytes()), resources = new ResourceFolder(dir),
+            onAttached = scene => scene.World.AddSystem(new WrapWatch(scene, watchedWraps)),
+            onFrame = scene => Lanes(scene, watchedLanes),
+        };
+        var watched = watch.Play(_ => song);
+
+        // The run falls in the third play, well after the wraps.
+        Assert.True(played.fell);
+        Assert.Equal(3, played.plays);
+        Assert.Equal(2, playedWraps.Count);
+        // The song wrapped on other steps in the two runs (the recorded ones 3 to 7 steps sooner)...
+        Assert.Equal(2, watchedWraps.Count);
+        Assert.All(playedWraps.Zip(watchedWraps), w => Assert.InRange(w.Second - w.First, 2, 10));
+        // ...and every tile of every play stood on the same lane, the same tiles (the last few
+        // laid in the frame of the fall may be missing from one of them).
+        var both = watchedLanes.Keys.Intersect(playedLanes.Keys).ToList();
+        Assert.True(both.Count > 60 && both.Count >= playedLanes.Count - 10 && both.Count == watchedLanes.Count,
+            $"{both.Count} tiles in both, {playedLanes.Count} played, {watchedLanes.Count} watched");
+        Assert.Equal(both.Select(t => playedLanes[t]), both.Select(t => watchedLanes[t]));
+        Assert.Equal((played.score, played.landings, played.plays, played.archivement, played.diamondsAwarded),
+            (watched.score, watched.landings, watched.plays, watched.archivement, watched.diamondsAwarded));
+        // What moves once a frame (a landed tile's dip) moves the landings' moments by well under a microsecond.
+        Assert.Equal(played.landingErrors, watched.landingErrors, (a, b) => Math.Abs(a - b) < 1e-6);
+    }
+
+    private static void Lanes(GameScene scene, Dictionary<double, float> lanes)
+    {
+        var gc = scene.Menu.gameplayScript;
+        if (gc == null) return;
+        foreach (var tile in gc.trackedPlanes) lanes.TryAdd(tile.second, tile.tf.localPosition.X);
+    }
+
+    /// <summary>Notes the physics step on which endless mode wrapped to its next play.</summary>
+    private sealed class WrapWatch(GameScene scene, List<long> wraps) : IWorldSystem
+    {
+        private int play = scene.Music.numLoopTime;
+
+        public void FixedStep(World world)
+        {
+            if (scene.Music.numLoopTime == play) return;
+            play = scene.Music.numLoopTime;
+            wraps.Add(world.Time.fixedStepCount - (scene.Menu.gameplayScript?.ballScript.recorder.SetupStep ?? 0));
+        }
+    }
+
     private static void Disturb(GameScene scene, Disturbance d, int frame)
     {
         var ball = scene.Menu.gameplayScript?.ballScript;
@@ -182,6 +264,81 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(diamonds, ReplayRun.LastScene!.Config.GetTotalDiamonds());
         store.Flush();
         Assert.Equal(prefs, File.ReadAllText(store.FilePath!));
+    }
+
+    /// <summary>
+    /// A watched run is watch-only: during its continue offer the watcher presses Enter on the
+    /// focused control, Space, taps each of the offer's controls and steers; none of it answers
+    /// the offer, and the run ends as recorded (declined at its fall, or continued with diamonds)
+    /// with the player's diamonds as they were. Back on the watched offer opens the pause menu.
+    /// </summary>
+    [Theory]
+    [InlineData(ContinueChoice.No)]
+    [InlineData(ContinueChoice.Diamonds)]
+    public void The_watcher_cannot_answer_a_watched_runs_continue_offer(ContinueChoice recorded)
+    {
+        var store = new PreferenceStore(Path.Combine(dir, "prefs", "preferences.json")) { Clock = () => 0 };
+        using var scope = Prefs.Use(store);
+        var song = TestSong.Write(dir, 24);
+        var run = new HeadlessRun { resources = new ResourceFolder(dir), missAt = 8, continueChoice = recorded, stopAtPlay = 3 };
+        var played = run.Play(_ => song);
+        var gc = run.Scene!.Menu.gameplayScript!;
+        var replay = gc.ballScript.recorder.Finish(gc)!;
+        Assert.Equal(recorded == ContinueChoice.Diamonds ? 1 : 0, played.continues);
+        int diamonds = run.Scene.Config.GetTotalDiamonds();
+        Assert.True(diamonds >= GameplayController.numDiamondResume, "the watcher could pay a continue");
+
+        var keys = new ScriptedUiInput();
+        var touches = new ScriptedTouchSource();
+        // The keys' hands keep the widgets listening, as in the window.
+        var watching = new HeadlessRun { replay = replay, resources = new ResourceFolder(dir), input = AutoInput.Keys };
+        watching.onAttached = scene =>
+        {
+            scene.World.UiInput.Source = keys;
+            scene.World.Input.Source = touches;
+        };
+        int offerFrames = 0;
+        bool pausedFromOffer = false, focusedAnswer = false;
+        watching.onFrame = scene =>
+        {
+            var offer = scene.Menu.countdownView!;
+            if (!offer.gameObject.activeSelf || scene.Menu.gameOverShown) return;
+            offerFrames++;
+            focusedAnswer |= scene.Menu.eventSystem?.focused is { } f && offer.answers.Contains(f);
+            var controls = offer.answers.Where(b => b.isActiveAndEnabled).ToArray();
+            switch (offerFrames % 12)
+            {
+                case 1: keys.Press(Key.Enter); break;
+                case 2: keys.Release(Key.Enter); break;
+                case 3: keys.Press(Key.Space); keys.Press(Key.Left); break;
+                case 4: keys.Release(Key.Space); keys.Release(Key.Left); break;
+                case 5: touches.Press(Centre(controls[offerFrames / 12 % controls.Length])); break;
+                case 6: touches.Release(); break;
+                case 7 when offerFrames > 24 && !pausedFromOffer: keys.Press(Key.Escape); break;
+                case 8 when offerFrames > 24 && !pausedFromOffer:
+                    keys.Release(Key.Escape);
+                    break;
+                case 10 when offerFrames > 24 && !pausedFromOffer:
+                    pausedFromOffer = scene.Menu.pauseMenu!.isOpen;
+                    scene.Menu.pauseMenu.Resume();
+                    break;
+            }
+        };
+        var watched = watching.Play(_ => song);
+
+        Assert.True(offerFrames > 30, $"the offer showed for {offerFrames} frames");
+        Assert.True(pausedFromOffer, "Back on the watched offer opens the pause menu");
+        Assert.False(focusedAnswer, "no control of the watched offer takes the focus");
+        Assert.Equal((played.score, played.landings, played.continues, played.diamondsSpent, played.fell),
+            (watched.score, watched.landings, watched.continues, watched.diamondsSpent, watched.fell));
+        if (recorded == ContinueChoice.No) Assert.True(watching.Scene!.Menu.gameOverShown, "the watched run ended at its fall, as recorded");
+        Assert.Equal(diamonds, watching.Scene!.Config.GetTotalDiamonds());
+    }
+
+    private static Vector2 Centre(Component widget)
+    {
+        var r = widget.GetComponent<RectTransform>()!.screenRect;
+        return new Vector2(r.x + r.width / 2, Screen.height - (r.y + r.height / 2));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Velquin.Engine;
 using Velquin.Game.Config;
 using Velquin.Game.Song;
 
-namespace Velquin.App;
+namespace Velquin.App.Commands;
 
 /// <summary>
 /// The content address of one run. With an address configured it is that address; without one

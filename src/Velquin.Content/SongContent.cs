@@ -1,9 +1,10 @@
+using Velquin.Content.Packaging;
 using Velquin.Content.Synth;
 using Velquin.Engine;
 using Velquin.Game.Content;
 using Velquin.Game.Song;
 
-namespace Velquin.Content.Packaging;
+namespace Velquin.Content;
 
 /// <summary>
 /// The content of every catalogue row: its synthesised song as a bundle (plain or encrypted),

@@ -1,9 +1,8 @@
-using Velquin.App.Commands;
 using Velquin.App.CommandLine;
 using Velquin.Engine;
 using Velquin.Game.Song;
 
-namespace Velquin.App;
+namespace Velquin.App.Commands;
 
 /// <summary>
 /// What a run of the game sets up before anything else: its folders, the log (standard error

@@ -1,6 +1,6 @@
-using Velquin.Content.Synth;
+using Velquin.Content.Packaging;
 
-namespace Velquin.Content.Packaging;
+namespace Velquin.Content.Synth;
 
 /// <summary>
 /// Keeps the true peak of a song's QOA audio, as a player decodes it, under a ceiling: QOA

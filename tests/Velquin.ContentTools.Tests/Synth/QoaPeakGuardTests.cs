@@ -1,6 +1,7 @@
 using Velquin.Content.Packaging;
+using Velquin.Content.Synth;
 
-namespace Velquin.ContentTools.Tests.Packaging;
+namespace Velquin.ContentTools.Tests.Synth;
 
 public class QoaPeakGuardTests
 {
