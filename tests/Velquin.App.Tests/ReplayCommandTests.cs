@@ -56,7 +56,7 @@ public sealed class ReplayCommandTests : IDisposable
         File.WriteAllBytes(file, bytes);
         var version = AppRun.Of("play", "--headless", "--replay", file, "--data-dir", dir.Path);
         Assert.Equal(1, version.ExitCode);
-        Assert.Equal($"velquin: {file}: a replay of version 9; this game reads version 1", version.Err.Trim());
+        Assert.Equal($"velquin: {file}: a replay of version 9; this game reads versions 1 and 2", version.Err.Trim());
         Assert.Empty(version.Out);
     }
 

@@ -160,7 +160,9 @@ public sealed partial class GameplayController : Component, ITrackBuilder
         if (cam.localPosition.Z < -50f && particle != null && !particle.activeSelf && songInfo.theme != THEME.DESERT)
             showSnowParticle();
 
-        musicController.checkLoopPlaytime();
+        // The step endless mode wraps on is recorded; a replay wraps on the recorded step, not by its own clock.
+        if (musicController.checkLoopPlaytime(world != null ? ballScript.playback?.WrapsNow(world) : null))
+            ballScript.recorder.Add(Replays.ReplayEventKind.Wrap);
         if (finishPracticeIfDone()) return;
 
         float target = ball.localPosition.Z - deltaZBallVsCamera;

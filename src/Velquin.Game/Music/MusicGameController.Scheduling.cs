@@ -37,17 +37,20 @@ public sealed partial class MusicGameController
 
     /// <summary>
     /// Endless mode, once per physics step of a running play: releases the first tiles of the
-    /// next play ahead of time, and wraps the audio to the next play at the end margin.
+    /// next play ahead of time, and wraps the audio to the next play at the end margin; or, given
+    /// <paramref name="wrapNow"/> (a replay that recorded its wraps), on the steps it says. True
+    /// on the step it wrapped.
     /// </summary>
-    public void checkLoopPlaytime()
+    public bool checkLoopPlaytime(bool? wrapNow = null)
     {
+        bool wrapped = false;
         var audio = Audio;
         var track = gameplayController;
         float t = audio.time;
         float end = audioLength - 0.2f;
         if (t < end && !isCheckLoop && pendingEventIdx == eventsCount)
         {
-            if (track == null || !track.canCreateEvents()) return;
+            if (track == null || !track.canCreateEvents()) return false;
             if (numLoopTime != saveLoopTimes)
             {
                 double len = (double)end / savedPitch;
@@ -64,13 +67,14 @@ public sealed partial class MusicGameController
             }
             if (tempPendingIdx >= 7) isCheckLoop = true;
         }
-        else if (t > end && isCheckLoop)
+        else if (isCheckLoop && (wrapNow ?? t > end))
         {
             // The next play's tiles were timed for a wrap exactly at the end margin; the step
             // that sees it comes a little later, so the new play starts that much in.
             // Read and set in double: a float position this far into a song is off by microseconds.
             float playedPitch = audio.pitch;
-            double overshoot = (audio.timeAsDouble - end) / playedPitch;
+            // A replay's recorded wrap may come a few steps before this clock reaches the margin.
+            double overshoot = Math.Max(0, audio.timeAsDouble - end) / playedPitch;
             audio.pitch = savedPitch;
             audio.timeAsDouble = overshoot * savedPitch;
             pendingEventIdx = tempPendingIdx;
@@ -78,8 +82,10 @@ public sealed partial class MusicGameController
             tempPendingIdx = 0;
             numLoopTime++;
             minDeltaSecond = mMinSample / (savedPitch * SampleRate());
+            wrapped = true;
         }
         lastestPlayTime = audio.time;
+        return wrapped;
     }
 
     public float computePercentSongPlay() => lastestPlayTime / audioLength;

@@ -33,6 +33,9 @@ public enum ReplayEventKind : byte
 
     /// <summary>The continue offered after a fall was declined (its close control, or a video closed before its reward).</summary>
     Decline = 8,
+
+    /// <summary>Endless mode wrapped to the song's next play on this step (as the recording game heard its song); a replay wraps there, not by its own clock.</summary>
+    Wrap = 9,
 }
 
 /// <summary>
@@ -50,7 +53,9 @@ public readonly record struct ReplayEvent(int step, ReplayEventKind kind, bool b
 /// </summary>
 public sealed class Replay
 {
-    public const int Version = 1;
+    /// <summary>The version written; version 1 (written before wraps were recorded) is still read, and wraps by the clock.</summary>
+    public const int Version = 2;
+    public const int OldestVersion = 1;
     public static ReadOnlySpan<byte> Magic => "VQRP"u8;
 
     /// <summary>Largest file read: a run of hours is far below it.</summary>
@@ -58,6 +63,12 @@ public sealed class Replay
 
     /// <summary>Steering places are kept in these steps of a world unit (1/8192) (the ball's sideways place is snapped to them as it is steered).</summary>
     public const float SteerUnit = 1f / 8192f;
+
+    /// <summary>The file's version: a replay read keeps its own, so it is written again as it was.</summary>
+    public int version = Version;
+
+    /// <summary>The replay holds the steps its song wrapped on in endless mode (version 2 on); an older one wraps by the clock.</summary>
+    public bool WrapsRecorded => version >= 2;
 
     public string songId = "";
     public byte[] songHash = new byte[32];
@@ -119,7 +130,7 @@ public sealed class Replay
         var ms = new MemoryStream();
         var w = new BinaryWriter(ms, Encoding.UTF8);
         w.Write(Magic);
-        w.Write((ushort)Version);
+        w.Write((ushort)version);
         w.Write(songHash);
         var id = Encoding.UTF8.GetBytes(songId);
         if (id.Length > 255) throw new InvalidOperationException("the song's id is longer than 255 bytes");
@@ -185,11 +196,11 @@ public sealed class Replay
         if (bytes.Length > MaxFileBytes) throw new InvalidDataException($"{bytes.Length} bytes is too large for a replay (at most {MaxFileBytes})");
         if (bytes.Length < 6 || !bytes[..4].SequenceEqual(Magic)) throw new InvalidDataException("not a replay file");
         int version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..6]);
-        if (version != Version) throw new InvalidDataException($"a replay of version {version}; this game reads version {Version}");
+        if (version is < OldestVersion or > Version) throw new InvalidDataException($"a replay of version {version}; this game reads versions {OldestVersion} and {Version}");
         try
         {
             var r = new BinaryReader(new MemoryStream(bytes[6..].ToArray()), Encoding.UTF8);
-            var replay = new Replay();
+            var replay = new Replay { version = version };
             replay.songHash = ReadExactly(r, 32);
             replay.songId = Encoding.UTF8.GetString(ReadExactly(r, r.ReadByte()));
             replay.seed = r.ReadInt32();
@@ -302,7 +313,7 @@ public sealed class Replay
             step += (int)delta;
             var kind = (ReplayEventKind)(token & 15);
             bool between = (token & 16) != 0;
-            if (kind > ReplayEventKind.Decline) throw new InvalidDataException($"the replay has an event of unknown kind {(int)kind}");
+            if (kind > (version >= 2 ? ReplayEventKind.Wrap : ReplayEventKind.Decline)) throw new InvalidDataException($"the replay has an event of unknown kind {(int)kind}");
             switch (kind)
             {
                 case ReplayEventKind.Steer:

@@ -14,7 +14,7 @@ public sealed class ReplayPlayback : IWorldSystem
 {
     public readonly Replay replay;
     private readonly List<ReplayEvent> events;
-    private int input, between, clock;
+    private int input, between, clock, wrap;
     private long baseStep = -1;
     private Ball? ball;
 
@@ -67,7 +67,7 @@ public sealed class ReplayPlayback : IWorldSystem
         while (input < events.Count && events[input].step <= s)
         {
             var e = events[input++];
-            if (e.between || e.kind is ReplayEventKind.Correction or ReplayEventKind.ResumeGap) continue;
+            if (e.between || e.kind is ReplayEventKind.Correction or ReplayEventKind.ResumeGap or ReplayEventKind.Wrap) continue;
             Apply(b, e, w);
         }
     }
@@ -107,6 +107,25 @@ public sealed class ReplayPlayback : IWorldSystem
             return e.seconds;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Whether endless mode wraps to the song's next play on this step: where the recorded run's
+    /// song wrapped (as its player heard it), whatever this world's clock says. Null for a replay
+    /// that does not record its wraps (version 1): it wraps by the clock.
+    /// </summary>
+    public bool? WrapsNow(World w)
+    {
+        if (!replay.WrapsRecorded) return null;
+        if (!Started) return false;
+        int s = Step(w);
+        while (wrap < events.Count && (events[wrap].step < s || events[wrap].kind != ReplayEventKind.Wrap)) wrap++;
+        if (wrap < events.Count && events[wrap].step == s)
+        {
+            wrap++;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>

@@ -161,11 +161,12 @@ public sealed class ReplayTests : IDisposable
         var gc = run.Scene!.Menu.gameplayScript!;
         var replay = gc.ballScript.recorder.Finish(gc)!;
 
+        // Watched as a replay that does not record its wraps (version 1), so that it wraps by the virtual clock.
         var watchedLanes = new Dictionary<double, float>();
         var watchedWraps = new List<long>();
         var watch = new HeadlessRun
         {
-            replay = Replay.Parse(replay.ToBytes()), resources = new ResourceFolder(dir),
+            replay = WithoutWraps(replay), resources = new ResourceFolder(dir),
             onAttached = scene => scene.World.AddSystem(new WrapWatch(scene, watchedWraps)),
             onFrame = scene => Lanes(scene, watchedLanes),
         };
@@ -188,6 +189,69 @@ public sealed class ReplayTests : IDisposable
             (watched.score, watched.landings, watched.plays, watched.archivement, watched.diamondsAwarded));
         // What moves once a frame (a landed tile's dip) moves the landings' moments by well under a microsecond.
         Assert.Equal(played.landingErrors, watched.landingErrors, (a, b) => Math.Abs(a - b) < 1e-6);
+    }
+
+    [Fact]
+    public void A_run_ending_a_few_steps_after_a_wrap_heard_early_replays_in_the_same_play()
+    {
+        using var scope = Prefs.Use(new PreferenceStore(Path.Combine(dir, "prefs.json")) { Clock = () => 0 });
+        var song = TestSong.Write(dir, 24);
+        // The song runs 30 ms ahead of the steps before each wrap, as a sound device's may, so
+        // endless mode wraps some steps before the virtual clock would; the run ends in the frame
+        // of its third wrap, a few steps into play 4.
+        var playedWraps = new List<long>();
+        var run = new HeadlessRun
+        {
+            resources = new ResourceFolder(dir), input = AutoInput.Mouse, seed = 11, stopAtPlay = 4,
+            onAttached = scene => scene.World.AddSystem(new WrapWatch(scene, playedWraps)),
+        };
+        int nudgedPlay = 0;
+        run.onFrame = scene =>
+        {
+            var music = scene.Music;
+            var audio = music.audioCom!;
+            if (music.numLoopTime != nudgedPlay && audio.timeAsDouble > music.audioLength - 0.3)
+            {
+                nudgedPlay = music.numLoopTime;
+                audio.timeAsDouble += 0.03;
+            }
+        };
+        var played = run.Play(_ => song);
+        var gc = run.Scene!.Menu.gameplayScript!;
+        var replay = Replay.Parse(gc.ballScript.recorder.Finish(gc)!.ToBytes());
+
+        RunResult Watch(Replay r, List<long> wraps) => new HeadlessRun
+        {
+            replay = r, resources = new ResourceFolder(dir),
+            onAttached = scene => scene.World.AddSystem(new WrapWatch(scene, wraps)),
+        }.Play(_ => song);
+        var watchedWraps = new List<long>();
+        var watched = Watch(replay, watchedWraps);
+
+        Assert.Equal(4, played.plays);
+        Assert.Equal("TWO_CROWN", played.archivement);
+        Assert.Equal(3, replay.events.Count(e => e.kind == ReplayEventKind.Wrap));
+        Assert.Equal(playedWraps, watchedWraps);
+        Assert.Equal((played.score, played.landings, played.plays, played.archivement, played.diamondsAwarded),
+            (watched.score, watched.landings, watched.plays, watched.archivement, watched.diamondsAwarded));
+        Assert.Equal(played.landingErrors, watched.landingErrors, (a, b) => Math.Abs(a - b) < 1e-6);
+
+        // The same run without its wraps, as a version 1 replay (read still, wrapping by the
+        // clock): its last wrap comes after its end, a play short.
+        var oldWraps = new List<long>();
+        var oldWatched = Watch(WithoutWraps(replay), oldWraps);
+        Assert.Equal(2, oldWraps.Count);
+        Assert.All(playedWraps.Zip(oldWraps), w => Assert.InRange(w.Second - w.First, 2, 10));
+        Assert.Equal((3, "ONE_CROWN"), (oldWatched.plays, oldWatched.archivement));
+    }
+
+    /// <summary>The replay as a version 1 file holds it: without its wraps, read back.</summary>
+    private static Replay WithoutWraps(Replay replay)
+    {
+        var old = Replay.Parse(replay.ToBytes());
+        old.version = 1;
+        old.events.RemoveAll(e => e.kind == ReplayEventKind.Wrap);
+        return Replay.Parse(old.ToBytes());
     }
 
     private static void Lanes(GameScene scene, Dictionary<double, float> lanes)
@@ -401,7 +465,7 @@ public sealed class ReplayTests : IDisposable
 
     public static TheoryData<string, string> Refusals => new()
     {
-        { "version", "a replay of version 2; this game reads version 1" },
+        { "version", "a replay of version 3; this game reads versions 1 and 2" },
         { "magic", "not a replay file" },
         { "cut", "the replay is damaged (cut short or garbled)" },
         { "trailing", "the replay has bytes after its end" },
@@ -415,7 +479,7 @@ public sealed class ReplayTests : IDisposable
         var bytes = SmallReplay().ToBytes();
         bytes = damage switch
         {
-            "version" => Patch(bytes, 4, 2),
+            "version" => Patch(bytes, 4, 3),
             "magic" => Patch(bytes, 0, (byte)'X'),
             "cut" => bytes[..(bytes.Length - 3)],
             "trailing" => [.. bytes, 0],
