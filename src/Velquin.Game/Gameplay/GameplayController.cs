@@ -445,6 +445,7 @@ public sealed partial class GameplayController : Component, ITrackBuilder
 
     public void reload()
     {
+        ball.GetComponent<LandingRecorder>()?.StartOver();
         Reset();
         applyReducedMotion();
         applyPracticeStart();

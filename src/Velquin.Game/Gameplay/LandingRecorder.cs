@@ -44,6 +44,21 @@ public sealed class LandingRecorder : Component
         return (mean * 1000, Math.Sqrt(sq / n) * 1000);
     }
 
+    /// <summary>
+    /// A new run on the same gameplay (Play again, Restart): its landings are timed on their own,
+    /// and its song, started again from the top, is followed from its first play. The count of
+    /// <see cref="landings"/> goes on.
+    /// </summary>
+    public void StartOver()
+    {
+        errors.Clear();
+        landingTimes.Clear();
+        audioErrors.Clear();
+        target = null;
+        play = -1;
+        playStart = 0;
+    }
+
     private PlaneInfo? target;
     private int play = -1;
     private double playStart;
