@@ -12,19 +12,11 @@ namespace Velquin.Engine.Raylib.Input;
 /// </summary>
 internal sealed unsafe class InputWake : IDisposable
 {
-    private const int GenericEvent = 35;
-    private const int XIAllMasterDevices = 1;
-    private const int XIRawKeyPress = 13, XIRawKeyRelease = 14, XIRawButtonPress = 15, XIRawButtonRelease = 16;
+    private const int GenericEvent = XInputConnection.GenericEvent;
+    private const int XIRawKeyPress = XInputConnection.XIRawKeyPress, XIRawKeyRelease = XInputConnection.XIRawKeyRelease;
+    private const int XIRawButtonPress = XInputConnection.XIRawButtonPress, XIRawButtonRelease = XInputConnection.XIRawButtonRelease;
     private const int CookieExtension = 32, CookieEvType = 36;
     private const short PollIn = 1;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct EventMask
-    {
-        public int deviceid;
-        public int mask_len;
-        public byte* mask;
-    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct PollFd
@@ -48,7 +40,6 @@ internal sealed unsafe class InputWake : IDisposable
     private readonly int opcode, fd;
     private readonly delegate* unmanaged[Cdecl]<nint, int> pending;
     private readonly delegate* unmanaged[Cdecl]<nint, byte*, int> nextEvent;
-    private readonly delegate* unmanaged[Cdecl]<nint, int> closeDisplay;
     private readonly byte[] eventBuffer = new byte[192];
     private bool disposed;
 
@@ -60,55 +51,20 @@ internal sealed unsafe class InputWake : IDisposable
         this.opcode = opcode;
         pending = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XPending");
         nextEvent = (delegate* unmanaged[Cdecl]<nint, byte*, int>)NativeLibrary.GetExport(x11, "XNextEvent");
-        closeDisplay = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         fd = ((delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XConnectionNumber"))(dpy);
     }
 
     /// <summary>Connects to the display in DISPLAY and asks for the raw key and button events; null when that cannot be done.</summary>
     public static InputWake? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        if (!NativeLibrary.TryLoad("libXi.so.6", out var xi))
+        if (!XInputConnection.TryOpen([XIRawKeyPress, XIRawKeyRelease, XIRawButtonPress, XIRawButtonRelease], out var x11, out var xi, out var dpy, out int opcode))
+            return null;
+        if (!NativeLibrary.TryGetExport(x11, "XConnectionNumber", out _))
         {
-            NativeLibrary.Free(x11);
+            XInputConnection.Close(x11, xi, dpy);
             return null;
         }
-        nint dpy = 0;
-        try
-        {
-            var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var queryExtension = (delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
-            var root = (delegate* unmanaged[Cdecl]<nint, nuint>)NativeLibrary.GetExport(x11, "XDefaultRootWindow");
-            var flush = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XFlush");
-            var queryVersion = (delegate* unmanaged[Cdecl]<nint, int*, int*, int>)NativeLibrary.GetExport(xi, "XIQueryVersion");
-            var select = (delegate* unmanaged[Cdecl]<nint, nuint, EventMask*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents");
-            if (!NativeLibrary.TryGetExport(x11, "XConnectionNumber", out _)) throw new EntryPointNotFoundException();
-
-            dpy = open(0);
-            if (dpy == 0) throw new EntryPointNotFoundException();
-            int opcode, firstEvent, firstError;
-            fixed (byte* name = "XInputExtension\0"u8)
-                if (queryExtension(dpy, name, &opcode, &firstEvent, &firstError) == 0) throw new EntryPointNotFoundException();
-            int major = 2, minor = 2;
-            if (queryVersion(dpy, &major, &minor) != 0 || major < 2) throw new EntryPointNotFoundException();
-            byte* bits = stackalloc byte[4];
-            bits[0] = bits[1] = bits[2] = bits[3] = 0;
-            foreach (int type in (ReadOnlySpan<int>)[XIRawKeyPress, XIRawKeyRelease, XIRawButtonPress, XIRawButtonRelease])
-                bits[type / 8] |= (byte)(1 << (type % 8));
-            var mask = new EventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
-            select(dpy, root(dpy), &mask, 1);
-            flush(dpy);
-            return new InputWake(x11, xi, dpy, opcode);
-        }
-        catch (EntryPointNotFoundException)
-        {
-            if (dpy != 0) ((delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay"))(dpy);
-            NativeLibrary.Free(xi);
-            NativeLibrary.Free(x11);
-            return null;
-        }
+        return new InputWake(x11, xi, dpy, opcode);
     }
 
     /// <summary>
@@ -155,8 +111,6 @@ internal sealed unsafe class InputWake : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        closeDisplay(dpy);
-        NativeLibrary.Free(xi);
-        NativeLibrary.Free(x11);
+        XInputConnection.Close(x11, xi, dpy);
     }
 }

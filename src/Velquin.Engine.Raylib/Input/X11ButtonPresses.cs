@@ -11,22 +11,13 @@ namespace Velquin.Engine.Raylib.Input;
 /// </summary>
 internal sealed unsafe class X11ButtonPresses : IDisposable
 {
-    private const int GenericEvent = 35;
-    private const int XIAllMasterDevices = 1;
-    private const int XIRawButtonPress = 15;
+    private const int GenericEvent = XInputConnection.GenericEvent;
+    private const int XIRawButtonPress = XInputConnection.XIRawButtonPress;
     private const int LeftButton = 1;
 
     // Offsets in XGenericEventCookie and XIRawEvent on 64-bit Linux.
     private const int CookieExtension = 32, CookieEvType = 36, CookieData = 48;
     private const int RawDetail = 56;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct EventMask
-    {
-        public int deviceid;
-        public int mask_len;
-        public byte* mask;
-    }
 
     private readonly nint x11, xi, dpy;
     private readonly int opcode;
@@ -34,7 +25,6 @@ internal sealed unsafe class X11ButtonPresses : IDisposable
     private readonly delegate* unmanaged[Cdecl]<nint, byte*, int> nextEvent;
     private readonly delegate* unmanaged[Cdecl]<nint, byte*, int> getEventData;
     private readonly delegate* unmanaged[Cdecl]<nint, byte*, void> freeEventData;
-    private readonly delegate* unmanaged[Cdecl]<nint, int> closeDisplay;
     private readonly byte[] eventBuffer = new byte[192];
     private bool disposed;
 
@@ -48,52 +38,13 @@ internal sealed unsafe class X11ButtonPresses : IDisposable
         nextEvent = (delegate* unmanaged[Cdecl]<nint, byte*, int>)NativeLibrary.GetExport(x11, "XNextEvent");
         getEventData = (delegate* unmanaged[Cdecl]<nint, byte*, int>)NativeLibrary.GetExport(x11, "XGetEventData");
         freeEventData = (delegate* unmanaged[Cdecl]<nint, byte*, void>)NativeLibrary.GetExport(x11, "XFreeEventData");
-        closeDisplay = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
     }
 
     /// <summary>Connects to the display in DISPLAY and asks for the raw button presses; null when that cannot be done.</summary>
-    public static X11ButtonPresses? TryOpen()
-    {
-        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        if (!NativeLibrary.TryLoad("libXi.so.6", out var xi))
-        {
-            NativeLibrary.Free(x11);
-            return null;
-        }
-        nint dpy = 0;
-        try
-        {
-            var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var queryExtension = (delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
-            var root = (delegate* unmanaged[Cdecl]<nint, nuint>)NativeLibrary.GetExport(x11, "XDefaultRootWindow");
-            var flush = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XFlush");
-            var queryVersion = (delegate* unmanaged[Cdecl]<nint, int*, int*, int>)NativeLibrary.GetExport(xi, "XIQueryVersion");
-            var select = (delegate* unmanaged[Cdecl]<nint, nuint, EventMask*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents");
-
-            dpy = open(0);
-            if (dpy == 0) throw new EntryPointNotFoundException();
-            int opcode, firstEvent, firstError;
-            fixed (byte* name = "XInputExtension\0"u8)
-                if (queryExtension(dpy, name, &opcode, &firstEvent, &firstError) == 0) throw new EntryPointNotFoundException();
-            int major = 2, minor = 2;
-            if (queryVersion(dpy, &major, &minor) != 0 || major < 2) throw new EntryPointNotFoundException();
-            byte* bits = stackalloc byte[4];
-            bits[0] = 0; bits[1] = (byte)(1 << (XIRawButtonPress - 8)); bits[2] = 0; bits[3] = 0;
-            var mask = new EventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
-            select(dpy, root(dpy), &mask, 1);
-            flush(dpy);
-            return new X11ButtonPresses(x11, xi, dpy, opcode);
-        }
-        catch (EntryPointNotFoundException)
-        {
-            if (dpy != 0) ((delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay"))(dpy);
-            NativeLibrary.Free(xi);
-            NativeLibrary.Free(x11);
-            return null;
-        }
-    }
+    public static X11ButtonPresses? TryOpen() =>
+        XInputConnection.TryOpen([XIRawButtonPress], out var x11, out var xi, out var dpy, out int opcode)
+            ? new X11ButtonPresses(x11, xi, dpy, opcode)
+            : null;
 
     /// <summary>Presses of the left button the server has reported since the last call.</summary>
     public int Take()
@@ -119,8 +70,6 @@ internal sealed unsafe class X11ButtonPresses : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        closeDisplay(dpy);
-        NativeLibrary.Free(xi);
-        NativeLibrary.Free(x11);
+        XInputConnection.Close(x11, xi, dpy);
     }
 }
